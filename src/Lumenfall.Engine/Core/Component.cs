@@ -1,0 +1,89 @@
+namespace Lumenfall.Engine;
+
+/// <summary>
+/// A piece of behaviour or data attached to a <see cref="GameObject"/>. Lifecycle calls arrive in a fixed order:
+/// <c>Awake</c> when the object first becomes live and active, <c>OnEnable</c>, <c>Start</c> before the first
+/// <c>Update</c>, then <c>Update</c> and <c>LateUpdate</c> each frame, <c>OnDisable</c>, <c>OnDestroy</c>.
+/// An object is live once it stands in a scene of a world; objects built outside a scene (templates) get no calls.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool Running;
+    internal bool StartQueued;
+    internal int UpdateIndex = -1;
+    internal int LateUpdateIndex = -1;
+    internal List<Routine>? Routines;
+
+    /// <summary>The object this component is attached to.</summary>
+    public GameObject GameObject { get; internal set; } = null!;
+
+    public Transform Transform => GameObject.Transform;
+
+    /// <summary>The world the object lives in; null for an object outside any scene.</summary>
+    public World? World => GameObject.World;
+
+    /// <summary>The world's clock. Only valid on a live object.</summary>
+    public GameTime Time => RequireWorld().Time;
+
+    /// <summary>The world's input state. Only valid on a live object.</summary>
+    public InputState Input => RequireWorld().Input;
+
+    public string Name => GameObject.Name;
+
+    /// <summary>True once <see cref="World.Destroy(Component)"/> has taken effect.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Disabled components get no Update; switching fires OnEnable/OnDisable on a live, active object.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            GameObject?.World?.OnComponentEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => Running;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    /// <summary>Starts a step routine owned by this component; its first step runs now.</summary>
+    public Routine StartCoroutine(System.Collections.IEnumerator routine) => RequireWorld().Routines.Start(this, routine);
+
+    public void StopCoroutine(Routine? routine)
+    {
+        if (routine is not null) World?.Routines.Stop(routine);
+    }
+
+    public void StopAllCoroutines() => World?.Routines.StopAll(this);
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>A trigger collider of this object started to overlap <paramref name="other"/>.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>A trigger collider of this object stopped overlapping <paramref name="other"/>.</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>Called on the copy after <see cref="World.Instantiate(GameObject, Transform?, bool)"/> copied the fields.</summary>
+    protected internal virtual void OnCloned(Component source) { }
+
+    private World RequireWorld() =>
+        GameObject.World ?? throw new InvalidOperationException($"'{GameObject.Name}' is not in a scene yet");
+
+    public override string ToString() => $"{GameObject?.Name} ({GetType().Name})";
+}

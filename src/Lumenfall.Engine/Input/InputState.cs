@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Lumenfall.Engine;
+
+/// <summary>What an input device reports for one frame. Positions are in screen pixels, origin top left.</summary>
+public sealed class InputSnapshot
+{
+    public readonly bool[] KeysHeld = new bool[(int)Key.Count];
+    public Vector2 PointerPosition;
+    public bool PointerHeld;
+
+    /// <summary>A press seen since the last poll, even if it was released again before the poll.</summary>
+    public bool PointerPressedEvent;
+
+    /// <summary>A release seen since the last poll.</summary>
+    public bool PointerReleasedEvent;
+
+    public float ScrollDelta;
+    public int ScreenWidth = 1080;
+    public int ScreenHeight = 1920;
+
+    /// <summary>The window has the player's focus (a lost focus pauses a run).</summary>
+    public bool HasFocus = true;
+}
+
+/// <summary>Fills a snapshot once per frame.</summary>
+public interface IInputSource
+{
+    void Poll(InputSnapshot snapshot);
+}
+
+public sealed class NullInputSource : IInputSource
+{
+    public static readonly NullInputSource Instance = new();
+
+    public void Poll(InputSnapshot snapshot)
+    {
+        snapshot.PointerPressedEvent = false;
+        snapshot.PointerReleasedEvent = false;
+        snapshot.ScrollDelta = 0f;
+    }
+}
+
+/// <summary>
+/// The world's input for the current frame: one pointer (mouse button held = finger down) and the keyboard.
+/// Pressed and released hold for exactly the frame in which they happened.
+/// </summary>
+public sealed class InputState
+{
+    private readonly InputSnapshot current = new();
+    private readonly bool[] keysPrevious = new bool[(int)Key.Count];
+    private readonly bool[] keysDown = new bool[(int)Key.Count];
+    private readonly bool[] keysUp = new bool[(int)Key.Count];
+    private bool pointerPrevious;
+    private Vector2 pointerPreviousPosition;
+    private bool first = true;
+
+    internal InputState(IInputSource source) => Source = source;
+
+    public IInputSource Source { get; set; }
+
+    public Vector2 PointerPosition => current.PointerPosition;
+
+    /// <summary>How far the pointer moved since the last frame, in screen pixels.</summary>
+    public Vector2 PointerDelta { get; private set; }
+
+    public bool PointerHeld => current.PointerHeld;
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public float ScrollDelta => current.ScrollDelta;
+    public int ScreenWidth => current.ScreenWidth;
+    public int ScreenHeight => current.ScreenHeight;
+    public bool HasFocus => current.HasFocus;
+
+    /// <summary>0 or 1: the game reads a single touch.</summary>
+    public int TouchCount => current.PointerHeld || PointerReleased ? 1 : 0;
+
+    public bool GetKey(Key key) => current.KeysHeld[(int)key];
+    public bool GetKeyDown(Key key) => keysDown[(int)key];
+    public bool GetKeyUp(Key key) => keysUp[(int)key];
+
+    internal void Poll()
+    {
+        Array.Copy(current.KeysHeld, keysPrevious, keysPrevious.Length);
+        pointerPrevious = current.PointerHeld;
+        pointerPreviousPosition = current.PointerPosition;
+        Source.Poll(current);
+        PointerPressed = current.PointerPressedEvent || current.PointerHeld && !pointerPrevious;
+        PointerReleased = current.PointerReleasedEvent || !current.PointerHeld && pointerPrevious;
+        PointerDelta = first ? Vector2.Zero : current.PointerPosition - pointerPreviousPosition;
+        first = false;
+        for (var i = 0; i < keysDown.Length; i++)
+        {
+            keysDown[i] = current.KeysHeld[i] && !keysPrevious[i];
+            keysUp[i] = !current.KeysHeld[i] && keysPrevious[i];
+        }
+    }
+}
