@@ -7,6 +7,8 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(World world) => this.world = world;
 
+    public PhysicsLayers Layers { get; } = new();
+
     internal void Step()
     {
         _ = world;
