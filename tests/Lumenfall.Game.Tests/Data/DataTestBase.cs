@@ -85,18 +85,88 @@ public abstract class DataTestBase : IDisposable
     }
 }
 
-/// <summary>The preference store under test; reopening it is what a restart of the app does.</summary>
+/// <summary>
+/// The preference store under test: the SQLite store in a temporary data folder, optionally behind a read counter.
+/// Reopening it on the same file is what a restart of the app does.
+/// </summary>
 public sealed class StoreFixture : IDisposable
 {
-    public StoreFixture() => Current = new MemoryPreferenceStore();
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "lumenfall-data-" + Guid.NewGuid().ToString("N"));
+    private SqlitePreferenceStore sqlite;
+
+    public StoreFixture()
+    {
+        sqlite = Open();
+        Current = sqlite;
+    }
 
     public IPreferenceStore Current { get; private set; }
 
+    /// <summary>Counts the reads from here on, also across restarts.</summary>
+    public CountingPreferenceStore CountReads()
+    {
+        var counting = new CountingPreferenceStore(sqlite);
+        Current = counting;
+        return counting;
+    }
+
     public void Reopen()
     {
+        sqlite.Dispose();
+        sqlite = Open();
+        Current = Current is CountingPreferenceStore counting ? counting.Over(sqlite) : sqlite;
+    }
+
+    private SqlitePreferenceStore Open()
+    {
+        var result = SqlitePreferenceStore.Open(folder, new ManualClock());
+        Assert.True(result.IsClean, result.Notice);
+        Assert.True(result.Store.IsPersistent);
+        return result.Store;
     }
 
     public void Dispose()
     {
+        sqlite.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless; the next test uses its own.
+        }
     }
+}
+
+/// <summary>Passes everything to a real store and counts the reads of each key.</summary>
+public sealed class CountingPreferenceStore(IPreferenceStore inner) : IPreferenceStore
+{
+    private IPreferenceStore inner = inner;
+
+    public Dictionary<string, int> ReadCounts { get; } = new(StringComparer.Ordinal);
+
+    public CountingPreferenceStore Over(IPreferenceStore store)
+    {
+        inner = store;
+        return this;
+    }
+
+    private string Count(string key)
+    {
+        ReadCounts[key] = ReadCounts.GetValueOrDefault(key) + 1;
+        return key;
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => inner.GetInt(Count(key), defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(Count(key), defaultValue);
+    public string GetString(string key, string defaultValue = "") => inner.GetString(Count(key), defaultValue);
+    public void SetInt(string key, int value) => inner.SetInt(key, value);
+    public void SetFloat(string key, float value) => inner.SetFloat(key, value);
+    public void SetString(string key, string value) => inner.SetString(key, value);
+    public bool HasKey(string key) => inner.HasKey(key);
+    public void DeleteKey(string key) => inner.DeleteKey(key);
+    public void DeleteAll() => inner.DeleteAll();
+    public void Save() => inner.Save();
 }

@@ -184,38 +184,38 @@ public sealed class CacheTests : DataTestBase
     [Fact]
     public void CachedFamilies_ReadEachKeyAtMostOnce()
     {
-        var counting = (MemoryPreferenceStore)Store;
-        Data.SetMusicUnlock("Five", 1);
-        Data.SetRoleUnlock("2", 1);
-        counting.ReadCounts.Clear();
+        var counting = Stores.CountReads();
+        var data = Restart();
+        data.SetMusicUnlock("Five", 1);
+        data.SetRoleUnlock("2", 1);
 
         for (var pass = 0; pass < 3; pass++)
         {
-            foreach (var level in Data.allMusicInfoItmes)
+            foreach (var level in data.allMusicInfoItmes)
             {
                 var id = level.musicPath;
-                Data.GetMusicUnlock(id);
-                Data.GetMusicStarCrownCount(id);
-                Data.GetNormalPatternStar(id);
-                Data.GetEndlessPatternStar(id);
-                Data.GetMaxScore(id);
-                Data.GetEndlessPatternScore(id);
-                Data.GetMusicCollectionItem(id);
-                Data.GetPlayLevel(id);
-                Data.GetLevelsIn(id);
-                Data.GetLevelsWin(id);
-                Data.GetNewUserLevelsWin(id);
-                Data.SetMaxScore(id, pass);
-                Data.SetMusicStarCrownCount(id, pass);
+                data.GetMusicUnlock(id);
+                data.GetMusicStarCrownCount(id);
+                data.GetNormalPatternStar(id);
+                data.GetEndlessPatternStar(id);
+                data.GetMaxScore(id);
+                data.GetEndlessPatternScore(id);
+                data.GetMusicCollectionItem(id);
+                data.GetPlayLevel(id);
+                data.GetLevelsIn(id);
+                data.GetLevelsWin(id);
+                data.GetNewUserLevelsWin(id);
+                data.SetMaxScore(id, pass);
+                data.SetMusicStarCrownCount(id, pass);
             }
-            foreach (var role in Data.Roles)
+            foreach (var role in data.Roles)
             {
-                Data.GetRoleUnlock(role.Name);
-                Data.GetAdUnlockRoleNumber(role.Name);
-                Data.SetAdUnlockRoleNumber(role.Name);
+                data.GetRoleUnlock(role.Name);
+                data.GetAdUnlockRoleNumber(role.Name);
+                data.SetAdUnlockRoleNumber(role.Name);
             }
-            Data.GetThreeStarNumber();
-            Data.InterstitialInCD();
+            data.GetThreeStarNumber();
+            data.InterstitialInCD();
         }
 
         Assert.All(counting.ReadCounts, pair => Assert.True(pair.Value <= 1, pair.Key + " read " + pair.Value + " times"));
@@ -223,6 +223,6 @@ public sealed class CacheTests : DataTestBase
         Assert.Equal(0, counting.ReadCounts.GetValueOrDefault("MusicUnlock_Five"));
         Assert.Equal(0, counting.ReadCounts.GetValueOrDefault("RoleUnlock_2"));
         Assert.Equal(9 * 11 + 6 * 2 - 2, counting.ReadCounts.Count);
-        Assert.Equal(1, Data.GetMusicUnlock("Five"));
+        Assert.Equal(1, data.GetMusicUnlock("Five"));
     }
 }
