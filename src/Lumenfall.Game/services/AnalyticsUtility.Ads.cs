@@ -25,20 +25,18 @@ public static partial class AnalyticsUtility
         var name = CurrentSong;
         Track("Ads_Interstitial_Pre",
             P("AdsType", adsType),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("Name", name),
             P("IsNew", IsNew));
     }
 
     public static void Track_Ads_Interstitial(string adsType, string name, bool isNew) => AdEvent("Ads_Interstitial", adsType, name, isNew);
 
-    public static void Track_Ads_Banner(string adsType, string name, bool isNew) => AdEvent("Ads_Banner", adsType, name, isNew);
-
     private static void AdEvent(string eventName, string adsType, string name, bool isNew) =>
         Track(eventName,
             P("AdsType", adsType),
             P("Name", name),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("IsNew", isNew));
 
     private static void AdSourceEvent(string eventName, string adsType, string adFrom)
@@ -47,7 +45,7 @@ public static partial class AnalyticsUtility
         Track(eventName,
             P("AdsType", adsType),
             P("Name", name),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("IsNew", IsNew),
             P("AdFrom", adFrom));
     }

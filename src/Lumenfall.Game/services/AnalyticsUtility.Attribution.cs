@@ -7,40 +7,40 @@ public static partial class AnalyticsUtility
     private static readonly HashSet<int> interstitialMilestones = [25, 30, 35, 40, 50, 80, 100, 150];
 
     /// <summary>Sent with every "Level_In"; the early and milestone levels also send their own numbered event.</summary>
-    public static void Af_Level(int levelId)
+    public static void Attribution_Level(int levelId)
     {
         SendAttribution("af_Level");
         if (levelId <= 20 || levelMilestones.Contains(levelId)) SendAttribution("af_Level_" + levelId);
     }
 
-    public static void Af_LevelWin() => SendAttribution("af_levelwin");
+    public static void Attribution_LevelWin() => SendAttribution("af_levelwin");
 
-    public static void Af_CoinsGetdouble() => SendAttribution("af_CoinsGetdouble");
+    public static void Attribution_CoinsGetdouble() => SendAttribution("af_CoinsGetdouble");
 
-    /// <summary>A role is selected; its first use also sends "af_skinuse".</summary>
-    public static void Af_Skin(string roleName, int useCount)
-    {
-        SendAttribution("af_skin" + roleName);
-        if (useCount == 0) SendAttribution("af_skinuse");
-    }
-
-    public static void Af_Scratch() => SendAttribution("af_scratch");
+    public static void Attribution_Scratch() => SendAttribution("af_scratch");
 
     /// <summary>A rewarded advertisement is played: the lifetime count goes up first, then the events.</summary>
-    public static void Af_AdRewardAD()
+    public static void Attribution_AdRewardAD()
     {
-        var n = ServiceHooks.IncrementRewardedAdCount();
+        var n = NextCount(static d => ++d.AdRewardADNumber, ref rewardedCount);
         SendAttribution("af_AdRewardAD");
         if (n <= 20 || rewardedMilestones.Contains(n)) SendAttribution("af_AdRewardAD_" + n);
     }
 
     /// <summary>An interstitial is played: the lifetime count goes up first, then the events.</summary>
-    public static void Af_InsertionADs()
+    public static void Attribution_InsertionADs()
     {
-        var n = ServiceHooks.IncrementInterstitialCount();
+        var n = NextCount(static d => ++d.InsertionADsNumber, ref interstitialCount);
         SendAttribution("af_InsertionADs");
         if (n <= 20 || interstitialMilestones.Contains(n)) SendAttribution("af_InsertionADs_" + n);
     }
 
-    private static void SendAttribution(string eventName) => AttributionUtility.Service?.LogEvent(eventName);
+    // Without a store the counts live for the run only.
+    private static int rewardedCount;
+    private static int interstitialCount;
+
+    private static int NextCount(Func<GameCacheData, int> increment, ref int fallback) =>
+        GameCacheData.Instance is { } data ? increment(data) : ++fallback;
+
+    private static void SendAttribution(string eventName) => Sink.TrackAttribution(eventName);
 }

@@ -19,7 +19,7 @@ public static partial class AnalyticsUtility
     public static void Track_Level_In(string name, bool isNew, string inType, string mode)
     {
         var isFirst = State.MarkFirstEntry(name);
-        var levelId = LevelId(name);
+        var levelId = FindLevelId(name);
         Track("Level_In",
             P("Name", name),
             P("Levelid", levelId),
@@ -39,13 +39,13 @@ public static partial class AnalyticsUtility
         dynamicPops.props["Mode"] = mode;
         RegisterDynamicProps();
         inTypes = inType;
-        Af_Level(levelId);
+        Attribution_Level(levelId);
     }
 
     public static void Track_Level_Start(string name, bool isNew) =>
         Track("Level_Start",
             P("Name", name),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("InType", inTypes),
             P("Times", State.StartCount(name)),
             P("Mode", CurrentMode()),
@@ -63,7 +63,7 @@ public static partial class AnalyticsUtility
             P("Energy", State.HudEnergy),
             P("Duration", State.SecondsSinceLevelEntry),
             P("Mode", CurrentMode()),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("Star", State.ProgressStars));
         State.SetLevelQuit(type);
     }
@@ -75,7 +75,7 @@ public static partial class AnalyticsUtility
         SetDynamicProp("levelwin", levelWin);
         Track("Level_Victory",
             P("Name", name),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("Star", star),
             P("Times", times),
             P("Scores", scores),
@@ -103,7 +103,7 @@ public static partial class AnalyticsUtility
             P("IsNew", isNew),
             P("InType", inType),
             P("Star", star + 3 * State.CompletedEndlessPasses),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("Energy", energy),
             P("Duration", duration),
             P("LevelWin", State.LevelWin),
@@ -129,14 +129,14 @@ public static partial class AnalyticsUtility
     public static void Track_Level_Revive(string name, string reviveType, bool isNew) =>
         Track("Level_Revive",
             P("Name", name),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("ReviveType", reviveType),
             P("IsNew", isNew));
 
     public static void Track_Settle_Quit(string name, string sqType, string inType, bool isNew) =>
         Track("Settle_Quit",
             P("Name", name),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("SqType", sqType),
             P("InType", inType),
             P("IsNew", isNew));
@@ -147,7 +147,7 @@ public static partial class AnalyticsUtility
             P("Duration", duration),
             P("Name", name),
             P("Type", type),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("IsFirstLeave", isFirstLeave),
             P("Leave_Page", leavePage),
             P("IsNew", isNew));
@@ -162,7 +162,7 @@ public static partial class AnalyticsUtility
             P("duration", duration),
             P("Ctype", cType),
             P("Name", name),
-            P("Levelid", levelIn ? LevelId(name) : 0),
+            P("Levelid", levelIn ? FindLevelId(name) : 0),
             P("IsNew", IsNew));
     }
 }

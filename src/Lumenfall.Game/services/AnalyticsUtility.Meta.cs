@@ -11,7 +11,7 @@ public static partial class AnalyticsUtility
             P("CoinNum", coinNum),
             P("CType", cType),
             P("Name", name),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("IsDouble", isDouble),
             P("IsNew", IsNew));
 
@@ -22,7 +22,7 @@ public static partial class AnalyticsUtility
             P("Scene", scene),
             P("CType", cType),
             P("Name", name),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("IsNew", IsNew));
 
     public static void Diamond_Use(int coinAll, int coinNum, int scene, string cType, string name) =>
@@ -41,12 +41,12 @@ public static partial class AnalyticsUtility
             P("CType", cType),
             P("IsNew", isNew),
             P("Name", name),
-            P("Levelid", LevelId(name)));
+            P("Levelid", FindLevelId(name)));
 
     public static void Unclock_Fail(string name, string cType, int scene, bool isNew) =>
         Track("Unclock_Fail",
             P("Name", name),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("CType", cType),
             P("Scene", scene),
             P("IsNew", isNew));
@@ -54,6 +54,10 @@ public static partial class AnalyticsUtility
     /// <summary>The "Skin_Get" CType of a role's unlock type 1 to 8; empty for any other.</summary>
     public static string SkinGetType(int roleUnlockType) =>
         roleUnlockType >= 1 && roleUnlockType < skinGetTypes.Length ? skinGetTypes[roleUnlockType] : "";
+
+    public static void Track_Skin_Get(RoleAssets role, string page) => Track_Skin_Get(role.Name, (int)role.UnlockType, page);
+
+    public static void Track_Skin_Use(RoleAssets role, string page) => Track_Skin_Use(role.Name, page);
 
     public static void Track_Skin_Get(string skin, int roleUnlockType, string page)
     {
@@ -64,7 +68,7 @@ public static partial class AnalyticsUtility
             P("Skin", skin),
             P("Page", page),
             P("Name", name),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("IsNew", IsNew));
     }
 
@@ -76,7 +80,7 @@ public static partial class AnalyticsUtility
             P("Skin", skin),
             P("Page", page),
             P("Name", name),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("IsNew", IsNew));
     }
 
@@ -86,7 +90,7 @@ public static partial class AnalyticsUtility
         Track("Home_Click",
             P("Button", button),
             P("Name", name),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("IsNew", IsNew));
     }
 
@@ -104,7 +108,7 @@ public static partial class AnalyticsUtility
         var name = CurrentSong;
         Track("Scratch_Reward",
             P("Num", num),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("Name", name),
             P("CType", cType),
             P("IsNew", IsNew));
@@ -113,21 +117,21 @@ public static partial class AnalyticsUtility
     public static void Track_Rate_Us_Open()
     {
         var name = CurrentSong;
-        Track("Rate_Us_Open", P("Levelid", LevelId(name)), P("Name", name), P("IsNew", IsNew));
+        Track("Rate_Us_Open", P("Levelid", FindLevelId(name)), P("Name", name), P("IsNew", IsNew));
     }
 
     /// <summary><paramref name="starNum"/> is 0 when the player declined.</summary>
     public static void Track_Rate_Us_Close(int starNum)
     {
         var name = CurrentSong;
-        Track("Rate_Us_Close", P("StarNum", starNum), P("Levelid", LevelId(name)), P("Name", name), P("IsNew", IsNew));
+        Track("Rate_Us_Close", P("StarNum", starNum), P("Levelid", FindLevelId(name)), P("Name", name), P("IsNew", IsNew));
     }
 
     /// <summary>CType "settle", "pop" or "start".</summary>
     public static void Track_DailyChallenge_Open(string cType)
     {
         var name = CurrentSong;
-        Track("DailyChallenge_Open", P("CType", cType), P("Levelid", LevelId(name)), P("Name", name), P("IsNew", IsNew));
+        Track("DailyChallenge_Open", P("CType", cType), P("Levelid", FindLevelId(name)), P("Name", name), P("IsNew", IsNew));
     }
 
     /// <summary>CType "Quit", "Fail", "Start", "Double" or "Get"; the stars are sent bucketed.</summary>
@@ -136,7 +140,7 @@ public static partial class AnalyticsUtility
         var name = CurrentSong;
         Track("DailyChallenge_Close",
             P("StarNum", StarBucket(starNum)),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("Name", name),
             P("CType", cType),
             P("IsNew", IsNew));
@@ -147,7 +151,7 @@ public static partial class AnalyticsUtility
         var name = CurrentSong;
         Track("DailyChallenge_End",
             P("StarNum", StarBucket(starNum)),
-            P("Levelid", LevelId(name)),
+            P("Levelid", FindLevelId(name)),
             P("Name", name),
             P("MaxStar", StarBucket(maxStar)),
             P("IsNew", IsNew));
@@ -168,15 +172,15 @@ public static partial class AnalyticsUtility
     private static void ScratchEvent(string eventName, int num)
     {
         var name = CurrentSong;
-        Track(eventName, P("Num", num), P("Levelid", LevelId(name)), P("Name", name), P("IsNew", IsNew));
+        Track(eventName, P("Num", num), P("Levelid", FindLevelId(name)), P("Name", name), P("IsNew", IsNew));
     }
 
     private static void DiceEvent(string eventName, string? cType, bool secondEvent)
     {
         var name = CurrentSong;
         if (cType is null)
-            Track(eventName, P("Levelid", LevelId(name)), P("Name", name), P("Step", State.DiceStep(secondEvent)), P("IsNew", IsNew));
+            Track(eventName, P("Levelid", FindLevelId(name)), P("Name", name), P("Step", State.DiceStep(secondEvent)), P("IsNew", IsNew));
         else
-            Track(eventName, P("CType", cType), P("Levelid", LevelId(name)), P("Name", name), P("Step", State.DiceStep(secondEvent)), P("IsNew", IsNew));
+            Track(eventName, P("CType", cType), P("Levelid", FindLevelId(name)), P("Name", name), P("Step", State.DiceStep(secondEvent)), P("IsNew", IsNew));
     }
 }

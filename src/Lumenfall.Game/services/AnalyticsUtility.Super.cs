@@ -39,15 +39,6 @@ public static partial class AnalyticsUtility
 
     public static void GameMode(string mode) => SetDynamicProp("Mode", mode);
 
-    /// <summary>The id of the level record whose song is <paramref name="name"/>, 0 when there is none.</summary>
-    public static int LevelId(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return 0;
-        foreach (var level in DataCfg.datatable_levels.Values)
-            if (level.musicPath == name) return level.id;
-        return 0;
-    }
-
     /// <summary>"Endless" in endless mode, else "Challenge" in a challenge level, else "Normal".</summary>
     public static string CurrentMode() => State.GamePattern != 0 ? "Endless" : State.ChallengeLevel ? "Challenge" : "Normal";
 
@@ -55,6 +46,6 @@ public static partial class AnalyticsUtility
     public static int StarBucket(int stars) => stars < 3 ? 0 : stars < 6 ? 1 : stars <= 8 ? 2 : 3;
 
     private static bool IsNew => ServiceHooks.IsDayNew();
-    private static string CurrentSong => ServiceHooks.CurrentSong();
+    private static string CurrentSong => ServiceHooks.CurrentSong;
 }
 #pragma warning restore IDE1006

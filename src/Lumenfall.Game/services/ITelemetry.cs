@@ -6,11 +6,14 @@ public interface ITelemetry
     void Track(string eventName, IReadOnlyList<KeyValuePair<string, object?>> properties);
     void SetUserProperty(string name, object? value);
 
+    /// <summary>Adds <paramref name="amount"/> to a numeric user property (negative to take away).</summary>
+    void AddUserProperty(string name, double amount);
+
+    /// <summary>A named event of the attribution service; those carry no values.</summary>
+    void TrackAttribution(string eventName);
+
     /// <summary>Sets a user property only if it has never been set.</summary>
     void SetUserPropertyOnce(string name, object? value) { }
-
-    /// <summary>Adds to a numeric user property.</summary>
-    void AddUserProperty(string name, double amount) { }
 
     /// <summary>The provider of the dynamic super properties, asked at every event.</summary>
     void SetSuperPropertiesProvider(Func<IReadOnlyDictionary<string, object?>>? provider) { }
@@ -27,6 +30,8 @@ public sealed class NullTelemetry : ITelemetry
     public static readonly NullTelemetry Instance = new();
     public void Track(string eventName, IReadOnlyList<KeyValuePair<string, object?>> properties) { }
     public void SetUserProperty(string name, object? value) { }
+    public void AddUserProperty(string name, double amount) { }
+    public void TrackAttribution(string eventName) { }
 }
 
 /// <summary>Keeps every event and user property, in order, for tests and the analytics tail.</summary>
@@ -42,6 +47,11 @@ public sealed class RecordingTelemetry : ITelemetry
 
     /// <summary>Every user-property operation in order: "set", "set_once" or "add", the name and the value.</summary>
     public List<(string Operation, string Name, object? Value)> UserOperations { get; } = new();
+
+    /// <summary>The running total of every added user property.</summary>
+    public Dictionary<string, double> UserPropertyTotals { get; } = new();
+
+    public List<string> AttributionEvents { get; } = new();
 
     public int Flushes { get; private set; }
     public bool AutoTrack { get; private set; }
@@ -66,9 +76,11 @@ public sealed class RecordingTelemetry : ITelemetry
 
     public void AddUserProperty(string name, double amount)
     {
-        UserProperties[name] = (UserProperties.GetValueOrDefault(name) is double d ? d : 0) + amount;
+        UserPropertyTotals[name] = UserPropertyTotals.GetValueOrDefault(name) + amount;
         UserOperations.Add(("add", name, amount));
     }
+
+    public void TrackAttribution(string eventName) => AttributionEvents.Add(eventName);
 
     public void SetSuperPropertiesProvider(Func<IReadOnlyDictionary<string, object?>>? provider) => superProvider = provider;
     public void EnableAutoTrack() => AutoTrack = true;

@@ -8,7 +8,7 @@ namespace Lumenfall.Game;
 /// gates it. Lives in the boot scene for the whole run.
 /// </summary>
 #pragma warning disable IDE1006 // field names are the system's own
-public sealed class ADUtility : Component
+public sealed class ADUtility : Component, IBannerAds
 {
     /// <summary>The label sent as the ad source of the mediation service's advertisements.</summary>
     public const string MEDIATION_LABEL = "HouseMediation";
@@ -86,6 +86,7 @@ public sealed class ADUtility : Component
         if (OpenAds is null && services.TryGet<IAppOpenAdService>(out var o)) OpenAds = o;
         if (Consent is null && services.TryGet<IConsentService>(out var c)) Consent = c;
         if (AppState is null && services.TryGet<AppStateNotifier>(out var s)) AppState = s;
+        GameCacheData.Instance?.BannerAds = this;
     }
 
     protected override void Start()
@@ -112,6 +113,7 @@ public sealed class ADUtility : Component
 
     public void InitAD()
     {
+        GameCacheData.Instance?.BannerAds = this;
         if (!Utilitys.IsRu)
         {
             Consent.RequestConsentInfoUpdate(false, updateError =>

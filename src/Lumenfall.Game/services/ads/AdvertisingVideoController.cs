@@ -47,7 +47,7 @@ public sealed class AdvertisingVideoController : Component
         var ads = ADUtility.Instance;
         if (ads is not null && ads.IsRewardeAdCanShow())
         {
-            AnalyticsUtility.Af_AdRewardAD();
+            AnalyticsUtility.Attribution_AdRewardAD();
             if (adsType.Length > 0) AnalyticsUtility.Track_Ads_Suc(adsType, musicName, isNew);
             ads.ShowRewardedAd(scene,
                 _ => display?.Invoke(),
@@ -83,22 +83,22 @@ public sealed class AdvertisingVideoController : Component
         if (ServiceHooks.IsDebug())
         {
             ServiceHooks.SetInsertScreen(false);
-            ServiceHooks.InterstitialDisplayed();
-            AnalyticsUtility.Track_Ads_Interstitial("AdSettle", ServiceHooks.CurrentSong(), ServiceHooks.IsDayNew());
+            GameCacheData.Instance?.InterstitialDisplayed();
+            AnalyticsUtility.Track_Ads_Interstitial("AdSettle", ServiceHooks.CurrentSong, ServiceHooks.IsDayNew());
             AnalyticsUtility.UserAdd_InterAdsNum();
             insetScreenReward?.Invoke();
             return;
         }
         var ads = ADUtility.Instance;
-        if (!ServiceHooks.InterstitialInCD() && ads is not null && ads.IsInterstitialCanShow())
+        if (!(GameCacheData.Instance?.InterstitialInCD() ?? false) && ads is not null && ads.IsInterstitialCanShow())
         {
             AnalyticsUtility.Track_Ads_Interstitial_Pre(name);
-            AnalyticsUtility.Af_InsertionADs();
+            AnalyticsUtility.Attribution_InsertionADs();
             ads.ShowInterstitial(scene,
                 _ =>
                 {
                     ServiceHooks.SetInsertScreen(true);
-                    AnalyticsUtility.Track_Ads_Interstitial(name, ServiceHooks.CurrentSong(), ServiceHooks.IsDayNew());
+                    AnalyticsUtility.Track_Ads_Interstitial(name, ServiceHooks.CurrentSong, ServiceHooks.IsDayNew());
                     AnalyticsUtility.UserAdd_InterAdsNum();
                 },
                 _ =>
@@ -109,7 +109,7 @@ public sealed class AdvertisingVideoController : Component
                 _ =>
                 {
                     ServiceHooks.SetInsertScreen(false);
-                    ServiceHooks.InterstitialDisplayed();
+                    GameCacheData.Instance?.InterstitialDisplayed();
                     insetScreenReward?.Invoke();
                 });
             return;

@@ -32,6 +32,11 @@ public sealed class JsonLinesTelemetry : ITelemetry, IDisposable
 
     public JsonLinesWriter Writer { get; }
 
+    /// <summary>Where attribution events go; they are dropped until one is set.</summary>
+    public IAttributionService? Attribution { get; set; }
+
+    public void TrackAttribution(string eventName) => Attribution?.LogEvent(eventName);
+
     /// <summary>The device model and OS version the service presets on the user.</summary>
     public static string DeviceModel
     {

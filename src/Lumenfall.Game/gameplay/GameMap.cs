@@ -1,0 +1,117 @@
+using System.Collections;
+using System.Numerics;
+using Lumenfall.Engine;
+
+namespace Lumenfall.Game;
+
+/// <summary>
+/// The root of a level map: collects the placed elements once per run, moves the ones near the ball each frame,
+/// finds revive points and sweeps coin conversions forward from the ball.
+/// </summary>
+public class GameMap : Component
+{
+    public const float WINDOW_AHEAD = 50f;
+    public const float WINDOW_BEHIND = 10f;
+
+#pragma warning disable IDE1006
+    /// <summary>Address of the song's beat map; the level controller registers it with the music player.</summary>
+    public string beatMap = "";
+    public float forwardSpeed = 10f;
+    [NonCloned] public List<BaseElement> all = new();
+    [NonCloned] public List<Pickable> picks = new();
+    [NonCloned] public List<Enemy> enemys = new();
+    [NonCloned] public List<Vector3> revives = new();
+    [NonCloned] public List<BaseElement> needUpdate = new();
+    [NonCloned] public Finish? finish;
+#pragma warning restore IDE1006
+
+    private static readonly Comparison<Vector3> byZ = (a, b) => a.Z > b.Z ? 1 : -1;
+
+    public float MaxLength { get; private set; }
+    public int PackableCount => picks.Count;
+
+    public void Initialize()
+    {
+        all.Clear();
+        picks.Clear();
+        enemys.Clear();
+        revives.Clear();
+        needUpdate.Clear();
+        finish = null;
+        GameObject.GetComponentsInChildren(all);
+        GameObject.GetComponentsInChildren(picks);
+        GameObject.GetComponentsInChildren(enemys);
+        var first = GameObject.GetComponentInChildren<Finish>();
+        MaxLength = first is null ? 0f : first.Transform.Position.Z;
+        var tiles = GameObject.GetComponentsInChildren<Tile>();
+        foreach (var t in tiles)
+            if (t.revivePos != RevivePos.None) revives.Add(t.ReviveWorldPos);
+        revives.Sort(byZ);
+        foreach (var e in all)
+            if (e.updateType != ElementUpdateType.None) needUpdate.Add(e);
+        foreach (var e in all)
+        {
+            e.Initialize();
+            if (e is Finish f) finish = f;
+        }
+    }
+
+    public void UpdateMap(float ball)
+    {
+        var list = needUpdate;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            var dis = e.Transform.Position.Z - ball;
+            var lower = e.updateType == ElementUpdateType.MoveForwardWithBall ? -WINDOW_BEHIND - e.mfendPos : -WINDOW_BEHIND;
+            if (dis < WINDOW_AHEAD && dis > lower) e.UpdateElement(dis);
+        }
+    }
+
+    public Vector3 GetRevivePosition(float deathz)
+    {
+        for (var i = revives.Count - 1; i >= 0; i--)
+            if (revives[i].Z <= deathz) return revives[i];
+        return Vector3.Zero;
+    }
+
+    public void OnRevive()
+    {
+        foreach (var e in needUpdate) e.OnRevive();
+    }
+
+    public void ResetMap()
+    {
+        foreach (var e in all) e.ResetElement();
+    }
+
+    public void ConverCoins(float from, float max, float speed)
+    {
+        foreach (var p in picks)
+        {
+            var diff = p.Transform.Position.Z - from;
+            if (diff > 0f && diff < max) StartCoroutine(ConvertLater(diff / speed, p));
+        }
+        foreach (var e in enemys)
+        {
+            var diff = e.Transform.Position.Z - from;
+            if (diff > 0f && diff < max) StartCoroutine(ConvertLater(diff / speed, e));
+        }
+    }
+
+    private static IEnumerator ConvertLater(float delay, BaseElement element)
+    {
+        yield return new WaitForSeconds(delay);
+        if (element is Pickable p) p.ConverCoin();
+        else if (element is Enemy e) e.ConverCoin();
+    }
+
+    public void ResetIfiniteMode() => finish?.Refresh();
+
+    public void Release()
+    {
+        picks.Clear();
+        enemys.Clear();
+        World?.Destroy(GameObject);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Lumenfall.Engine;
+
+namespace Lumenfall.Game;
+
+/// <summary>The play HUD's effects that track elements trigger; the UI root registers it in the world's services.</summary>
+public interface IPlayHudEffects
+{
+    /// <summary>The flying sprite from a collected note to the score.</summary>
+    void CreateSkillEffect(Vector3 worldPosition);
+
+    /// <summary>A full-screen transition mask shown for <paramref name="time"/> seconds.</summary>
+    void EnterTrans(float time);
+}
+
+/// <summary>The device's haptics; one soft impact per jump pad.</summary>
+public interface IHaptics
+{
+    void SoftImpact();
+}
+
+/// <summary>Small shared moves of the track elements: hiding, parking and showing parts, effects and feedback.</summary>
+public static class GameplayFx
+{
+    public static readonly Vector3 PARK = new(1000f, 0f, 0f);
+
+    /// <summary>Moves a part off the visible track, 1000 units along its local x (twice hidden is 2000).</summary>
+    public static void Hide(Transform? t)
+    {
+        if (t is not null) t.LocalPosition += PARK;
+    }
+
+    public static void Park(Transform? t)
+    {
+        if (t is not null) t.LocalPosition = PARK;
+    }
+
+    public static void ShowAt(Transform? t, Vector3 localPosition)
+    {
+        if (t is not null) t.LocalPosition = localPosition;
+    }
+
+    /// <summary>Replays a one-shot effect object from its start.</summary>
+    public static void PlayParticles(Transform? t)
+    {
+        if (t is null) return;
+        var go = t.GameObject;
+        // An effect object replays when it is switched off and on again.
+        go.SetActive(false);
+        go.SetActive(true);
+    }
+
+    public static void CreateSkillEffect(World? world, Vector3 position)
+    {
+        if (world is not null && world.Services.TryGet<IPlayHudEffects>(out var hud)) hud.CreateSkillEffect(position);
+    }
+
+    public static void EnterTrans(World? world, float time)
+    {
+        if (world is not null && world.Services.TryGet<IPlayHudEffects>(out var hud)) hud.EnterTrans(time);
+    }
+
+    public static void Haptic(World? world)
+    {
+        if (BaseGameController.theCtrl is { MuteVibration: true }) return;
+        if (world is not null && world.Services.TryGet<IHaptics>(out var h)) h.SoftImpact();
+    }
+}

@@ -1,0 +1,70 @@
+using System.Globalization;
+using Lumenfall.Engine;
+
+namespace Lumenfall.Game;
+
+/// <summary>A jump pad: a tile that throws the main ball forward along a parabola.</summary>
+public class Jump : Tile
+{
+    public float JumpDistance = 3f;
+    public float JumpHeight = 2f;
+#pragma warning disable IDE1006
+    public bool cameraFollow;
+    public bool ifTriggerActive;
+#pragma warning restore IDE1006
+
+    // The two looks of a level, precomputed so a touch formats nothing.
+    private static readonly string[] nodePaths = [Path(1, ""), Path(2, "")];
+    private static readonly string[] effectPaths = [Path(1, "/Effect"), Path(2, "/Effect")];
+
+    private static string Path(int theme, string suffix) => string.Format(CultureInfo.InvariantCulture, "Node{0}/Jump", theme) + suffix;
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        ifTriggerActive = false;
+    }
+
+    public override void ResetElement()
+    {
+        base.ResetElement();
+        ifTriggerActive = false;
+    }
+
+    public override float GetPercent(float dis) => MathF.Min(2f, MathF.Max(0f, dis));
+
+    private void PlayJumpEffect()
+    {
+        var theme = BaseGameController.theCtrl?.ThemeIdx ?? 1;
+        var node = theme is 1 or 2 ? Transform.Find(nodePaths[theme - 1]) : Transform.Find(Path(theme, ""));
+        var effect = theme is 1 or 2 ? Transform.Find(effectPaths[theme - 1]) : Transform.Find(Path(theme, "/Effect"));
+        GameplayFx.PlayParticles(effect);
+        node?.GameObject.GetComponent<Animator>()?.Play("Jump", 0, 0f);
+    }
+
+    public override void TriggerEnter(BaseBall ball)
+    {
+        if (ball is null || ball.IfDie) return;
+        ball.OnTileEnter(this);
+        if (!ball.main)
+        {
+            PlayJumpEffect();
+            return;
+        }
+        if (ball.IfJumpingDown)
+        {
+            PlayJumpEffect();
+            ball.CallEndJump(Transform.Position.Y, true);
+        }
+        else if (ball.IfJumping) return;
+        else PlayJumpEffect();
+
+        var pos = Transform.Position;
+        var forward = ball.Transform.Forward;
+        ball.CallBeginJump(pos, pos + forward * JumpDistance, forward, JumpHeight, BaseBall.JumpType.Super, true);
+        ifTriggerActive = true;
+        GameplayFx.Haptic(World);
+        ball.PlayAudio(BaseBall.AudioType.Jump);
+        if (cameraFollow && CameraUtility.Instance is not null) CameraUtility.Instance.TargetFollowY = true;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Lumenfall.Game;
+
+/// <summary>A decorative piece of track that only moves by its update type.</summary>
+public class Line : BaseElement
+{
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Lumenfall.Engine;
+
+namespace Lumenfall.Game;
+
+/// <summary>
+/// The twin: a mirror of the main ball across the track's centre line, shown in two-ball passages. It touches
+/// elements like the main ball but never steers, jumps, lands or dies on its own.
+/// </summary>
+public class SubBall : BaseBall
+{
+#pragma warning disable IDE1006 // the class constants keep their own names
+    public const float DropEffectiveSpeed = 1.8f;
+    public const float MaxRotateEuler = 60f;
+    public const float DefaultRoleMoveLimit = 10f;
+#pragma warning restore IDE1006
+
+#pragma warning disable IDE1006
+    public bool ifDropDieStatic;
+#pragma warning restore IDE1006
+
+    public override bool main => false;
+
+    public override void Initialize(Transform parent, Vector3 startLocalPos)
+    {
+        base.Initialize(parent, startLocalPos);
+        theSubBall = this;
+        Transform.SetParent(parent, false);
+        StartRoleLocalPos = startLocalPos;
+        Transform.LocalPosition = startLocalPos;
+        RotationSpeed = 8f;
+        BuildStateTable();
+        IfWinBeforeFinish = false;
+        ifDropDieStatic = false;
+        RoleMoveLimit = DefaultRoleMoveLimit;
+        SlideSpeed = GameConst.SlideSpeed;
+    }
+
+    public override void ResetBall()
+    {
+        IsInvincible = false;
+        Transform.LocalPosition = StartRoleLocalPos;
+        ChangeStateTo(BallState.Static);
+        Transform.Rotation = Quaternion.Identity;
+        if (ballModelObj is not null) ballModelObj.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        if (ballRoleObj is not null) ballRoleObj.Transform.Rotation = Quaternion.Identity;
+        ClearTiles();
+        jumpType = JumpType.Normal;
+        ResetInputParam(4f);
+        DropJumpCurve();
+        IfWinBeforeFinish = false;
+        ChangeInputType(InputType.Horizen);
+        ifDropDieStatic = false;
+        RoleMoveLimit = DefaultRoleMoveLimit;
+        ResetAnimFlag();
+        SlideSpeed = GameConst.SlideSpeed;
+        base.ResetBall();
+    }
+
+    public override void StartBall(bool jump)
+    {
+        base.StartBall(jump);
+        ChangeStateTo(BallState.Move);
+    }
+
+    public void Show()
+    {
+        var main = theBall;
+        if (main is not null && !main.IsDestroyed)
+        {
+            var p = main.Transform.Position;
+            Transform.Position = new Vector3(-p.X, p.Y, p.Z);
+            if (main.IfJumping && main.jumpUtilInfo is not null)
+            {
+                TakeJumpCurve().CopyFrom(main.jumpUtilInfo, true);
+                ChangeStateTo(main.CurrentState);
+                UpdateJump();
+            }
+            else
+            {
+                ChangeStateTo(BallState.Move);
+                UpdateMove();
+            }
+        }
+        GameObject.SetActive(true);
+    }
+
+    public void Hide() => GameObject.SetActive(false);
+
+    public override void UpdateMove()
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        SpinRole();
+        Mirror();
+    }
+
+    public override void UpdateJump()
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        SpinRole();
+        ResetTurning(0f);
+        Mirror();
+    }
+
+    private void Mirror()
+    {
+        var main = theBall;
+        if (main is null || main.IsDestroyed || main.IfDie) return;
+        var p = main.Transform.Position;
+        Transform.Position = new Vector3(-p.X, p.Y, p.Z);
+        if (ballModelObj is not null && main.ballModelObj is not null)
+        {
+            var e = main.ballModelObj.Transform.EulerAngles;
+            ballModelObj.Transform.LocalEulerAngles = new Vector3(e.X, -e.Y, e.Z);
+        }
+    }
+
+    public override float MoveX(float targetX)
+    {
+        if (InputController.IfEnableInput() && !InputController.IfPauseInput()) return GetMoveXParam(-targetX);
+        ResetTurning(0f);
+        return 0f;
+    }
+
+    public override float GetMoveXParam(float targetX)
+    {
+        if (targetX == 0f) return 0f;
+        var x = Transform.Position.X;
+        var d = MathF.Abs(targetX - x);
+        if (targetX > x) return -d * SlideSpeed;
+        if (targetX < x) return d * SlideSpeed;
+        return 0f;
+    }
+
+    public override void ResetTurning(float horizonDegree = 0f)
+    {
+        if (ballModelObj is null) return;
+        var target = Mathx.Euler(0f, horizonDegree, 0f);
+        var t = Math.Clamp(DeltaTime * m_roleRotationSpeed, 0f, 1f);
+        ballModelObj.Transform.Rotation = Quaternion.Slerp(ballModelObj.Transform.Rotation, target, t);
+    }
+
+    public void SetTurningX(float degree, float limitX)
+    {
+    }
+
+    public void WaitingBall() { }
+}

@@ -1,0 +1,7 @@
+namespace Lumenfall.Game;
+
+/// <summary>A twin-ball gate.</summary>
+public class Trans : BaseElement
+{
+    public override void TriggerEnter(BaseBall ball) => BaseGameController.theCtrl?.BallSwitch();
+}
