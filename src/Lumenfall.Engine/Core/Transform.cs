@@ -25,6 +25,9 @@ public class Transform : Component
     private bool worldDirty = true;
     private bool inverseDirty = true;
 
+    // Live colliders on this object; while non-zero a change tells physics, so resting colliders are never polled.
+    internal int ColliderCount;
+
     /// <summary>Bumped on every change to this transform or an ancestor; renderers use it to skip unchanged objects.</summary>
     public int Version { get; private set; }
 
@@ -301,6 +304,9 @@ public class Transform : Component
             parent.ChildList[i] = replacement;
         }
         parent = null;
+        replacement.ColliderCount = ColliderCount;
+        // A fresh transform starts dirty; clear that first so the mark reaches children that were already clean.
+        replacement.worldDirty = false;
         replacement.MarkDirty();
     }
 
@@ -325,6 +331,7 @@ public class Transform : Component
     protected void MarkDirty()
     {
         Version++;
+        if (ColliderCount > 0) GameObject.SceneRef?.World.Physics.TransformChanged(this);
         OnTransformChanged();
         if (worldDirty) return;
         worldDirty = true;

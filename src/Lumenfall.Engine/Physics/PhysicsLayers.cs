@@ -50,7 +50,8 @@ public sealed class PhysicsLayers
         }
     }
 
-    public bool Collide(int a, int b) => (collides[a] & (1u << b)) != 0;
+    /// <summary>Whether objects on layers <paramref name="a"/> and <paramref name="b"/> may touch; a layer outside 0 to 31 touches nothing.</summary>
+    public bool Collide(int a, int b) => (uint)a < 32u && (uint)b < 32u && (collides[a] & (1u << b)) != 0;
 
     /// <summary>A mask of the named layers, for camera culling.</summary>
     public int GetMask(params string[] layerNames)

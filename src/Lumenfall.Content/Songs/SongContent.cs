@@ -1,0 +1,36 @@
+namespace Lumenfall.Content.Songs;
+
+/// <summary>One written song: its audio file and beat map, relative to the content folder.</summary>
+public sealed record WrittenSong(string Id, string AudioFile, string BeatMapFile, double Seconds);
+
+/// <summary>Writes songs as WAV audio plus beat-map JSON into a content folder.</summary>
+public static class SongContent
+{
+    public const string FOLDER = "Songs";
+
+    /// <summary>
+    /// Renders and writes every song of <paramref name="songs"/> (all of the library when null), several at a
+    /// time; each song is rendered on one thread, so the output does not depend on the machine's core count.
+    /// </summary>
+    public static IReadOnlyList<WrittenSong> WriteAll(string contentDir, IReadOnlyList<SongDescription>? songs = null, int maxParallel = 0)
+    {
+        songs ??= SongLibrary.All;
+        var folder = Path.Combine(contentDir, FOLDER);
+        Directory.CreateDirectory(folder);
+        var written = new WrittenSong[songs.Count];
+        var options = new ParallelOptions { MaxDegreeOfParallelism = maxParallel > 0 ? maxParallel : Environment.ProcessorCount };
+        Parallel.For(0, songs.Count, options, i => written[i] = Write(folder, songs[i]));
+        return written;
+    }
+
+    private static WrittenSong Write(string folder, SongDescription song)
+    {
+        var rendered = SongRenderer.Render(song);
+        var audio = song.Id + ".wav";
+        var beats = song.Id + ".beats.json";
+        rendered.BeatMap.AudioAddress = FOLDER + "/" + audio;
+        WavFile.Write16(Path.Combine(folder, audio), rendered.Samples, rendered.Channels, rendered.SampleRate);
+        File.WriteAllText(Path.Combine(folder, beats), rendered.BeatMap.ToJson());
+        return new WrittenSong(song.Id, FOLDER + "/" + audio, FOLDER + "/" + beats, rendered.Seconds);
+    }
+}

@@ -1,0 +1,570 @@
+namespace Lumenfall.Content.Songs;
+
+public static partial class SongLibrary
+{
+    private const Layers DRUMS = Layers.Drums;
+    private const Layers BEAT = Layers.Kick | Layers.Snare | Layers.Clap | Layers.Hats;
+    private const Layers KEYS = Layers.Chords | Layers.Pad;
+
+    private static SongDescription SundayPressure() => new()
+    {
+        Id = "SundayPressure",
+        Title = "Sunday Pressure",
+        Artist = "Loft Theory",
+        Style = "house",
+        Bpm = 124,
+        Root = 43,
+        Scale = ScaleKind.Dorian,
+        Progression = [0, 3, 4, 3],
+        Sevenths = true,
+        Sections =
+        [
+            S("intro", 8, Layers.Kick | Layers.Hats | Layers.OpenHat, 0.4f),
+            S("groove", 16, DRUMS | Layers.Bass | Layers.Chords, 0.7f) with { Fill = true },
+            S("break", 8, Layers.Pad | Layers.Lead | Layers.Hats, 0.4f) with { RiserInto = true },
+            S("drop", 16, Layers.All & ~Layers.Arp & ~Layers.Pad, 1f) with { Impact = true },
+            S("outro", 8, Layers.Kick | Layers.Hats | Layers.Bass, 0.5f),
+        ],
+        Drums = new DrumPatterns(
+            Kick: "x...x...x...x...",
+            Snare: "",
+            Clap: "....x.......x...",
+            Hats: "o.o.o.o.o.o.o.oo",
+            OpenHat: "..x...x...x...x.",
+            Perc: ".......x......x."),
+        BassPattern = "..x-..xo..x-.5x.",
+        ChordPattern = "..x..x....x..x..",
+        LeadRhythm = "x-.x.x--..x-x---x-.x.x--..x---..",
+        Bass = BassVoice.Pluck,
+        Chords = ChordVoice.Organ,
+        Pad = ChordVoice.Pad,
+        Lead = LeadVoice.Bell,
+        Pump = 0.6f,
+        Swing = 0.12,
+        Seed = 2024,
+    };
+
+    private static SongDescription GlassTunnel() => new()
+    {
+        Id = "GlassTunnel",
+        Title = "Glass Tunnel",
+        Artist = "Kestrel Unit",
+        Style = "drum and bass",
+        Bpm = 170,
+        Root = 42,
+        Scale = ScaleKind.Minor,
+        Progression = [0, 0, 5, 6],
+        BarsPerChord = 2,
+        Sections =
+        [
+            S("intro", 8, Layers.Pad | Layers.Hats, 0.3f) with { RiserInto = true },
+            S("drop", 32, BEAT | Layers.Bass | Layers.Pad | Layers.Lead, 1f) with { Impact = true, Fill = true },
+            S("roller", 8, Layers.Pad | Layers.Arp | Layers.Hats, 0.4f) with { RiserInto = true },
+            S("drop", 24, BEAT | Layers.Bass | Layers.Pad | Layers.Lead | Layers.Arp, 1f) with { Impact = true },
+            S("outro", 8, Layers.Pad | Layers.Hats | Layers.Bass, 0.3f),
+        ],
+        Drums = new DrumPatterns(
+            Kick: "x.........x.......x.......x.....",
+            Snare: "....x..o....x..o....x.......x..o",
+            Hats: "x.xxx.x.x.xxx.x.",
+            Clap: ""),
+        BassPattern = "x-------..x-----x-------..5-----",
+        LeadRhythm = "x-------x---x---x-----------....",
+        ArpPattern = "0.1.2.1.",
+        Kick = KickVoice.Tight,
+        Snare = SnareVoice.Snappy,
+        Bass = BassVoice.Reese,
+        Pad = ChordVoice.Pad,
+        Lead = LeadVoice.Whistle,
+        Arp = LeadVoice.Bell,
+        LeadOffset = 24,
+        Pump = 0.25f,
+        Seed = 17017,
+    };
+
+    private static SongDescription PixelHarbor() => new()
+    {
+        Id = "PixelHarbor",
+        Title = "Pixel Harbor",
+        Artist = "Bitwren",
+        Style = "chiptune",
+        Bpm = 150,
+        Root = 48,
+        Scale = ScaleKind.Major,
+        Progression = [0, 4, 5, 3],
+        Sections =
+        [
+            S("intro", 4, Layers.Arp | Layers.Bass, 0.5f),
+            S("verse", 16, Layers.Kick | Layers.Snare | Layers.Hats | Layers.Bass | Layers.Lead, 0.7f) with { Fill = true },
+            S("chorus", 16, Layers.All & ~Layers.Pad & ~Layers.OpenHat, 1f) with { Impact = true, Fill = true },
+            S("verse", 8, Layers.Kick | Layers.Snare | Layers.Hats | Layers.Bass | Layers.Arp, 0.6f),
+            S("chorus", 16, Layers.All & ~Layers.Pad & ~Layers.OpenHat, 1f) with { Impact = true },
+            S("outro", 4, Layers.Arp | Layers.Bass, 0.4f),
+        ],
+        Drums = new DrumPatterns(
+            Kick: "x.......x.x.....",
+            Snare: "....x.......x...",
+            Hats: "x.x.x.x.x.x.x.x."),
+        BassPattern = "x.o.x.o.x.o.5.o.",
+        ChordPattern = "x.x.x.x.x.x.x.x.",
+        LeadRhythm = "x.x.x-x-x---x.x.x.x.x-x-x-------",
+        ArpPattern = "0124210",
+        Kick = KickVoice.Chip,
+        Snare = SnareVoice.Chip,
+        Hats = HatVoice.Chip,
+        Bass = BassVoice.Triangle,
+        Chords = ChordVoice.Square,
+        Lead = LeadVoice.Square,
+        Arp = LeadVoice.Pulse,
+        LeadOffset = 12,
+        LoudnessDb = -14f,
+        Seed = 8080,
+    };
+
+    private static SongDescription RainOnTheBalcony() => new()
+    {
+        Id = "RainOnTheBalcony",
+        Title = "Rain on the Balcony",
+        Artist = "Moss & Ember",
+        Style = "lo-fi",
+        Bpm = 82,
+        Root = 41,
+        Scale = ScaleKind.Dorian,
+        Progression = [0, 3, 1, 4],
+        Sevenths = true,
+        Sections =
+        [
+            S("intro", 4, Layers.Chords | Layers.Hats, 0.3f),
+            S("verse", 12, BEAT | Layers.Bass | Layers.Chords | Layers.Lead, 0.5f),
+            S("bridge", 4, Layers.Chords | Layers.Pad | Layers.Bass, 0.3f),
+            S("verse", 8, BEAT | Layers.Bass | Layers.Chords | Layers.Lead, 0.5f),
+            S("outro", 4, Layers.Chords | Layers.Hats, 0.25f),
+        ],
+        Drums = new DrumPatterns(
+            Kick: "x......x..x.....",
+            Snare: "....x.......x..o",
+            Hats: "x.xox.x.x.xox.x."),
+        BassPattern = "x-----..5-----..",
+        ChordPattern = "x-------x-----..",
+        LeadRhythm = "..x-x---x-----....x-x-x-x-------",
+        Kick = KickVoice.Soft,
+        Snare = SnareVoice.Soft,
+        Hats = HatVoice.Soft,
+        Bass = BassVoice.Sub,
+        Chords = ChordVoice.EPiano,
+        Pad = ChordVoice.Pad,
+        Lead = LeadVoice.Whistle,
+        Swing = 0.3,
+        Vinyl = true,
+        LoudnessDb = -16f,
+        Seed = 4242,
+    };
+
+    private static SongDescription MarbleTeeth() => new()
+    {
+        Id = "MarbleTeeth",
+        Title = "Marble Teeth",
+        Artist = "Sable Kid",
+        Style = "trap",
+        Bpm = 140,
+        Root = 40,
+        Scale = ScaleKind.HarmonicMinor,
+        Progression = [0, 5, 0, 4],
+        BarsPerChord = 2,
+        Sections =
+        [
+            S("intro", 8, Layers.Pad | Layers.Lead, 0.3f) with { RiserInto = true },
+            S("hook", 16, Layers.Kick | Layers.Clap | Layers.Hats | Layers.Bass | Layers.Lead | Layers.Pad, 1f) with { Impact = true, Fill = true },
+            S("verse", 8, Layers.Kick | Layers.Clap | Layers.Hats | Layers.Bass | Layers.Pad, 0.6f) with { RiserInto = true },
+            S("hook", 16, Layers.Kick | Layers.Clap | Layers.Hats | Layers.Bass | Layers.Lead | Layers.Pad, 1f) with { Impact = true },
+        ],
+        Drums = new DrumPatterns(
+            Kick: "x......x..x.....x.......x.....x.",
+            Snare: "........x.......",
+            Clap: "........x.......",
+            Hats: "x.x.x.x.x.x.r.x.x.x.x.x.t.t.rrrr"),
+        BassPattern = "x-------..x-----x-------....o---",
+        LeadRhythm = "x.x.x...x.x.x...x.x.x.x.x---....",
+        Kick = KickVoice.Tight,
+        Snare = SnareVoice.Snappy,
+        Bass = BassVoice.Boom808,
+        Pad = ChordVoice.Pad,
+        Lead = LeadVoice.Bell,
+        LeadOffset = 24,
+        Seed = 1408,
+    };
+
+    private static SongDescription TectonicLullaby() => new()
+    {
+        Id = "TectonicLullaby",
+        Title = "Tectonic Lullaby",
+        Artist = "Graveltone",
+        Style = "half-time dubstep",
+        Bpm = 140,
+        Root = 41,
+        Scale = ScaleKind.Phrygian,
+        Progression = [0, 1, 0, 6],
+        BarsPerChord = 2,
+        Sections =
+        [
+            S("intro", 8, Layers.Pad | Layers.Lead | Layers.Hats, 0.3f) with { RiserInto = true },
+            S("drop", 16, Layers.Kick | Layers.Snare | Layers.Hats | Layers.Bass | Layers.Pad, 1f) with { Impact = true, Fill = true },
+            S("break", 8, Layers.Pad | Layers.Lead, 0.3f) with { RiserInto = true },
+            S("drop", 16, Layers.Kick | Layers.Snare | Layers.Hats | Layers.Bass | Layers.Lead, 1f) with { Impact = true },
+            S("outro", 8, Layers.Pad | Layers.Hats, 0.25f),
+        ],
+        Drums = new DrumPatterns(
+            Kick: "x.........x.....x.......x.x.....",
+            Snare: "........x.......",
+            Hats: "x.x.x.x.x.x.x.x.",
+            OpenHat: "..............x."),
+        BassPattern = "x-------x---x---x-----------o---",
+        LeadRhythm = "x-------x-------x---x---x-------",
+        Kick = KickVoice.Punch,
+        Snare = SnareVoice.Tight,
+        Bass = BassVoice.Wobble,
+        Pad = ChordVoice.Pad,
+        Lead = LeadVoice.Bell,
+        Seed = 6660,
+    };
+
+    private static SongDescription HalcyonRun() => new()
+    {
+        Id = "HalcyonRun",
+        Title = "Halcyon Run",
+        Artist = "Aurora Relay",
+        Style = "trance",
+        Bpm = 138,
+        Root = 45,
+        Scale = ScaleKind.Minor,
+        Progression = [0, 5, 2, 6],
+        BarsPerChord = 2,
+        Sections =
+        [
+            S("intro", 8, Layers.Kick | Layers.Hats | Layers.OpenHat | Layers.Bass, 0.5f),
+            S("build", 16, DRUMS | Layers.Bass | Layers.Chords, 0.7f) with { Fill = true },
+            S("breakdown", 8, Layers.Pad | Layers.Lead | Layers.Arp, 0.4f) with { RiserInto = true },
+            S("anthem", 24, Layers.All, 1f) with { Impact = true, Fill = true },
+            S("outro", 8, Layers.Kick | Layers.Hats | Layers.Bass | Layers.Arp, 0.5f),
+        ],
+        Drums = new DrumPatterns(
+            Kick: "x...x...x...x...",
+            Snare: "",
+            Clap: "....x.......x...",
+            Hats: "xxxxxxxxxxxxxxxx",
+            OpenHat: "..x...x...x...x."),
+        BassPattern = ".xxx.xxx.xxx.xxx",
+        ChordPattern = "x.xx.x.xx.x.x.xx",
+        LeadRhythm = "x-x-x-x---x-x-x-x---x-x-x-x-----",
+        ArpPattern = "0120",
+        Bass = BassVoice.Offbeat,
+        Chords = ChordVoice.Pluck,
+        Pad = ChordVoice.Supersaw,
+        Lead = LeadVoice.Hard,
+        Arp = LeadVoice.Pluck,
+        Pump = 0.5f,
+        Seed = 1380,
+    };
+
+    private static SongDescription CopperStrut() => new()
+    {
+        Id = "CopperStrut",
+        Title = "Copper Strut",
+        Artist = "The Lowdown Engine",
+        Style = "funk",
+        Bpm = 108,
+        Root = 40,
+        Scale = ScaleKind.Mixolydian,
+        Progression = [0, 0, 3, 0, 4, 3],
+        Sevenths = true,
+        Sections =
+        [
+            S("intro", 4, BEAT | Layers.Bass, 0.6f),
+            S("verse", 12, DRUMS | Layers.Bass | Layers.Chords, 0.7f) with { Fill = true },
+            S("chorus", 12, DRUMS | Layers.Bass | Layers.Chords | Layers.Lead, 1f) with { Impact = true },
+            S("verse", 8, DRUMS | Layers.Bass | Layers.Chords, 0.7f) with { Fill = true },
+            S("chorus", 8, DRUMS | Layers.Bass | Layers.Chords | Layers.Lead, 1f) with { Impact = true },
+        ],
+        Drums = new DrumPatterns(
+            Kick: "x.....x...x.....",
+            Snare: "....x..o.o..x..o",
+            Hats: "xoxoxoxoxoxoxoxo",
+            OpenHat: "..............x.",
+            Perc: "..x.....x.....x."),
+        BassPattern = "x..x.o..x.5..x.o",
+        ChordPattern = "..x.x..x..x.x..x",
+        LeadRhythm = "x-.x.x..x---....x-.x.x..x-x-x---",
+        Kick = KickVoice.Tight,
+        Snare = SnareVoice.Snappy,
+        Bass = BassVoice.Pluck,
+        Chords = ChordVoice.Pluck,
+        Lead = LeadVoice.Brass,
+        LeadOffset = 24,
+        Swing = 0.15,
+        Seed = 1972,
+    };
+
+    private static SongDescription PaperLanterns() => new()
+    {
+        Id = "PaperLanterns",
+        Title = "Paper Lanterns",
+        Artist = "Ola Wren",
+        Style = "ambient pop",
+        Bpm = 92,
+        Root = 47,
+        Scale = ScaleKind.Major,
+        Progression = [0, 4, 5, 3],
+        BarsPerChord = 2,
+        Sections =
+        [
+            S("intro", 4, Layers.Pad | Layers.Arp, 0.3f),
+            S("verse", 8, Layers.Kick | Layers.Snare | Layers.Hats | Layers.Pad | Layers.Bass | Layers.Lead, 0.5f),
+            S("chorus", 8, BEAT | KEYS | Layers.Bass | Layers.Lead | Layers.Arp, 0.8f) with { Impact = true },
+            S("verse", 8, Layers.Kick | Layers.Snare | Layers.Hats | Layers.Pad | Layers.Bass | Layers.Lead, 0.5f) with { RiserInto = true },
+            S("chorus", 8, BEAT | KEYS | Layers.Bass | Layers.Lead | Layers.Arp, 0.9f) with { Impact = true },
+        ],
+        Drums = new DrumPatterns(
+            Kick: "x.......x.x.....",
+            Snare: "....x.......x...",
+            Clap: "............x...",
+            Hats: "x.x.x.x.x.x.x.x."),
+        BassPattern = "x-------5-------",
+        ChordPattern = "x-------x-------",
+        LeadRhythm = "x---x---x-------x-x-x---x-------",
+        ArpPattern = "0.2.1.3.",
+        Kick = KickVoice.Soft,
+        Snare = SnareVoice.Soft,
+        Hats = HatVoice.Soft,
+        Bass = BassVoice.Sub,
+        Chords = ChordVoice.EPiano,
+        Pad = ChordVoice.Pad,
+        Lead = LeadVoice.Whistle,
+        Arp = LeadVoice.Bell,
+        LeadOffset = 12,
+        LoudnessDb = -15f,
+        Seed = 9292,
+    };
+
+    private static SongDescription LooseGravel() => new()
+    {
+        Id = "LooseGravel",
+        Title = "Loose Gravel",
+        Artist = "Fen Rider",
+        Style = "breakbeat",
+        Bpm = 130,
+        Root = 45,
+        Scale = ScaleKind.Dorian,
+        Progression = [0, 0, 6, 3],
+        Sections =
+        [
+            S("intro", 4, Layers.Hats | Layers.Bass, 0.5f),
+            S("break", 16, DRUMS | Layers.Bass | Layers.Chords, 0.8f) with { Fill = true },
+            S("lift", 8, Layers.Chords | Layers.Lead | Layers.Hats, 0.5f) with { RiserInto = true },
+            S("break", 16, DRUMS | Layers.Bass | Layers.Chords | Layers.Lead, 1f) with { Impact = true, Fill = true },
+            S("outro", 8, Layers.Kick | Layers.Snare | Layers.Hats | Layers.Bass, 0.5f),
+        ],
+        Drums = new DrumPatterns(
+            Kick: "x.........x.x...x.x.......x.....",
+            Snare: "....x..o.x..x.......x..o.x..x..o",
+            Hats: "x.x.x.x.x.x.x.x.",
+            OpenHat: "..............x.",
+            Perc: "......x.......x."),
+        BassPattern = "x.xo.x5.x.x.o.x7",
+        ChordPattern = "x-..x-....x-..x-",
+        LeadRhythm = "x-x-..x-x-..x---x-x-..x-x---x---",
+        Kick = KickVoice.Tight,
+        Snare = SnareVoice.Snappy,
+        Bass = BassVoice.Acid,
+        Chords = ChordVoice.Stab,
+        Lead = LeadVoice.Pluck,
+        Seed = 1303,
+    };
+
+    private static SongDescription ChromeCircuit() => new()
+    {
+        Id = "ChromeCircuit",
+        Title = "Chrome Circuit",
+        Artist = "Data Pilgrim",
+        Style = "electro",
+        Bpm = 120,
+        Root = 44,
+        Scale = ScaleKind.Minor,
+        Progression = [0, 0, 5, 4],
+        Sections =
+        [
+            S("intro", 8, Layers.Kick | Layers.Hats | Layers.Arp, 0.5f),
+            S("verse", 12, BEAT | Layers.Bass | Layers.Arp, 0.7f) with { Fill = true },
+            S("chorus", 12, BEAT | Layers.Bass | Layers.Chords | Layers.Lead, 1f) with { Impact = true, RiserInto = true },
+            S("chorus", 12, Layers.All & ~Layers.Pad, 1f) with { Impact = true },
+            S("outro", 4, Layers.Kick | Layers.Arp, 0.4f),
+        ],
+        Drums = new DrumPatterns(
+            Kick: "x..x......x..x..",
+            Snare: "....x.......x...",
+            Clap: "....x.......x...",
+            Hats: "xxxxxxxxxxxxxxxx"),
+        BassPattern = "x..x..x...x..x..",
+        ChordPattern = "x...x...x...x...",
+        LeadRhythm = "x.x.x.x-x---..x.x.x.x.x-x---....",
+        ArpPattern = "0.1.2.1.0.2.1.2.",
+        Kick = KickVoice.Boom808,
+        Snare = SnareVoice.Tight,
+        Bass = BassVoice.Square,
+        Chords = ChordVoice.Square,
+        Lead = LeadVoice.Pulse,
+        Arp = LeadVoice.Square,
+        LeadOffset = 24,
+        Seed = 1200,
+    };
+
+    private static SongDescription TinSoldiers() => new()
+    {
+        Id = "TinSoldiersOfByteHill",
+        Title = "Tin Soldiers of Byte Hill",
+        Artist = "Corporal Chip",
+        Style = "8-bit march",
+        Bpm = 116,
+        Root = 46,
+        Scale = ScaleKind.Major,
+        Progression = [0, 3, 4, 0],
+        Sections =
+        [
+            S("drumroll", 2, Layers.Snare, 0.6f) with { Fill = true },
+            S("march", 16, Layers.Kick | Layers.Snare | Layers.Bass | Layers.Lead, 0.8f) with { Impact = true, Fill = true },
+            S("trio", 8, Layers.Kick | Layers.Snare | Layers.Bass | Layers.Chords | Layers.Arp, 0.6f),
+            S("march", 12, Layers.Kick | Layers.Snare | Layers.Hats | Layers.Bass | Layers.Lead | Layers.Chords, 1f) with { Impact = true },
+            S("coda", 2, Layers.Kick | Layers.Snare | Layers.Bass, 1f) with { Fill = true },
+        ],
+        Drums = new DrumPatterns(
+            Kick: "x.......x.......",
+            Snare: "..x.rx.x..x.r.xx",
+            Hats: "x...x...x...x..."),
+        BassPattern = "x...5...x...5...",
+        ChordPattern = "..x...x...x...x.",
+        LeadRhythm = "x--xx-x-x---x---x--xx-x-x-x-x---",
+        ArpPattern = "0121",
+        Kick = KickVoice.Chip,
+        Snare = SnareVoice.Chip,
+        Hats = HatVoice.Chip,
+        Bass = BassVoice.Triangle,
+        Chords = ChordVoice.Square,
+        Lead = LeadVoice.Square,
+        Arp = LeadVoice.Pulse,
+        LeadOffset = 12,
+        LoudnessDb = -14f,
+        Seed = 1812,
+    };
+
+    private static SongDescription CalleLuminosa() => new()
+    {
+        Id = "CalleLuminosa",
+        Title = "Calle Luminosa",
+        Artist = "Duo Marea",
+        Style = "reggaeton",
+        Bpm = 96,
+        Root = 49,
+        Scale = ScaleKind.Minor,
+        Progression = [0, 5, 2, 6],
+        Sections =
+        [
+            S("intro", 4, Layers.Chords | Layers.Perc, 0.4f),
+            S("verse", 8, DRUMS | Layers.Bass | Layers.Chords, 0.7f),
+            S("hook", 8, DRUMS | Layers.Bass | Layers.Chords | Layers.Lead, 1f) with { Impact = true, Fill = true },
+            S("verse", 8, DRUMS | Layers.Bass | Layers.Pad, 0.7f) with { RiserInto = true },
+            S("hook", 8, DRUMS | Layers.Bass | Layers.Chords | Layers.Lead, 1f) with { Impact = true },
+        ],
+        Drums = new DrumPatterns(
+            Kick: "x...x...x...x...",
+            Snare: "...x..x....x..x.",
+            Hats: "x.x.x.x.x.x.x.x.",
+            Perc: "..x...x...x.x..."),
+        BassPattern = "x-.x-.x.x-.x-.x.",
+        ChordPattern = "x..x..x...x..x..",
+        LeadRhythm = "..x.x.x-..x.x.x-x.x.x.x---......",
+        Kick = KickVoice.Punch,
+        Snare = SnareVoice.Tight,
+        Bass = BassVoice.Sub,
+        Chords = ChordVoice.Pluck,
+        Pad = ChordVoice.Pad,
+        Lead = LeadVoice.Pluck,
+        LeadOffset = 12,
+        Seed = 9696,
+    };
+
+    private static SongDescription CandyStatic() => new()
+    {
+        Id = "CandyStatic",
+        Title = "Candy Static",
+        Artist = "Kumo Flare",
+        Style = "future bass",
+        Bpm = 150,
+        Root = 46,
+        Scale = ScaleKind.Major,
+        Progression = [3, 4, 2, 5],
+        Sevenths = true,
+        BarsPerChord = 2,
+        Sections =
+        [
+            S("intro", 8, Layers.Pad | Layers.Lead, 0.3f),
+            S("build", 8, Layers.Kick | Layers.Snare | Layers.Hats | Layers.Pad | Layers.Lead, 0.6f) with { RiserInto = true, Fill = true },
+            S("drop", 16, Layers.Kick | Layers.Clap | Layers.Hats | Layers.Bass | Layers.Chords | Layers.Lead, 1f) with { Impact = true },
+            S("build", 8, Layers.Kick | Layers.Snare | Layers.Hats | Layers.Pad | Layers.Lead, 0.6f) with { RiserInto = true, Fill = true },
+            S("drop", 16, Layers.Kick | Layers.Clap | Layers.Hats | Layers.Bass | Layers.Chords | Layers.Lead | Layers.Arp, 1f) with { Impact = true },
+        ],
+        Drums = new DrumPatterns(
+            Kick: "x.........x.....",
+            Snare: "....x.......x...",
+            Clap: "........x.......",
+            Hats: "x.x.x.x.x.x.x.xr"),
+        BassPattern = "x-------x-----x-",
+        ChordPattern = "x..x..x...x..x..",
+        LeadRhythm = "x.x.x.x-x-..x---x.x.x.x-x-x-x---",
+        ArpPattern = "0.1.2.3.",
+        Kick = KickVoice.Punch,
+        Snare = SnareVoice.Snappy,
+        Bass = BassVoice.Saw,
+        Chords = ChordVoice.Stab,
+        Pad = ChordVoice.Supersaw,
+        Lead = LeadVoice.Whistle,
+        Arp = LeadVoice.Bell,
+        LeadOffset = 24,
+        Pump = 0.85f,
+        Seed = 1500,
+    };
+
+    private static SongDescription IronChoir() => new()
+    {
+        Id = "IronChoir",
+        Title = "Iron Choir",
+        Artist = "Vantablade",
+        Style = "hardstyle",
+        Bpm = 150,
+        Root = 40,
+        Scale = ScaleKind.HarmonicMinor,
+        Progression = [0, 5, 3, 4],
+        BarsPerChord = 2,
+        Sections =
+        [
+            S("intro", 8, Layers.Kick | Layers.Hats | Layers.OpenHat, 0.6f),
+            S("climax", 16, Layers.Kick | Layers.Clap | Layers.OpenHat | Layers.Bass | Layers.Lead, 1f) with { Impact = true, Fill = true },
+            S("break", 8, Layers.Pad | Layers.Lead, 0.4f) with { RiserInto = true },
+            S("climax", 24, Layers.Kick | Layers.Clap | Layers.OpenHat | Layers.Bass | Layers.Lead | Layers.Pad, 1f) with { Impact = true },
+            S("outro", 8, Layers.Kick | Layers.OpenHat, 0.5f),
+        ],
+        Drums = new DrumPatterns(
+            Kick: "x...x...x...x...",
+            Snare: "",
+            Clap: "....x.......x...",
+            Hats: "x.x.x.x.x.x.x.x.",
+            OpenHat: "..x...x...x...x."),
+        BassPattern = "..x-..x-..x-..x-",
+        LeadRhythm = "x-x-x---x-x-x---x-x-x-x-x-------",
+        Kick = KickVoice.Hard,
+        Bass = BassVoice.Offbeat,
+        Pad = ChordVoice.Supersaw,
+        Lead = LeadVoice.Hard,
+        LeadOffset = 24,
+        Pump = 0.5f,
+        Seed = 1515,
+    };
+}

@@ -1,0 +1,120 @@
+using Lumenfall.Content.Songs.Synth;
+
+namespace Lumenfall.Content.Songs;
+
+/// <summary>A rendered song: interleaved stereo float PCM and the beat map taken from its composition.</summary>
+public sealed class RenderedSong
+{
+    internal RenderedSong(SongDescription description, float[] samples, SongBeatMap beatMap, long musicSamples)
+    {
+        Description = description;
+        Samples = samples;
+        BeatMap = beatMap;
+        MusicSamples = musicSamples;
+    }
+
+    public SongDescription Description { get; }
+    public int SampleRate => Dsp.SAMPLE_RATE;
+    public int Channels => 2;
+
+    /// <summary>Left and right samples alternating, each within ±1.</summary>
+    public float[] Samples { get; }
+
+    public SongBeatMap BeatMap { get; }
+
+    /// <summary>Frames up to the end of the last bar; the rest is the reverb's tail.</summary>
+    public long MusicSamples { get; }
+
+    public long Frames => Samples.Length / 2;
+    public double Seconds => Frames / (double)SampleRate;
+}
+
+/// <summary>Renders song descriptions to audio. The same description always gives the same samples.</summary>
+public static class SongRenderer
+{
+    private const double TAIL_SECONDS = 2.5;
+    private const int SCRATCH_SECONDS = 12;
+
+    public static RenderedSong Render(SongDescription description) => Render(description, long.MaxValue);
+
+    /// <summary>Renders only the first <paramref name="maxFrames"/> frames (with the full song's composition).</summary>
+    public static RenderedSong Render(SongDescription description, long maxFrames)
+    {
+        var score = Composer.Compose(description);
+        var length = (int)Math.Min(maxFrames, score.MusicSamples + (long)(TAIL_SECONDS * Dsp.SAMPLE_RATE));
+        var bus = new MixBus(length, SCRATCH_SECONDS * Dsp.SAMPLE_RATE);
+        BuildPump(bus, score, description.Bpm);
+        var index = 0;
+        foreach (var note in score.Notes)
+        {
+            index++;
+            if (note.Start >= length) continue;
+            var noise = new Noise(description.Seed * 7919 + index);
+            var gate = (int)Math.Clamp(note.End - note.Start, 1, bus.ScratchLeft.Length);
+            var count = note.Part switch
+            {
+                Part.Kick => Drums.Kick(bus, description.Kick, ref noise),
+                Part.Snare => Drums.Snare(bus, description.Snare, ref noise),
+                Part.Clap => Drums.Clap(bus, ref noise),
+                Part.Hat => Drums.Hat(bus, description.Hats, false, ref noise),
+                Part.OpenHat => Drums.Hat(bus, description.Hats, true, ref noise),
+                Part.Perc => Drums.Perc(bus, ref noise),
+                Part.Crash => Drums.Crash(bus, ref noise),
+                Part.Bass => Tonal.Bass(bus, description.Bass, note.Pitch, gate, note.Energy, note.Start, description.Bpm),
+                Part.Chord => Tonal.Chord(bus, description.Chords, note.Chord!, gate, note.Energy, index),
+                Part.Pad => Tonal.Chord(bus, description.Pad, note.Chord!, gate, note.Energy, index),
+                Part.Lead => Tonal.Lead(bus, description.Lead, note.Pitch, gate, note.Energy, ref noise),
+                Part.Arp => Tonal.Lead(bus, description.Arp, note.Pitch, gate, note.Energy, ref noise),
+                Part.Riser => Transitions.Riser(bus, gate, ref noise),
+                _ => Transitions.Impact(bus, ref noise),
+            };
+            bus.Write(Channel(description, note.Part), note.Start, count, note.Velocity);
+        }
+        if (description.Vinyl) Transitions.Vinyl(bus, description.Seed);
+        var dottedEighth = (int)(0.75 * 60.0 / description.Bpm * Dsp.SAMPLE_RATE);
+        Echo.Process(bus.DelaySend, bus.Left, bus.Right, dottedEighth, 0.38f, 0.55f);
+        Reverb.Process(bus.ReverbSend, bus.Left, bus.Right, 0.78, 0.35, 1.2f);
+        Master.Process(bus.Left, bus.Right, description.LoudnessDb);
+        var samples = new float[length * 2];
+        for (var i = 0; i < length; i++)
+        {
+            samples[2 * i] = bus.Left[i];
+            samples[2 * i + 1] = bus.Right[i];
+        }
+        return new RenderedSong(description, samples, score.BeatMap, score.MusicSamples);
+    }
+
+    /// <summary>The sidechain curve: every kick pulls the ducked parts down and lets them swell back.</summary>
+    private static void BuildPump(MixBus bus, Score score, int bpm)
+    {
+        var recover = (int)(Math.Min(0.22, 0.9 * 60.0 / bpm) * Dsp.SAMPLE_RATE);
+        foreach (var n in score.Notes)
+        {
+            if (n.Part != Part.Kick) continue;
+            var end = Math.Min(bus.Length, n.Start + recover);
+            for (var i = n.Start; i < end; i++)
+            {
+                var g = (float)Math.Pow((i - n.Start) / (double)recover, 1.3);
+                if (g < bus.Pump[i]) bus.Pump[i] = g;
+            }
+        }
+    }
+
+    private static ChannelSettings Channel(SongDescription d, Part part) => part switch
+    {
+        Part.Kick => new(0.95f, 0f, 0.02f, 0f, 0f),
+        Part.Snare => new(0.55f, 0.04f, d.Snare == SnareVoice.Gated ? 0.7f : 0.22f, 0f, 0f),
+        Part.Clap => new(0.42f, -0.04f, 0.3f, 0f, 0f),
+        Part.Hat => new(0.2f, 0.28f, 0.05f, 0f, 0f),
+        Part.OpenHat => new(0.17f, -0.22f, 0.1f, 0f, 0f),
+        Part.Perc => new(0.3f, -0.4f, 0.15f, 0.1f, 0f),
+        Part.Crash => new(0.22f, 0.1f, 0.25f, 0f, 0f),
+        Part.Bass => new(0.5f, 0f, 0f, 0f, d.Pump),
+        Part.Chord => new(0.32f, 0f, 0.3f, 0.12f, d.Pump),
+        Part.Pad => new(0.26f, 0f, 0.45f, 0f, d.Pump),
+        Part.Lead => new(0.33f, 0f, 0.25f, 0.22f, d.Pump * 0.3f),
+        Part.Arp => new(0.17f, 0.2f, 0.3f, 0.3f, d.Pump * 0.6f),
+        Part.Riser => new(0.22f, 0f, 0.4f, 0f, 0f),
+        _ => new(0.55f, 0f, 0.35f, 0f, 0f),
+    };
+}

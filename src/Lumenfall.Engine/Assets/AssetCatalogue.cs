@@ -1,0 +1,548 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace Lumenfall.Engine;
+
+/// <summary>Where the catalogue finds its content.</summary>
+public sealed class AssetCatalogueOptions
+{
+    /// <summary>The content that ships with the app: a folder holding <see cref="ContentCatalogue.FILE_NAME"/> and its files.</summary>
+    public required string BuiltInFolder { get; init; }
+
+    /// <summary>Where downloaded catalogues and files are kept (for example the data folder's "content").</summary>
+    public required string CacheFolder { get; init; }
+
+    /// <summary>The app's built-in resources, read by path such as "Json/datatable_level"; null when there are none.</summary>
+    public string? ResourcesFolder { get; init; }
+
+    /// <summary>A folder path or an http(s) address with "test" and "production" folders under it; null: no updates.</summary>
+    public string? RemoteLocation { get; init; }
+
+    /// <summary>The folder under <see cref="RemoteLocation"/> to use: "test" or "production".</summary>
+    public string RemotePath { get; init; } = "production";
+
+    /// <summary>A download that sends nothing for this long has failed.</summary>
+    public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>The largest catalogue file accepted from the remote location.</summary>
+    public long MaxCatalogueBytes { get; init; } = 16 << 20;
+
+    /// <summary>Component types for loads of <see cref="ObjectTemplate"/>; null: templates cannot be loaded.</summary>
+    public ComponentTypeRegistry? Templates { get; init; }
+}
+
+/// <summary>
+/// The asset catalogue: finds assets by address in the active catalogue, loads them in the background and hands
+/// them over on the main thread, and updates itself from a remote content location.
+/// </summary>
+/// <remarks>
+/// <para>The active catalogue is the built-in one or, when a newer one has been downloaded, the cached one. Downloaded
+/// files are kept under their SHA-256 in the cache, so an update only adds files; the cached catalogue file is
+/// replaced by one rename after every file of the new catalogue has been fetched and verified. A process killed at any
+/// moment therefore finds either the whole old content or the whole new content at the next start.</para>
+/// <para>Every byte read from the built-in folder, the cache or the remote location is checked against its entry's
+/// size and hash before it is used.</para>
+/// </remarks>
+public sealed class AssetCatalogue : IDisposable
+{
+    public const string UPDATE_CATALOGUE_NAME = "content";
+    private const int MAX_NESTED_LOADS = 16;
+
+    private readonly AssetCatalogueOptions options;
+    private readonly Action<Action> post;
+    private readonly ConcurrentDictionary<Type, Func<ReadOnlyMemory<byte>, string, object>> loaders = new();
+    private readonly ConcurrentDictionary<string, bool> verified = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim catalogueGate = new(1, 1);
+    private readonly CancellationTokenSource disposing = new();
+    private readonly string filesFolder;
+    private readonly string tempFolder;
+    private IContentSource? remote;
+    private volatile Snapshot? active;
+    private ContentCatalogue? builtIn;
+    private ContentCatalogue? pending;
+    private int liveHandles;
+
+    /// <param name="post">Runs an action on the main thread (a world's <see cref="World.Post"/>).</param>
+    public AssetCatalogue(AssetCatalogueOptions options, Action<Action> post)
+    {
+        this.options = options ?? throw new ArgumentNullException(nameof(options));
+        this.post = post ?? throw new ArgumentNullException(nameof(post));
+        filesFolder = Path.Combine(options.CacheFolder, "files");
+        tempFolder = Path.Combine(options.CacheFolder, "tmp");
+        RegisterLoader<string>(static (bytes, _) => DecodeText(bytes.Span));
+        RegisterLoader<byte[]>(static (bytes, _) => bytes.ToArray());
+        if (options.Templates is { } registry)
+            RegisterLoader<ObjectTemplate>((bytes, address) =>
+                TemplateSerializer.Load(bytes, registry, new TemplateOptions { ResolveAsset = (a, t) => LoadNested(a, t, address) }).GetTemplateOrThrow());
+    }
+
+    public AssetCatalogue(AssetCatalogueOptions options, World world) : this(options, (world ?? throw new ArgumentNullException(nameof(world))).Post)
+    {
+    }
+
+    /// <summary>The content version of the active catalogue; -1 before initialisation.</summary>
+    public long ContentVersion => active?.Catalogue.ContentVersion ?? -1;
+
+    /// <summary>True when the active catalogue is the built-in one (no update applied, or offline with nothing cached).</summary>
+    public bool UsingBuiltIn => active?.FromCache != true;
+
+    public bool IsInitialized => active is not null;
+
+    /// <summary>Load handles handed out and not yet released.</summary>
+    public int LiveHandleCount => Volatile.Read(ref liveHandles);
+
+    /// <summary>Test hook: called at each step of an update; throwing from it stands for the process dying right there.</summary>
+    internal Action<string>? UpdateStepHook { get; set; }
+
+    /// <summary>
+    /// Teaches the catalogue to turn bytes into <typeparamref name="T"/> (sprites, audio clips). The decoder runs on a
+    /// background thread with the bytes and the address, and may throw to fail the load.
+    /// </summary>
+    public void RegisterLoader<T>(Func<ReadOnlyMemory<byte>, string, T> decode) where T : notnull
+    {
+        ArgumentNullException.ThrowIfNull(decode);
+        loaders[typeof(T)] = (bytes, address) => decode(bytes, address);
+    }
+
+    /// <summary>Reads the built-in and the cached catalogue and makes the newer one active. Succeeds when either can be used.</summary>
+    public AssetOperation<bool> Initialize() => Run<bool>("Initialize", async (op, ct) =>
+    {
+        await catalogueGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            string? builtInError = null;
+            try
+            {
+                builtIn = ReadCatalogueFile(Path.Combine(options.BuiltInFolder, ContentCatalogue.FILE_NAME), "built-in");
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                builtInError = ex.Message;
+                Log.Error($"Asset catalogue: the built-in catalogue could not be read: {ex.Message}");
+            }
+            ContentCatalogue? cached = null;
+            var cachedPath = Path.Combine(options.CacheFolder, ContentCatalogue.FILE_NAME);
+            if (File.Exists(cachedPath))
+            {
+                try
+                {
+                    cached = ReadCatalogueFile(cachedPath, "cached");
+                }
+                catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+                {
+                    Log.Error($"Asset catalogue: the cached catalogue could not be read, using the built-in content: {ex.Message}");
+                }
+            }
+            if (cached is not null && (builtIn is null || cached.ContentVersion > builtIn.ContentVersion))
+                active = new Snapshot(cached, true);
+            else if (builtIn is not null)
+                active = new Snapshot(builtIn, false);
+            else
+                return Outcome<bool>.Failure($"no catalogue is available: {builtInError}", false);
+            CleanCache();
+            Log.Info($"Asset catalogue: content version {active.Catalogue.ContentVersion} ({(active.FromCache ? "downloaded" : "built-in")}), {active.Catalogue.Entries.Count} assets");
+            return Outcome<bool>.Success(true);
+        }
+        finally
+        {
+            catalogueGate.Release();
+        }
+    });
+
+    /// <summary>
+    /// Asks the remote location for its catalogue. The result lists the catalogues that have an update
+    /// (<see cref="UPDATE_CATALOGUE_NAME"/> or nothing); it fails, listing nothing, when the location cannot be reached.
+    /// </summary>
+    public AssetOperation<IReadOnlyList<string>> CheckForCatalogUpdates() => Run<IReadOnlyList<string>>("CheckForCatalogUpdates", async (op, ct) =>
+    {
+        await catalogueGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var (remoteCatalogue, error) = await FetchRemoteCatalogue(ct).ConfigureAwait(false);
+            if (remoteCatalogue is null) return Outcome<IReadOnlyList<string>>.Failure(error!, []);
+            if (remoteCatalogue.ContentVersion <= ContentVersion)
+            {
+                pending = null;
+                return Outcome<IReadOnlyList<string>>.Success([]);
+            }
+            pending = remoteCatalogue;
+            return Outcome<IReadOnlyList<string>>.Success([UPDATE_CATALOGUE_NAME]);
+        }
+        finally
+        {
+            catalogueGate.Release();
+        }
+    });
+
+    /// <summary>
+    /// Fetches and verifies every file of the remote catalogue that is not here yet, then makes it active. Any failure
+    /// leaves the previous content active and fails the operation with the reason.
+    /// </summary>
+    public AssetOperation<bool> UpdateCatalogs() => Run<bool>("UpdateCatalogs", async (op, ct) =>
+    {
+        await catalogueGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var next = pending;
+            if (next is null)
+            {
+                var (fetched, error) = await FetchRemoteCatalogue(ct).ConfigureAwait(false);
+                if (fetched is null) return Outcome<bool>.Failure(error!, false);
+                next = fetched;
+            }
+            if (next.ContentVersion <= ContentVersion) return Outcome<bool>.Success(false);
+            var missing = next.Entries.Where(e => LocalFile(e, fromCache: true) is null).ToList();
+            long total = Math.Max(1, missing.Sum(e => e.Size)), done = 0;
+            Directory.CreateDirectory(filesFolder);
+            Directory.CreateDirectory(tempFolder);
+            foreach (var entry in missing)
+            {
+                var source = remote ??= OpenRemote();
+                byte[] bytes;
+                try
+                {
+                    var before = done;
+                    bytes = await source!.FetchAsync(entry.File, entry.Size, n => op.ReportProgress((float)(before + n) / total), ct).ConfigureAwait(false);
+                }
+                catch (ContentFetchException ex)
+                {
+                    return UpdateFailed(ex.Message);
+                }
+                if (Verify(entry, bytes) is { } mismatch) return UpdateFailed(mismatch);
+                StoreVerified(entry, bytes);
+                done += entry.Size;
+                UpdateStepHook?.Invoke("stored:" + entry.File);
+            }
+            UpdateStepHook?.Invoke("before-activate");
+            var temp = Path.Combine(tempFolder, ContentCatalogue.FILE_NAME + ".new");
+            WriteDurably(temp, next.ToJson());
+            File.Move(temp, Path.Combine(options.CacheFolder, ContentCatalogue.FILE_NAME), overwrite: true);
+            UpdateStepHook?.Invoke("activated");
+            active = new Snapshot(next, true);
+            pending = null;
+            Log.Info($"Asset catalogue: updated to content version {next.ContentVersion} ({missing.Count} files downloaded)");
+            return Outcome<bool>.Success(true);
+        }
+        finally
+        {
+            catalogueGate.Release();
+        }
+    });
+
+    /// <summary>Bytes that a load of <paramref name="address"/> would download: 0 when its file is here and verified.</summary>
+    public AssetOperation<long> GetDownloadSizeAsync(string address) => Run<long>(address, (op, ct) =>
+    {
+        var snapshot = active;
+        if (snapshot is null) return Task.FromResult(Outcome<long>.Failure("the catalogue is not initialised", 0));
+        if (!snapshot.Catalogue.TryGet(address, out var entry)) return Task.FromResult(Outcome<long>.Failure($"no asset has the address \"{address}\"", 0));
+        return Task.FromResult(Outcome<long>.Success(LocalFile(entry, snapshot.FromCache) is null ? entry.Size : 0));
+    });
+
+    /// <summary>
+    /// Loads the asset at <paramref name="address"/> as <typeparamref name="T"/>, downloading it first if needed.
+    /// The handle holds the asset until it is released.
+    /// </summary>
+    public AssetOperation<T> LoadAssetAsync<T>(string address) where T : class
+    {
+        var op = Run<T>(address, async (op, ct) =>
+        {
+            var (bytes, error) = await ReadAsset(address, op, ct).ConfigureAwait(false);
+            if (bytes is null) return Outcome<T>.Failure(error!, null);
+            return Decode<T>(bytes, address);
+        });
+        Interlocked.Increment(ref liveHandles);
+        op.OnReleased = _ => Interlocked.Decrement(ref liveHandles);
+        return op;
+    }
+
+    /// <summary>Releases a handle; the same as <see cref="AssetOperation.Release"/>.</summary>
+    public void Release(AssetOperation? handle) => handle?.Release();
+
+    /// <summary>True when the active catalogue knows <paramref name="address"/>.</summary>
+    public bool Contains(string address) => active?.Catalogue.TryGet(address, out _) == true;
+
+    /// <summary>
+    /// Reads one of the app's built-in resources by path ("Json/datatable_level"); the extension may be left off,
+    /// as the built-in copies of the tables are named. False when there is no such resource.
+    /// </summary>
+    public bool TryLoadBuiltInText(string path, out string text)
+    {
+        text = "";
+        if (options.ResourcesFolder is null || !ContentCatalogue.IsSafeRelativePath(path)) return false;
+        foreach (var candidate in new[] { path, path + ".json", path + ".txt", path + ".bytes" })
+        {
+            var full = Path.Combine(options.ResourcesFolder, candidate);
+            if (!File.Exists(full)) continue;
+            try
+            {
+                text = DecodeText(File.ReadAllBytes(full));
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Built-in resource {path} could not be read: {ex.Message}");
+                return false;
+            }
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        disposing.Cancel();
+        remote?.Dispose();
+    }
+
+    private Outcome<bool> UpdateFailed(string reason)
+    {
+        Log.Error($"Asset catalogue: the update was not applied, content version {ContentVersion} stays in use: {reason}");
+        return Outcome<bool>.Failure(reason, false);
+    }
+
+    private async Task<(ContentCatalogue?, string?)> FetchRemoteCatalogue(CancellationToken ct)
+    {
+        if (options.RemoteLocation is null) return (null, "no remote content location is set");
+        IContentSource source;
+        try
+        {
+            source = remote ??= OpenRemote()!;
+        }
+        catch (ArgumentException ex)
+        {
+            return (null, ex.Message);
+        }
+        try
+        {
+            var bytes = await source.FetchAsync(ContentCatalogue.FILE_NAME, options.MaxCatalogueBytes, null, ct).ConfigureAwait(false);
+            var catalogue = ContentCatalogue.Parse(bytes, out var refused);
+            // A catalogue with a refused entry is not applied at all: installing the rest would leave that address stale.
+            if (refused.Count > 0) return Refused($"the remote catalogue has entries that are refused: {string.Join("; ", refused)}");
+            return (catalogue, null);
+        }
+        catch (ContentFetchException ex)
+        {
+            return Refused($"the remote catalogue could not be fetched: {ex.Message}");
+        }
+        catch (InvalidDataException ex)
+        {
+            return Refused($"the remote catalogue could not be read: {ex.Message}");
+        }
+
+        static (ContentCatalogue?, string?) Refused(string message)
+        {
+            Log.Error("Asset catalogue: " + message);
+            return (null, message);
+        }
+    }
+
+    private IContentSource? OpenRemote() =>
+        options.RemoteLocation is null ? null : ContentSource.FromLocation(options.RemoteLocation, options.RemotePath, options.StallTimeout);
+
+    private async Task<(byte[]?, string?)> ReadAsset(string address, AssetOperation op, CancellationToken ct)
+    {
+        var snapshot = active;
+        if (snapshot is null) return (null, "the catalogue is not initialised");
+        if (!snapshot.Catalogue.TryGet(address, out var entry)) return (null, $"no asset has the address \"{address}\"");
+        var local = LocalFile(entry, snapshot.FromCache);
+        if (local is not null)
+        {
+            var bytes = await File.ReadAllBytesAsync(local, ct).ConfigureAwait(false);
+            if (Verify(entry, bytes) is not { } mismatch) return (bytes, null);
+            verified.TryRemove(local, out _);
+            Log.Error($"Asset catalogue: {local} no longer matches its entry: {mismatch}");
+            if (!snapshot.FromCache) return (null, mismatch);
+        }
+        if (!snapshot.FromCache) return (null, $"the built-in file of \"{address}\" is missing");
+        // A cached catalogue whose file went missing (or went bad) gets it again from where it came from.
+        if (options.RemoteLocation is null) return (null, $"the file of \"{address}\" is missing and no remote location is set");
+        try
+        {
+            var source = remote ??= OpenRemote()!;
+            var bytes = await source.FetchAsync(entry.File, entry.Size, n => op.ReportProgress((float)n / Math.Max(1, entry.Size)), ct).ConfigureAwait(false);
+            if (Verify(entry, bytes) is { } mismatch) return (null, mismatch);
+            Directory.CreateDirectory(filesFolder);
+            Directory.CreateDirectory(tempFolder);
+            StoreVerified(entry, bytes);
+            return (bytes, null);
+        }
+        catch (Exception ex) when (ex is ContentFetchException or ArgumentException or IOException)
+        {
+            return (null, ex.Message);
+        }
+    }
+
+    private Outcome<T> Decode<T>(byte[] bytes, string address) where T : class
+    {
+        if (!loaders.TryGetValue(typeof(T), out var decode))
+            return Outcome<T>.Failure($"no loader is registered for {typeof(T).Name}", null);
+        try
+        {
+            return Outcome<T>.Success((T)decode(bytes, address));
+        }
+        catch (Exception ex)
+        {
+            return Outcome<T>.Failure($"\"{address}\" could not be read as {typeof(T).Name}: {ex.Message}", null);
+        }
+    }
+
+    [ThreadStatic] private static int nestedDepth;
+
+    /// <summary>Loads an asset a template refers to, on the template's loader thread; the template owns it.</summary>
+    private object? LoadNested(string address, Type type, string from)
+    {
+        if (nestedDepth >= MAX_NESTED_LOADS) throw new InvalidDataException($"assets refer to each other too deeply (from \"{from}\")");
+        var snapshot = active ?? throw new InvalidOperationException("the catalogue is not initialised");
+        if (!snapshot.Catalogue.TryGet(address, out var entry)) return null;
+        var local = LocalFile(entry, snapshot.FromCache) ?? throw new InvalidDataException($"the file of \"{address}\" is not here");
+        var bytes = File.ReadAllBytes(local);
+        if (Verify(entry, bytes) is { } mismatch) throw new InvalidDataException(mismatch);
+        Func<ReadOnlyMemory<byte>, string, object>? decode = null;
+        for (var t = type; t is not null && decode is null; t = t.BaseType) loaders.TryGetValue(t, out decode);
+        if (decode is null) throw new InvalidDataException($"no loader is registered for {type.Name}");
+        nestedDepth++;
+        try
+        {
+            return decode(bytes, address);
+        }
+        finally
+        {
+            nestedDepth--;
+        }
+    }
+
+    /// <summary>The verified local file of an entry, or null when it has to be downloaded.</summary>
+    private string? LocalFile(CatalogueEntry entry, bool fromCache)
+    {
+        if (fromCache)
+        {
+            var cachedFile = Path.Combine(filesFolder, entry.Sha256);
+            if (IsVerified(cachedFile, entry)) return cachedFile;
+        }
+        if (builtIn is null) return null;
+        // The built-in copy serves whenever it holds the same bytes, whichever catalogue is active.
+        var same = builtIn.TryGet(entry.Address, out var b) && b.Sha256 == entry.Sha256 ? b : FindBuiltInByHash(entry);
+        if (same is null) return null;
+        var file = Path.Combine(options.BuiltInFolder, same.File);
+        return IsVerified(file, entry) ? file : null;
+    }
+
+    private CatalogueEntry? FindBuiltInByHash(CatalogueEntry entry)
+    {
+        foreach (var e in builtIn!.Entries)
+            if (e.Sha256 == entry.Sha256 && e.Size == entry.Size) return e;
+        return null;
+    }
+
+    private bool IsVerified(string path, CatalogueEntry entry)
+    {
+        if (verified.ContainsKey(path)) return true;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length != entry.Size) return false;
+            if (Verify(entry, File.ReadAllBytes(path)) is not null) return false;
+            verified[path] = true;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static string? Verify(CatalogueEntry entry, byte[] bytes)
+    {
+        if (bytes.LongLength != entry.Size) return $"{entry.File}: {bytes.LongLength} bytes where the catalogue says {entry.Size}";
+        var hash = ContentCatalogue.Hash(bytes);
+        return hash == entry.Sha256 ? null : $"{entry.File}: the SHA-256 is {hash}, the catalogue says {entry.Sha256}";
+    }
+
+    private void StoreVerified(CatalogueEntry entry, byte[] bytes)
+    {
+        var target = Path.Combine(filesFolder, entry.Sha256);
+        var temp = Path.Combine(tempFolder, entry.Sha256 + "." + Guid.NewGuid().ToString("N") + ".part");
+        WriteDurably(temp, bytes);
+        File.Move(temp, target, overwrite: true);
+        verified[target] = true;
+    }
+
+    private static void WriteDurably(string path, byte[] bytes)
+    {
+        using var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        f.Write(bytes);
+        f.Flush(flushToDisk: true);
+    }
+
+    private static ContentCatalogue ReadCatalogueFile(string path, string what)
+    {
+        var catalogue = ContentCatalogue.Parse(File.ReadAllBytes(path), out var refused);
+        foreach (var r in refused) Log.Error($"Asset catalogue: the {what} catalogue's {r}; the entry is refused");
+        return catalogue;
+    }
+
+    /// <summary>Removes half-written downloads and files that the cached catalogue no longer names.</summary>
+    private void CleanCache()
+    {
+        try
+        {
+            if (Directory.Exists(tempFolder))
+                foreach (var f in Directory.EnumerateFiles(tempFolder)) File.Delete(f);
+            if (!Directory.Exists(filesFolder)) return;
+            var keep = new HashSet<string>(StringComparer.Ordinal);
+            if (active!.FromCache)
+                foreach (var e in active.Catalogue.Entries) keep.Add(e.Sha256);
+            foreach (var f in Directory.EnumerateFiles(filesFolder))
+                if (!keep.Contains(Path.GetFileName(f))) File.Delete(f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Asset catalogue: the download cache could not be tidied: {ex.Message}");
+        }
+    }
+
+    internal static string DecodeText(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>Runs the work in the background and finishes the operation on the main thread.</summary>
+    private AssetOperation<T> Run<T>(string name, Func<AssetOperation<T>, CancellationToken, Task<Outcome<T>>> work)
+    {
+        var op = new AssetOperation<T>(name);
+        var ct = disposing.Token;
+        _ = Task.Run(async () =>
+        {
+            Outcome<T> outcome;
+            try
+            {
+                outcome = await work(op, ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                outcome = Outcome<T>.Failure("the catalogue was closed", default);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Asset catalogue: {name} failed: {ex.Message}");
+                outcome = Outcome<T>.Failure(ex.Message, default);
+            }
+            if (outcome.Error is not null && !string.Equals(name, "CheckForCatalogUpdates", StringComparison.Ordinal))
+                Log.Warning($"Asset catalogue: {name}: {outcome.Error}");
+            post(() =>
+            {
+                if (outcome.Error is null) op.Succeed(outcome.Value!);
+                else op.Fail(outcome.Error, outcome.Value);
+            });
+        }, CancellationToken.None);
+        return op;
+    }
+
+    private sealed record Snapshot(ContentCatalogue Catalogue, bool FromCache);
+
+    private readonly record struct Outcome<T>(T? Value, string? Error)
+    {
+        public static Outcome<T> Success(T value) => new(value, null);
+        public static Outcome<T> Failure(string error, T? value) => new(value, error);
+    }
+}

@@ -1,0 +1,124 @@
+namespace Lumenfall.Engine;
+
+public enum RenderMode
+{
+    Opaque,
+
+    /// <summary>Blended over what is behind it, drawn after the opaque objects, far to near.</summary>
+    Transparent,
+
+    /// <summary>Added onto what is behind it (glows, beams); no depth write.</summary>
+    Additive,
+}
+
+/// <summary>
+/// How a surface looks: base colour, emission, an optional texture and named float and colour properties that
+/// shaders and effects read (for example "_Trans" for a fade). Materials are shared between renderers, as assets are.
+/// </summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    private Color color = Color.White;
+    private Color emission = Color.Black;
+    private Texture? mainTexture;
+    private RenderMode renderMode;
+    private string shaderName = "Lit";
+
+    public Material(string name = "Material") => Name = name;
+
+    public Material(Material source)
+    {
+        Name = source.Name;
+        color = source.color;
+        emission = source.emission;
+        mainTexture = source.mainTexture;
+        renderMode = source.renderMode;
+        shaderName = source.shaderName;
+        Lit = source.Lit;
+        RenderQueue = source.RenderQueue;
+        foreach (var (k, v) in source.floats) floats[k] = v;
+        foreach (var (k, v) in source.colors) colors[k] = v;
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>Bumped on every change; the backend's batches key on it.</summary>
+    public int Version { get; private set; }
+
+    public Color Color
+    {
+        get => color;
+        set { color = value; Version++; }
+    }
+
+    /// <summary>Light the surface gives off itself; bloom picks up bright emission.</summary>
+    public Color EmissionColor
+    {
+        get => emission;
+        set { emission = value; Version++; }
+    }
+
+    public Texture? MainTexture
+    {
+        get => mainTexture;
+        set { mainTexture = value; Version++; }
+    }
+
+    public RenderMode RenderMode
+    {
+        get => renderMode;
+        set { renderMode = value; Version++; }
+    }
+
+    /// <summary>"Lit" (directional and ambient light, fog), "Unlit" (colour, emission and fog only), or a backend shader's name.</summary>
+    public string ShaderName
+    {
+        get => shaderName;
+        set { shaderName = value; Version++; }
+    }
+
+    /// <summary>False draws the colour as is, without the scene's lights.</summary>
+    public bool Lit { get; set; } = true;
+
+    /// <summary>Draw order among transparent materials (higher later); opaque ones ignore it.</summary>
+    public int RenderQueue { get; set; }
+
+    public bool IsTransparent => renderMode != RenderMode.Opaque;
+
+    public bool HasProperty(string name) => floats.ContainsKey(name) || colors.ContainsKey(name);
+
+    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+
+    public void SetFloat(string name, float value)
+    {
+        floats[name] = value;
+        Version++;
+    }
+
+    public Color GetColor(string name) => name switch
+    {
+        "_Color" => color,
+        "_EmissionColor" => emission,
+        _ => colors.TryGetValue(name, out var c) ? c : Color.Clear,
+    };
+
+    public void SetColor(string name, Color value)
+    {
+        switch (name)
+        {
+            case "_Color": Color = value; return;
+            case "_EmissionColor": EmissionColor = value; return;
+        }
+        colors[name] = value;
+        Version++;
+    }
+
+    /// <summary>
+    /// The opacity the backend draws with: the colour's alpha times the "_Trans" property when the material has one,
+    /// which is how content fades whole objects.
+    /// </summary>
+    public float EffectiveAlpha => floats.TryGetValue("_Trans", out var t) ? color.A * Math.Clamp(t, 0f, 1f) : color.A;
+
+    public override string ToString() => Name;
+}

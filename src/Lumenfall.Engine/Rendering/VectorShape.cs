@@ -1,0 +1,27 @@
+namespace Lumenfall.Engine;
+
+/// <summary>
+/// Icon shapes the backend draws as anti-aliased vector art at any size, so the interface needs no icon bitmaps.
+/// </summary>
+public enum VectorShape
+{
+    None,
+    RoundedRect,
+    Circle,
+    Ring,
+    Triangle,
+    Play,
+    Pause,
+    Star,
+    Heart,
+    Diamond,
+    Coin,
+    Check,
+    Cross,
+    Lock,
+    Gear,
+    ArrowLeft,
+    ArrowRight,
+    Music,
+    Crown,
+}

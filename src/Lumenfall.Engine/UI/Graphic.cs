@@ -1,0 +1,71 @@
+namespace Lumenfall.Engine;
+
+/// <summary>Something a canvas draws: a colour, whether it takes pointer hits, and what the last layout worked out for it.</summary>
+public abstract class Graphic : Component
+{
+    private Color color = Color.White;
+
+    public Color Color
+    {
+        get => color;
+        set => color = value;
+    }
+
+    public float Alpha
+    {
+        get => color.A;
+        set => color.A = value;
+    }
+
+    /// <summary>Takes pointer hits (and so hides what is below it from the pointer).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The tint a selectable's transition puts over the colour.</summary>
+    public Color TransitionTint { get; set; } = Color.White;
+
+    public RectTransform RectTransform
+    {
+        get
+        {
+            if (Transform is RectTransform rt) return rt;
+            return GameObject.AddComponent<RectTransform>();
+        }
+    }
+
+    // Written by the canvas layout pass.
+    [NonCloned] internal Canvas? Canvas;
+    [NonCloned] internal float InheritedAlpha = 1f;
+    [NonCloned] internal bool GroupInteractable = true;
+    [NonCloned] internal bool GroupBlocksRaycasts = true;
+    [NonCloned] internal Rect ClipRect;
+    [NonCloned] internal bool IsClipped;
+
+    /// <summary>The canvas that laid this graphic out last.</summary>
+    public Canvas? OwnerCanvas => Canvas;
+
+    /// <summary>The colour the backend draws: own colour, transition tint and the alpha of enclosing canvas groups.</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var c = color * TransitionTint;
+            c.A *= InheritedAlpha;
+            return c;
+        }
+    }
+
+    /// <summary>The clip rectangle in canvas units when a mask above clips this graphic.</summary>
+    public bool TryGetClip(out Rect clip)
+    {
+        clip = ClipRect;
+        return IsClipped;
+    }
+
+    /// <summary>False when an enclosing canvas group is not interactable.</summary>
+    public bool IsGroupInteractable => GroupInteractable;
+
+    protected internal override void Awake()
+    {
+        if (Transform is not global::Lumenfall.Engine.RectTransform) GameObject.AddComponent<global::Lumenfall.Engine.RectTransform>();
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace Lumenfall.Engine;
+
+/// <summary>A rectangle by its lower left corner and size (canvas space is y-up; texture space is y-down).</summary>
+public struct Rect : IEquatable<Rect>
+{
+    public float X;
+    public float Y;
+    public float Width;
+    public float Height;
+
+    public Rect(float x, float y, float width, float height)
+    {
+        X = x;
+        Y = y;
+        Width = width;
+        Height = height;
+    }
+
+    public readonly float XMin => X;
+    public readonly float YMin => Y;
+    public readonly float XMax => X + Width;
+    public readonly float YMax => Y + Height;
+    public readonly Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+    public readonly Vector2 Size => new(Width, Height);
+    public readonly Vector2 Min => new(X, Y);
+    public readonly Vector2 Max => new(X + Width, Y + Height);
+
+    public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+
+    /// <summary>Edges count as inside, so a tap on the border of a button still hits it.</summary>
+    public readonly bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+
+    public readonly bool Overlaps(Rect o) => o.XMax > X && o.X < XMax && o.YMax > Y && o.Y < YMax;
+
+    /// <summary>The common part of two rectangles; empty (zero size) when they do not overlap.</summary>
+    public static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.X, b.X);
+        var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.XMax, b.XMax);
+        var y1 = MathF.Min(a.YMax, b.YMax);
+        return x1 <= x0 || y1 <= y0 ? new Rect(x0, y0, 0, 0) : new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    public readonly bool Equals(Rect o) => X == o.X && Y == o.Y && Width == o.Width && Height == o.Height;
+    public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
+    public override readonly int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
+    public static bool operator ==(Rect a, Rect b) => a.Equals(b);
+    public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
+    public override readonly string ToString() => FormattableString.Invariant($"Rect({X:0.##}, {Y:0.##}, {Width:0.##}, {Height:0.##})");
+}

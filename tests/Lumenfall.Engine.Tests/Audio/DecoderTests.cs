@@ -1,0 +1,154 @@
+namespace Lumenfall.Engine.Tests.Audio;
+
+public class DecoderTests
+{
+    // format, channels, largest error a round trip may add
+    [Theory]
+    [InlineData(WavSampleFormat.Pcm8, 1, 1 / 128f)]
+    [InlineData(WavSampleFormat.Pcm16, 2, 1 / 32768f)]
+    [InlineData(WavSampleFormat.Pcm24, 1, 1 / 8388608f)]
+    [InlineData(WavSampleFormat.Float32, 2, 0f)]
+    public void Wav_RoundTripsEachSampleFormat(WavSampleFormat format, int channels, float tolerance)
+    {
+        var clip = AudioClip.Create("tone", 1001, channels, 22050, (f, c) => (float)Math.Sin(f * 0.05 + c) * 0.9f);
+        var decoded = AudioDecoder.Decode(WavCodec.Encode(clip, format), "tone.wav");
+        Assert.Equal(22050, decoded.SampleRate);
+        Assert.Equal(channels, decoded.Channels);
+        Assert.Equal(1001, decoded.Samples);
+        Assert.Equal(1001 / 22050.0, decoded.LengthSeconds, 9);
+        for (var i = 0; i < clip.Data.Length; i++) Assert.True(Math.Abs(clip.Data[i] - decoded.Data[i]) <= tolerance, $"sample {i}");
+    }
+
+    [Fact]
+    public void Wav_ReadsExtensibleHeadersAndSkipsUnknownChunks()
+    {
+        var clip = TestClips.Sine(440, 0.01, 48000, 2);
+        var plain = WavCodec.Encode(clip, WavSampleFormat.Pcm24);
+        using var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(0u);
+        w.Write("WAVE"u8);
+        w.Write("LIST"u8);
+        w.Write(3u);
+        w.Write("abc\0"u8);
+        w.Write("fmt "u8);
+        w.Write(40u);
+        w.Write((ushort)0xFFFE);
+        w.Write(plain.AsSpan(22, 14));
+        w.Write((ushort)22);
+        w.Write((ushort)24);
+        w.Write(3u);
+        w.Write((ushort)1);
+        w.Write(new byte[14]);
+        w.Write(plain.AsSpan(36));
+        var bytes = ms.ToArray();
+        BitConverter.TryWriteBytes(bytes.AsSpan(4), (uint)(bytes.Length - 8));
+        var decoded = WavCodec.Decode(bytes, "ext.wav");
+        Assert.Equal(clip.Samples, decoded.Samples);
+        Assert.Equal(clip.Data[3], decoded.Data[3], 5);
+    }
+
+    public static TheoryData<string, Func<byte[]>, string> BadFiles()
+    {
+        var wav = WavCodec.Encode(TestClips.Sine(440, 0.05), WavSampleFormat.Pcm16);
+        var ogg = File.ReadAllBytes(TestClips.FixturePath("sine440.ogg"));
+        var mp3 = File.ReadAllBytes(TestClips.FixturePath("sine440.mp3"));
+        byte[] Cut(byte[] b, double share) => b[..(int)(b.Length * share)];
+        byte[] Flip(byte[] b, int at)
+        {
+            var copy = (byte[])b.Clone();
+            copy[at] ^= 0x5A;
+            return copy;
+        }
+        byte[] Splice(byte[] b) => [.. b[..(b.Length / 2)], .. Enumerable.Repeat((byte)0x55, 300), .. b[(b.Length / 2)..]];
+        byte[] Patch(byte[] b, int at, params byte[] with)
+        {
+            var copy = (byte[])b.Clone();
+            with.CopyTo(copy, at);
+            return copy;
+        }
+
+        // file name, bytes, what the message must say
+        return new()
+        {
+            { "empty.wav", () => [], "is empty" },
+            { "empty.ogg", () => [], "is empty" },
+            { "noise.wav", () => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13], "is not a WAV file" },
+            { "cut.wav", () => Cut(wav, 0.6), "is truncated" },
+            { "header-only.wav", () => wav[..20], "is truncated" },
+            { "odd.wav", () => Patch(wav, 34, 12, 0), "12-bit" },
+            { "adpcm.wav", () => Patch(wav, 20, 2, 0), "encoding 2" },
+            { "nodata.wav", () => Patch(Patch(wav, 36, (byte)'j', (byte)'u', (byte)'n', (byte)'k'), 4, 0xFF, 0xFF, 0, 0)[..0x2C], "is truncated" },
+            { "song.ogg", () => wav, "is not a Ogg Vorbis file (it holds WAV)" },
+            { "cut.ogg", () => Cut(ogg, 0.7), "is truncated" },
+            { "flipped.ogg", () => Flip(ogg, ogg.Length / 2), "fails its checksum" },
+            { "song.mp3", () => ogg, "is not a MP3 file (it holds Ogg Vorbis)" },
+            { "cut.mp3", () => Cut(mp3, 0.5), "is truncated inside" },
+            { "cut-later.mp3", () => Cut(mp3, 0.77), "is truncated inside" },
+            { "spliced.mp3", () => Splice(mp3), "is corrupt" },
+            { "garbage.mp3", () => Enumerable.Repeat((byte)0x55, 2000).ToArray(), "is not a MP3 file" },
+            { "mystery.bin", () => Enumerable.Repeat((byte)0, 64).ToArray(), "no known sound format" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void BadFile_GivesAnErrorNamingTheFile(string fileName, Func<byte[]> bytes, string problem)
+    {
+        var ex = Assert.Throws<AudioFormatException>(() => AudioDecoder.Decode(bytes(), fileName));
+        Assert.Equal(fileName, ex.FileName);
+        Assert.Contains(fileName, ex.Message);
+        Assert.Contains(problem, ex.Message);
+        Assert.False(AudioDecoder.TryDecode(bytes(), fileName, out var clip, out var error));
+        Assert.Null(clip);
+        Assert.Equal(ex.Message, error);
+    }
+
+    // fixture, channels, shortest and longest length in seconds (MP3 encoders pad the start and end)
+    [Theory]
+    [InlineData("sine440.ogg", 1, 0.25, 0.25)]
+    [InlineData("sine440.mp3", 2, 0.25, 0.32)]
+    public void CompressedFixtures_DecodeToTheirSine(string name, int channels, double minSeconds, double maxSeconds)
+    {
+        var clip = AudioDecoder.Load(TestClips.FixturePath(name));
+        Assert.Equal(44100, clip.SampleRate);
+        Assert.Equal(channels, clip.Channels);
+        Assert.InRange(clip.LengthSeconds, minSeconds - 1e-9, maxSeconds);
+        Assert.Equal("sine440", clip.Name);
+
+        var analyzer = new SpectrumAnalyzer();
+        var spectrum = new float[1024];
+        for (var c = 0; c < channels; c++)
+        {
+            analyzer.Analyze(clip.Data, clip.Channels, c, clip.Samples / 2, false, FFTWindow.Hann, 1f, spectrum);
+            Assert.Equal((int)Math.Round(440.0 * 2048 / 44100), TestClips.PeakBin(spectrum));
+            Assert.InRange(spectrum[TestClips.PeakBin(spectrum)], 0.15f, 0.27f);
+        }
+    }
+
+    [Fact]
+    public void Load_MissingFile_IsAnAudioError()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"missing-{Guid.NewGuid():N}.wav");
+        Assert.False(AudioDecoder.TryLoad(path, out _, out var error));
+        Assert.Contains("cannot be read", error);
+    }
+
+    [Fact]
+    public void WriteFile_ThenLoad_GivesTheClipBack()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"song-{Guid.NewGuid():N}.wav");
+        try
+        {
+            var clip = TestClips.Sine(220, 0.1, 32000, 2);
+            WavCodec.WriteFile(path, clip, WavSampleFormat.Float32);
+            var loaded = AudioDecoder.Load(path);
+            Assert.Equal(clip.Data.ToArray(), loaded.Data.ToArray());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
