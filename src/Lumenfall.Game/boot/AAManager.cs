@@ -28,7 +28,7 @@ public sealed class AAManager : Component
 
     public void AAInit()
     {
-        debugFlag = GameCacheData.Instance.Store.GetInt(DEBUG_KEY, 0) == 1;
+        debugFlag = GameCacheData.Instance!.Store.GetInt(DEBUG_KEY, 0) == 1;
         Log.Info("AA init start");
         StartCoroutine(InitAndCheck());
     }

@@ -36,7 +36,7 @@ public sealed class GameManager : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    private static IPreferenceStore Store => GameCacheData.Instance.Store;
+    private static IPreferenceStore Store => GameCacheData.Instance!.Store;
 
     public void Init()
     {
@@ -130,7 +130,7 @@ public sealed class GameManager : Component
 
     private void OnDataTablesInitCompleted()
     {
-        var data = GameCacheData.Instance;
+        var data = GameCacheData.Instance!;
         data.InitData();
         InitSDK();
         LoadingUIPanel.Instance?.HideInit();
@@ -138,7 +138,7 @@ public sealed class GameManager : Component
         {
             data.SetPlayMusic(data.GuideMusicName);
             data.playLevelType = "guide";
-            data.LastNameID = data.ResurrectionGuide != 0 ? "None" : "New";
+            data.LastNameID = data.ExternalResurrectionGuide != 0 ? "None" : "New";
             AnalyticsUtility.Track_Level_In(data.GuideMusicName, isDayNew, "guide", "Normal");
         }
         GotoLevel();
@@ -154,7 +154,7 @@ public sealed class GameManager : Component
         AnalyticsUtility.UserAdd_AppOpen(1);
         var pushId = NotificationSender.LaunchNotificationId(World);
         var logType = pushId is null ? "App" : "Push";
-        AnalyticsUtility.Track_Login(isDayNew, isDayFirst, logType, pushId ?? 0, GameCacheData.Instance.LoginDayNumber);
+        AnalyticsUtility.Track_Login(isDayNew, isDayFirst, logType, pushId ?? 0, GameCacheData.Instance!.LoginDayNumber);
         isStart = true;
         SocialService.Initialize(World);
     }
@@ -162,10 +162,10 @@ public sealed class GameManager : Component
     /// <summary>Enters the scene of the store's current song (the guide song stands in for a withdrawn one).</summary>
     public void GotoLevel()
     {
-        var info = GameCacheData.Instance.GetMusicInfo(GameCacheData.Instance.PlayerPlayMusicID);
+        var info = GameCacheData.Instance!.GetMusicInfo(GameCacheData.Instance!.PlayerPlayMusicID);
         if (info is null)
         {
-            Log.Error("No level to enter for " + GameCacheData.Instance.PlayerPlayMusicID);
+            Log.Error("No level to enter for " + GameCacheData.Instance!.PlayerPlayMusicID);
             return;
         }
         var switcher = SwitchSceneUtility.Instance;

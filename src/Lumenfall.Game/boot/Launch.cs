@@ -92,8 +92,8 @@ public sealed class Launch : Component
 
     public void LeaveEvent()
     {
-        if (!GameCacheData.HasInstance) return;
-        var data = GameCacheData.Instance;
+        if (GameCacheData.Instance is null) return;
+        var data = GameCacheData.Instance!;
         var gm = GameManager.Instance;
         var hud = InternalUIController.Instance;
         var page = LeavePage(

@@ -52,8 +52,8 @@ public class LoadingUIPanel : Component
         SetProgress(0f);
         failNode?.SetActive(false);
         startTime = Now;
-        if (!IsInitLoading && GameCacheData.HasInstance)
-            ADUtility.Instance?.ShowBanner("Other", GameCacheData.Instance.PlayerPlayMusicID);
+        if (!IsInitLoading && GameCacheData.Instance is not null)
+            ADUtility.Instance?.ShowBanner("Other", GameCacheData.Instance!.PlayerPlayMusicID);
     }
 
     public void Progress(float p)
@@ -81,14 +81,14 @@ public class LoadingUIPanel : Component
         failClickEvent = null;
         endTime = Now;
         ReportLoading((int)MathF.Ceiling(endTime - startTime), isInitGame ? "Login" : "LevelIn");
-        if (hidebannder && !IsInitLoading && GameCacheData.HasInstance) ADUtility.Instance?.HideBanner();
+        if (hidebannder && !IsInitLoading && GameCacheData.Instance is not null) ADUtility.Instance?.HideBanner();
     }
 
     public void ShowInit()
     {
         isFirstLoading = true;
         IsInitLoading = true;
-        if (GameCacheData.HasInstance) GameCacheData.Instance.ChallengeLevelPattern = 0;
+        if (GameCacheData.Instance is not null) GameCacheData.Instance!.ChallengeLevelPattern = 0;
         AutoPopupScheduler.OnInitLoading();
         Show();
         progressNode?.SetActive(false);
@@ -133,7 +133,7 @@ public class LoadingUIPanel : Component
     private static void ReportLoading(int seconds, string type)
     {
         // Nothing to report before the store and the start-up manager exist.
-        if (!GameCacheData.HasInstance || GameManager.Instance is null) return;
+        if (GameCacheData.Instance is null || GameManager.Instance is null) return;
         AnalyticsUtility.Track_Loading(seconds, type);
     }
 }

@@ -18,7 +18,7 @@ public partial class GameControllerForRuntime : BaseGameController
     public MusicPlayer? mplayer;
     public AudioSource? maudioSource;
     public Railway? railway;
-    public new CameraUtility? camera;
+    public CameraUtility? camera;
     public List<GameObject> t1 = new();
     public Color c1 = new(0.02f, 0.02f, 0.06f);
     public List<GameObject> t2 = new();
@@ -56,7 +56,7 @@ public partial class GameControllerForRuntime : BaseGameController
     /// <summary>Raised when a run is set up and the start screen may show (end of InitRole and ResetLevel).</summary>
     public event Action? ReadyForStart;
 
-    private static GameCacheData Data => GameCacheData.Instance;
+    private static GameCacheData Data => GameCacheData.Instance ?? throw new InvalidOperationException("the player data store is not in the scene");
 
     protected override void Awake() => theCtrl = this;
 

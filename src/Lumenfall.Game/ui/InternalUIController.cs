@@ -42,7 +42,7 @@ public class InternalUIController : Component
     public virtual void Init(GameControllerForRuntime controller)
     {
         gameControllerForRuntime = controller;
-        themeType = ThemeOfScene(GameCacheData.Instance.GetPlayMusicInfoItem()?.scene);
+        themeType = ThemeOfScene(GameCacheData.Instance?.GetPlayMusicInfoItem()?.scene);
         numberHp = 0;
         Score = 0f;
         EndlessPass = 1;
