@@ -17,7 +17,7 @@ public sealed class AAManager : Component
 #pragma warning restore IDE1006
 
     /// <summary>"test" in a development build or with the debug flag, otherwise "production".</summary>
-    public static string RemotePath => DeviceInfo.IsDevelopmentBuild || debugFlag ? "test" : "production";
+    public static string RemotePath => DeviceInfo.Current.IsDevelopmentBuild || debugFlag ? "test" : "production";
 
     protected override void Awake() => Instance = this;
 

@@ -146,7 +146,7 @@ public sealed class GameManager : Component
 
     public void InitSDK()
     {
-        var device = DeviceInfo.Current(World);
+        var device = DeviceInfo.Current;
         AnalyticsUtility.StartServices(World!, device.UniqueIdentifier);
         if (loginTime == 1) AnalyticsUtility.UserSetOnce_FirstLogin(World!.Clock.Now, device.AppVersion);
         if (isDayFirst) AnalyticsUtility.UserAdd_PlayDays(1);

@@ -67,7 +67,7 @@ public class LoadingUIPanel : Component
     {
         if (fillImage is not null) fillImage.FillAmount = p;
         Label = ProgressLabel(p);
-        if (progressText is not null) progressText.text = Label;
+        if (progressText is not null) progressText.Value = Label;
     }
 
     /// <summary>"{0}%" of the fraction rounded up, so any progress at all shows at least 1%.</summary>
