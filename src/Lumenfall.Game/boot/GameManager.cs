@@ -105,22 +105,28 @@ public sealed class GameManager : Component
     public void InitDataTables()
     {
         TableFailure = null;
-        var source = AssetUtility.ConfigTextSource(World);
-        GameConst.Init(source);
-        DataCfg.Init(source);
+        GameConst.Init();
+        DataCfg.Init();
         dataTableFlag = false;
+    }
+
+    private void RetryTables()
+    {
+        TableFailure = null;
+        dataTableFlag = false;
+        ConfigLoader.Retry();
     }
 
     protected override void Update()
     {
         if (dataTableFlag != false) return;
-        var failure = ConfigLoader.LastFailure;
-        if (failure is not null)
+        if (ConfigLoader.HasFailed)
         {
+            var failure = ConfigLoader.Failures[0];
+            TableFailure = failure.TableName + ": " + failure.Message;
             dataTableFlag = null;
-            TableFailure = failure;
-            Log.Error("Configuration could not be read: " + failure);
-            LoadingUIPanel.Instance?.ShowFailed(InitDataTables);
+            Log.Error("Configuration could not be read: " + TableFailure);
+            LoadingUIPanel.Instance?.ShowFailed(RetryTables);
             return;
         }
         if (!GameConst.hasInit || !DataCfg.hasInit) return;

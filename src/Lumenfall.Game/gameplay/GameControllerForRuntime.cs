@@ -46,6 +46,7 @@ public partial class GameControllerForRuntime : BaseGameController
     [NonCloned] private Routine? roleRoutine;
     [NonCloned] private AssetOperation? mainBallHandle;
     [NonCloned] private AssetOperation? subBallHandle;
+    [NonCloned] private AssetOperation<BeatMap>? beatMapHandle;
 
     public int FuHuoCiShuAD { get; set; }
     public int FuHuoNumber => FuHuoCiShuAD;
@@ -99,7 +100,7 @@ public partial class GameControllerForRuntime : BaseGameController
         var download = size > 0;
         if (download) AnalyticsUtility.Track_Resource_Update(1, 4, address, size, "none");
 
-        var op = catalog.LoadAsync<ObjectTemplate>(address);
+        var op = catalog.LoadAssetAsync<ObjectTemplate>(address);
         opHandle = op;
         var wait = new WaitForSeconds(0.1f);
         while (true)
@@ -143,7 +144,7 @@ public partial class GameControllerForRuntime : BaseGameController
         InitGame();
         if (roleRoutine is { IsDone: false }) StopCoroutine(roleRoutine);
         roleRoutine = StartCoroutine(InitRole());
-        AssetUtility.Catalog(World).UnloadUnusedAssets();
+        AssetUtility.ReleaseUnused(World);
         IfiniteMode = false;
     }
 
@@ -152,14 +153,26 @@ public partial class GameControllerForRuntime : BaseGameController
         mapSrc = template;
         map = NewMapInstance();
         if (map is null) return;
-        var registry = BeatMapRegistry.For(World!);
-        beatMap = registry.Get(map.beatMap) ?? AudioUtility.ResolveBeatMap(World!, map.beatMap);
-        if (beatMap is not null)
+        beatMapHandle?.Release();
+        beatMapHandle = null;
+        if (string.IsNullOrEmpty(map.beatMap))
         {
-            registry.Register(beatMap);
-            mplayer?.LoadSong(beatMap, 0, false);
+            Log.Warning("Level map " + musicInfo!.musicPath + " names no beat map");
+            return;
         }
-        else Log.Warning("Level map " + musicInfo!.musicPath + " names no loadable beat map '" + map.beatMap + "'");
+        var op = AssetUtility.Catalog(World).LoadAssetAsync<BeatMap>(map.beatMap);
+        beatMapHandle = op;
+        op.Completed += done =>
+        {
+            if (!ReferenceEquals(done, beatMapHandle) || done.Result is null)
+            {
+                if (done.Result is null) Log.Error("Beat map " + map?.beatMap + " failed to load: " + done.Error);
+                return;
+            }
+            beatMap = done.Result;
+            BeatMapRegistry.Of(World!).Register(beatMap);
+            mplayer?.LoadSong(beatMap, 0, false);
+        };
     }
 
     private GameMap? NewMapInstance()
@@ -304,11 +317,11 @@ public partial class GameControllerForRuntime : BaseGameController
         var catalog = AssetUtility.Catalog(World);
         mainBallHandle?.Release();
         subBallHandle?.Release();
-        var mainOp = catalog.LoadAsync<ObjectTemplate>(role.Main);
-        var subOp = catalog.LoadAsync<ObjectTemplate>(role.Sub);
+        var mainOp = catalog.LoadAssetAsync<ObjectTemplate>(role.Main);
+        var subOp = catalog.LoadAssetAsync<ObjectTemplate>(role.Sub);
         mainBallHandle = mainOp;
         subBallHandle = subOp;
-        while (!mainOp.IsDone || !subOp.IsDone) yield return null;
+        while (!mainOp.IsDone || !subOp.IsDone || beatMapHandle is { IsDone: false } || mplayer is { IsLoading: true }) yield return null;
         if (mainOp.Result is null || subOp.Result is null)
         {
             Log.Error("Skin " + role.Name + " balls failed to load: " + (mainOp.Error ?? subOp.Error));
@@ -460,9 +473,11 @@ public partial class GameControllerForRuntime : BaseGameController
     {
         Playing = false;
         Running = false;
-        mplayer?.Unload();
+        mplayer?.UnloadSong();
         beatMap = null;
-        if (World is not null) BeatMapRegistry.For(World).UnregisterAll();
+        beatMapHandle?.Release();
+        beatMapHandle = null;
+        if (World is not null) BeatMapRegistry.Of(World).UnregisterAll();
         if (map is not null)
         {
             map.Release();
