@@ -36,19 +36,19 @@ public sealed class AAManager : Component
     private IEnumerator InitAndCheck()
     {
         var catalog = AssetUtility.Catalog(World);
-        var init = catalog.InitializeAsync();
+        var init = catalog.Initialize();
         while (!init.IsDone) yield return null;
         Log.Info("AA init done: " + init.Status);
 
         Log.Info("Check  Catalogs");
-        var check = catalog.CheckForCatalogUpdatesAsync(RemotePath);
+        var check = catalog.CheckForCatalogUpdates();
         while (!check.IsDone) yield return null;
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Status {0}", check.Status));
         var count = check.Result?.Count ?? 0;
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Need Update Catalogs Count {0}", count));
         if (count > 0)
         {
-            var update = catalog.UpdateCatalogsAsync(check.Result!);
+            var update = catalog.UpdateCatalogs();
             while (!update.IsDone) yield return null;
             Log.Info("Catalogs Update finish");
             onAAInitCompleted?.Invoke();

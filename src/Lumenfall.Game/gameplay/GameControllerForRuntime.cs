@@ -11,7 +11,7 @@ namespace Lumenfall.Game;
 public partial class GameControllerForRuntime : BaseGameController
 {
     public const string LAST_LEVEL_KEY = "Last_Level_RUNTIME";
-    private static readonly Vector3 ROLE_START = new(0f, 0.25f, 0f);
+    private static readonly Vector3 roleStart = new(0f, 0.25f, 0f);
 
 #pragma warning disable IDE1006
     public GameObject? Volume;
@@ -98,7 +98,7 @@ public partial class GameControllerForRuntime : BaseGameController
         while (!sizeOp.IsDone) yield return null;
         var size = sizeOp.Result;
         var download = size > 0;
-        if (download) AnalyticsUtility.Track_Resource_Update(1, 4, address, size, "none");
+        if (download) AnalyticsUtility.Track_Resource_Update(1, 4, address, size);
 
         var op = catalog.LoadAssetAsync<ObjectTemplate>(address);
         opHandle = op;
@@ -107,14 +107,14 @@ public partial class GameControllerForRuntime : BaseGameController
         {
             if (op.IsDone && op.Status == AssetStatus.Succeeded && op.Result is not null)
             {
-                if (download) AnalyticsUtility.Track_Resource_Update(2, 4, address, size, "none");
+                if (download) AnalyticsUtility.Track_Resource_Update(2, 4, address, size);
                 LoadingUIPanel.Instance?.Progress(1f);
                 LoadFinish(op.Result);
                 yield break;
             }
             if (op.IsDone)
             {
-                if (download) AnalyticsUtility.Track_Resource_Update(3, 4, address, size, op.Error ?? "unknown error");
+                if (download) AnalyticsUtility.Track_Resource_Update(3, 4, address, size, new ResourceError(op.Error ?? "unknown error"));
                 Log.Error("Level map " + address + " failed to load: " + op.Error);
                 LoadingUIPanel.Instance?.ShowFailed(RetryAfterFailure);
                 yield break;
@@ -227,7 +227,7 @@ public partial class GameControllerForRuntime : BaseGameController
         ThemeIdx = look;
         foreach (var o in t1) o.SetActive(look == 1);
         foreach (var o in t2) o.SetActive(look != 1);
-        var cam = camera?.brain?.OutputCamera;
+        var cam = camera?.GameObject.GetComponentInChildren<Camera>(true);
         if (cam is not null && look == 1) cam.BackgroundColor = c1;
     }
 
@@ -334,8 +334,8 @@ public partial class GameControllerForRuntime : BaseGameController
             Log.Error("Skin " + role.Name + " templates carry no ball");
             yield break;
         }
-        mainBall.Initialize(railway.Transform, ROLE_START);
-        subBall.Initialize(railway.Transform, ROLE_START);
+        mainBall.Initialize(railway.Transform, roleStart);
+        subBall.Initialize(railway.Transform, roleStart);
         camera?.Initialize(mainBall.Transform);
         camera?.ResetY();
         BaseBall.theSubBall?.Hide();
@@ -387,7 +387,7 @@ public partial class GameControllerForRuntime : BaseGameController
         if (Playing && mainBall is not null)
         {
             mainBall.FixedUpdateBall();
-            if (mainBall.CurrentState == BallState.DropDie) OnDrop();
+            if (mainBall.CurrentState == BaseBall.BallState.DropDie) OnDrop();
         }
         camera?.UpdateCamera();
     }
