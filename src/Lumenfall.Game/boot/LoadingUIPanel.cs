@@ -89,7 +89,6 @@ public class LoadingUIPanel : Component
         isFirstLoading = true;
         IsInitLoading = true;
         if (GameCacheData.Instance is not null) GameCacheData.Instance!.ChallengeLevelPattern = 0;
-        AutoPopupScheduler.OnInitLoading();
         Show();
         progressNode?.SetActive(false);
         initNode?.SetActive(true);

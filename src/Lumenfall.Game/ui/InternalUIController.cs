@@ -42,7 +42,9 @@ public class InternalUIController : Component
     public virtual void Init(GameControllerForRuntime controller)
     {
         gameControllerForRuntime = controller;
-        themeType = ThemeOfScene(GameCacheData.Instance?.GetPlayMusicInfoItem()?.scene);
+        var song = GameCacheData.Instance?.GetPlayMusicInfoItem();
+        themeType = ThemeOfScene(song?.scene);
+        InternalStartPlayUIPanel.Instance?.Init(song, false);
         numberHp = 0;
         Score = 0f;
         EndlessPass = 1;
