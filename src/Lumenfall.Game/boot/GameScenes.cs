@@ -117,14 +117,17 @@ public static class GameScenes
         canvas.GameObject.AddComponent<InternalUIRootUIPanel>();
         var hud = UiFactory.Fill(canvas.Transform, "InternalUIController");
         hud.GameObject.AddComponent<InternalUIController>();
-        var start = UiFactory.Fill(canvas.Transform, "InternalStartPlayUIPanel");
-        start.GameObject.AddComponent<InternalStartPlayUIPanel>();
-        start.GameObject.SetActive(false);
-        var death = UiFactory.Fill(canvas.Transform, "DeathUIPanel");
-        death.GameObject.AddComponent<DeathUIPanel>();
-        death.GameObject.SetActive(false);
-        var settle = UiFactory.Fill(canvas.Transform, "SettlementUIPanel");
-        settle.GameObject.AddComponent<SettlementUIPanel>();
-        settle.GameObject.SetActive(false);
+        // Panels wake (and register themselves) while the root is live, then wait hidden until a rule opens them.
+        Panel<InternalStartPlayUIPanel>(canvas, "InternalStartPlayUIPanel");
+        Panel<DeathUIPanel>(canvas, "DeathUIPanel");
+        Panel<SettlementUIPanel>(canvas, "SettlementUIPanel");
+    }
+
+    private static T Panel<T>(Canvas canvas, string name) where T : Component, new()
+    {
+        var rt = UiFactory.Fill(canvas.Transform, name);
+        var panel = rt.GameObject.AddComponent<T>();
+        rt.GameObject.SetActive(false);
+        return panel;
     }
 }
