@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lumenfall.Content.Songs;
+using Lumenfall.Content.Sounds;
 
 namespace Lumenfall.Bench;
 
@@ -7,7 +8,7 @@ public static class SongsBenchmark
 {
     /// <summary>
     /// Renders the whole song library (or the ids given) to a folder and reports the wall time and each song's
-    /// render cost: `-- run songs [--out DIR] [ID ...]`.
+    /// render cost, and writes the sound effects beside them: `-- run songs [--out DIR] [ID ...]`.
     /// </summary>
     [QuickBenchmark("songs")]
     public static int RenderAll(string[] args)
@@ -23,8 +24,10 @@ public static class SongsBenchmark
         var clock = Stopwatch.StartNew();
         var written = SongContent.WriteAll(outDir, songs);
         var wall = clock.Elapsed.TotalSeconds;
+        var sounds = SoundEffects.WriteAll(outDir);
         var audio = written.Sum(w => w.Seconds);
         foreach (var w in written) Console.WriteLine($"{w.Id,-24} {w.Seconds,7:F1} s  {w.AudioFile}");
+        Console.WriteLine($"{sounds.Count} sounds: {string.Join(", ", sounds)}");
         Console.WriteLine($"{written.Count} songs, {audio:F0} s of audio in {wall:F2} s wall ({Environment.ProcessorCount} cores) -> {outDir}");
 
         var one = SongLibrary.All.OrderByDescending(s => s.MusicSeconds).First();

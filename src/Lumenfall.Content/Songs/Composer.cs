@@ -1,3 +1,5 @@
+using Lumenfall.Engine;
+
 namespace Lumenfall.Content.Songs;
 
 internal enum Part { Kick, Snare, Clap, Hat, OpenHat, Perc, Crash, Bass, Chord, Pad, Lead, Arp, Riser, Impact }
@@ -5,7 +7,7 @@ internal enum Part { Kick, Snare, Clap, Hat, OpenHat, Perc, Crash, Bass, Chord, 
 /// <summary>One sounding event: a drum hit, a note or a chord, in samples.</summary>
 internal readonly record struct ScoreNote(Part Part, long Start, long End, int Pitch, float Velocity, float Energy, int[]? Chord = null);
 
-internal sealed record Score(List<ScoreNote> Notes, SongBeatMap BeatMap, long MusicSamples);
+internal sealed record Score(List<ScoreNote> Notes, BeatMap BeatMap, long MusicSamples);
 
 /// <summary>
 /// Turns a description into notes and the matching beat map. Both come from the same loop, so the beat map
@@ -16,7 +18,7 @@ internal sealed class Composer
     private readonly SongDescription desc;
     private readonly SongGrid grid;
     private readonly List<ScoreNote> notes = new();
-    private readonly SongBeatMap map;
+    private readonly BeatMap map;
     private readonly Dictionary<string, List<MelodyNote>> themes = new(StringComparer.Ordinal);
     private int[] lastVoicing = [];
 
@@ -26,7 +28,7 @@ internal sealed class Composer
     {
         this.desc = desc;
         grid = new SongGrid(desc.Bpm, desc.Swing);
-        map = new SongBeatMap(grid.SampleRate, desc.Id);
+        map = new BeatMap(desc.Id, grid.SampleRate, desc.Id);
     }
 
     public static Score Compose(SongDescription desc)
@@ -52,12 +54,12 @@ internal sealed class Composer
         {
             var start = grid.SampleAtBeat(bar * 4L);
             var end = grid.SampleAtBeat((bar + section.Bars) * 4L);
-            map.Add("section", start, end, BeatPayload.Of(section.Name));
+            Emit("section", start, end, BeatPayload.FromText(section.Name));
             if (section.Impact)
             {
                 notes.Add(new ScoreNote(Part.Impact, start, start, 0, 1f, section.Energy));
                 notes.Add(new ScoreNote(Part.Crash, start, start, 0, 0.9f, section.Energy));
-                map.Add("impact", start, start, BeatPayload.None);
+                Emit("impact", start, start + 1, BeatPayload.None);
             }
             if (section.RiserInto)
             {
@@ -70,11 +72,17 @@ internal sealed class Composer
             bar += section.Bars;
         }
         for (var beat = 0L; beat < bar * 4L; beat++)
-            map.Add("beat", grid.SampleAtBeat(beat), grid.SampleAtBeat(beat + 1), BeatPayload.Of((int)(beat % 4)));
+            Emit("beat", grid.SampleAtBeat(beat), grid.SampleAtBeat(beat + 1), BeatPayload.FromInt((int)(beat % 4)));
         for (var b = 0; b < bar; b++)
-            map.Add("bar", grid.SampleAtBeat(b * 4L), grid.SampleAtBeat((b + 1) * 4L), BeatPayload.Of(b));
-        map.Seal();
+            Emit("bar", grid.SampleAtBeat(b * 4L), grid.SampleAtBeat((b + 1) * 4L), BeatPayload.FromInt(b));
         return new Score(notes, map, grid.SampleAtBeat(bar * 4L));
+    }
+
+    /// <summary>Adds an event covering [start, end); the engine's events include their last sample, hence end − 1.</summary>
+    private void Emit(string track, long start, long end, BeatPayload payload)
+    {
+        var t = map.GetTrack(track) ?? map.AddTrack(track);
+        t.Add((int)start, (int)Math.Max(start, end - 1), payload);
     }
 
     private int ChordDegree(int barInSection) => desc.Progression[barInSection / desc.BarsPerChord % desc.Progression.Length];
@@ -166,7 +174,7 @@ internal sealed class Composer
         var end = grid.SampleAtStep(step + 1);
         if (end <= start) end = start + 1;
         notes.Add(new ScoreNote(part, start, end, 0, velocity, 1f));
-        map.Add(track, start, end, BeatPayload.Of(velocity));
+        Emit(track, start, start + 1, BeatPayload.FromFloat(velocity));
     }
 
     /// <summary>Runs of a tonal pattern in one bar: (first step, length in steps, the onset's character).</summary>
@@ -200,7 +208,7 @@ internal sealed class Composer
             var end = grid.SampleAtStep(barStep + s + length);
             var gate = start + (long)((end - start) * 0.92);
             notes.Add(new ScoreNote(Part.Bass, start, gate, pitch, s % 4 == 0 ? 0.95f : 0.82f, energy));
-            map.Add("bass", start, gate, BeatPayload.Of(pitch));
+            Emit("bass", start, gate, BeatPayload.FromInt(pitch));
         }
     }
 
@@ -234,7 +242,7 @@ internal sealed class Composer
             var end = grid.SampleAtStep(barStep + s + length);
             var gate = start + (long)((end - start) * 0.95);
             notes.Add(new ScoreNote(Part.Chord, start, gate, voicing[0], s % 4 == 0 ? 0.9f : 0.78f, energy, voicing));
-            map.Add("chord", start, gate, BeatPayload.Of(voicing[0]));
+            Emit("chord", start, gate, BeatPayload.FromInt(voicing[0]));
         }
     }
 
@@ -252,7 +260,7 @@ internal sealed class Composer
             var end = grid.SampleAtStep(barStep + s + 1);
             var gate = start + (long)((end - start) * 0.8);
             notes.Add(new ScoreNote(Part.Arp, start, gate, pitch, s % 4 == 0 ? 0.85f : 0.65f, energy));
-            map.Add("arp", start, gate, BeatPayload.Of(pitch));
+            Emit("arp", start, gate, BeatPayload.FromInt(pitch));
         }
     }
 
@@ -276,7 +284,7 @@ internal sealed class Composer
                 var gate = start + (long)((end - start) * 0.9);
                 var velocity = step % 16 == 0 ? 0.95f : step % 4 == 0 ? 0.85f : 0.75f;
                 notes.Add(new ScoreNote(Part.Lead, start, gate, pitch, velocity, section.Energy));
-                map.Add("lead", start, gate, BeatPayload.Of(pitch));
+                Emit("lead", start, gate, BeatPayload.FromInt(pitch));
             }
         }
     }

@@ -1,3 +1,5 @@
+using Lumenfall.Engine;
+
 namespace Lumenfall.Content.Songs;
 
 /// <summary>One written song: its audio file and beat map, relative to the content folder.</summary>
@@ -29,8 +31,8 @@ public static class SongContent
         var audio = song.Id + ".wav";
         var beats = song.Id + ".beats.json";
         rendered.BeatMap.AudioAddress = FOLDER + "/" + audio;
-        WavFile.Write16(Path.Combine(folder, audio), rendered.Samples, rendered.Channels, rendered.SampleRate);
-        File.WriteAllText(Path.Combine(folder, beats), rendered.BeatMap.ToJson());
+        WavCodec.WriteFile(Path.Combine(folder, audio), rendered.ToClip());
+        File.WriteAllText(Path.Combine(folder, beats), BeatMapJson.Write(rendered.BeatMap, indented: false));
         return new WrittenSong(song.Id, FOLDER + "/" + audio, FOLDER + "/" + beats, rendered.Seconds);
     }
 }

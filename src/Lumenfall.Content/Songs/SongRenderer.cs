@@ -1,11 +1,12 @@
 using Lumenfall.Content.Songs.Synth;
+using Lumenfall.Engine;
 
 namespace Lumenfall.Content.Songs;
 
 /// <summary>A rendered song: interleaved stereo float PCM and the beat map taken from its composition.</summary>
 public sealed class RenderedSong
 {
-    internal RenderedSong(SongDescription description, float[] samples, SongBeatMap beatMap, long musicSamples)
+    internal RenderedSong(SongDescription description, float[] samples, BeatMap beatMap, long musicSamples)
     {
         Description = description;
         Samples = samples;
@@ -20,12 +21,14 @@ public sealed class RenderedSong
     /// <summary>Left and right samples alternating, each within ±1.</summary>
     public float[] Samples { get; }
 
-    public SongBeatMap BeatMap { get; }
+    public BeatMap BeatMap { get; }
 
     /// <summary>Frames up to the end of the last bar; the rest is the reverb's tail.</summary>
     public long MusicSamples { get; }
 
     public long Frames => Samples.Length / 2;
+
+    public AudioClip ToClip() => new(Description.Id, Samples, Channels, SampleRate);
     public double Seconds => Frames / (double)SampleRate;
 }
 

@@ -20,19 +20,22 @@ public sealed class AudioSource : Component
     /// <summary>The rate at which a source with no mixer counts time, matching the headless device.</summary>
     internal const int FALLBACK_RATE = 48_000;
 
-    private readonly Lock ownGate = new();
-    private AudioMixer? mixer;
+    // A copy of the object takes the settings (clip, volume, pitch, loop, mute) but starts silent with its own state.
+    [NonCloned] private readonly Lock ownGate = new();
+    [NonCloned] private AudioMixer? mixer;
     private AudioClip? clip;
     private float volume = 1f;
     private float pitch = 1f;
     private bool loop;
     private bool mute;
-    private long position;
-    private PlayState state;
-    private OneShot[]? oneShots;
-    private int lastSyncFrame = -1;
-    private double fallbackCarry;
-    private SpectrumAnalyzer? analyzer;
+    [NonCloned] private long position;
+    [NonCloned] private PlayState state;
+    [NonCloned] private OneShot[]? oneShots;
+    [NonCloned] private long oneShotSerial;
+    [NonCloned] private bool pausedOneShots;
+    [NonCloned] private int lastSyncFrame = -1;
+    [NonCloned] private double fallbackCarry;
+    [NonCloned] private SpectrumAnalyzer? analyzer;
 
     private enum PlayState
     {
@@ -48,8 +51,6 @@ public sealed class AudioSource : Component
         public float VolumeScale;
         public long Serial;
     }
-
-    private long oneShotSerial;
 
     private Lock Gate => mixer?.Gate ?? ownGate;
 
@@ -121,7 +122,7 @@ public sealed class AudioSource : Component
             lock (Gate)
             {
                 SyncLocked();
-                return state == PlayState.Playing || ActiveOneShotsLocked() > 0;
+                return state == PlayState.Playing || (!pausedOneShots && ActiveOneShotsLocked() > 0);
             }
         }
     }
@@ -265,8 +266,6 @@ public sealed class AudioSource : Component
             pausedOneShots = false;
         }
     }
-
-    private bool pausedOneShots;
 
     /// <summary>
     /// Fills <paramref name="samples"/> (a power of two, 64 to 8192 values) with the magnitude spectrum of the clip

@@ -9,9 +9,9 @@ namespace Lumenfall.Engine;
 public sealed class MusicPlayer : Component
 {
     private AudioSource? source;
-    private int requestSerial;
-    private bool playWhenLoaded;
-    private int pendingSample;
+    [NonCloned] private int requestSerial;
+    [NonCloned] private bool playWhenLoaded;
+    [NonCloned] private int pendingSample;
 
     /// <summary>The source the song plays on; when none is set, the object's own source is used (made if missing).</summary>
     public AudioSource? Source
@@ -30,6 +30,7 @@ public sealed class MusicPlayer : Component
     public AudioClip? Clip { get; private set; }
 
     /// <summary>True between <see cref="LoadSong(Engine.BeatMap, int, bool, Action{MusicPlayer}?, Action{string}?)"/> and the arrival of its clip.</summary>
+    [field: NonCloned]
     public bool IsLoading { get; private set; }
 
     public bool IsPlaying => Clip is not null && EnsureSource().IsPlaying;
@@ -152,7 +153,18 @@ public sealed class MusicPlayer : Component
         EnsureSource().TimeSamples = MapToClip(sample);
     }
 
+    /// <summary>A beat map placed with the player in a scene or template; its song is loaded when the player starts.</summary>
+    public BeatMap? StartBeatMap { get; set; }
+
+    /// <summary>Whether the <see cref="StartBeatMap"/> song plays as soon as it is loaded.</summary>
+    public bool PlayOnStart { get; set; }
+
     protected internal override void Awake() => EnsureSource();
+
+    protected internal override void Start()
+    {
+        if (StartBeatMap is not null && BeatMap is null) LoadSong(StartBeatMap, 0, PlayOnStart);
+    }
 
     private void BeginLoad(BeatMap map, int startSample, bool play)
     {

@@ -30,6 +30,8 @@ public sealed class Railway : Component
     public RailwayMoveDir moveDir;
 #pragma warning restore IDE1006
 
+    [NonCloned] private readonly List<Collider> colliders = new(4);
+
     public float SpeedForward;
     public Vector3 StartWorldOrigin;
     public Vector3 StartWorldRight = Vector3.UnitX;
@@ -64,6 +66,7 @@ public sealed class Railway : Component
         Transform.EulerAngles = Vector3.Zero;
         StartRailwayPos = Transform.Position;
         ResetMover();
+        ResetChildMotion();
     }
 
     public void ResetRailway()
@@ -75,6 +78,19 @@ public sealed class Railway : Component
         Transform.EulerAngles = Vector3.Zero;
         Transform.Position = StartRailwayPos;
         ResetMover();
+        ResetChildMotion();
+    }
+
+    /// <summary>
+    /// Tells the physics step that the balls riding on the railway were carried, not moved: after a reset or a
+    /// revive places the railway, their next contacts are where they stand, not everything swept on the way.
+    /// </summary>
+    public void ResetChildMotion()
+    {
+        colliders.Clear();
+        GameObject.GetComponentsInChildren(colliders);
+        for (var i = 0; i < colliders.Count; i++) colliders[i].ResetMotion();
+        colliders.Clear();
     }
 
     private void ResetMover()

@@ -3,5 +3,10 @@ namespace Lumenfall.Game;
 /// <summary>A twin-ball gate.</summary>
 public class Trans : BaseElement
 {
-    public override void TriggerEnter(BaseBall ball) => BaseGameController.theCtrl?.BallSwitch();
+    // Only the main ball switches: the twin appears inside the opening gate and reaches the closing gate together
+    // with the main ball, so its own touch would undo the switch the main ball just made.
+    public override void TriggerEnter(BaseBall ball)
+    {
+        if (ball.main) BaseGameController.theCtrl?.BallSwitch();
+    }
 }

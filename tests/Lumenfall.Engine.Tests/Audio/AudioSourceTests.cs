@@ -174,3 +174,30 @@ public class AudioSourceTests
         Assert.Equal(12000, source.TimeSamples);
     }
 }
+
+public class AudioSourceCopyTests
+{
+    [Fact]
+    public void Instantiate_CopiesTheSettings_ButTheCopyStartsSilentAndPlaysOnItsOwn()
+    {
+        var rig = new AudioRig(withDevice: true);
+        var s = rig.Source;
+        s.Clip = TestClips.Constant(0.3f, 48000);
+        s.Volume = 0.5f;
+        s.Pitch = 1.5f;
+        s.Loop = true;
+        s.Play();
+        s.PlayOneShot(TestClips.Constant(0.1f, 48000));
+        rig.Host.Step(3);
+        var copy = rig.Host.World.Instantiate(s.GameObject).GetComponent<AudioSource>()!;
+        Assert.Same(s.Clip, copy.Clip);
+        Assert.Equal((0.5f, 1.5f, true), (copy.Volume, copy.Pitch, copy.Loop));
+        Assert.False(copy.IsPlaying);
+        Assert.Equal(0, copy.TimeSamples);
+        copy.Play();
+        s.Stop();
+        rig.Host.Step(2);
+        Assert.Equal(2400, copy.TimeSamples);
+        Assert.Equal(2, rig.System!.Mixer.SourceCount);
+    }
+}

@@ -15,7 +15,7 @@ public abstract class ConfigTestBase : IDisposable
         AnalyticsUtility.Sink = Telemetry;
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         ConfigLoader.Reset();
         GameConst.Reset();

@@ -1,0 +1,17 @@
+using Lumenfall.Engine;
+
+namespace Lumenfall.Game;
+
+/// <summary>The physics layers level templates put their elements on; templates store the numbers.</summary>
+public static class GameLayers
+{
+    public const int PICKABLE = 8;
+    public const int ENEMY = 9;
+
+    /// <summary>Names the game's layers in a world; level scenes call it before a map is built.</summary>
+    public static void Define(PhysicsLayers layers)
+    {
+        layers.SetName(PICKABLE, Enemy.PICKABLE_LAYER);
+        layers.SetName(ENEMY, Enemy.ENEMY_LAYER);
+    }
+}

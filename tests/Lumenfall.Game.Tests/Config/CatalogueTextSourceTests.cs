@@ -1,0 +1,87 @@
+using Lumenfall.Engine;
+
+namespace Lumenfall.Game.Tests.Config;
+
+/// <summary>The loader on the real asset catalogue: a content folder with its catalogue, and built-in copies beside it.</summary>
+public sealed class CatalogueTextSourceTests : ConfigTestBase
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "lumenfall-tables-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost host = new();
+
+    private AssetCatalogue Catalogue(Action<string>? spoil = null)
+    {
+        var content = Directory.CreateDirectory(Path.Combine(root, "content")).FullName;
+        var resources = Directory.CreateDirectory(Path.Combine(root, "resources", "Json")).FullName;
+        File.WriteAllText(Path.Combine(content, "GameConst.json"), """{"IntHP": 3.0, "ReviveHP": 1}""");
+        File.WriteAllText(Path.Combine(resources, "GameConst.json"), """{"IntHP": 2}""");
+        File.WriteAllText(Path.Combine(resources, "datatable_level.json"), """{"1": {"id": 1, "musicPath": "CoffinDanceMeme"}}""");
+        ContentCatalogue.Build(content, 1, [("Assets/_Data/Json/GameConst.json", "GameConst.json")]).Save(content);
+        spoil?.Invoke(content);
+
+        var catalogue = new AssetCatalogue(new AssetCatalogueOptions
+        {
+            BuiltInFolder = content,
+            CacheFolder = Path.Combine(root, "cache"),
+            ResourcesFolder = Path.Combine(root, "resources"),
+        }, host.World);
+        var init = catalogue.Initialize();
+        Assert.True(Pump(() => init.IsDone));
+        ConfigLoader.Source = new CatalogueTextSource(catalogue);
+        return catalogue;
+    }
+
+    // The catalogue reads files on background threads and finishes on the main thread: frames run until it is done.
+    private bool Pump(Func<bool> done)
+    {
+        var until = MonotonicClock.Seconds + 10;
+        while (!done() && MonotonicClock.Seconds < until)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    [Fact]
+    public void TablesLoad_FromTheCatalogue_OrFromTheBuiltInCopyWhenItHasNone()
+    {
+        using var catalogue = Catalogue();
+
+        GameConst.Init();
+        DataCfg.Init();
+        Assert.True(Pump(() => GameConst.hasInit && DataCfg.hasInit));
+
+        Assert.Equal((3, 1), (GameConst.IntHP, GameConst.ReviveHP));
+        Assert.Equal("CoffinDanceMeme", DataCfg.datatable_levels[1].musicPath);
+        Assert.Empty(Telemetry.Events);
+        Assert.Equal(0, catalogue.LiveHandleCount);
+    }
+
+    [Fact]
+    public void TamperedContentFile_FallsBackToTheBuiltInCopy()
+    {
+        using var catalogue = Catalogue(content => File.WriteAllText(Path.Combine(content, "GameConst.json"), """{"IntHP": 9, "ReviveHP": 1}"""));
+
+        GameConst.Init();
+        Assert.True(Pump(() => GameConst.hasInit || ConfigLoader.HasFailed));
+
+        Assert.Equal((2, 0), (GameConst.IntHP, GameConst.ReviveHP));
+        Assert.False(ConfigLoader.HasFailed);
+        // The catalogue cannot use its copy, so the file counts as one to download, and that download fails.
+        Assert.Equal([1, 3], Telemetry.Events.Select(e => (int)e.Properties["State"]!));
+        Assert.NotEqual("", Telemetry.Events[1].Properties["ErrorMessage"]);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder does no harm.
+        }
+    }
+}
