@@ -16,6 +16,9 @@ public sealed class GameBootstrapOptions
     /// <summary>The player's preference store; a test passes a memory store.</summary>
     public required IPreferenceStore Store { get; init; }
 
+    /// <summary>The data folder: the local stand-ins of the outside services keep their settings and files there.</summary>
+    public string? DataDirectory { get; init; }
+
     public bool IsDebug { get; init; }
     public bool ShowFps { get; init; }
 
@@ -32,14 +35,20 @@ public static class GameBootstrap
     public const string BOOT_SCENE = "Boot";
     public const int LEVEL_SCENE_COUNT = 11;
 
+    /// <summary>The content folder's subfolder of built-in resources ("Json/" + table name and the like).</summary>
+    public const string RESOURCES_FOLDER = "Resources";
+
+    private sealed class HapticsBridge(HapticsService service) : IHaptics
+    {
+        public void SoftImpact() => service.SoftImpact();
+    }
+
     public static string LevelSceneName(int theme) => "Lumenfall" + theme.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The component types level maps and ball templates may use.</summary>
     public static ComponentTypeRegistry CreateTypeRegistry(Action<ComponentTypeRegistry>? extra = null)
     {
-        var registry = new ComponentTypeRegistry();
-        registry.RegisterAssembly(typeof(Component).Assembly);
-        registry.RegisterAssembly(typeof(GameBootstrap).Assembly);
+        var registry = GameplayTemplateTypes.Register(new ComponentTypeRegistry().RegisterAssembly(typeof(Component).Assembly));
         extra?.Invoke(registry);
         return registry;
     }
@@ -47,9 +56,17 @@ public static class GameBootstrap
     public static AssetCatalogue Configure(World world, GameBootstrapOptions options)
     {
         world.Services.Set(options.Store);
+        GameLayers.Define(world.Physics.Layers);
+        if (options.DataDirectory is not null)
+        {
+            var services = LocalServices.Install(world, options.DataDirectory, options.Store);
+            world.Services.Set(services);
+            world.Services.Set<IHaptics>(new HapticsBridge(services.Haptics));
+        }
         var catalogue = new AssetCatalogue(new AssetCatalogueOptions
         {
             BuiltInFolder = options.ContentFolder,
+            ResourcesFolder = Path.Combine(options.ContentFolder, RESOURCES_FOLDER),
             CacheFolder = options.CacheFolder,
             RemoteLocation = options.RemoteLocation,
             RemotePath = AAManager.RemotePath,

@@ -22,6 +22,9 @@ public sealed class GameManager : Component
     public bool isDayFirst { get; private set; }
 #pragma warning restore IDE1006
 
+    /// <summary>The id of the notification the app was opened from, if it was (the command line's --notification).</summary>
+    public static int? LaunchNotificationId { get; set; }
+
     /// <summary>The configuration texts could not be read: the loading panel shows the failure with a retry.</summary>
     public string? TableFailure { get; private set; }
 
@@ -42,7 +45,7 @@ public sealed class GameManager : Component
     {
         LoadingUIPanel.Instance?.ShowInit();
         RefreshDay();
-        ADUtility.Instance?.Init();
+        ADUtility.Instance?.InitAD();
         InitAA();
     }
 
@@ -153,16 +156,16 @@ public sealed class GameManager : Component
     public void InitSDK()
     {
         var device = DeviceInfo.Current;
-        AnalyticsUtility.StartServices(World!, device.UniqueIdentifier);
+        AnalyticsUtility.StartServices(device.UniqueIdentifier);
         if (loginTime == 1) AnalyticsUtility.UserSetOnce_FirstLogin(World!.Clock.Now, device.AppVersion);
         if (isDayFirst) AnalyticsUtility.UserAdd_PlayDays(1);
-        AnalyticsUtility.UserSet_Device(device.Model, device.OperatingSystem, device.AppVersion, "Launch", World!.Clock.Now);
+        AnalyticsUtility.UserSet_Device(device.Model, device.OperatingSystem, device.AppVersion, World!.Clock.Now);
         AnalyticsUtility.UserAdd_AppOpen(1);
-        var pushId = NotificationSender.LaunchNotificationId(World);
+        var pushId = LaunchNotificationId;
         var logType = pushId is null ? "App" : "Push";
         AnalyticsUtility.Track_Login(isDayNew, isDayFirst, logType, pushId ?? 0, GameCacheData.Instance!.LoginDayNumber);
         isStart = true;
-        SocialService.Initialize(World);
+        SocialService.Instance.Initialize();
     }
 
     /// <summary>Enters the scene of the store's current song (the guide song stands in for a withdrawn one).</summary>

@@ -29,6 +29,24 @@ public static class GameScenes
         var camGo = scene.CreateObject("BootCamera");
         camGo.AddComponent<Camera>();
 
+        if (world.Services.TryGet<LocalServices>(out var services)) scene.Add(services.CreateBootObject());
+        ServiceHooks.IsDebug = () => Launch.Instance?.IsDebug ?? false;
+        ServiceHooks.SetInAD = inAd =>
+        {
+            if (Launch.Instance is { } l) l.InAD = inAd;
+        };
+        ServiceHooks.IsDayNew = () => GameManager.Instance?.isDayNew ?? true;
+        ServiceHooks.IsInitLoading = () => LoadingUIPanel.Instance?.IsInitLoading ?? false;
+        ServiceHooks.ShowHideLoad = show => InternalUIController.Instance?.ShowHideLoad(show);
+        ServiceHooks.SetInsertScreen = on =>
+        {
+            if (InternalUIController.Instance is { } hud) hud.isInsertScreen = on;
+        };
+        ServiceHooks.OpenAdClosed = () =>
+        {
+            if (BaseGameController.theCtrl is GameControllerForRuntime c) c.openAD = true;
+        };
+
         var launch = scene.CreateObject("Launch").AddComponent<Launch>();
         launch.isDebug = options.IsDebug;
         launch.ShowFPS = options.ShowFps;

@@ -105,7 +105,7 @@ public sealed class Launch : Component
             hud?.isInsertScreen ?? false,
             SettlementUIPanel.Instance is { IsShown: true },
             DeathUIPanel.Instance is { IsShown: true });
-        AnalyticsUtility.UserSet_LastPage(page);
+        AnalyticsUtility.UserSet_LastPage(page, gm?.isDayNew ?? false);
 
         var song = data.PlayerPlayMusicID;
         var quit = data.levelQuitvalue;
@@ -122,7 +122,7 @@ public sealed class Launch : Component
         }
         var duration = (int)Math.Max(0, Math.Floor((World!.Clock.Now - dtIn).TotalSeconds));
         AnalyticsUtility.Track_Leave_Game(inLevel, duration, song, quit, page, gm?.isDayNew ?? false, data.GetIsFirstLeave() == 0);
-        AnalyticsUtility.UserAdd_PlayTime(duration);
+        AnalyticsUtility.UserAdd_PlayTime(duration, gm?.isDayNew ?? false);
         data.SetIsFirstLeave();
     }
 }

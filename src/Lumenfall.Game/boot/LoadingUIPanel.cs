@@ -52,8 +52,7 @@ public class LoadingUIPanel : Component
         SetProgress(0f);
         failNode?.SetActive(false);
         startTime = Now;
-        if (!IsInitLoading && GameCacheData.Instance is not null)
-            ADUtility.Instance?.ShowBanner("Other", GameCacheData.Instance!.PlayerPlayMusicID);
+        if (!IsInitLoading && GameCacheData.Instance is { } data) data.ShowBanner("Other", data.PlayerPlayMusicID);
     }
 
     public void Progress(float p)
@@ -81,7 +80,7 @@ public class LoadingUIPanel : Component
         failClickEvent = null;
         endTime = Now;
         ReportLoading((int)MathF.Ceiling(endTime - startTime), isInitGame ? "Login" : "LevelIn");
-        if (hidebannder && !IsInitLoading && GameCacheData.Instance is not null) ADUtility.Instance?.HideBanner();
+        if (hidebannder && !IsInitLoading && GameCacheData.Instance is { } data) data.HideBanner();
     }
 
     public void ShowInit()

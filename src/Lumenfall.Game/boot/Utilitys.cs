@@ -13,6 +13,6 @@ public static partial class Utilitys
             var load = world.Scenes.PersistentScene.CreateObject("Load");
             load.AddComponent<SwitchSceneUtility>();
         }
-        NotificationSender.Init(world);
+        AndroidNotificationSender.Init(world);
     }
 }

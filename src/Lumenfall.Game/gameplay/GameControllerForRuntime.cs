@@ -286,7 +286,7 @@ public partial class GameControllerForRuntime : BaseGameController
         }
         else
         {
-            AnalyticsUtility.Track_Ads_Splash("AdSplashLogin", ADUtility.APP_OPEN_LABEL);
+            AnalyticsUtility.Track_Ads_Splash("AdSplashLogin", ADUtility.OPEN_AD_LABEL);
             ads?.ShowAppOpenAd(() => openAD = true, () => openAD = true);
         }
         if (LoadingUIPanel.Instance is { } l) l.IsInitLoading = false;

@@ -7,7 +7,7 @@ namespace Lumenfall.Game;
 /// The play HUD's face towards the run rules: the values it shows (score, hearts, progress, skill bar, combo,
 /// invincibility countdown). The widgets that draw them hang off these values.
 /// </summary>
-public class InternalUIController : Component
+public class InternalUIController : Component, IPlayHudEffects
 {
     public static InternalUIController? Instance;
 
@@ -32,12 +32,21 @@ public class InternalUIController : Component
     public int EndlessPass { get; private set; } = 1;
     public int LastFaultType { get; private set; }
 
-    protected override void Awake() => Instance ??= this;
+    public bool LoadVeilShown { get; private set; }
+
+    protected override void Awake()
+    {
+        Instance ??= this;
+        World!.Services.Set<IPlayHudEffects>(this);
+    }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        if (World is { } w && w.Services.TryGet<IPlayHudEffects>(out var fx) && ReferenceEquals(fx, this)) w.Services.Remove<IPlayHudEffects>();
     }
+
+    public virtual void ShowHideLoad(bool show) => LoadVeilShown = show;
 
     public virtual void Init(GameControllerForRuntime controller)
     {
