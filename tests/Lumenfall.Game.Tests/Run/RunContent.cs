@@ -49,7 +49,6 @@ public static class RunContent
         }
         Put("Assets/_Resources/Role/1/Main.prefab", "roles/main.prefab", System.Text.Encoding.UTF8.GetBytes(BallTemplate("Ball", "Ball")));
         Put("Assets/_Resources/Role/1/Sub.prefab", "roles/sub.prefab", System.Text.Encoding.UTF8.GetBytes(BallTemplate("SubBall", "SubBall")));
-        ContentCatalogue.Build(folder, 1, assets).Save(folder);
 
         var tables = new JsonObject
         {
@@ -79,7 +78,9 @@ public static class RunContent
             var path = Path.Combine(folder, "Resources", "Json", name + ".json");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, node!.ToJsonString());
+            if (name != "GameCacheDataSettings") Put(AssetUtility.GetDateTablePath(name), "tables/" + name + ".json", System.Text.Encoding.UTF8.GetBytes(node.ToJsonString()));
         }
+        ContentCatalogue.Build(folder, 1, assets).Save(folder);
         return folder;
     }
 
