@@ -113,7 +113,8 @@ public class MixerThreadingTests
         var clips = new[] { TestClips.Constant(0.5f, 300), TestClips.Constant(0.25f, 48000, 44100, 2), TestClips.Sine(440, 0.5) };
         var random = new Random(3);
         var startFrames = device.FramesConsumed;
-        for (var i = 0; i < 20_000 || device.FramesConsumed - startFrames < 4800; i++)
+        // Go on until the device has rendered a good while under the commands, with a bound in case its thread starves.
+        for (var i = 0; i < 20_000 || (device.FramesConsumed - startFrames < 4800 && i < 5_000_000); i++)
         {
             switch (random.Next(7))
             {
