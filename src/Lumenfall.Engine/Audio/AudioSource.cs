@@ -122,7 +122,7 @@ public sealed class AudioSource : Component
             lock (Gate)
             {
                 SyncLocked();
-                return state == PlayState.Playing || ActiveOneShotsLocked() > 0;
+                return state == PlayState.Playing || (!pausedOneShots && ActiveOneShotsLocked() > 0);
             }
         }
     }

@@ -153,7 +153,18 @@ public sealed class MusicPlayer : Component
         EnsureSource().TimeSamples = MapToClip(sample);
     }
 
+    /// <summary>A beat map placed with the player in a scene or template; its song is loaded when the player starts.</summary>
+    public BeatMap? StartBeatMap { get; set; }
+
+    /// <summary>Whether the <see cref="StartBeatMap"/> song plays as soon as it is loaded.</summary>
+    public bool PlayOnStart { get; set; }
+
     protected internal override void Awake() => EnsureSource();
+
+    protected internal override void Start()
+    {
+        if (StartBeatMap is not null && BeatMap is null) LoadSong(StartBeatMap, 0, PlayOnStart);
+    }
 
     private void BeginLoad(BeatMap map, int startSample, bool play)
     {

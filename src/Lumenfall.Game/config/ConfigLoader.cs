@@ -9,20 +9,13 @@ namespace Lumenfall.Game;
 /// </summary>
 public static class ConfigLoader
 {
-    private static readonly List<(ConfigLoadFailure Failure, Action Retry)> failures = new();
+    private static readonly List<ConfigLoadFailure> failures = new();
+    private static readonly List<Action> retries = new();
 
     /// <summary>The text source; the boot flow installs the asset catalogue's.</summary>
     public static IConfigTextSource? Source { get; set; }
 
-    public static IReadOnlyList<ConfigLoadFailure> Failures
-    {
-        get
-        {
-            var list = new List<ConfigLoadFailure>(failures.Count);
-            foreach (var f in failures) list.Add(f.Failure);
-            return list;
-        }
-    }
+    public static IReadOnlyList<ConfigLoadFailure> Failures => failures;
 
     public static bool HasFailed => failures.Count > 0;
 
@@ -74,7 +67,8 @@ public static class ConfigLoader
     public static void Fail(string name, string message, Action retry)
     {
         var failure = new ConfigLoadFailure(name, message);
-        failures.Add((failure, retry));
+        failures.Add(failure);
+        retries.Add(retry);
         Log.Error("Table " + name + " failed to load: " + message);
         Failed?.Invoke(failure);
     }
@@ -82,9 +76,10 @@ public static class ConfigLoader
     /// <summary>Starts every failed table again; failures that repeat are recorded anew.</summary>
     public static void Retry()
     {
-        var pending = failures.ToArray();
+        var pending = retries.ToArray();
         failures.Clear();
-        foreach (var (_, retry) in pending) retry();
+        retries.Clear();
+        foreach (var retry in pending) retry();
     }
 
     /// <summary>Forgets the source and every failure, as at process start.</summary>
@@ -92,6 +87,7 @@ public static class ConfigLoader
     {
         Source = null;
         failures.Clear();
+        retries.Clear();
         Failed = null;
     }
 }

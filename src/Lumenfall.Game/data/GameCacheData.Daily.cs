@@ -5,7 +5,7 @@ public sealed partial class GameCacheData
     private const int INTERSTITIAL_COOLDOWN_SECONDS = 30;
 
     /// <summary>True when the stamp under <paramref name="key"/> is "-1" or of an earlier day than today.</summary>
-    public bool IsNewDay(string key) => DayStamp.IsNewDay(Store.GetString(key, DayStamp.NEVER), Clock.Now);
+    public bool IsNewDayFor(string key) => DayStamp.IsNewDay(Store.GetString(key, DayStamp.NEVER), Clock.Now);
 
     /// <summary>Writes today's stamp under <paramref name="key"/>.</summary>
     public void StampToday(string key) => Store.SetString(key, DayStamp.Today(Clock));
@@ -19,7 +19,7 @@ public sealed partial class GameCacheData
     /// <summary>Starts the offer pop-up count afresh on a new day.</summary>
     public void GetPushNumberTime()
     {
-        if (!IsNewDay("PushNumberTime_")) return;
+        if (!IsNewDayFor("PushNumberTime_")) return;
         PushNumber = 0;
         StampToday("PushNumberTime_");
     }
@@ -45,7 +45,7 @@ public sealed partial class GameCacheData
     /// <summary>True for the first level entry of each day.</summary>
     public bool GetLevelInDailyFirstTime()
     {
-        if (!IsNewDay("LevelInDailyFirstTime_")) return false;
+        if (!IsNewDayFor("LevelInDailyFirstTime_")) return false;
         StampToday("LevelInDailyFirstTime_");
         return true;
     }

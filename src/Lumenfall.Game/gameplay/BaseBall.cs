@@ -101,10 +101,8 @@ public abstract class BaseBall : Component
     public float dropDeltaY;
     public GameObject? ballModelObj;
     public GameObject? ballRoleObj;
-#if ENGINE_AUDIO
-    public AudioSource[] ass = [];
+    public AudioSource?[] ass = [];
     public AudioClip?[] acs = [];
-#endif
 #pragma warning restore IDE1006
     public float RotationSpeed = 8f;
 #pragma warning disable IDE1006
@@ -263,7 +261,6 @@ public abstract class BaseBall : Component
     public void PlayAudio(AudioType t)
     {
         if (BaseGameController.theCtrl is { MuteAudio: true }) return;
-#if ENGINE_AUDIO
         if (ass.Length == 0) return;
         if (asIdx >= ass.Length) asIdx = 0;
         var source = ass[asIdx];
@@ -272,11 +269,10 @@ public abstract class BaseBall : Component
         {
             if (source.IsPlaying) source.Stop();
             source.Clip = idx < acs.Length ? acs[idx] : null;
-            source.Time = 0f;
+            source.TimeSamples = 0;
             source.Play();
         }
         asIdx = (asIdx + 1) % ass.Length;
-#endif
     }
 
     public void SetPosition(Vector3 pos) => Transform.Position = pos;

@@ -95,3 +95,43 @@ public class MixerTests
         Assert.True(device.LatencySeconds > 0);
     }
 }
+
+public class MixerThreadingTests
+{
+    [Fact]
+    public void MainThreadCommands_WhileARealTimeDeviceRenders_KeepTheSourceConsistent()
+    {
+        var host = new HeadlessHost();
+        var device = NullAudioDevice.RealTime(48000, 2, 64);
+        var peak = 0f;
+        device.Tap = (buffer, _) =>
+        {
+            foreach (var v in buffer) peak = Math.Max(peak, Math.Abs(v));
+        };
+        var system = AudioSystem.Install(host.World, device);
+        var source = host.World.CreateObject("s").AddComponent<AudioSource>();
+        var clips = new[] { TestClips.Constant(0.5f, 300), TestClips.Constant(0.25f, 48000, 44100, 2), TestClips.Sine(440, 0.5) };
+        var random = new Random(3);
+        var startFrames = device.FramesConsumed;
+        // Go on until the device has rendered a good while under the commands, with a bound in case its thread starves.
+        for (var i = 0; i < 20_000 || (device.FramesConsumed - startFrames < 4800 && i < 5_000_000); i++)
+        {
+            switch (random.Next(7))
+            {
+                case 0: source.Clip = clips[random.Next(clips.Length)]; break;
+                case 1: source.Play(); break;
+                case 2: source.Stop(); break;
+                case 3: source.Pause(); break;
+                case 4: source.TimeSamples = random.Next(0, 60000); break;
+                case 5: source.PlayOneShot(clips[random.Next(clips.Length)]); break;
+                default: source.Pitch = 0.25f + (float)random.NextDouble() * 3; break;
+            }
+            var at = source.TimeSamples;
+            Assert.InRange(at, 0, source.Clip?.Samples ?? 0);
+        }
+        system.Dispose();
+        Assert.False(device.IsRunning);
+        // Nothing rendered may exceed the loudest possible sum: the clip plus eight one-shots at 0.5.
+        Assert.InRange(peak, 0.01f, 4.5f);
+    }
+}

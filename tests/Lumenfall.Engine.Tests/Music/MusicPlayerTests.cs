@@ -156,3 +156,24 @@ public class MusicPlayerTests
         Assert.True(p.IsPlaying);
     }
 }
+
+public class MusicPlayerSceneTests
+{
+    [Fact]
+    public void StartBeatMap_IsLoadedWhenThePlayerStarts_AndWaitsForPlay()
+    {
+        var host = new HeadlessHost();
+        var clip = TestClips.Constant(0.1f, 48000);
+        BeatMapRegistry.Of(host.World).AudioResolver = (_, done) => done(clip, null);
+        var map = new BeatMap("scene-song", 48000, "Songs/scene.wav");
+        var player = host.World.CreateObject("music").AddComponent<MusicPlayer>();
+        player.StartBeatMap = map;
+        host.Step();
+        Assert.Same(map, player.BeatMap);
+        Assert.Same(clip, player.Clip);
+        Assert.False(player.IsPlaying);
+        player.Play();
+        host.Step(3);
+        Assert.Equal(2400, player.CurrentSample);
+    }
+}

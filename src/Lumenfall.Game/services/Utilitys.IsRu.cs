@@ -1,0 +1,21 @@
+using System.Globalization;
+
+namespace Lumenfall.Game;
+
+public static partial class Utilitys
+{
+    private static string? deviceLanguage;
+
+    /// <summary>
+    /// The device's system language as a two-letter code. A value from the service settings wins; otherwise the
+    /// process's UI culture, which on Linux follows LANGUAGE/LC_ALL/LANG.
+    /// </summary>
+    public static string DeviceLanguage
+    {
+        get => deviceLanguage ??= CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        set => deviceLanguage = string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+    }
+
+    /// <summary>The device's system language is Russian.</summary>
+    public static bool IsRu => DeviceLanguage.StartsWith("ru", StringComparison.OrdinalIgnoreCase);
+}
