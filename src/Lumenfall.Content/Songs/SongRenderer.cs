@@ -78,6 +78,7 @@ public static class SongRenderer
         Echo.Process(bus.DelaySend, bus.Left, bus.Right, dottedEighth, 0.38f, 0.55f);
         Reverb.Process(bus.ReverbSend, bus.Left, bus.Right, 0.78, 0.35, 1.2f);
         Master.Process(bus.Left, bus.Right, description.LoudnessDb);
+        FadeTail(bus, score.MusicSamples);
         var samples = new float[length * 2];
         for (var i = 0; i < length; i++)
         {
@@ -85,6 +86,20 @@ public static class SongRenderer
             samples[2 * i + 1] = bus.Right[i];
         }
         return new RenderedSong(description, samples, score.BeatMap, score.MusicSamples);
+    }
+
+    /// <summary>The reverb rings on past the last bar; it fades out over the second half of the tail instead of being cut.</summary>
+    private static void FadeTail(MixBus bus, long musicSamples)
+    {
+        var from = (int)Math.Max(musicSamples + (bus.Length - musicSamples) / 2, 0);
+        var span = bus.Length - from;
+        if (span <= 0 || from >= bus.Length) return;
+        for (var i = from; i < bus.Length; i++)
+        {
+            var g = (bus.Length - i) / (float)span;
+            bus.Left[i] *= g;
+            bus.Right[i] *= g;
+        }
     }
 
     /// <summary>The sidechain curve: every kick pulls the ducked parts down and lets them swell back.</summary>

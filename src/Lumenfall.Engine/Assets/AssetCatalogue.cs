@@ -352,7 +352,7 @@ public sealed class AssetCatalogue : IDisposable
             Log.Error($"Asset catalogue: {local} no longer matches its entry: {mismatch}");
             if (!snapshot.FromCache) return (null, mismatch);
         }
-        if (!snapshot.FromCache) return (null, $"the built-in file of \"{address}\" is missing");
+        if (!snapshot.FromCache) return (null, DescribeBadBuiltIn(entry));
         // A cached catalogue whose file went missing (or went bad) gets it again from where it came from.
         if (options.RemoteLocation is null) return (null, $"the file of \"{address}\" is missing and no remote location is set");
         try
@@ -368,6 +368,20 @@ public sealed class AssetCatalogue : IDisposable
         catch (Exception ex) when (ex is ContentFetchException or ArgumentException or IOException)
         {
             return (null, ex.Message);
+        }
+    }
+
+    private string DescribeBadBuiltIn(CatalogueEntry entry)
+    {
+        var path = Path.Combine(options.BuiltInFolder, entry.File);
+        try
+        {
+            if (!File.Exists(path)) return $"the built-in file of \"{entry.Address}\" is missing";
+            return Verify(entry, File.ReadAllBytes(path)) ?? $"the built-in file of \"{entry.Address}\" could not be verified";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"the built-in file of \"{entry.Address}\" could not be read: {ex.Message}";
         }
     }
 
