@@ -118,6 +118,17 @@ public class CatalogueUpdateTests
     }
 
     [Fact]
+    public void PlainHttp_ToAnotherMachine_IsRefusedWithoutAsking()
+    {
+        using var fx = new ContentFixture();
+        var catalogue = fx.Initialized("http://content.example.invalid/lumenfall");
+        var check = fx.Await(catalogue.CheckForCatalogUpdates());
+        Assert.Equal(AssetStatus.Failed, check.Status);
+        Assert.Contains("https", check.Error);
+        Assert.Equal(ContentFixture.TextA(1), fx.LoadText(catalogue, ContentFixture.A));
+    }
+
+    [Fact]
     public void NewerBuiltInContent_WinsOverAnOlderDownload()
     {
         using var fx = new ContentFixture();
