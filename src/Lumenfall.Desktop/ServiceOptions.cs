@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using Lumenfall.Engine;
 using Lumenfall.Game;
+using Raylib_cs;
 
 namespace Lumenfall.Desktop;
 
@@ -18,6 +19,9 @@ internal sealed record ServiceOptions
 
     public static readonly Option<int?> NotificationOption = CreateNotificationOption();
 
+    /// <summary>What this process's command line asked for.</summary>
+    public static ServiceOptions Current { get; set; } = new();
+
     public bool AnalyticsTail { get; init; }
     public int? NotificationId { get; init; }
 
@@ -32,6 +36,21 @@ internal sealed record ServiceOptions
         AnalyticsTail = result.GetValue(AnalyticsTailOption),
         NotificationId = result.GetValue(NotificationOption),
     };
+
+    /// <summary>
+    /// Installs the local services on the window's world with these options, and reports the window's focus to them
+    /// at the start of every frame (reminders are scheduled while the window is in the background).
+    /// </summary>
+    public LocalServices Install(World world, string dataDirectory, IPreferenceStore store)
+    {
+        var services = LocalServices.Install(world, dataDirectory, store);
+        Apply(services);
+        world.FrameStarted += _ =>
+        {
+            if (Raylib.IsWindowReady()) services.AppState.SetFocus(Raylib.IsWindowFocused());
+        };
+        return services;
+    }
 
     /// <summary>Hooks the options and the desktop's notification service into the installed services.</summary>
     public void Apply(LocalServices services, TextWriter? tailOut = null)
