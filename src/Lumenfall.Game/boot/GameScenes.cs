@@ -25,6 +25,7 @@ public static class GameScenes
         else Log.Warning("No player data settings in the content; the store keeps its defaults");
         dataGo.SetActive(true);
         data.IsDayNew = () => GameManager.Instance?.isDayNew ?? false;
+        AnalyticsUtility.State = new GameCacheAnalyticsState(data);
 
         var camGo = scene.CreateObject("BootCamera");
         camGo.AddComponent<Camera>();

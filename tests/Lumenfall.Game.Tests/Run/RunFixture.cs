@@ -15,7 +15,7 @@ public sealed class RunFixture : IDisposable
     public readonly Log.CaptureScope LogCapture;
 
     public RunFixture(RunLevelSpec? spec = null, IPreferenceStore? store = null, DateTime? start = null,
-        Action<System.Text.Json.Nodes.JsonObject>? tables = null, string? content = null)
+        Action<System.Text.Json.Nodes.JsonObject>? tables = null, string? content = null, string? dataDirectory = null)
     {
         ResetStatics();
         LogCapture = Log.Capture();
@@ -27,6 +27,7 @@ public sealed class RunFixture : IDisposable
             ContentFolder = Content,
             CacheFolder = Path.Combine(Content, "cache"),
             Store = Store,
+            DataDirectory = dataDirectory,
         });
     }
 
