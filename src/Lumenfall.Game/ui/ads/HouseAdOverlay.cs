@@ -146,8 +146,8 @@ public sealed class HouseAdOverlay : Component
         countdownText = AdUi.Label(w, root, "CountdownNumber", corner, ringAt, new Vector2(130, 130), "", 52, Color.White, FontStyle.Bold);
         closeButton = AdUi.IconButton(w, root, "Close", corner, ringAt, 130, VectorShape.Cross, AdUi.WithAlpha(Color.White, 0.12f), Color.White, () => show.Close());
 
-        statusIcon = AdUi.Image(w, root, "StatusIcon", bottom, new Vector2(-300, 170), new Vector2(64, 64), accent, Sprite.FromShape(VectorShape.Check));
-        statusText = AdUi.Label(w, root, "Status", bottom, new Vector2(40, 170), new Vector2(640, 80), "", 46, Color.White, FontStyle.Bold, TextAnchor.MiddleLeft);
+        statusIcon = AdUi.Image(w, root, "StatusIcon", bottom, new Vector2(-345, 170), new Vector2(64, 64), accent, Sprite.FromShape(VectorShape.Check));
+        statusText = AdUi.Label(w, root, "Status", bottom, new Vector2(50, 170), new Vector2(640, 80), "", 46, Color.White, FontStyle.Bold, TextAnchor.MiddleLeft);
         return root.GameObject;
     }
 
