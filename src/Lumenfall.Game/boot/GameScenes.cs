@@ -137,16 +137,9 @@ public static class GameScenes
         var hud = UiFactory.Fill(canvas.Transform, "InternalUIController");
         hud.GameObject.AddComponent<InternalUIController>();
         // Panels wake (and register themselves) while the root is live, then wait hidden until a rule opens them.
-        Panel<InternalStartPlayUIPanel>(canvas, "InternalStartPlayUIPanel");
-        Panel<DeathUIPanel>(canvas, "DeathUIPanel");
-        Panel<SettlementUIPanel>(canvas, "SettlementUIPanel");
-    }
-
-    private static T Panel<T>(Canvas canvas, string name) where T : Component, new()
-    {
-        var rt = UiFactory.Fill(canvas.Transform, name);
-        var panel = rt.GameObject.AddComponent<T>();
-        rt.GameObject.SetActive(false);
-        return panel;
+        StartScreenBuilder.Build(canvas.Transform);
+        DeathScreenBuilder.Build(canvas.Transform);
+        PauseScreenBuilder.Build(canvas.Transform);
+        SettlementScreenBuilder.Build(canvas.Transform);
     }
 }
