@@ -13,7 +13,10 @@ public static class Program
     public static int Main(string[] args)
     {
         var command = LaunchOptions.CreateCommand(Run);
-        return command.Parse(args).Invoke();
+        ServiceOptions.AddTo(command);
+        var parsed = command.Parse(args);
+        ServiceOptions.Current = ServiceOptions.From(parsed);
+        return parsed.Invoke();
     }
 
     private static int Run(LaunchOptions options)

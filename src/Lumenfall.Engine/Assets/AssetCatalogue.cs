@@ -15,7 +15,10 @@ public sealed class AssetCatalogueOptions
     /// <summary>The app's built-in resources, read by path such as "Json/datatable_level"; null when there are none.</summary>
     public string? ResourcesFolder { get; init; }
 
-    /// <summary>A folder path or an http(s) address with "test" and "production" folders under it; null: no updates.</summary>
+    /// <summary>
+    /// A folder path or an https address with "test" and "production" folders under it; null: no updates.
+    /// Plain http is accepted only for this machine (127.0.0.1, localhost).
+    /// </summary>
     public string? RemoteLocation { get; init; }
 
     /// <summary>The folder under <see cref="RemoteLocation"/> to use: "test" or "production".</summary>
@@ -197,7 +200,7 @@ public sealed class AssetCatalogue : IDisposable
             Directory.CreateDirectory(tempFolder);
             foreach (var entry in missing)
             {
-                var source = remote ??= OpenRemote();
+                var source = Remote();
                 byte[] bytes;
                 try
                 {
@@ -305,7 +308,7 @@ public sealed class AssetCatalogue : IDisposable
         IContentSource source;
         try
         {
-            source = remote ??= OpenRemote()!;
+            source = Remote()!;
         }
         catch (ArgumentException ex)
         {
@@ -335,6 +338,18 @@ public sealed class AssetCatalogue : IDisposable
         }
     }
 
+    /// <summary>The remote source, made once even when loads ask for it side by side.</summary>
+    private IContentSource? Remote()
+    {
+        if (Volatile.Read(ref remote) is { } existing) return existing;
+        var made = OpenRemote();
+        if (made is null) return null;
+        var winner = Interlocked.CompareExchange(ref remote, made, null);
+        if (winner is null) return made;
+        made.Dispose();
+        return winner;
+    }
+
     private IContentSource? OpenRemote() =>
         options.RemoteLocation is null ? null : ContentSource.FromLocation(options.RemoteLocation, options.RemotePath, options.StallTimeout);
 
@@ -357,7 +372,7 @@ public sealed class AssetCatalogue : IDisposable
         if (options.RemoteLocation is null) return (null, $"the file of \"{address}\" is missing and no remote location is set");
         try
         {
-            var source = remote ??= OpenRemote()!;
+            var source = Remote()!;
             var bytes = await source.FetchAsync(entry.File, entry.Size, n => op.ReportProgress((float)n / Math.Max(1, entry.Size)), ct).ConfigureAwait(false);
             if (Verify(entry, bytes) is { } mismatch) return (null, mismatch);
             Directory.CreateDirectory(filesFolder);

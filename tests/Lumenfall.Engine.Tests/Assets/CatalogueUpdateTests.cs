@@ -76,7 +76,8 @@ public class CatalogueUpdateTests
         ContentFixture.WriteContent(fx.Production, 2);
         using var server = new LoopbackContentServer(fx.RemoteRoot);
         server.Behaviour[path] = how;
-        var catalogue = fx.Initialized(server.Address, stallSeconds: 0.3);
+        // Only the stalled case waits out the stall limit; the others get a generous one so a busy machine cannot turn them into stalls.
+        var catalogue = fx.Initialized(server.Address, stallSeconds: how == Serve.Stalled ? 0.4 : 10);
         using var capture = Log.Capture();
 
         var update = fx.Await(catalogue.UpdateCatalogs());
@@ -114,6 +115,17 @@ public class CatalogueUpdateTests
         var update = fx.Await(catalogue.UpdateCatalogs());
         Assert.Equal(AssetStatus.Failed, update.Status);
         Assert.Equal(1, catalogue.ContentVersion);
+        Assert.Equal(ContentFixture.TextA(1), fx.LoadText(catalogue, ContentFixture.A));
+    }
+
+    [Fact]
+    public void PlainHttp_ToAnotherMachine_IsRefusedWithoutAsking()
+    {
+        using var fx = new ContentFixture();
+        var catalogue = fx.Initialized("http://content.example.invalid/lumenfall");
+        var check = fx.Await(catalogue.CheckForCatalogUpdates());
+        Assert.Equal(AssetStatus.Failed, check.Status);
+        Assert.Contains("https", check.Error);
         Assert.Equal(ContentFixture.TextA(1), fx.LoadText(catalogue, ContentFixture.A));
     }
 

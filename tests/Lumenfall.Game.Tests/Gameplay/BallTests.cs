@@ -103,6 +103,7 @@ public class BallTests
         rig.Ball.CrashBall();
         Assert.Equal(BaseBall.BallState.CrashDie, rig.Ball.CurrentState);
         Assert.False(body.ActiveSelf);
+        Assert.True(rig.Ball.Transform.Find("Model/Node/Ball01/Effect")!.GameObject.GetComponent<ParticleSystem>()!.IsPlaying);
         rig.Ball.BeginDropDie();
         Assert.Equal(BaseBall.BallState.CrashDie, rig.Ball.CurrentState);
 
@@ -187,6 +188,14 @@ public class BallTests
         rig.Twin.Show();
         Assert.True(rig.Twin.GameObject.ActiveSelf);
         Assert.Equal(BaseBall.BallState.JumpDown, rig.Twin.CurrentState);
+        // Landing fires "Run" on the shown twin's role animator too.
+        rig.Twin._roleAnimator!.ResetTrigger("Run");
+        var landing = rig.Host.World.CreateObject("landing").AddComponent<Tile>();
+        landing.TriggerEnter(rig.Ball);
+        Assert.True(rig.Twin._roleAnimator.IsTriggerSet("Run"));
+        rig.Ball.CallBeginJump(new Vector3(0.4f, 0, 0), new Vector3(0.4f, 0, 6), Vector3.UnitZ, 2f, BaseBall.JumpType.Super);
+        rig.Ball.ChangeStateTo(BaseBall.BallState.JumpDown);
+        rig.Twin.Show();
         var curve = rig.Twin.jumpUtilInfo!;
         Assert.Equal(-0.4f, curve.BeginPos.X, 1e-5f);
         Assert.Equal(-0.4f, curve.EndPos.X, 1e-5f);
