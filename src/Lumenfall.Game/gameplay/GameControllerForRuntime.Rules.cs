@@ -139,6 +139,8 @@ public partial class GameControllerForRuntime
         }
         if (mainBall is not null) mainBall.Transform.Position = revivePos + new Vector3(0f, 0.25f, 0f);
         if (subBall is not null) subBall.Transform.Position = new Vector3(-revivePos.X, revivePos.Y + 0.25f, revivePos.Z);
+        // A teleport, not a move: the balls must not sweep through every element between the crash and the revive point.
+        railway?.ResetChildMotion();
         mainBall?.Transform.Find("Model/Node/Ball01/Ball")?.GameObject.SetActive(true);
         if (mainBall is not null) camera?.Initialize(mainBall.Transform);
         FuHuoCiShuAD += 1;

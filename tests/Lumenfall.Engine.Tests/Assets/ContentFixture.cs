@@ -33,7 +33,7 @@ public sealed class ContentFixture : IDisposable
     public static string TextA(long version) => $"a, version {version}";
 
     /// <summary>Content of one version: "a" changes with every version, "b" never does, "c" appears in version 2.</summary>
-    public static ContentCatalogue WriteContent(string folder, long version, Action<string>? tweak = null)
+    public static ContentCatalogue WriteContent(string folder, long version, Action<string>? tweak = null, IEnumerable<(string, string)>? extra = null)
     {
         Directory.CreateDirectory(Path.Combine(folder, "Json"));
         File.WriteAllText(Path.Combine(folder, "Json", "a.json"), TextA(version));
@@ -45,6 +45,7 @@ public sealed class ContentFixture : IDisposable
             assets.Add(("Assets/c.bin", "Json/c.bin"));
         }
         tweak?.Invoke(folder);
+        if (extra is not null) assets.AddRange(extra);
         var catalogue = ContentCatalogue.Build(folder, version, assets);
         catalogue.Save(folder);
         return catalogue;
