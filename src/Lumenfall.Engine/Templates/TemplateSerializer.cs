@@ -201,16 +201,17 @@ public static class TemplateSerializer
                     var enabled = true;
                     var values = scratch;
                     values.Clear();
+                    var next = 0;
                     foreach (var p in c.EnumerateObject())
                     {
-                        if (p.NameEquals("type")) continue;
-                        if (p.NameEquals("enabled"))
+                        if (p.NameEquals("type"u8)) continue;
+                        if (p.NameEquals("enabled"u8))
                         {
                             if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) enabled = p.Value.GetBoolean();
                             else Problem(here, "\"enabled\" must be true or false");
                             continue;
                         }
-                        switch (p.NameEquals("fields") ? "fields" : p.Name)
+                        switch (p.NameEquals("fields"u8) ? "fields" : p.Name)
                         {
                             case "fields":
                                 if (p.Value.ValueKind != JsonValueKind.Object)
@@ -220,14 +221,18 @@ public static class TemplateSerializer
                                 }
                                 foreach (var fp in p.Value.EnumerateObject())
                                 {
-                                    // Compared in place: asking a property for its name would make a string per field.
+                                    // Compared in place as UTF-8: asking a property for its name would make a string per field.
+                                    // Fields are written in declaration order, so the search starts after the last match.
                                     TemplateField? field = null;
-                                    foreach (var f in info.Fields)
-                                        if (fp.NameEquals(f.Name))
-                                        {
-                                            field = f;
-                                            break;
-                                        }
+                                    var fields = info.Fields;
+                                    for (var k = 0; k < fields.Count; k++)
+                                    {
+                                        var f = fields[(next + k) % fields.Count];
+                                        if (!fp.NameEquals(f.Utf8Name)) continue;
+                                        field = f;
+                                        next = (next + k + 1) % fields.Count;
+                                        break;
+                                    }
                                     if (field is null)
                                     {
                                         Problem(new Where(path, info.Name, fp.Name), $"{info.Name} has no public field \"{fp.Name}\"");
@@ -425,7 +430,7 @@ public static class TemplateSerializer
         {
             if (name.ValueKind != JsonValueKind.String) return null;
             foreach (var info in recentTypes)
-                if (name.ValueEquals(info.Name)) return info;
+                if (name.ValueEquals(info.Utf8Name)) return info;
             if (!registry.TryGet(name.GetString()!, out var found)) return null;
             if (recentTypes.Count < 16) recentTypes.Add(found);
             return found;
