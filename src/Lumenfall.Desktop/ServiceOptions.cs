@@ -56,6 +56,7 @@ internal sealed record ServiceOptions
     public void Apply(LocalServices services, TextWriter? tailOut = null)
     {
         services.Notifications.LastNotificationIntent = NotificationId;
+        GameManager.LaunchNotificationId = NotificationId;
         services.Notifications.Notifier = DesktopNotifier.Find(Environment.GetEnvironmentVariable("PATH"));
         if (!AnalyticsTail) return;
         var output = tailOut ?? Console.Out;
