@@ -1,41 +1,76 @@
-using System.Numerics;
+using System.Runtime.InteropServices;
+using Lumenfall.Desktop.Platform;
+using Lumenfall.Desktop.Window;
 using Lumenfall.Engine;
 
 namespace Lumenfall.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code after an unhandled exception (a crash log is left in the log folder).</summary>
+    public const int CRASH_EXIT_CODE = 70;
+
     public static int Main(string[] args)
     {
-        // Until the window backend exists, the run command plays a short headless scene and reports what it did.
-        var host = new HeadlessHost(new HeadlessHostOptions { FailOnComponentException = true });
-        var sink = new ConsoleSink();
-        Log.AddSink(sink);
-        var ball = host.World.CreateObject("Ball");
-        ball.AddComponent<DemoRoller>();
-        host.StepSeconds(3f);
-        Console.WriteLine($"ran {host.FrameCount} frames; the ball travelled to z = {ball.Transform.Position.Z:0.00}");
-        return 0;
+        var command = LaunchOptions.CreateCommand(Run);
+        ServiceOptions.AddTo(command);
+        var parsed = command.Parse(args);
+        ServiceOptions.Current = ServiceOptions.From(parsed);
+        return parsed.Invoke();
+    }
+
+    private static int Run(LaunchOptions options)
+    {
+        var logFolder = LogFiles.DefaultFolder();
+        using var logs = new LogFiles(logFolder);
+        Log.AddSink(logs);
+        Log.AddSink(new ConsoleSink());
+        Log.MinimumLevel = options.LogLevel;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            // Another thread died: leave the report and go, as continuing would run a half-broken game.
+            if (e.ExceptionObject is Exception ex) Crash(logFolder, ex);
+            Environment.Exit(CRASH_EXIT_CODE);
+        };
+        string dataDir;
+        try
+        {
+            dataDir = DataDirectory.Ensure(options.DataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"the data folder cannot be used: {ex.Message}");
+            return 2;
+        }
+        DeviceInfo.Current = DeviceIdentity.Describe(dataDir);
+        Log.Info($"Lumenfall {DeviceInfo.Current.AppVersion} ({(DeviceInfo.Current.IsDevelopmentBuild ? "development" : "release")}), data in {dataDir}, language {DeviceInfo.Current.SystemLanguage}");
+
+        try
+        {
+            // Support can ask a player to run this to check that crash reports reach the log folder.
+            if (Environment.GetEnvironmentVariable("LUMENFALL_CRASH_TEST") == "1")
+                throw new InvalidOperationException("crash requested by LUMENFALL_CRASH_TEST");
+            using var host = new GameHost(options, dataDir);
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
+            return host.Run();
+        }
+        catch (Exception ex)
+        {
+            Crash(logFolder, ex);
+            return CRASH_EXIT_CODE;
+        }
+    }
+
+    private static void Crash(string logFolder, Exception ex)
+    {
+        Log.Error($"unhandled exception: {ex}");
+        var path = LogFiles.WriteCrash(logFolder, ex, SystemClock.Instance);
+        Console.Error.WriteLine(path is null ? $"Lumenfall crashed: {ex.Message}" : $"Lumenfall crashed; the report is in {path}");
     }
 
     private sealed class ConsoleSink : ILogSink
     {
         public void Write(in LogEntry entry) => Console.WriteLine($"[{entry.Level}] {entry.Message}");
-    }
-
-    private sealed class DemoRoller : Component
-    {
-        protected override void Start() => StartCoroutine(Beats());
-
-        protected override void Update() => Transform.Position += new Vector3(0, 0, 10f * Time.DeltaTime);
-
-        private System.Collections.IEnumerator Beats()
-        {
-            for (var beat = 1; beat <= 6; beat++)
-            {
-                yield return new WaitForSeconds(0.5f);
-                Log.Info($"beat {beat} at {Time.Time:0.000} s, z = {Transform.Position.Z:0.00}");
-            }
-        }
     }
 }

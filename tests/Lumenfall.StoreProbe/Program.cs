@@ -3,16 +3,18 @@ using Lumenfall.Engine;
 namespace Lumenfall.StoreProbe;
 
 /// <summary>
-/// A child process for crash tests: "write DIR START" opens the preference store in DIR and writes keys from START
-/// on, printing each index once its write has returned, until it is killed.
+/// A child process for crash tests. "write DIR START" opens the preference store in DIR and writes keys from START
+/// on, printing each index once its write has returned, until it is killed. "update BUILTIN CACHE REMOTE" updates an
+/// asset catalogue from a remote folder, printing "updating" when it starts and "done" when the update is applied.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 4 && args[0] == "update") return Update(args[1], args[2], args[3]);
         if (args.Length != 3 || args[0] != "write" || !int.TryParse(args[2], out var start))
         {
-            Console.Error.WriteLine("usage: write DIR START");
+            Console.Error.WriteLine("usage: write DIR START | update BUILTIN CACHE REMOTE");
             return 2;
         }
         var result = SqlitePreferenceStore.Open(args[1], new ManualClock());
@@ -36,5 +38,37 @@ public static class Program
             stdout.Flush();
         }
         return 0;
+    }
+
+    private static int Update(string builtIn, string cache, string remote)
+    {
+        var host = new HeadlessHost();
+        using var catalogue = new AssetCatalogue(new AssetCatalogueOptions { BuiltInFolder = builtIn, CacheFolder = cache, RemoteLocation = remote }, host.World);
+        if (!Finish(host, catalogue.Initialize()))
+        {
+            Console.Error.WriteLine("initialise failed");
+            return 3;
+        }
+        Console.Out.WriteLine("updating");
+        Console.Out.Flush();
+        var update = catalogue.UpdateCatalogs();
+        if (!Finish(host, update))
+        {
+            Console.Error.WriteLine(update.Error);
+            return 4;
+        }
+        Console.Out.WriteLine("done");
+        Console.Out.Flush();
+        return 0;
+    }
+
+    private static bool Finish(HeadlessHost host, AssetOperation op)
+    {
+        while (!op.IsDone)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return op.Status == AssetStatus.Succeeded;
     }
 }

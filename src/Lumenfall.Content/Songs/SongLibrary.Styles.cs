@@ -225,6 +225,7 @@ public static partial class SongLibrary
         Bass = BassVoice.Wobble,
         Pad = ChordVoice.Pad,
         Lead = LeadVoice.Bell,
+        Pump = 0.5f,
         Seed = 6660,
     };
 

@@ -47,37 +47,45 @@ public static class SongRenderer
         var length = (int)Math.Min(maxFrames, score.MusicSamples + (long)(TAIL_SECONDS * Dsp.SAMPLE_RATE));
         var bus = new MixBus(length, SCRATCH_SECONDS * Dsp.SAMPLE_RATE);
         BuildPump(bus, score, description.Bpm);
+        var cache = new VoiceCache();
         var index = 0;
         foreach (var note in score.Notes)
         {
             index++;
             if (note.Start >= length) continue;
-            var noise = new Noise(description.Seed * 7919 + index);
             var gate = (int)Math.Clamp(note.End - note.Start, 1, bus.ScratchLeft.Length);
-            var count = note.Part switch
+            var channel = Channel(description, note.Part);
+            // Arpeggios step from side to side; the rest of the mix sits still.
+            if (note.Part == Part.Arp) channel = channel with { Pan = index % 2 == 0 ? 0.45f : -0.45f };
+            if (!Cacheable(description, note.Part))
             {
-                Part.Kick => Drums.Kick(bus, description.Kick, ref noise),
-                Part.Snare => Drums.Snare(bus, description.Snare, ref noise),
-                Part.Clap => Drums.Clap(bus, ref noise),
-                Part.Hat => Drums.Hat(bus, description.Hats, false, ref noise),
-                Part.OpenHat => Drums.Hat(bus, description.Hats, true, ref noise),
-                Part.Perc => Drums.Perc(bus, ref noise),
-                Part.Crash => Drums.Crash(bus, ref noise),
-                Part.Bass => Tonal.Bass(bus, description.Bass, note.Pitch, gate, note.Energy, note.Start, description.Bpm),
-                Part.Chord => Tonal.Chord(bus, description.Chords, note.Chord!, gate, note.Energy, index),
-                Part.Pad => Tonal.Chord(bus, description.Pad, note.Chord!, gate, note.Energy, index),
-                Part.Lead => Tonal.Lead(bus, description.Lead, note.Pitch, gate, note.Energy, ref noise),
-                Part.Arp => Tonal.Lead(bus, description.Arp, note.Pitch, gate, note.Energy, ref noise),
-                Part.Riser => Transitions.Riser(bus, gate, ref noise),
-                _ => Transitions.Impact(bus, ref noise),
-            };
-            bus.Write(Channel(description, note.Part), note.Start, count, note.Velocity);
+                var noise = new Noise(description.Seed * 7919 + index);
+                var count = RenderVoice(bus, description, note, gate, index, ref noise);
+                bus.Write(channel, note.Start, count, note.Velocity);
+                continue;
+            }
+            // Repeated notes and hits sound alike, so each distinct one is rendered once. Gates are rounded to
+            // 64 samples (under 1.5 ms) so that grid rounding does not split one note into many; drums cycle
+            // through a few takes so a fast pattern does not sound like one sample looped.
+            var quantised = note.Part is Part.Kick or Part.Snare or Part.Clap or Part.Hat or Part.OpenHat or Part.Perc or Part.Crash
+                ? 0
+                : Math.Max(64, (gate + 32) / 64 * 64);
+            var key = new VoiceKey(note.Part, note.Pitch, note.Chord is null ? null : string.Join(",", note.Chord), quantised, note.Energy,
+                quantised == 0 ? index % DRUM_TAKES : 0);
+            if (!cache.TryGet(key, out var take))
+            {
+                var noise = new Noise(description.Seed * 7919 + key.GetStableHash());
+                var count = RenderVoice(bus, description, note, quantised == 0 ? gate : quantised, key.GetStableHash(), ref noise);
+                take = cache.Add(key, bus.ScratchLeft, bus.ScratchRight, count);
+            }
+            bus.Write(channel, note.Start, take.Left, take.Right, take.Count, note.Velocity);
         }
         if (description.Vinyl) Transitions.Vinyl(bus, description.Seed);
         var dottedEighth = (int)(0.75 * 60.0 / description.Bpm * Dsp.SAMPLE_RATE);
         Echo.Process(bus.DelaySend, bus.Left, bus.Right, dottedEighth, 0.38f, 0.55f);
         Reverb.Process(bus.ReverbSend, bus.Left, bus.Right, 0.78, 0.35, 1.2f);
         Master.Process(bus.Left, bus.Right, description.LoudnessDb);
+        FadeTail(bus, score.MusicSamples);
         var samples = new float[length * 2];
         for (var i = 0; i < length; i++)
         {
@@ -85,6 +93,48 @@ public static class SongRenderer
             samples[2 * i + 1] = bus.Right[i];
         }
         return new RenderedSong(description, samples, score.BeatMap, score.MusicSamples);
+    }
+
+    private const int DRUM_TAKES = 4;
+
+    private static bool Cacheable(SongDescription d, Part part) => part switch
+    {
+        // These two basses follow the song's clock, so no two notes are alike.
+        Part.Bass => d.Bass is not (BassVoice.Wobble or BassVoice.Reese),
+        Part.Riser or Part.Impact => false,
+        _ => true,
+    };
+
+    private static int RenderVoice(MixBus bus, SongDescription d, in ScoreNote note, int gate, int seed, ref Noise noise) => note.Part switch
+    {
+        Part.Kick => Drums.Kick(bus, d.Kick, ref noise),
+        Part.Snare => Drums.Snare(bus, d.Snare, ref noise),
+        Part.Clap => Drums.Clap(bus, ref noise),
+        Part.Hat => Drums.Hat(bus, d.Hats, false, ref noise),
+        Part.OpenHat => Drums.Hat(bus, d.Hats, true, ref noise),
+        Part.Perc => Drums.Perc(bus, ref noise),
+        Part.Crash => Drums.Crash(bus, ref noise),
+        Part.Bass => Tonal.Bass(bus, d.Bass, note.Pitch, gate, note.Energy, note.Start, d.Bpm),
+        Part.Chord => Tonal.Chord(bus, d.Chords, note.Chord!, gate, note.Energy, seed),
+        Part.Pad => Tonal.Chord(bus, d.Pad, note.Chord!, gate, note.Energy, seed),
+        Part.Lead => Tonal.Lead(bus, d.Lead, note.Pitch, gate, note.Energy, ref noise),
+        Part.Arp => Tonal.Lead(bus, d.Arp, note.Pitch, gate, note.Energy, ref noise),
+        Part.Riser => Transitions.Riser(bus, gate, ref noise),
+        _ => Transitions.Impact(bus, ref noise),
+    };
+
+    /// <summary>The reverb rings on past the last bar; it fades out over the second half of the tail instead of being cut.</summary>
+    private static void FadeTail(MixBus bus, long musicSamples)
+    {
+        var from = (int)Math.Max(musicSamples + (bus.Length - musicSamples) / 2, 0);
+        var span = bus.Length - from;
+        if (span <= 0 || from >= bus.Length) return;
+        for (var i = from; i < bus.Length; i++)
+        {
+            var g = (bus.Length - i) / (float)span;
+            bus.Left[i] *= g;
+            bus.Right[i] *= g;
+        }
     }
 
     /// <summary>The sidechain curve: every kick pulls the ducked parts down and lets them swell back.</summary>
@@ -105,7 +155,8 @@ public static class SongRenderer
 
     private static ChannelSettings Channel(SongDescription d, Part part) => part switch
     {
-        Part.Kick => new(0.95f, 0f, 0.02f, 0f, 0f),
+        // The distorted and the long kicks carry far more energy than a clean one; they are set back to match.
+        Part.Kick => new(d.Kick switch { KickVoice.Hard => 0.7f, KickVoice.Boom808 => 0.8f, _ => 0.95f }, 0f, 0.02f, 0f, 0f),
         Part.Snare => new(0.55f, 0.04f, d.Snare == SnareVoice.Gated ? 0.7f : 0.22f, 0f, 0f),
         Part.Clap => new(0.42f, -0.04f, 0.3f, 0f, 0f),
         Part.Hat => new(0.2f, 0.28f, 0.05f, 0f, 0f),

@@ -193,5 +193,8 @@ public static class SoundEffects
         if (max <= 0) return;
         var gain = peak / max;
         for (var i = 0; i < data.Length; i++) data[i] *= gain;
+        // A clip that stops mid-wave clicks; the last few milliseconds always fade to nothing.
+        var fade = Math.Min(data.Length / 4, SR / 125);
+        for (var i = 0; i < fade; i++) data[data.Length - 1 - i] *= i / (float)fade;
     }
 }

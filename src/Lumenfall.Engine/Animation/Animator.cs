@@ -49,6 +49,7 @@ public sealed class Animator : Component
         public required int[] CurveTarget;
         public required Vector3[] Position;
         public required Vector3[] Rotation;
+        public required Vector3[] RotationRead;
         public required Vector3[] Scale;
         public required Color[] Color;
         public required bool[] Active;
@@ -279,7 +280,7 @@ public sealed class Animator : Component
                     Set(ref b.Position[k], curves[i].Property - AnimatedProperty.PositionX, v);
                     break;
                 case AnimatedProperty.RotationX or AnimatedProperty.RotationY or AnimatedProperty.RotationZ:
-                    if ((mask & ROTATION) == 0) b.Rotation[k] = tr.LocalEulerAngles;
+                    if ((mask & ROTATION) == 0) b.Rotation[k] = b.RotationRead[k] = tr.LocalEulerAngles;
                     mask |= ROTATION;
                     Set(ref b.Rotation[k], curves[i].Property - AnimatedProperty.RotationX, v);
                     break;
@@ -305,17 +306,29 @@ public sealed class Animator : Component
                     break;
             }
         }
+        // Only changes are written: a held pose must not mark transforms as moved every frame, or the colliders
+        // under a finished animation would never come to rest.
         for (var k = 0; k < targets.Length; k++)
         {
             var mask = b.Mask[k];
             if (mask == 0) continue;
             var tr = targets[k];
-            if ((mask & POSITION) != 0) tr.LocalPosition = b.Position[k];
-            if ((mask & ROTATION) != 0) tr.LocalEulerAngles = b.Rotation[k];
-            if ((mask & SCALE) != 0) tr.LocalScale = b.Scale[k];
-            if ((mask & COLOR) != 0) b.Colors[k]!.Color = b.Color[k];
+            if ((mask & POSITION) != 0 && tr.LocalPosition != b.Position[k]) tr.LocalPosition = b.Position[k];
+            if ((mask & ROTATION) != 0 && !SameAngles(b.Rotation[k], b.RotationRead[k])) tr.LocalEulerAngles = b.Rotation[k];
+            if ((mask & SCALE) != 0 && tr.LocalScale != b.Scale[k]) tr.LocalScale = b.Scale[k];
+            if ((mask & COLOR) != 0 && b.Colors[k]!.Color != b.Color[k]) b.Colors[k]!.Color = b.Color[k];
             if ((mask & ACTIVE) != 0 && tr.GameObject.ActiveSelf != b.Active[k]) tr.GameObject.SetActive(b.Active[k]);
         }
+    }
+
+    // Euler angles read back from a rotation come wrapped into [0, 360) and carry rounding from the quaternion.
+    private static bool SameAngles(Vector3 a, Vector3 b) =>
+        SameAngle(a.X, b.X) && SameAngle(a.Y, b.Y) && SameAngle(a.Z, b.Z);
+
+    private static bool SameAngle(float a, float b)
+    {
+        var d = Mathx.WrapDegrees(a - b);
+        return d < 1e-3f || d > 360f - 1e-3f;
     }
 
     private static void Set(ref Vector3 v, int axis, float value)
@@ -372,6 +385,7 @@ public sealed class Animator : Component
             CurveTarget = curveTarget.ToArray(),
             Position = new Vector3[n],
             Rotation = new Vector3[n],
+            RotationRead = new Vector3[n],
             Scale = new Vector3[n],
             Color = new Color[n],
             Active = new bool[n],

@@ -15,7 +15,10 @@ public sealed class AssetCatalogueOptions
     /// <summary>The app's built-in resources, read by path such as "Json/datatable_level"; null when there are none.</summary>
     public string? ResourcesFolder { get; init; }
 
-    /// <summary>A folder path or an http(s) address with "test" and "production" folders under it; null: no updates.</summary>
+    /// <summary>
+    /// A folder path or an https address with "test" and "production" folders under it; null: no updates.
+    /// Plain http is accepted only for this machine (127.0.0.1, localhost).
+    /// </summary>
     public string? RemoteLocation { get; init; }
 
     /// <summary>The folder under <see cref="RemoteLocation"/> to use: "test" or "production".</summary>
@@ -197,7 +200,7 @@ public sealed class AssetCatalogue : IDisposable
             Directory.CreateDirectory(tempFolder);
             foreach (var entry in missing)
             {
-                var source = remote ??= OpenRemote();
+                var source = Remote();
                 byte[] bytes;
                 try
                 {
@@ -305,7 +308,7 @@ public sealed class AssetCatalogue : IDisposable
         IContentSource source;
         try
         {
-            source = remote ??= OpenRemote()!;
+            source = Remote()!;
         }
         catch (ArgumentException ex)
         {
@@ -335,6 +338,18 @@ public sealed class AssetCatalogue : IDisposable
         }
     }
 
+    /// <summary>The remote source, made once even when loads ask for it side by side.</summary>
+    private IContentSource? Remote()
+    {
+        if (Volatile.Read(ref remote) is { } existing) return existing;
+        var made = OpenRemote();
+        if (made is null) return null;
+        var winner = Interlocked.CompareExchange(ref remote, made, null);
+        if (winner is null) return made;
+        made.Dispose();
+        return winner;
+    }
+
     private IContentSource? OpenRemote() =>
         options.RemoteLocation is null ? null : ContentSource.FromLocation(options.RemoteLocation, options.RemotePath, options.StallTimeout);
 
@@ -352,12 +367,12 @@ public sealed class AssetCatalogue : IDisposable
             Log.Error($"Asset catalogue: {local} no longer matches its entry: {mismatch}");
             if (!snapshot.FromCache) return (null, mismatch);
         }
-        if (!snapshot.FromCache) return (null, $"the built-in file of \"{address}\" is missing");
+        if (!snapshot.FromCache) return (null, DescribeBadBuiltIn(entry));
         // A cached catalogue whose file went missing (or went bad) gets it again from where it came from.
         if (options.RemoteLocation is null) return (null, $"the file of \"{address}\" is missing and no remote location is set");
         try
         {
-            var source = remote ??= OpenRemote()!;
+            var source = Remote()!;
             var bytes = await source.FetchAsync(entry.File, entry.Size, n => op.ReportProgress((float)n / Math.Max(1, entry.Size)), ct).ConfigureAwait(false);
             if (Verify(entry, bytes) is { } mismatch) return (null, mismatch);
             Directory.CreateDirectory(filesFolder);
@@ -368,6 +383,20 @@ public sealed class AssetCatalogue : IDisposable
         catch (Exception ex) when (ex is ContentFetchException or ArgumentException or IOException)
         {
             return (null, ex.Message);
+        }
+    }
+
+    private string DescribeBadBuiltIn(CatalogueEntry entry)
+    {
+        var path = Path.Combine(options.BuiltInFolder, entry.File);
+        try
+        {
+            if (!File.Exists(path)) return $"the built-in file of \"{entry.Address}\" is missing";
+            return Verify(entry, File.ReadAllBytes(path)) ?? $"the built-in file of \"{entry.Address}\" could not be verified";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"the built-in file of \"{entry.Address}\" could not be read: {ex.Message}";
         }
     }
 

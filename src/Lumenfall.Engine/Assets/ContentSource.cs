@@ -30,6 +30,10 @@ public static class ContentSource
         if (!ContentCatalogue.IsSafeRelativePath(remotePath)) throw new ArgumentException($"\"{remotePath}\" is not a plain folder name", nameof(remotePath));
         if (Uri.TryCreate(location, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
+            // Anyone on the path could rewrite a plain-http catalogue together with its hashes, so only this
+            // machine may be spoken to without TLS.
+            if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+                throw new ArgumentException($"\"{location}\" uses plain http; a remote content location must use https", nameof(location));
             var text = uri.AbsoluteUri.TrimEnd('/') + "/" + Uri.EscapeDataString(remotePath) + "/";
             return new HttpContentSource(new Uri(text), stallTimeout);
         }

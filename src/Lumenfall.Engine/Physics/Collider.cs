@@ -67,8 +67,9 @@ public abstract class Collider : Component
     }
 
     /// <summary>
-    /// Re-reads <see cref="Center"/> and the size at the next step. Moving colliders re-read them every step; a resting
-    /// one only notices a change of its transform, so a change of its fields at run time needs this call.
+    /// Re-reads <see cref="Center"/>, the size and the layer at the next step. Moving colliders re-read them every
+    /// step; a resting one only notices a change of its transform, so a change of its fields or of its object's layer
+    /// (or of the layer matrix) while it rests in contact needs this call to take effect before something moves.
     /// </summary>
     public void Refresh() => Physics?.Touch(this);
 

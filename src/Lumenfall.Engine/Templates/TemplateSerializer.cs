@@ -15,6 +15,9 @@ public sealed class TemplateOptions
 
     /// <summary>Writing: the address of an asset object held in a field, or null when it is not an asset.</summary>
     public Func<object, string?>? AddressOf { get; init; }
+
+    /// <summary>Writing: lay the text out on lines for people to read; off by default, since maps are large and made by tools.</summary>
+    public bool Indented { get; init; }
 }
 
 /// <summary>
@@ -80,7 +83,7 @@ public static class TemplateSerializer
         ArgumentNullException.ThrowIfNull(registry);
         var problems = new List<TemplateProblem>();
         var buffer = new ArrayBufferWriter<byte>(4096);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = options?.Indented == true }))
         {
             var writer = new Writer(root, registry, options ?? new TemplateOptions(), problems, w);
             w.WriteStartObject();
@@ -95,6 +98,9 @@ public static class TemplateSerializer
     private sealed class Reader(ComponentTypeRegistry registry, TemplateOptions options, List<TemplateProblem> problems)
     {
         private readonly List<(TemplateNode Node, JsonElement Components, string Path)> pending = new();
+        private readonly List<FieldValue> scratch = new(32);
+        private readonly Dictionary<TemplateNode, List<Type>> componentTypes = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<TemplateNode, Dictionary<string, TemplateNode>> childIndex = new(ReferenceEqualityComparer.Instance);
         private TemplateNode? root;
         private int count;
 
@@ -114,49 +120,49 @@ public static class TemplateSerializer
                 switch (p.Name)
                 {
                     case "name":
-                        if (p.Value.ValueKind != JsonValueKind.String) Problem(path, "\"name\" must be a string");
+                        if (p.Value.ValueKind != JsonValueKind.String) Problem(new Where(path), "\"name\" must be a string");
                         break;
                     case "active":
                         if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) node.Active = p.Value.GetBoolean();
-                        else Problem(path, "\"active\" must be true or false");
+                        else Problem(new Where(path), "\"active\" must be true or false");
                         break;
                     case "layer":
                         if (p.Value.TryGetInt32(out var layer) && layer is >= 0 and < 32) node.Layer = layer;
-                        else Problem(path, "\"layer\" must be a whole number from 0 to 31");
+                        else Problem(new Where(path), "\"layer\" must be a whole number from 0 to 31");
                         break;
                     case "tag":
                         if (p.Value.ValueKind == JsonValueKind.String) node.Tag = p.Value.GetString()!;
-                        else Problem(path, "\"tag\" must be a string");
+                        else Problem(new Where(path), "\"tag\" must be a string");
                         break;
                     case "position":
-                        if (Floats(p.Value, 3, path + ".position") is { } pos) node.Position = new Vector3(pos[0], pos[1], pos[2]);
+                        if (Floats(p.Value, three, new Where(path, null, "position"))) node.Position = new Vector3(three[0], three[1], three[2]);
                         break;
                     case "rotation":
-                        if (Floats(p.Value, 4, path + ".rotation") is { } rot) node.Rotation = new Quaternion(rot[0], rot[1], rot[2], rot[3]);
+                        if (Floats(p.Value, four, new Where(path, null, "rotation"))) node.Rotation = new Quaternion(four[0], four[1], four[2], four[3]);
                         break;
                     case "scale":
-                        if (Floats(p.Value, 3, path + ".scale") is { } sc) node.Scale = new Vector3(sc[0], sc[1], sc[2]);
+                        if (Floats(p.Value, three, new Where(path, null, "scale"))) node.Scale = new Vector3(three[0], three[1], three[2]);
                         break;
                     case "components":
                         if (p.Value.ValueKind == JsonValueKind.Array) pending.Add((node, p.Value, path));
-                        else Problem(path, "\"components\" must be a list");
+                        else Problem(new Where(path), "\"components\" must be a list");
                         break;
                     case "children":
                         if (p.Value.ValueKind != JsonValueKind.Array)
                         {
-                            Problem(path, "\"children\" must be a list");
+                            Problem(new Where(path), "\"children\" must be a list");
                             break;
                         }
                         var children = new List<TemplateNode>(p.Value.GetArrayLength());
                         foreach (var c in p.Value.EnumerateArray())
                         {
                             if (c.ValueKind == JsonValueKind.Object) children.Add(ReadNode(c, path));
-                            else Problem(path, "each child must be an object");
+                            else Problem(new Where(path), "each child must be an object");
                         }
                         node.Children = children.ToArray();
                         break;
                     default:
-                        Problem(path, $"unknown member \"{p.Name}\"");
+                        Problem(new Where(path), $"unknown member \"{p.Name}\"");
                         break;
                 }
             }
@@ -166,36 +172,47 @@ public static class TemplateSerializer
         /// <summary>Components are read once the whole tree is known, so references by path can point anywhere in it.</summary>
         public void ReadAllComponents()
         {
+            // Which component types each node will carry, so a reference can be checked without a search per field.
+            foreach (var (node, array, _) in pending)
+            {
+                var types = new List<Type>();
+                foreach (var c in array.EnumerateArray())
+                    if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var tn) && ResolveType(tn) is { } info) types.Add(info.Type);
+                componentTypes[node] = types;
+            }
             foreach (var (node, array, path) in pending)
             {
                 var list = new List<TemplateComponent>();
                 var i = 0;
                 foreach (var c in array.EnumerateArray())
                 {
-                    var here = $"{path}:components[{i++}]";
+                    var here = Where.ComponentSlot(path, i++);
                     if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
                     {
                         Problem(here, "a component is an object with a \"type\" name");
                         continue;
                     }
-                    if (!registry.TryGet(typeName.GetString()!, out var info))
+                    if (ResolveType(typeName) is not { } info)
                     {
                         Problem(here, $"unknown component type \"{typeName.GetString()}\"");
                         continue;
                     }
-                    here = $"{path}:{info.Name}";
+                    here = new Where(path, info.Name);
                     var enabled = true;
-                    var values = new List<FieldValue>();
+                    var values = scratch;
+                    values.Clear();
+                    var next = 0;
                     foreach (var p in c.EnumerateObject())
                     {
-                        switch (p.Name)
+                        if (p.NameEquals("type"u8)) continue;
+                        if (p.NameEquals("enabled"u8))
                         {
-                            case "type":
-                                break;
-                            case "enabled":
-                                if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) enabled = p.Value.GetBoolean();
-                                else Problem(here, "\"enabled\" must be true or false");
-                                break;
+                            if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) enabled = p.Value.GetBoolean();
+                            else Problem(here, "\"enabled\" must be true or false");
+                            continue;
+                        }
+                        switch (p.NameEquals("fields"u8) ? "fields" : p.Name)
+                        {
                             case "fields":
                                 if (p.Value.ValueKind != JsonValueKind.Object)
                                 {
@@ -204,13 +221,24 @@ public static class TemplateSerializer
                                 }
                                 foreach (var fp in p.Value.EnumerateObject())
                                 {
-                                    var field = info.FindField(fp.Name);
+                                    // Compared in place as UTF-8: asking a property for its name would make a string per field.
+                                    // Fields are written in declaration order, so the search starts after the last match.
+                                    TemplateField? field = null;
+                                    var fields = info.Fields;
+                                    for (var k = 0; k < fields.Count; k++)
+                                    {
+                                        var f = fields[(next + k) % fields.Count];
+                                        if (!fp.NameEquals(f.Utf8Name)) continue;
+                                        field = f;
+                                        next = (next + k + 1) % fields.Count;
+                                        break;
+                                    }
                                     if (field is null)
                                     {
-                                        Problem($"{here}.{fp.Name}", $"{info.Name} has no public field \"{fp.Name}\"");
+                                        Problem(new Where(path, info.Name, fp.Name), $"{info.Name} has no public field \"{fp.Name}\"");
                                         continue;
                                     }
-                                    var v = ReadValue(fp.Value, field.FieldType, $"{here}.{fp.Name}");
+                                    var v = ReadValue(fp.Value, field.FieldType, new Where(path, info.Name, field.Name));
                                     if (v is not null) values.Add(new FieldValue(field, v));
                                 }
                                 break;
@@ -225,7 +253,7 @@ public static class TemplateSerializer
             }
         }
 
-        private ValueNode? ReadValue(JsonElement e, Type t, string path)
+        private ValueNode? ReadValue(JsonElement e, Type t, Where path)
         {
             if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("$asset", out var address))
             {
@@ -265,14 +293,14 @@ public static class TemplateSerializer
                 var ok = true;
                 foreach (var item in e.EnumerateArray())
                 {
-                    var v = ReadValue(item, elem, $"{path}[{i++}]");
+                    var v = ReadValue(item, elem, path.Item(i++));
                     if (v is null) ok = false;
                     else items.Add(v);
                 }
                 // A list with a bad item is left out whole: a shorter list would shift every index after it.
                 return ok ? new ListNode(t, elem, items.ToArray()) : null;
             }
-            if (TryScalar(e, t, path, out var scalar, out var handled)) return new ConstantNode(scalar);
+            if (TryScalar(e, t, path, out var scalar, out var handled)) return Constant(scalar!);
             if (handled) return null;
             if (IsRecord(t))
             {
@@ -286,10 +314,10 @@ public static class TemplateSerializer
                         if (f.Name == p.Name) field = f;
                     if (field is null)
                     {
-                        Problem($"{path}.{p.Name}", $"{t.Name} has no public field \"{p.Name}\"");
+                        Problem(path.Field(p.Name), $"{t.Name} has no public field \"{p.Name}\"");
                         continue;
                     }
-                    var v = ReadValue(p.Value, field.FieldType, $"{path}.{p.Name}");
+                    var v = ReadValue(p.Value, field.FieldType, path.Field(field.Name));
                     if (v is not null) values.Add(new FieldValue(field, v));
                 }
                 return new RecordNode(t, values.ToArray());
@@ -297,7 +325,17 @@ public static class TemplateSerializer
             return Fail(path, $"fields of type {Describe(t)} cannot be read from a template");
         }
 
-        private bool TryScalar(JsonElement e, Type t, string path, out object? value, out bool handled)
+        private readonly Dictionary<object, ConstantNode> constants = new();
+
+        /// <summary>Tiles repeat the same few enum values, flags and small numbers: one shared node each keeps a large map's load light.</summary>
+        private ConstantNode Constant(object value)
+        {
+            if (value is not (bool or Enum or int)) return new ConstantNode(value);
+            if (!constants.TryGetValue(value, out var node)) constants[value] = node = new ConstantNode(value);
+            return node;
+        }
+
+        private bool TryScalar(JsonElement e, Type t, Where path, out object? value, out bool handled)
         {
             value = null;
             handled = true;
@@ -316,7 +354,9 @@ public static class TemplateSerializer
             }
             if (u.IsEnum)
             {
-                if (e.ValueKind == JsonValueKind.String && Enum.TryParse(u, e.GetString(), ignoreCase: false, out var byName) && !char.IsDigit(e.GetString()![0]) && e.GetString()![0] != '-')
+                // Names only: a number in a string ("7") is not a name, though the framework's parser would take it.
+                if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } name && !char.IsDigit(name[0]) && name[0] != '-'
+                    && Enum.TryParse(u, name, ignoreCase: false, out var byName))
                     value = byName;
                 else if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var raw)) value = Enum.ToObject(u, raw);
                 else Problem(path, $"\"{e}\" is not a {u.Name}");
@@ -357,8 +397,8 @@ public static class TemplateSerializer
             if (u == typeof(Vector2) || u == typeof(Vector3) || u == typeof(Vector4) || u == typeof(Quaternion))
             {
                 var n = u == typeof(Vector2) ? 2 : u == typeof(Vector3) ? 3 : 4;
-                var f = Floats(e, n, path);
-                if (f is null) return false;
+                var f = n == 2 ? two : n == 3 ? three : four;
+                if (!Floats(e, f, path)) return false;
                 value = n switch
                 {
                     2 => new Vector2(f[0], f[1]),
@@ -374,8 +414,8 @@ public static class TemplateSerializer
                     value = hex;
                     return true;
                 }
-                var f = e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3 ? Floats(e, 3, path) : Floats(e, 4, path);
-                if (f is null) return false;
+                var f = e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3 ? three : four;
+                if (!Floats(e, f, path)) return false;
                 value = new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
                 return true;
             }
@@ -383,43 +423,61 @@ public static class TemplateSerializer
             return false;
         }
 
-        private float[]? Floats(JsonElement e, int n, string path)
+        private readonly List<ComponentTypeInfo> recentTypes = new();
+
+        /// <summary>The registered type a "type" member names; the few types a template uses are matched in place, without a string each time.</summary>
+        private ComponentTypeInfo? ResolveType(JsonElement name)
         {
+            if (name.ValueKind != JsonValueKind.String) return null;
+            foreach (var info in recentTypes)
+                if (name.ValueEquals(info.Utf8Name)) return info;
+            if (!registry.TryGet(name.GetString()!, out var found)) return null;
+            if (recentTypes.Count < 16) recentTypes.Add(found);
+            return found;
+        }
+
+        private readonly float[] two = new float[2];
+        private readonly float[] three = new float[3];
+        private readonly float[] four = new float[4];
+
+        /// <summary>Reads a list of exactly <paramref name="into"/>.Length numbers into it.</summary>
+        private bool Floats(JsonElement e, float[] into, Where path)
+        {
+            var n = into.Length;
             if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != n)
             {
                 Problem(path, $"expected a list of {n} numbers");
-                return null;
+                return false;
             }
-            var result = new float[n];
             var i = 0;
             foreach (var item in e.EnumerateArray())
             {
-                if (item.ValueKind == JsonValueKind.Number) result[i++] = item.GetSingle();
+                if (item.ValueKind == JsonValueKind.Number) into[i++] = item.GetSingle();
                 else if (item.ValueKind == JsonValueKind.String && item.GetString() is "NaN" or "Infinity" or "-Infinity")
-                    result[i++] = float.Parse(item.GetString()!, CultureInfo.InvariantCulture);
+                    into[i++] = float.Parse(item.GetString()!, CultureInfo.InvariantCulture);
                 else
                 {
                     Problem(path, $"expected a list of {n} numbers");
-                    return null;
+                    return false;
                 }
             }
-            return result;
+            return true;
         }
 
-        /// <summary>Walks names the way <see cref="Transform.Find"/> does, so a path means the same before and after building.</summary>
+        /// <summary>Walks names the way <see cref="Transform.Find"/> does (the first child of a name wins), so a path means the same before and after building.</summary>
         private TemplateNode? Find(string path)
         {
             var current = root!;
             foreach (var segment in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
             {
-                TemplateNode? next = null;
-                foreach (var c in current.Children)
-                    if (c.Name == segment)
-                    {
-                        next = c;
-                        break;
-                    }
-                if (next is null) return null;
+                // A map's tile list has thousands of children: look names up instead of scanning them per reference.
+                if (!childIndex.TryGetValue(current, out var names))
+                {
+                    names = new Dictionary<string, TemplateNode>(current.Children.Length, StringComparer.Ordinal);
+                    foreach (var c in current.Children) names.TryAdd(c.Name, c);
+                    childIndex[current] = names;
+                }
+                if (!names.TryGetValue(segment, out var next)) return null;
                 current = next;
             }
             return current;
@@ -427,23 +485,19 @@ public static class TemplateSerializer
 
         private bool HasComponent(TemplateNode node, Type t)
         {
-            foreach (var (n, array, _) in pending)
-            {
-                if (!ReferenceEquals(n, node)) continue;
-                foreach (var c in array.EnumerateArray())
-                    if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var tn) && tn.ValueKind == JsonValueKind.String
-                        && registry.TryGet(tn.GetString()!, out var info) && t.IsAssignableFrom(info.Type)) return true;
-            }
+            if (!componentTypes.TryGetValue(node, out var types)) return false;
+            foreach (var type in types)
+                if (t.IsAssignableFrom(type)) return true;
             return false;
         }
 
-        private ValueNode? Fail(string path, string message)
+        private ValueNode? Fail(Where path, string message)
         {
             Problem(path, message);
             return null;
         }
 
-        private void Problem(string path, string message) => problems.Add(new TemplateProblem(path, message));
+        private void Problem(Where path, string message) => problems.Add(new TemplateProblem(path.ToString(), message));
     }
 
     private sealed class Writer(GameObject root, ComponentTypeRegistry registry, TemplateOptions options, List<TemplateProblem> problems, Utf8JsonWriter w)
@@ -482,7 +536,8 @@ public static class TemplateSerializer
                 if (info.Fields.Count > 0)
                 {
                     w.WriteStartObject("fields");
-                    foreach (var f in info.Fields) WriteField(f.Name, f.Get(c), f.FieldType, $"{here}.{f.Name}");
+                    var blank = Blank(info);
+                    foreach (var f in info.Fields) WriteField(f.Name, f.Get(c), f.Get(blank), f.FieldType, $"{here}.{f.Name}");
                     w.WriteEndObject();
                 }
                 w.WriteEndObject();
@@ -497,19 +552,38 @@ public static class TemplateSerializer
             w.WriteEndObject();
         }
 
-        private void WriteField(string name, object? value, Type type, string path)
+        private readonly Dictionary<Type, Component> blanks = new();
+        private readonly List<TemplateProblem> ignored = new();
+        private readonly ArrayBufferWriter<byte> valueBuffer = new(256);
+        private readonly ArrayBufferWriter<byte> blankBuffer = new(256);
+
+        /// <summary>A freshly made component of the type: what a load leaves in the fields a template does not mention.</summary>
+        private Component Blank(ComponentTypeInfo info)
         {
-            // The value is written to a scratch writer first so that a value that fails leaves no half-written member.
-            var buffer = new ArrayBufferWriter<byte>(64);
-            using (var scratch = new Utf8JsonWriter(buffer))
-            {
-                if (!WriteValue(scratch, value, type, path)) return;
-            }
-            w.WritePropertyName(name);
-            w.WriteRawValue(buffer.WrittenSpan, skipInputValidation: true);
+            if (!blanks.TryGetValue(info.Type, out var blank)) blanks[info.Type] = blank = info.Factory();
+            return blank;
         }
 
-        private bool WriteValue(Utf8JsonWriter o, object? value, Type type, string path)
+        private void WriteField(string name, object? value, object? blankValue, Type type, string path)
+        {
+            // The value is written to a scratch writer first so that a value that fails leaves no half-written member.
+            valueBuffer.ResetWrittenCount();
+            using (var scratch = new Utf8JsonWriter(valueBuffer))
+            {
+                if (!WriteValue(scratch, value, type, path, problems)) return;
+            }
+            // A value that reads back the same as the constructor's is left out; comparing the written text keeps
+            // -0, NaN payloads and list contents exact where Equals would not.
+            blankBuffer.ResetWrittenCount();
+            bool blankOk;
+            using (var scratch = new Utf8JsonWriter(blankBuffer)) blankOk = WriteValue(scratch, blankValue, type, path, ignored);
+            ignored.Clear();
+            if (blankOk && valueBuffer.WrittenSpan.SequenceEqual(blankBuffer.WrittenSpan)) return;
+            w.WritePropertyName(name);
+            w.WriteRawValue(valueBuffer.WrittenSpan, skipInputValidation: true);
+        }
+
+        private bool WriteValue(Utf8JsonWriter o, object? value, Type type, string path, List<TemplateProblem> sink)
         {
             if (value is null)
             {
@@ -543,18 +617,18 @@ public static class TemplateSerializer
                     var target = value is GameObject g ? g : ((Component)value).GameObject;
                     if (target is null || !target.Transform.IsChildOf(root.Transform))
                     {
-                        problems.Add(new TemplateProblem(path, $"refers to '{target?.Name}', which is outside this tree"));
+                        sink.Add(new TemplateProblem(path, $"refers to '{target?.Name}', which is outside this tree"));
                         return false;
                     }
                     var refPath = target.Transform.GetPath(root.Transform);
                     if (!ReferenceEquals(root.Transform.Find(refPath), target.Transform))
                     {
-                        problems.Add(new TemplateProblem(path, $"the path \"{refPath}\" is ambiguous: siblings share a name"));
+                        sink.Add(new TemplateProblem(path, $"the path \"{refPath}\" is ambiguous: siblings share a name"));
                         return false;
                     }
                     if (value is Component comp && comp is not Transform && !ReferenceEquals(target.GetComponent(type), comp))
                     {
-                        problems.Add(new TemplateProblem(path, $"refers to a second {comp.GetType().Name} of '{target.Name}', which a path cannot name"));
+                        sink.Add(new TemplateProblem(path, $"refers to a second {comp.GetType().Name} of '{target.Name}', which a path cannot name"));
                         return false;
                     }
                     o.WriteStartObject();
@@ -574,7 +648,7 @@ public static class TemplateSerializer
                 var elem = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
                 o.WriteStartArray();
                 for (var i = 0; i < list.Count; i++)
-                    if (!WriteValue(o, list[i], elem, $"{path}[{i}]")) return false;
+                    if (!WriteValue(o, list[i], elem, $"{path}[{i}]", sink)) return false;
                 o.WriteEndArray();
                 return true;
             }
@@ -584,12 +658,12 @@ public static class TemplateSerializer
                 foreach (var f in TemplateField.RecordFieldsOf(value.GetType()))
                 {
                     o.WritePropertyName(f.Name);
-                    if (!WriteValue(o, f.Get(value), f.FieldType, $"{path}.{f.Name}")) return false;
+                    if (!WriteValue(o, f.Get(value), f.FieldType, $"{path}.{f.Name}", sink)) return false;
                 }
                 o.WriteEndObject();
                 return true;
             }
-            problems.Add(new TemplateProblem(path, $"a {Describe(value.GetType())} cannot be written to a template"));
+            sink.Add(new TemplateProblem(path, $"a {Describe(value.GetType())} cannot be written to a template"));
             return false;
         }
 
@@ -610,6 +684,43 @@ public static class TemplateSerializer
         {
             if (float.IsFinite(f)) o.WriteNumberValue(f);
             else o.WriteStringValue(f.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>
+    /// Where a value stands, kept in parts: the text of a path is only put together when a problem is reported,
+    /// so a large template that reads cleanly builds no path strings for its fields.
+    /// </summary>
+    private readonly struct Where
+    {
+        private readonly string node;
+        private readonly string? component;
+        private readonly string? member;
+        private readonly int index;
+        private readonly bool slot;
+
+        public Where(string node, string? component = null, string? member = null, int index = -1, bool slot = false)
+        {
+            this.node = node;
+            this.component = component;
+            this.member = member;
+            this.index = index;
+            this.slot = slot;
+        }
+
+        public static Where ComponentSlot(string node, int index) => new(node, null, null, index, true);
+
+        public Where Field(string name) => new(ToString(), null, name);
+
+        public Where Item(int i) => new(ToString(), null, null, i);
+
+        public override string ToString()
+        {
+            if (slot) return $"{node}:components[{index}]";
+            var text = component is null ? node : node + ":" + component;
+            if (member is not null) text += "." + member;
+            if (index >= 0) text += $"[{index}]";
+            return text;
         }
     }
 

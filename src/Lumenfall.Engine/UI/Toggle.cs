@@ -1,7 +1,7 @@
 namespace Lumenfall.Engine;
 
-/// <summary>An on/off switch; in a group, turning one on turns the others off.</summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+/// <summary>An on/off switch; in a group, turning one on turns the others off. Widgets that add to a click derive from it.</summary>
+public class Toggle : Selectable, IPointerClickHandler
 {
     [NonCloned] private readonly UIEvent<bool> onValueChanged = new();
     private bool isOn;
@@ -66,7 +66,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     protected internal override void OnDestroy() => group?.Unregister(this);
 
-    public void OnPointerClick(PointerEventData e)
+    public virtual void OnPointerClick(PointerEventData e)
     {
         if (IsActiveAndEnabled && IsInteractable()) IsOn = !isOn;
     }

@@ -346,8 +346,6 @@ public abstract class BaseBall : Component
     internal static void FireTrigger(Animator? animator, string trigger)
     {
         if (animator is null || animator.IsDestroyed) return;
-#if ANIMATOR_TRIGGERS
         animator.SetTrigger(trigger);
-#endif
     }
 }

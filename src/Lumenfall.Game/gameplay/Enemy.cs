@@ -13,7 +13,7 @@ public class Enemy : BaseElement
     public bool isCoin;
     [NonCloned] public Transform? coinAnim;
     [NonCloned] public Transform? node;
-    [NonCloned] public Transform? coinParticle;
+    [NonCloned] public ParticleSystem? coinParticle;
     public Vector3 cache1;
     public Vector3 cache3;
 #pragma warning restore IDE1006
@@ -22,7 +22,7 @@ public class Enemy : BaseElement
     {
         base.Initialize();
         coinAnim = Transform.Find("Coins");
-        coinParticle = Transform.Find("Particle01");
+        coinParticle = Transform.Find("Particle01")?.GameObject.GetComponent<ParticleSystem>();
         node = ActiveNode();
         cache1 = node?.LocalPosition ?? Vector3.Zero;
         coinAnim?.GameObject.SetActive(true);
@@ -43,7 +43,7 @@ public class Enemy : BaseElement
         ctrl?.OnPickCoin(ball);
         ctrl?.OnPick(ball, true);
         GameplayFx.Hide(coinAnim);
-        GameplayFx.PlayParticles(coinParticle);
+        coinParticle?.Play();
     }
 
     public virtual void ConverCoin()

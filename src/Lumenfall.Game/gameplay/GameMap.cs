@@ -27,6 +27,12 @@ public class GameMap : Component
 
     private static readonly Comparison<Vector3> byZ = (a, b) => a.Z > b.Z ? 1 : -1;
 
+    // The animated elements ordered by the nearest z they can ever stand at, with the farthest any of them can
+    // reach behind that, so a frame only looks at the slice that can be inside the window.
+    [NonCloned] private BaseElement[] windowOrder = [];
+    [NonCloned] private float[] windowMinZ = [];
+    private float windowReach;
+
     public float MaxLength { get; private set; }
     public int PackableCount => picks.Count;
 
@@ -54,18 +60,71 @@ public class GameMap : Component
             e.Initialize();
             if (e is Finish f) finish = f;
         }
+        BuildWindowOrder();
+    }
+
+    private void BuildWindowOrder()
+    {
+        var n = needUpdate.Count;
+        windowOrder = new BaseElement[n];
+        windowMinZ = new float[n];
+        windowReach = WINDOW_BEHIND;
+        for (var i = 0; i < n; i++)
+        {
+            var e = needUpdate[i];
+            var z = e.Transform.Position.Z;
+            float min = z, max = z, behind = WINDOW_BEHIND;
+            switch (e.updateType)
+            {
+                case ElementUpdateType.Move:
+                {
+                    // A slide's percent runs from 0 to at most 2 (a jump pad's), so its z stays within that sweep.
+                    var a = e.mstartMove.Z;
+                    var b = e.mstartMove.Z + (e.mendMove.Z - e.mstartMove.Z) * 2f;
+                    min = MathF.Min(MathF.Min(a, b), MathF.Min(z, e.mendMove.Z));
+                    max = MathF.Max(MathF.Max(a, b), MathF.Max(z, e.mendMove.Z));
+                    break;
+                }
+                case ElementUpdateType.MoveForwardWithBall:
+                    min = MathF.Min(z, e.mfstartMove.Z);
+                    max = MathF.Max(z, e.mfstartMove.Z + MathF.Max(0f, e.mfendPos));
+                    behind += MathF.Max(0f, e.mfendPos);
+                    break;
+            }
+            windowOrder[i] = e;
+            windowMinZ[i] = min;
+            windowReach = MathF.Max(windowReach, max - min + behind);
+        }
+        Array.Sort(windowMinZ, windowOrder);
     }
 
     public void UpdateMap(float ball)
     {
-        var list = needUpdate;
-        for (var i = 0; i < list.Count; i++)
+        // Everything before `from` is too far behind and everything from `to` on too far ahead to be in the window.
+        var keys = windowMinZ;
+        var from = LowerBound(keys, ball - windowReach, false);
+        var to = LowerBound(keys, ball + WINDOW_AHEAD, true);
+        var order = windowOrder;
+        for (var i = from; i < to; i++)
         {
-            var e = list[i];
+            var e = order[i];
             var dis = e.Transform.Position.Z - ball;
             var lower = e.updateType == ElementUpdateType.MoveForwardWithBall ? -WINDOW_BEHIND - e.mfendPos : -WINDOW_BEHIND;
             if (dis < WINDOW_AHEAD && dis > lower) e.UpdateElement(dis);
         }
+    }
+
+    /// <summary>The first index whose key is above <paramref name="value"/> (or at or above it, when <paramref name="inclusive"/>).</summary>
+    private static int LowerBound(float[] keys, float value, bool inclusive)
+    {
+        int lo = 0, hi = keys.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (inclusive ? keys[mid] < value : keys[mid] <= value) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     public Vector3 GetRevivePosition(float deathz)

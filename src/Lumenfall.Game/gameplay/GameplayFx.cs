@@ -40,14 +40,12 @@ public static class GameplayFx
         if (t is not null) t.LocalPosition = localPosition;
     }
 
-    /// <summary>Replays a one-shot effect object from its start.</summary>
+    /// <summary>Replays the particle system on an effect object, or the first one below it; a part without one is skipped.</summary>
     public static void PlayParticles(Transform? t)
     {
         if (t is null) return;
-        var go = t.GameObject;
-        // An effect object replays when it is switched off and on again.
-        go.SetActive(false);
-        go.SetActive(true);
+        var ps = t.GameObject.GetComponent<ParticleSystem>() ?? t.GameObject.GetComponentInChildren<ParticleSystem>(true);
+        ps?.Play();
     }
 
     public static void CreateSkillEffect(World? world, Vector3 position)

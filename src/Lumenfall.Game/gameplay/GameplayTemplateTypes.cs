@@ -28,6 +28,8 @@ public static class GameplayTemplateTypes
             .Register<Move>()
             .Register<InputController>()
             .Register<CameraUtility>()
-            .Register<StressReceiver>();
+            .Register<StressReceiver>()
+            .Register<NoteShortItem>()
+            .Register<NoteLongItem>();
     }
 }

@@ -9,7 +9,7 @@ public class Pickable : BaseElement
 #pragma warning disable IDE1006
     public bool isCoin;
     [NonCloned] public Transform? coinAnim;
-    [NonCloned] public Transform? coinParticle;
+    [NonCloned] public ParticleSystem? coinParticle;
     [NonCloned] public Transform? node;
     [NonCloned] public Transform? artnode;
     public Vector3 cache1;
@@ -29,7 +29,7 @@ public class Pickable : BaseElement
         cache1 = node?.LocalPosition ?? Vector3.Zero;
         cache2 = artnode?.LocalPosition ?? Vector3.Zero;
         coinAnim = Transform.Find("Coins");
-        coinParticle = Transform.Find("Particle01");
+        coinParticle = Transform.Find("Particle01")?.GameObject.GetComponent<ParticleSystem>();
         coinAnim?.GameObject.SetActive(true);
         cache3 = coinAnim?.LocalPosition ?? Vector3.Zero;
         GameplayFx.Hide(coinAnim);
@@ -42,7 +42,7 @@ public class Pickable : BaseElement
         {
             ball.PlayAudio(BaseBall.AudioType.Coin);
             GameplayFx.Hide(coinAnim);
-            GameplayFx.PlayParticles(coinParticle);
+            coinParticle?.Play();
             BaseGameController.theCtrl?.OnPickCoin(ball);
         }
         else

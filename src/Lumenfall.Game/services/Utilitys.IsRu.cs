@@ -1,4 +1,4 @@
-using System.Globalization;
+using Lumenfall.Engine;
 
 namespace Lumenfall.Game;
 
@@ -8,11 +8,11 @@ public static partial class Utilitys
 
     /// <summary>
     /// The device's system language as a two-letter code. A value from the service settings wins; otherwise the
-    /// process's UI culture, which on Linux follows LANGUAGE/LC_ALL/LANG.
+    /// device's own (on Linux the UI culture, which follows LANGUAGE/LC_ALL/LANG).
     /// </summary>
     public static string DeviceLanguage
     {
-        get => deviceLanguage ??= CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        get => deviceLanguage ?? DeviceInfo.Current.SystemLanguage;
         set => deviceLanguage = string.IsNullOrWhiteSpace(value) ? null : value.Trim();
     }
 

@@ -210,6 +210,20 @@ public sealed class AnimatorTests
         Assert.Equal(0.5f, a.GetNormalizedTime(), EPS);
     }
 
+    [Fact]
+    public void A_held_pose_is_not_rewritten_so_colliders_under_a_finished_animation_come_to_rest()
+    {
+        var a = Make(Controller());
+        a.GameObject.AddComponent<BoxCollider>();
+        a.Play("Open");
+        host.Step(25); // the 2 s clip is over and holds its last pose
+        var version = a.Transform.Version;
+        host.Step(20);
+        Assert.Equal(version, a.Transform.Version);
+        Assert.Equal(0, host.World.Physics.MovingCount);
+        Assert.Equal(new Vector3(3, 1, 1), a.GetComponent<BoxCollider>()!.WorldBounds.Size);
+    }
+
     // Keys, time, expected value: holds before the first and after the last key; constant holds until the next key.
     public static TheoryData<Keyframe[], float, float> Curves => new()
     {

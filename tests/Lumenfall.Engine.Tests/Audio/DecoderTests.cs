@@ -152,3 +152,32 @@ public class DecoderTests
         }
     }
 }
+
+public class DecoderDamageTests
+{
+    // Flipped bytes anywhere (frame headers, audio data, page checksums) must still end in a
+    // clip or an audio error, never another exception or a hang.
+    [Theory]
+    [InlineData("sine440.mp3")]
+    [InlineData("sine440.ogg")]
+    public void RandomlyDamagedFiles_DecodeOrFailCleanly(string name)
+    {
+        var original = File.ReadAllBytes(TestClips.FixturePath(name));
+        var random = new Random(11);
+        for (var round = 0; round < 60; round++)
+        {
+            var bytes = (byte[])original.Clone();
+            var flips = random.Next(1, 8);
+            for (var f = 0; f < flips; f++) bytes[random.Next(bytes.Length)] ^= (byte)random.Next(1, 256);
+            try
+            {
+                var clip = AudioDecoder.Decode(bytes, name);
+                Assert.True(clip.Samples > 0);
+            }
+            catch (AudioFormatException ex)
+            {
+                Assert.Contains(name, ex.Message);
+            }
+        }
+    }
+}

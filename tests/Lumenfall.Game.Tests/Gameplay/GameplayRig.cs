@@ -97,7 +97,9 @@ public sealed class GameplayRig
         var node = world.CreateObject("Node", model.Transform);
         var ball01 = world.CreateObject("Ball01", node.Transform);
         world.CreateObject("Ball", ball01.Transform);
-        world.CreateObject("Effect", ball01.Transform);
+        var effect = world.CreateObject("Effect", ball01.Transform).AddComponent<ParticleSystem>();
+        effect.PlayOnAwake = false;
+        effect.Loop = false;
         var inv = world.CreateObject("Invincible", go.Transform);
         world.CreateObject("Animation", inv.Transform).AddComponent<Animator>();
         var sphere = go.AddComponent<SphereCollider>();
@@ -105,6 +107,7 @@ public sealed class GameplayRig
         var ball = go.AddComponent<T>();
         ball.ballModelObj = model;
         ball.ballRoleObj = node;
+        ball._roleAnimator = node.AddComponent<Animator>();
         return ball;
     }
 

@@ -170,3 +170,41 @@ public class MapTests
         Assert.Empty(rig.Map.picks);
     }
 }
+
+public class MapWindowSliceTests
+{
+    [Fact]
+    public void ElementsThatTravelAlongZ_AreJudgedWhereTheyStandNow()
+    {
+        var host = new Lumenfall.Engine.HeadlessHost();
+        var root = host.World.CreateObject("map");
+        var map = root.AddComponent<GameMap>();
+        Line Add(string name, float z, ElementUpdateType type)
+        {
+            var go = host.World.CreateObject(name, root.Transform);
+            go.Transform.LocalPosition = new Vector3(0, 0, z);
+            var l = go.AddComponent<Line>();
+            l.updateType = type;
+            return l;
+        }
+        // Slides in from 30 units further along the track towards its place at z = 100.
+        var slide = Add("slide", 100f, ElementUpdateType.Move);
+        slide.mstartPos = new Vector3(0, 0, 30);
+        var far = Add("far", 400f, ElementUpdateType.MoveCycle);
+        map.Initialize();
+        Assert.Equal(130f, slide.Transform.Position.Z);
+
+        map.UpdateMap(80f);
+        Assert.Equal(130f, slide.Transform.Position.Z);
+        map.UpdateMap(81f);
+        Assert.Equal(130f - 30f / 45f, slide.Transform.Position.Z, 1e-3f);
+        // Measured from where the previous frame left it (z ≈ 129.33), not from its place.
+        map.UpdateMap(100f);
+        Assert.Equal(130f - 30f * (50f - (130f - 30f / 45f - 100f)) / 45f, slide.Transform.Position.Z, 1e-3f);
+        map.UpdateMap(109.9f);
+        map.UpdateMap(110f);
+        Assert.Equal(0f, far.Transform.Position.X);
+        map.UpdateMap(351f);
+        Assert.NotEqual(0f, far.Transform.Position.X, 1e-6f);
+    }
+}

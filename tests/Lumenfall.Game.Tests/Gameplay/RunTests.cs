@@ -16,6 +16,8 @@ public class RunTests
         Assert.Equal(0.25f, rig.Ball.Transform.Position.Y, 1e-4f);
         Assert.Equal("T8", rig.Ball.CurrentTile!.Name);
         Assert.Contains("OnPick(main,False)", rig.Ctrl.Calls);
+        Assert.True(rig.Map.Transform.Find("Notes/N5/Node1/Pickable/Effect")!.GameObject.GetComponent<ParticleSystem>()!.IsPlaying);
+        Assert.True(rig.Ball._roleAnimator!.IsTriggerSet("Run"));
 
         var maxY = 0f;
         var apexZ = 0f;
@@ -27,6 +29,8 @@ public class RunTests
             if (landedZ < 0 && rig.Ball.CurrentState == BaseBall.BallState.Move && p.Z > 12f) landedZ = p.Z;
             return p.Z >= 20f;
         });
+        Assert.True(rig.Map.Transform.Find("Tiles/Pad10/Node1/Jump/Effect")!.GameObject.GetComponent<ParticleSystem>()!.IsPlaying);
+        Assert.True(rig.Ball._roleAnimator!.IsTriggerSet("Jump"));
         Assert.InRange(maxY, 2.2f, 2.25f + 1e-4f);
         Assert.InRange(apexZ, 12.8f, 13.2f);
         Assert.InRange(landedZ, 15.7f, 16.3f);

@@ -323,7 +323,8 @@ public sealed class AdTests : ServiceTestBase
     public void EveryImpression_ReportsItsRevenue_ToAppAnalyticsAndAttribution()
     {
         Boot();
-        Assert.True(RunUntil(() => AppAnalyticsUtility.App is not null && Ads.IsRewardeAdCanShow(), 3));
+        WaitForWorker(() => AppAnalyticsUtility.App is not null);
+        Assert.True(RunUntil(() => Ads.IsRewardeAdCanShow(), 3));
         Front.PlayAdvertising(RewardADScene.Skin_Store, null);
         Ads.ShowBanner();
         Services.Flush();

@@ -58,15 +58,21 @@ public abstract class ServiceTestBase : IDisposable
         ConfigureSettings(s);
         settings?.Invoke(s);
         Services = LocalServices.Install(Host.World, DataDir, s, Store);
+        StartStore();
+        bootObject = Services.CreateBootObject();
+        Host.Step();
+        Ads.InitAD();
+        Assert.True(Host.RunUntil(() => Network.IsInitialized, 20));
+    }
+
+    /// <summary>The player data store alone, with <see cref="SONG"/> as the current song.</summary>
+    protected void StartStore()
+    {
         Host.World.Services.Set<IPreferenceStore>(Store);
         storeObject = Host.World.CreateObject("GameCacheData");
         Data = storeObject.AddComponent<GameCacheData>();
         Data.InitData();
         Data.SetPlayMusic(SONG);
-        bootObject = Services.CreateBootObject();
-        Host.Step();
-        Ads.InitAD();
-        Assert.True(Host.RunUntil(() => Network.IsInitialized, 20));
     }
 
     /// <summary>Two songs with a best score: the store then allows interstitials.</summary>
@@ -77,6 +83,18 @@ public abstract class ServiceTestBase : IDisposable
     }
 
     protected bool RunUntil(Func<bool> condition, float seconds = 10) => Host.RunUntil(condition, (int)(seconds / 0.1f) + 1);
+
+    /// <summary>Steps frames until a worker thread's answer has been handled on the main thread.</summary>
+    protected void WaitForWorker(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!condition() && DateTime.UtcNow < until)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), "the worker's answer did not arrive");
+    }
 
     private static void ResetStatics()
     {

@@ -34,7 +34,10 @@ internal sealed class MixBus
     public int Length => Left.Length;
 
     /// <summary>Adds the first <paramref name="count"/> scratch samples at <paramref name="start"/>.</summary>
-    public void Write(in ChannelSettings ch, long start, int count, float velocity)
+    public void Write(in ChannelSettings ch, long start, int count, float velocity) =>
+        Write(ch, start, ScratchLeft, ScratchRight, count, velocity);
+
+    public void Write(in ChannelSettings ch, long start, float[] sourceLeft, float[] sourceRight, int count, float velocity)
     {
         // Equal-power pan so a voice keeps its loudness wherever it is placed.
         var angle = (ch.Pan + 1.0) * Math.PI / 4.0;
@@ -46,8 +49,8 @@ internal sealed class MixBus
         {
             var j = (int)(i - start);
             var g = duck > 0 ? 1f - duck * (1f - Pump[i]) : 1f;
-            var l = ScratchLeft[j] * gl * g;
-            var r = ScratchRight[j] * gr * g;
+            var l = sourceLeft[j] * gl * g;
+            var r = sourceRight[j] * gr * g;
             Left[i] += l;
             Right[i] += r;
             var mono = (l + r) * 0.5f;

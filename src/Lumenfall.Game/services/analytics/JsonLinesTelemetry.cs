@@ -54,7 +54,7 @@ public sealed class JsonLinesTelemetry : ITelemetry, IDisposable
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
             }
-            return "Desktop " + RuntimeInformation.OSArchitecture;
+            return DeviceInfo.Current.Model;
         }
     }
 

@@ -1,0 +1,91 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Lumenfall.Engine;
+
+namespace Lumenfall.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Run this many frames, report frame times and exit; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Mute { get; init; }
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    public string Scene { get; init; } = "showcase";
+
+    /// <summary>Tiles the showcase lays out (the benchmark asks for thousands).</summary>
+    public int Tiles { get; init; } = 400;
+
+    /// <summary>Builds the command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
+    public static RootCommand CreateCommand(Func<LaunchOptions, int> run)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for player data, screenshots and the device id (default: $XDG_DATA_HOME/lumenfall or ~/.local/share/lumenfall)" };
+        var window = new Option<(int W, int H)>("--window")
+        {
+            Description = "Window size in pixels as WIDTHxHEIGHT, e.g. 540x960",
+            DefaultValueFactory = _ => (540, 960),
+            CustomParser = ParseSize,
+        };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 switches)" };
+        var frames = new Option<int?>("--frames") { Description = "Run N frames, print a frame-time report and exit" };
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1");
+        });
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to PATH (with --frames: after the frames)" };
+        var mute = new Option<bool>("--mute") { Description = "Open no sound device; the game runs silently" };
+        var logLevel = new Option<LogLevel>("--log-level") { Description = "Lowest level written to the log: Info, Warning or Error", DefaultValueFactory = _ => LogLevel.Info };
+        var scene = new Option<string>("--scene") { Description = "Scene to open", DefaultValueFactory = _ => "showcase" };
+        var tiles = new Option<int>("--tiles") { Description = "Tiles in the showcase track", DefaultValueFactory = _ => 400 };
+        tiles.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 1 or > 20_000) r.AddError("--tiles must be between 1 and 20000");
+        });
+
+        var root = new RootCommand("Lumenfall: a music game. Hold the mouse button and slide to land the ball on the beat.");
+        foreach (var o in new Option[] { dataDir, window, fullscreen, frames, screenshot, mute, logLevel, scene, tiles }) root.Options.Add(o);
+        root.SetAction(result =>
+        {
+            var size = result.GetValue(window);
+            return run(new LaunchOptions
+            {
+                DataDir = result.GetValue(dataDir),
+                Width = size.W,
+                Height = size.H,
+                Fullscreen = result.GetValue(fullscreen),
+                Frames = result.GetValue(frames),
+                Screenshot = result.GetValue(screenshot),
+                Mute = result.GetValue(mute),
+                LogLevel = result.GetValue(logLevel),
+                Scene = result.GetValue(scene) ?? "showcase",
+                Tiles = result.GetValue(tiles),
+            });
+        });
+        return root;
+    }
+
+    private static (int W, int H) ParseSize(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (TryParseSize(text, out var w, out var h)) return (w, h);
+        result.AddError($"--window expects WIDTHxHEIGHT between 160x160 and 7680x7680, not '{text}'");
+        return (540, 960);
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 160 and <= 7680 && height is >= 160 and <= 7680;
+    }
+}

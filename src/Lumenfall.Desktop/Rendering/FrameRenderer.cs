@@ -1,0 +1,80 @@
+using Lumenfall.Engine;
+using Raylib_cs;
+
+namespace Lumenfall.Desktop.Rendering;
+
+/// <summary>Draws a whole frame: cameras with render textures first, the screen camera (through the effects when a volume is on), then the interface.</summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private readonly GpuCache cache = new();
+    private readonly SceneRenderer scene;
+    private readonly PostEffects post = new();
+    private readonly UiRenderer ui;
+    private readonly List<Camera> offscreen = new(4);
+
+    public FrameRenderer(FontSet fonts)
+    {
+        Fonts = fonts;
+        scene = new SceneRenderer(cache);
+        ui = new UiRenderer(cache, fonts);
+    }
+
+    public FontSet Fonts { get; }
+    public int DrawCalls { get; private set; }
+    public int VisibleRenderers { get; private set; }
+
+    /// <summary>Draws <paramref name="world"/> into the current frame; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(World world, int width, int height)
+    {
+        var registry = RenderRegistry.Of(world);
+        DrawCalls = 0;
+        offscreen.Clear();
+        var cameras = registry.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
+            if (cameras[i].TargetTexture is not null) offscreen.Add(cameras[i]);
+        for (var i = 0; i < offscreen.Count; i++)
+        {
+            var c = offscreen[i];
+            var rt = cache.Target(c.TargetTexture!);
+            Raylib.BeginTextureMode(rt);
+            scene.Draw(registry, c, c.TargetTexture!.Width, c.TargetTexture.Height, true);
+            Raylib.EndTextureMode();
+            c.TargetTexture.RenderedFrames++;
+            DrawCalls += scene.DrawCalls;
+        }
+
+        var main = registry.MainCamera;
+        var volume = registry.ActiveVolume;
+        if (main is null)
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            VisibleRenderers = 0;
+        }
+        else if (volume is not null)
+        {
+            var target = post.SceneTarget(width, height);
+            Raylib.BeginTextureMode(target);
+            scene.Draw(registry, main, width, height, true);
+            Raylib.EndTextureMode();
+            post.Resolve(volume);
+            DrawCalls += scene.DrawCalls + post.DrawCalls;
+            VisibleRenderers = scene.VisibleRenderers;
+        }
+        else
+        {
+            scene.Draw(registry, main, width, height, true);
+            DrawCalls += scene.DrawCalls;
+            VisibleRenderers = scene.VisibleRenderers;
+        }
+        ui.Draw(registry, width, height);
+        DrawCalls += ui.DrawCalls;
+    }
+
+    public void Dispose()
+    {
+        ui.Dispose();
+        post.Dispose();
+        scene.Dispose();
+        cache.Dispose();
+    }
+}

@@ -1,0 +1,332 @@
+using System.Numerics;
+using Lumenfall.Engine;
+using Raylib_cs;
+using Color = Lumenfall.Engine.Color;
+using Material = Lumenfall.Engine.Material;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Lumenfall.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D pass of one camera. Renderers that share a mesh, a material and a tint are drawn as one instanced
+/// call, so a track of thousands of tiles costs a handful of draw calls; boxes outside the view or on layers the
+/// camera does not draw are skipped before anything is batched.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly GpuCache cache;
+    private readonly Shader lit;
+    private RlMaterial material;
+    private readonly Dictionary<BatchKey, Batch> batches = new(64);
+    private readonly List<Batch> opaque = new(64);
+    private readonly List<TransparentItem> transparent = new(256);
+    private readonly Matrix4x4[] single = new Matrix4x4[1];
+
+    private RenderSettings? fogOn;
+    private readonly int locColor, locEmission, locLit, locLightDir, locLightColor, locAmbient, locCamera, locFog, locFogColor;
+
+    public SceneRenderer(GpuCache cache)
+    {
+        this.cache = cache;
+        lit = Raylib.LoadShaderFromMemory(ShaderSources.LIT_VERTEX, ShaderSources.LIT_FRAGMENT);
+        lit.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(lit, "mvp");
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
+        locColor = Raylib.GetShaderLocation(lit, "uColor");
+        locEmission = Raylib.GetShaderLocation(lit, "uEmission");
+        locLit = Raylib.GetShaderLocation(lit, "uLit");
+        locLightDir = Raylib.GetShaderLocation(lit, "uLightDir");
+        locLightColor = Raylib.GetShaderLocation(lit, "uLightColor");
+        locAmbient = Raylib.GetShaderLocation(lit, "uAmbient");
+        locCamera = Raylib.GetShaderLocation(lit, "uCameraPos");
+        locFog = Raylib.GetShaderLocation(lit, "uFog");
+        locFogColor = Raylib.GetShaderLocation(lit, "uFogColor");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = lit;
+    }
+
+    /// <summary>Draw calls of the last <see cref="Draw"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    public int VisibleRenderers { get; private set; }
+
+    /// <summary>Draws what <paramref name="camera"/> sees into the current target of <paramref name="width"/> x <paramref name="height"/>.</summary>
+    public void Draw(RenderRegistry registry, Camera camera, int width, int height, bool clear)
+    {
+        DrawCalls = 0;
+        VisibleRenderers = 0;
+        var aspect = width / (float)Math.Max(1, height);
+        if (clear && camera.ClearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(camera.BackgroundColor));
+
+        var view = camera.ViewMatrix;
+        var proj = camera.ProjectionMatrix(aspect);
+        // The engine's projection puts depth in 0..1; GL wants -1..1.
+        var toGl = Matrix4x4.Identity;
+        toGl.M33 = 2f;
+        toGl.M43 = -1f;
+        var frustum = Frustum.FromViewProjection(view * proj);
+        var camPos = camera.Transform.Position;
+
+        Collect(registry, camera, frustum, camPos, FogCullDistance(registry.Settings, camera));
+
+        var dummy = new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
+        Raylib.BeginMode3D(dummy);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj * toGl));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        if (camera.ClearFlags == CameraClearFlags.Depth) Rlgl.ClearScreenBuffers();
+        SetSceneUniforms(registry, camPos);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        for (var i = 0; i < opaque.Count; i++) DrawBatch(opaque[i]);
+
+        if (transparent.Count > 0) DrawTransparent();
+        DrawTrails(registry, camera, camPos);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Beyond the end of linear fog a surface is drawn in the fog colour alone; when the camera clears to that colour it
+    /// cannot be told from the background, so it is not drawn at all. Infinity when this does not hold.
+    /// </summary>
+    public static float FogCullDistance(RenderSettings? settings, Camera camera)
+    {
+        if (settings is not { Fog: true, FogMode: FogMode.Linear } || camera.ClearFlags != CameraClearFlags.SolidColor) return float.PositiveInfinity;
+        var a = settings.FogColor;
+        var b = camera.BackgroundColor;
+        const float TOLERANCE = 1.5f / 255f;
+        if (MathF.Abs(a.R - b.R) > TOLERANCE || MathF.Abs(a.G - b.G) > TOLERANCE || MathF.Abs(a.B - b.B) > TOLERANCE) return float.PositiveInfinity;
+        return settings.FogEndDistance;
+    }
+
+    private void Collect(RenderRegistry registry, Camera camera, in Frustum frustum, Vector3 camPos, float fogCull)
+    {
+        foreach (var b in opaque) b.Count = 0;
+        opaque.Clear();
+        transparent.Clear();
+
+        var list = registry.Renderers;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not MeshRenderer r) continue;
+            var mat = r.SharedMaterial;
+            if (mat is null || !camera.DrawsLayer(r.GameObject.Layer)) continue;
+            var tint = r.Color;
+            if (tint.A <= 0f || mat.EffectiveAlpha <= 0f) continue;
+            var bounds = r.WorldBounds;
+            if (!frustum.Intersects(bounds)) continue;
+            if (fogCull < float.PositiveInfinity && NearestDistance(bounds, camPos) > fogCull) continue;
+            VisibleRenderers++;
+            var key = new BatchKey(r.Mesh, r.Mesh is null ? r.Primitive : PrimitiveMesh.None, mat, tint);
+            if (mat.IsTransparent || tint.A < 1f)
+            {
+                transparent.Add(new TransparentItem(Vector3.DistanceSquared(bounds.Center, camPos), r, key));
+                continue;
+            }
+            if (!batches.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(key);
+                batches[key] = batch;
+            }
+            if (batch.Count == 0) opaque.Add(batch);
+            batch.Add(Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        }
+        // Batches that were not used for a while (a level was unloaded) are let go.
+        if (batches.Count > 512) batches.Clear();
+    }
+
+    private static float NearestDistance(in Bounds b, Vector3 p) => Vector3.Distance(Vector3.Clamp(p, b.Min, b.Max), p);
+
+    private void DrawTransparent()
+    {
+        transparent.Sort(FarFirst.Instance);
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < transparent.Count; i++)
+        {
+            var item = transparent[i];
+            Rlgl.SetBlendMode(item.Key.Material.RenderMode == RenderMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            single[0] = Matrix4x4.Transpose(item.Renderer.Transform.LocalToWorldMatrix);
+            DrawInstances(item.Key, single, 1);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawBatch(Batch b) => DrawInstances(b.Key, b.Transforms, b.Count);
+
+
+    private void SetMaterialUniforms(Material m, Color tint)
+    {
+        var c = m.Color * tint;
+        c.A = m.EffectiveAlpha * tint.A;
+        var e = m.EmissionColor;
+        Raylib.SetShaderValue(lit, locColor, c.ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locEmission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locLit, m.Lit && m.ShaderName != "Unlit" ? 1f : 0f, ShaderUniformDataType.Float);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(m.MainTexture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+    }
+
+    private void DrawInstances(in BatchKey key, Matrix4x4[] transforms, int count)
+    {
+        SetMaterialUniforms(key.Material, key.Tint);
+        var mesh = key.Mesh is not null ? cache.Get(key.Mesh) : cache.Primitive(key.Primitive);
+        Raylib.DrawMeshInstanced(mesh, material, transforms, count);
+        DrawCalls++;
+    }
+
+    private void SetSceneUniforms(RenderRegistry registry, Vector3 camPos)
+    {
+        var settings = registry.Settings;
+        var ambient = settings?.AmbientLight ?? new Color(0.3f, 0.3f, 0.35f);
+        var lightDir = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
+        var lightColor = new Color(0, 0, 0);
+        var strongest = -1f;
+        var lights = registry.Lights;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Type == LightType.Ambient)
+            {
+                ambient += l.Color * l.Intensity;
+                continue;
+            }
+            if (l.Intensity <= strongest) continue;
+            strongest = l.Intensity;
+            lightDir = Vector3.Normalize(l.Direction);
+            lightColor = l.Color * l.Intensity;
+        }
+        Raylib.SetShaderValue(lit, locLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locLightColor, new Vector3(lightColor.R, lightColor.G, lightColor.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locCamera, camPos, ShaderUniformDataType.Vec3);
+        var fog = settings is { Fog: true }
+            ? new Vector4(1f, settings.FogStartDistance, settings.FogEndDistance, settings.FogMode == FogMode.Exponential ? MathF.Max(settings.FogDensity, 1e-6f) : 0f)
+            : Vector4.Zero;
+        var fogColor = settings?.FogColor ?? Color.Black;
+        Raylib.SetShaderValue(lit, locFog, fog, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locFogColor, new Vector3(fogColor.R, fogColor.G, fogColor.B), ShaderUniformDataType.Vec3);
+        fogOn = settings is { Fog: true } ? settings : null;
+    }
+
+    /// <summary>Ribbons that face the camera, fading and narrowing from head to tail, blended additively for the glow.</summary>
+    private void DrawTrails(RenderRegistry registry, Camera camera, Vector3 camPos)
+    {
+        var list = registry.Renderers;
+        var any = false;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not TrailRenderer t || t.PositionCount == 0 || !camera.DrawsLayer(t.GameObject.Layer)) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                any = true;
+            }
+            var prev = t.HeadPosition;
+            var life = MathF.Max(t.TrailTime, 1e-3f);
+            var tint = t.Color;
+            Rlgl.Begin(DrawMode.Triangles);
+            var prevT = 0f;
+            for (var k = 0; k < t.PositionCount; k++)
+            {
+                var p = t.GetPoint(k, out var age);
+                var f = Math.Clamp(age / life, 0f, 1f);
+                if (Vector3.DistanceSquared(p, prev) < 1e-8f) continue;
+                var dir = p - prev;
+                var side = Vector3.Cross(dir, camPos - p);
+                if (side.LengthSquared() < 1e-10f) continue;
+                side = Vector3.Normalize(side);
+                var w0 = Mathx.LerpUnclamped(t.StartWidth, t.EndWidth, prevT) * 0.5f;
+                var w1 = Mathx.LerpUnclamped(t.StartWidth, t.EndWidth, f) * 0.5f;
+                var c0 = Fogged(Color.LerpUnclamped(t.StartColor, t.EndColor, prevT) * tint, prev, camPos);
+                var c1 = Fogged(Color.LerpUnclamped(t.StartColor, t.EndColor, f) * tint, p, camPos);
+                Quad(prev + side * w0, prev - side * w0, p - side * w1, p + side * w1, c0, c1);
+                prev = p;
+                prevT = f;
+            }
+            Rlgl.End();
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private Color Fogged(Color c, Vector3 p, Vector3 camPos)
+    {
+        if (fogOn is null) return c;
+        var f = fogOn.FogFactor(Vector3.Distance(p, camPos));
+        // Additive blending: fog hides a glow by dimming it.
+        return new Color(c.R * (1 - f), c.G * (1 - f), c.B * (1 - f), c.A * (1 - f));
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cc)
+    {
+        Vertex(a, ca); Vertex(b, ca); Vertex(c, cc);
+        Vertex(a, ca); Vertex(c, cc); Vertex(d, cc);
+    }
+
+    private static void Vertex(Vector3 p, Color c)
+    {
+        Rlgl.Color4f(c.R * c.A, c.G * c.A, c.B * c.A, 1f);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    public static Raylib_cs.Color ToRl(Color c) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(lit);
+    }
+
+    private readonly record struct TransparentItem(float DistanceSquared, MeshRenderer Renderer, BatchKey Key);
+
+    private sealed class FarFirst : IComparer<TransparentItem>
+    {
+        public static readonly FarFirst Instance = new();
+        public int Compare(TransparentItem a, TransparentItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+    }
+
+    private readonly struct BatchKey : IEquatable<BatchKey>
+    {
+        public readonly Engine.Mesh? Mesh;
+        public readonly PrimitiveMesh Primitive;
+        public readonly Material Material;
+        public readonly Color Tint;
+
+        public BatchKey(Engine.Mesh? mesh, PrimitiveMesh primitive, Material material, Color tint)
+        {
+            Mesh = mesh;
+            Primitive = primitive;
+            Material = material;
+            Tint = tint;
+        }
+
+        public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && Primitive == o.Primitive && ReferenceEquals(Material, o.Material) && Tint == o.Tint;
+        public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(Mesh is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mesh), (int)Primitive, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Material), Tint.GetHashCode());
+    }
+
+    private sealed class Batch(BatchKey key)
+    {
+        public readonly BatchKey Key = key;
+        public Matrix4x4[] Transforms = new Matrix4x4[64];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = m;
+        }
+    }
+}

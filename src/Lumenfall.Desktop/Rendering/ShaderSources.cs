@@ -1,0 +1,234 @@
+namespace Lumenfall.Desktop.Rendering;
+
+/// <summary>GLSL 330 programs of the renderer: the lit surface, the UI shapes and the screen effects.</summary>
+internal static class ShaderSources
+{
+    public const string LIT_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec2 fragUv;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            fragUv = vertexTexCoord;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LIT_FRAGMENT = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragUv;
+        uniform sampler2D texture0;
+        uniform vec4 uColor;
+        uniform vec3 uEmission;
+        uniform float uLit;
+        uniform vec3 uLightDir;
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        uniform vec3 uCameraPos;
+        uniform vec4 uFog;        // x: on, y: start, z: end, w: density (exponential when > 0)
+        uniform vec3 uFogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 tex = texture(texture0, fragUv);
+            vec4 base = uColor * tex;
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -uLightDir), 0.0);
+            // A little light from behind keeps the dark side of tiles from going flat black.
+            float rim = pow(1.0 - max(dot(n, normalize(uCameraPos - fragWorld)), 0.0), 3.0) * 0.25;
+            vec3 lit = base.rgb * (uAmbient + uLightColor * diffuse + rim);
+            vec3 rgb = mix(base.rgb, lit, uLit) + uEmission;
+            if (uFog.x > 0.5)
+            {
+                float d = length(fragWorld - uCameraPos);
+                float f = uFog.w > 0.0 ? 1.0 - exp(-uFog.w * d) : clamp((d - uFog.y) / max(uFog.z - uFog.y, 0.001), 0.0, 1.0);
+                rgb = mix(rgb, uFogColor, f);
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    /// <summary>Anti-aliased vector shapes drawn on a quad: the distance to the edge, measured in pixels, fades one pixel wide.</summary>
+    public const string SHAPE_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform int uShape;
+        uniform vec2 uSize;       // quad size in pixels
+        uniform float uRadius;    // corner radius in pixels
+        uniform float uThickness; // outline width in pixels
+        uniform vec4 uFill;       // x: amount, y: method (0 none, 1 horizontal, 2 vertical, 3 radial), z: origin, w: clockwise
+        out vec4 finalColor;
+
+        float sdBox(vec2 p, vec2 b, float r) { vec2 q = abs(p) - b + r; return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r; }
+        float sdCircle(vec2 p, float r) { return length(p) - r; }
+        float sdSegment(vec2 p, vec2 a, vec2 b) { vec2 pa = p - a, ba = b - a; float h = clamp(dot(pa, ba) / dot(ba, ba), 0.0, 1.0); return length(pa - ba * h); }
+        float sdTriangle(vec2 p, vec2 p0, vec2 p1, vec2 p2)
+        {
+            vec2 e0 = p1 - p0, e1 = p2 - p1, e2 = p0 - p2;
+            vec2 v0 = p - p0, v1 = p - p1, v2 = p - p2;
+            vec2 pq0 = v0 - e0 * clamp(dot(v0, e0) / dot(e0, e0), 0.0, 1.0);
+            vec2 pq1 = v1 - e1 * clamp(dot(v1, e1) / dot(e1, e1), 0.0, 1.0);
+            vec2 pq2 = v2 - e2 * clamp(dot(v2, e2) / dot(e2, e2), 0.0, 1.0);
+            float s = sign(e0.x * e2.y - e0.y * e2.x);
+            vec2 d = min(min(vec2(dot(pq0, pq0), s * (v0.x * e0.y - v0.y * e0.x)), vec2(dot(pq1, pq1), s * (v1.x * e1.y - v1.y * e1.x))), vec2(dot(pq2, pq2), s * (v2.x * e2.y - v2.y * e2.x)));
+            return -sqrt(d.x) * sign(d.y);
+        }
+        float sdStar(vec2 p, float r, float rf)
+        {
+            const vec2 k1 = vec2(0.809016994375, -0.587785252292);
+            const vec2 k2 = vec2(-k1.x, k1.y);
+            p.x = abs(p.x);
+            p -= 2.0 * max(dot(k1, p), 0.0) * k1;
+            p -= 2.0 * max(dot(k2, p), 0.0) * k2;
+            p.x = abs(p.x);
+            p.y -= r;
+            vec2 ba = rf * vec2(-k1.y, k1.x) - vec2(0, 1);
+            float h = clamp(dot(p, ba) / dot(ba, ba), 0.0, r);
+            return length(p - ba * h) * sign(p.y * ba.x - p.x * ba.y);
+        }
+        float sdHeart(vec2 p)
+        {
+            p.x = abs(p.x);
+            if (p.y + p.x > 1.0) return sqrt(dot(p - vec2(0.25, 0.75), p - vec2(0.25, 0.75))) - sqrt(2.0) / 4.0;
+            return sqrt(min(dot(p - vec2(0.0, 1.0), p - vec2(0.0, 1.0)), dot(p - 0.5 * max(p.x + p.y, 0.0), p - 0.5 * max(p.x + p.y, 0.0)))) * sign(p.x - p.y);
+        }
+
+        // Shapes are laid out in a unit square (-1..1, y up) and scaled by the hsz of the smaller side.
+        float shape(vec2 px, vec2 hsz, float unit)
+        {
+            vec2 p = px / unit;
+            float t = uThickness / unit;
+            if (uShape == 1) return sdBox(px, hsz, min(uRadius, min(hsz.x, hsz.y))) / unit;
+            if (uShape == 2) return sdCircle(p, 1.0);
+            if (uShape == 3) return abs(sdCircle(p, 1.0 - t * 0.5)) - t * 0.5;
+            if (uShape == 4) return sdTriangle(p, vec2(-1.0, -0.85), vec2(1.0, -0.85), vec2(0.0, 0.9));
+            if (uShape == 5) return sdTriangle(p, vec2(-0.7, -0.9), vec2(-0.7, 0.9), vec2(0.9, 0.0));
+            if (uShape == 6) return min(sdBox(p - vec2(-0.45, 0.0), vec2(0.25, 0.85), 0.08), sdBox(p - vec2(0.45, 0.0), vec2(0.25, 0.85), 0.08));
+            if (uShape == 7) return sdStar(p * vec2(1.0, 1.0) + vec2(0.0, 0.08), 1.0, 0.45);
+            if (uShape == 8) return sdHeart(p * 0.85 + vec2(0.0, 0.55)) / 0.85;
+            if (uShape == 9) return (abs(p.x) + abs(p.y) - 1.0) * 0.7071;
+            if (uShape == 10) return min(abs(sdCircle(p, 0.86)) - 0.12, sdBox(p, vec2(0.14, 0.5), 0.05));
+            if (uShape == 11) return min(sdSegment(p, vec2(-0.7, 0.0), vec2(-0.2, -0.55)), sdSegment(p, vec2(-0.2, -0.55), vec2(0.75, 0.6))) - 0.16;
+            if (uShape == 12) return min(sdSegment(p, vec2(-0.7, -0.7), vec2(0.7, 0.7)), sdSegment(p, vec2(-0.7, 0.7), vec2(0.7, -0.7))) - 0.15;
+            if (uShape == 13) return min(sdBox(p - vec2(0.0, -0.35), vec2(0.75, 0.55), 0.12), abs(sdBox(p - vec2(0.0, 0.35), vec2(0.42, 0.55), 0.42)) - 0.13);
+            if (uShape == 14)
+            {
+                float a = atan(p.y, p.x);
+                float teeth = smoothstep(-0.2, 0.2, cos(a * 8.0)) * 0.18;
+                return max(sdCircle(p, 0.78 + teeth), -sdCircle(p, 0.32));
+            }
+            if (uShape == 15) return min(sdSegment(p, vec2(0.5, 0.75), vec2(-0.4, 0.0)), sdSegment(p, vec2(-0.4, 0.0), vec2(0.5, -0.75))) - 0.17;
+            if (uShape == 16) return min(sdSegment(p, vec2(-0.5, 0.75), vec2(0.4, 0.0)), sdSegment(p, vec2(0.4, 0.0), vec2(-0.5, -0.75))) - 0.17;
+            if (uShape == 17) return min(min(sdCircle(p - vec2(-0.35, -0.6), 0.3), sdBox(p - vec2(-0.1, 0.15), vec2(0.09, 0.75), 0.02)), sdSegment(p, vec2(-0.1, 0.85), vec2(0.55, 0.45)) - 0.1);
+            if (uShape == 18) return min(sdBox(p - vec2(0.0, -0.55), vec2(0.85, 0.2), 0.05), sdTriangle(p, vec2(-0.85, -0.4), vec2(0.85, -0.4), vec2(0.0, 0.1)) + 0.0) ;
+            return sdBox(px, hsz, 0.0) / unit;
+        }
+
+        float fillMask(vec2 uv, vec2 p)
+        {
+            int method = int(uFill.y + 0.5);
+            float amount = uFill.x;
+            if (method == 1) return uFill.z < 0.5 ? step(uv.x, amount) : step(1.0 - amount, uv.x);
+            if (method == 2) return uFill.z < 0.5 ? step(uv.y, amount) : step(1.0 - amount, uv.y);
+            if (method == 3)
+            {
+                // Angle from the start side, running clockwise or not, in 0..1 of a turn.
+                float start = uFill.z * 1.5707963 - 1.5707963;
+                float a = atan(p.y, p.x) - start;
+                if (uFill.w > 0.5) a = -a;
+                a = mod(a, 6.2831853) / 6.2831853;
+                return step(a, amount);
+            }
+            return 1.0;
+        }
+
+        void main()
+        {
+            vec2 uv = vec2(fragTexCoord.x, 1.0 - fragTexCoord.y);
+            vec2 hsz = uSize * 0.5;
+            vec2 px = (uv - 0.5) * uSize;
+            float unit = min(hsz.x, hsz.y);
+            float d = shape(px, hsz, unit) * unit;
+            float alpha = clamp(0.5 - d, 0.0, 1.0);
+            alpha *= fillMask(uv, px);
+            finalColor = vec4(fragColor.rgb, fragColor.a * alpha);
+        }
+        """;
+
+    public const string BRIGHT_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float uThreshold;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            float b = max(c.r, max(c.g, c.b));
+            float k = smoothstep(uThreshold, uThreshold + 0.25, b);
+            finalColor = vec4(c * k, 1.0);
+        }
+        """;
+
+    public const string BLUR_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 uStep;
+        out vec4 finalColor;
+        void main()
+        {
+            // Nine taps folded into five bilinear reads.
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.227027;
+            c += texture(texture0, fragTexCoord + uStep * 1.384615).rgb * 0.316216;
+            c += texture(texture0, fragTexCoord - uStep * 1.384615).rgb * 0.316216;
+            c += texture(texture0, fragTexCoord + uStep * 3.230769).rgb * 0.070270;
+            c += texture(texture0, fragTexCoord - uStep * 3.230769).rgb * 0.070270;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    public const string COMPOSITE_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D uBloom;
+        uniform vec4 uBloomTint;     // rgb tint, a intensity (0: no bloom)
+        uniform vec4 uGrade;         // x exposure (stops), y contrast, z saturation, w on
+        uniform vec3 uFilter;
+        uniform vec4 uVignette;      // x intensity, y smoothness, z on
+        uniform vec3 uVignetteColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            c += texture(uBloom, fragTexCoord).rgb * uBloomTint.rgb * uBloomTint.a;
+            if (uGrade.w > 0.5)
+            {
+                c *= exp2(uGrade.x) * uFilter;
+                c = (c - 0.5) * (1.0 + uGrade.y) + 0.5;
+                float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+                c = mix(vec3(l), c, 1.0 + uGrade.z);
+            }
+            if (uVignette.z > 0.5)
+            {
+                vec2 d = fragTexCoord - 0.5;
+                float v = 1.0 - smoothstep(0.8 - max(uVignette.y, 0.01), 0.8, length(d) * (1.0 + uVignette.x));
+                c = mix(uVignetteColor, c, v);
+            }
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+}

@@ -1,0 +1,388 @@
+using System.Numerics;
+using Lumenfall.Engine;
+using Raylib_cs;
+using Color = Lumenfall.Engine.Color;
+using Image = Lumenfall.Engine.Image;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Lumenfall.Desktop.Rendering;
+
+/// <summary>
+/// Draws the canvases over the 3D picture in sorting order: plain rectangles, textured and sliced sprites, vector
+/// shapes through a distance-field shader (anti-aliased at any size), raw images of render textures and labels
+/// with colour spans, each clipped by the masks above it.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private readonly GpuCache cache;
+    private readonly FontSet fonts;
+    private readonly Shader shape;
+    private readonly int locShape, locSize, locRadius, locThickness, locFill;
+    private readonly List<Canvas> sorted = new(8);
+    private readonly Dictionary<Text, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Text> staleLayouts = new();
+    private bool shapeMode;
+    private bool scissor;
+    private Rect scissorRect;
+    private float scale;
+    private int screenHeight;
+    private int frame;
+
+    public UiRenderer(GpuCache cache, FontSet fonts)
+    {
+        this.cache = cache;
+        this.fonts = fonts;
+        shape = Raylib.LoadShaderFromMemory(null, ShaderSources.SHAPE_FRAGMENT);
+        locShape = Raylib.GetShaderLocation(shape, "uShape");
+        locSize = Raylib.GetShaderLocation(shape, "uSize");
+        locRadius = Raylib.GetShaderLocation(shape, "uRadius");
+        locThickness = Raylib.GetShaderLocation(shape, "uThickness");
+        locFill = Raylib.GetShaderLocation(shape, "uFill");
+    }
+
+    public int DrawCalls { get; private set; }
+
+    public void Draw(RenderRegistry registry, int width, int height)
+    {
+        DrawCalls = 0;
+        frame++;
+        screenHeight = height;
+        sorted.Clear();
+        var canvases = registry.Canvases;
+        for (var k = 0; k < canvases.Count; k++)
+        {
+            var c = canvases[k];
+            if (!c.IsRootCanvas) continue;
+            var at = sorted.Count;
+            while (at > 0 && sorted[at - 1].SortingOrder > c.SortingOrder) at--;
+            sorted.Insert(at, c);
+        }
+        for (var k = 0; k < sorted.Count; k++)
+        {
+            var canvas = sorted[k];
+            canvas.Layout(width, height);
+            scale = canvas.ScaleFactor;
+            var list = canvas.DrawList;
+            for (var i = 0; i < list.Count; i++) DrawGraphic(list[i]);
+        }
+        SetShapeMode(false);
+        SetScissor(false, default);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        if (frame % 300 == 0) SweepLayouts();
+    }
+
+    private void DrawGraphic(Graphic g)
+    {
+        var color = g.DrawColor;
+        if (color.A <= 0.001f) return;
+        var rect = g.RectTransform.CanvasRect;
+        if (rect.Width <= 0f || rect.Height <= 0f) return;
+        var clipped = g.TryGetClip(out var clip);
+        if (clipped && !clip.Overlaps(rect)) return;
+        SetScissor(clipped, clip);
+        var dst = ToScreen(rect);
+        switch (g)
+        {
+            case Image img: DrawImage(img, dst, color); break;
+            case RawImage raw: DrawRaw(raw, dst, color); break;
+            case Text text: DrawText(text, dst, color); break;
+        }
+    }
+
+    private Rectangle ToScreen(Rect r) => new(r.X * scale, screenHeight - r.YMax * scale, r.Width * scale, r.Height * scale);
+
+    private void DrawImage(Image img, Rectangle dst, Color color)
+    {
+        var sprite = img.Sprite;
+        var c = SceneRenderer.ToRl(color);
+        if (sprite is null || sprite.IsShape)
+        {
+            var kind = sprite?.Shape ?? VectorShape.None;
+            var fill = FillOf(img);
+            if (kind == VectorShape.None && fill.Y == 0f)
+            {
+                SetShapeMode(false);
+                Raylib.DrawRectangleRec(dst, c);
+                return;
+            }
+            if (kind == VectorShape.None && fill.Y < 3f)
+            {
+                // A straight fill of a plain rectangle is just a shorter rectangle.
+                SetShapeMode(false);
+                Raylib.DrawRectangleRec(Cut(dst, img), c);
+                return;
+            }
+            var preserved = img.PreserveAspect ? Square(dst) : dst;
+            var radius = sprite is null ? 0f
+                : img.Type == ImageType.Sliced ? sprite.Border.X * scale
+                : sprite.CornerRadius * MathF.Min(preserved.Width, preserved.Height);
+            DrawShape(kind, preserved, c, radius, (sprite?.Thickness ?? 0.12f) * MathF.Min(preserved.Width, preserved.Height) * 0.5f, fill);
+            return;
+        }
+        var tex = cache.Get(sprite.Texture);
+        var src = new Rectangle(sprite.TextureRect.X, sprite.TextureRect.Y, sprite.TextureRect.Width, sprite.TextureRect.Height);
+        SetShapeMode(false);
+        if (img.Type == ImageType.Sliced && sprite.Border != Vector4.Zero)
+        {
+            var b = sprite.Border;
+            var info = new NPatchInfo { Source = src, Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W, Layout = NPatchLayout.NinePatch };
+            Raylib.DrawTextureNPatch(tex, info, dst, Vector2.Zero, 0f, c);
+            return;
+        }
+        if (img.Type == ImageType.Filled && img.FillMethod is FillMethod.Horizontal or FillMethod.Vertical)
+        {
+            var cut = Cut(dst, img);
+            var fx = cut.Width / dst.Width;
+            var fy = cut.Height / dst.Height;
+            var s = src;
+            if (img.FillMethod == FillMethod.Horizontal)
+            {
+                s.Width *= fx;
+                if (img.FillOrigin == 1) s.X += src.Width - s.Width;
+            }
+            else
+            {
+                s.Height *= fy;
+                if (img.FillOrigin == 0) s.Y += src.Height - s.Height;
+            }
+            dst = cut;
+            src = s;
+        }
+        if (img.PreserveAspect) dst = Fit(dst, src.Width / src.Height);
+        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, c);
+    }
+
+    private static Vector4 FillOf(Image img)
+    {
+        if (img.Type != ImageType.Filled) return Vector4.Zero;
+        var method = img.FillMethod switch
+        {
+            FillMethod.Horizontal => 1f,
+            FillMethod.Vertical => 2f,
+            _ => 3f,
+        };
+        return new Vector4(img.FillAmount, method, img.FillOrigin, img.FillClockwise ? 1f : 0f);
+    }
+
+    private static Rectangle Cut(Rectangle dst, Image img)
+    {
+        var a = img.FillAmount;
+        if (img.FillMethod == FillMethod.Horizontal)
+        {
+            var w = dst.Width * a;
+            return new Rectangle(img.FillOrigin == 1 ? dst.X + dst.Width - w : dst.X, dst.Y, w, dst.Height);
+        }
+        var h = dst.Height * a;
+        // Screen y runs down: a fill from the bottom keeps the lower part.
+        return new Rectangle(dst.X, img.FillOrigin == 1 ? dst.Y : dst.Y + dst.Height - h, dst.Width, h);
+    }
+
+    private static Rectangle Square(Rectangle r) => Fit(r, 1f);
+
+    private static Rectangle Fit(Rectangle r, float aspect)
+    {
+        if (r.Width / r.Height > aspect)
+        {
+            var w = r.Height * aspect;
+            return new Rectangle(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
+        }
+        var h = r.Width / aspect;
+        return new Rectangle(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
+    }
+
+    private void DrawShape(VectorShape kind, Rectangle dst, Raylib_cs.Color c, float radius, float thickness, Vector4 fill)
+    {
+        SetShapeMode(true);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(shape, locShape, (int)kind, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shape, locSize, new Vector2(dst.Width, dst.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shape, locRadius, radius, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shape, locThickness, thickness, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shape, locFill, fill, ShaderUniformDataType.Vec4);
+        var w = cache.White;
+        Raylib.DrawTexturePro(w, new Rectangle(0, 0, w.Width, w.Height), dst, Vector2.Zero, 0f, c);
+        DrawCalls++;
+    }
+
+    private void DrawRaw(RawImage raw, Rectangle dst, Color color)
+    {
+        if (raw.Texture is null) return;
+        if (raw.Texture is Engine.RenderTexture { RenderedFrames: 0 }) return;
+        SetShapeMode(false);
+        var tex = cache.Get(raw.Texture);
+        var uv = raw.UvRect;
+        var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        // Render targets are stored upside down.
+        if (raw.Texture is Engine.RenderTexture) src.Height = -src.Height;
+        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, SceneRenderer.ToRl(color));
+    }
+
+    private void DrawText(Text text, Rectangle dst, Color color)
+    {
+        if (text.Value.Length == 0 || !fonts.Loaded) return;
+        SetShapeMode(false);
+        var layout = Layout(text, dst.Width / scale, dst.Height / scale);
+        var font = fonts.Get(text.FontStyle);
+        var size = layout.FontSize * scale;
+        var lineHeight = size * text.LineSpacing;
+        var total = layout.Lines.Count * lineHeight - (lineHeight - size);
+        var row = (int)text.Alignment / 3;
+        var col = (int)text.Alignment % 3;
+        var y = row == 0 ? dst.Y : row == 1 ? dst.Y + (dst.Height - total) * 0.5f : dst.Y + dst.Height - total;
+        var plain = layout.Plain;
+        for (var li = 0; li < layout.Lines.Count; li++)
+        {
+            var line = layout.Lines[li];
+            if (text.VerticalOverflow == VerticalWrapMode.Truncate && y + size > dst.Y + dst.Height + 0.5f && li > 0) break;
+            var width = line.Width * scale;
+            var x = col == 0 ? dst.X : col == 1 ? dst.X + (dst.Width - width) * 0.5f : dst.X + dst.Width - width;
+            var run = 0;
+            for (var i = line.Start; i < line.Start + line.Length; i++)
+            {
+                while (run < layout.Runs.Count - 1 && i >= layout.Runs[run].Start + layout.Runs[run].Length) run++;
+                var ch = plain[i];
+                var glyphColor = layout.Runs.Count > 0 && layout.Runs[run].HasColor ? layout.Runs[run].Color.WithAlpha(layout.Runs[run].Color.A * color.A) : color;
+                if (ch != ' ') Raylib.DrawTextCodepoint(font, ch, new Vector2(MathF.Round(x), MathF.Round(y)), size, SceneRenderer.ToRl(glyphColor));
+                x += fonts.Advance(font, ch, size);
+            }
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Line breaks of a label, worked out again only when its text, size or box changes.</summary>
+    private TextLayout Layout(Text text, float boxWidth, float boxHeight)
+    {
+        if (!layouts.TryGetValue(text, out var layout))
+        {
+            layout = new TextLayout();
+            layouts[text] = layout;
+        }
+        layout.LastFrame = frame;
+        if (ReferenceEquals(layout.Source, text.Value) && layout.BoxWidth == boxWidth && layout.BoxHeight == boxHeight
+            && layout.RequestedSize == text.FontSize && layout.Style == text.FontStyle && layout.Wrap == text.HorizontalOverflow
+            && layout.BestFit == text.BestFit && layout.Rich == text.RichText)
+            return layout;
+        layout.Source = text.Value;
+        layout.BoxWidth = boxWidth;
+        layout.BoxHeight = boxHeight;
+        layout.RequestedSize = text.FontSize;
+        layout.Style = text.FontStyle;
+        layout.Wrap = text.HorizontalOverflow;
+        layout.BestFit = text.BestFit;
+        layout.Rich = text.RichText;
+        if (text.RichText) layout.Plain = RichTextParser.Parse(text.Value, layout.Runs);
+        else
+        {
+            layout.Plain = text.Value;
+            layout.Runs.Clear();
+            layout.Runs.Add(new TextRun(0, text.Value.Length, Color.White, false));
+        }
+        var font = fonts.Get(text.FontStyle);
+        var size = text.FontSize;
+        while (true)
+        {
+            Break(layout, font, size, text.HorizontalOverflow == HorizontalWrapMode.Wrap ? boxWidth : float.MaxValue);
+            var height = layout.Lines.Count * size * text.LineSpacing;
+            var widest = 0f;
+            foreach (var l in layout.Lines) widest = MathF.Max(widest, l.Width);
+            if (!text.BestFit || size <= text.MinFontSize || (height <= boxHeight + 0.5f && widest <= boxWidth + 0.5f)) break;
+            size = MathF.Max(text.MinFontSize, size - 2f);
+        }
+        layout.FontSize = size;
+        return layout;
+    }
+
+    private void Break(TextLayout layout, Font font, float size, float maxWidth)
+    {
+        layout.Lines.Clear();
+        var s = layout.Plain;
+        var lineStart = 0;
+        var lineWidth = 0f;
+        var lastSpace = -1;
+        var widthAtSpace = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var ch = s[i];
+            if (ch == '\n')
+            {
+                layout.Lines.Add(new TextLine(lineStart, i - lineStart, lineWidth));
+                lineStart = i + 1;
+                lineWidth = 0f;
+                lastSpace = -1;
+                continue;
+            }
+            var adv = fonts.Advance(font, ch, size);
+            if (ch == ' ')
+            {
+                lastSpace = i;
+                widthAtSpace = lineWidth;
+            }
+            if (lineWidth + adv > maxWidth && i > lineStart)
+            {
+                if (lastSpace > lineStart)
+                {
+                    layout.Lines.Add(new TextLine(lineStart, lastSpace - lineStart, widthAtSpace));
+                    lineStart = lastSpace + 1;
+                    lineWidth = fonts.MeasureWidth(font, s.AsSpan(lineStart, i - lineStart), size);
+                }
+                else
+                {
+                    layout.Lines.Add(new TextLine(lineStart, i - lineStart, lineWidth));
+                    lineStart = i;
+                    lineWidth = 0f;
+                }
+                lastSpace = -1;
+            }
+            lineWidth += adv;
+        }
+        layout.Lines.Add(new TextLine(lineStart, s.Length - lineStart, lineWidth));
+    }
+
+    private void SweepLayouts()
+    {
+        staleLayouts.Clear();
+        foreach (var (t, l) in layouts)
+            if (t.IsDestroyed || frame - l.LastFrame > 600) staleLayouts.Add(t);
+        foreach (var t in staleLayouts) layouts.Remove(t);
+    }
+
+    private void SetShapeMode(bool on)
+    {
+        if (on == shapeMode) return;
+        if (on) Raylib.BeginShaderMode(shape);
+        else Raylib.EndShaderMode();
+        shapeMode = on;
+    }
+
+    private void SetScissor(bool on, Rect clip)
+    {
+        if (on == scissor && (!on || clip == scissorRect)) return;
+        if (scissor) Raylib.EndScissorMode();
+        scissor = on;
+        scissorRect = clip;
+        if (on)
+        {
+            var r = ToScreen(clip);
+            Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        }
+        DrawCalls++;
+    }
+
+    public void Dispose() => Raylib.UnloadShader(shape);
+
+    private readonly record struct TextLine(int Start, int Length, float Width);
+
+    private sealed class TextLayout
+    {
+        public string? Source;
+        public string Plain = "";
+        public float BoxWidth, BoxHeight, RequestedSize, FontSize;
+        public Engine.FontStyle Style;
+        public HorizontalWrapMode Wrap;
+        public bool BestFit, Rich;
+        public int LastFrame;
+        public readonly List<TextLine> Lines = new();
+        public readonly List<TextRun> Runs = new();
+    }
+}

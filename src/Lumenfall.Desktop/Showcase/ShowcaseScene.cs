@@ -1,0 +1,145 @@
+using System.Numerics;
+using Lumenfall.Engine;
+
+namespace Lumenfall.Desktop.Showcase;
+
+/// <summary>
+/// A scene that shows what the window can draw until the game's own scenes take over: a neon track of tiles in fog,
+/// a glowing ball with a trail rolling along it, bloom, and a panel with labels, icons and two buttons.
+/// </summary>
+internal static class ShowcaseScene
+{
+    public const string NAME = "showcase";
+    public const float ROW_SPACING = 1.6f;
+
+    public static readonly Color Cyan = new(0.1f, 0.95f, 1f);
+    public static readonly Color Magenta = new(1f, 0.2f, 0.85f);
+    public static readonly Color Violet = new(0.45f, 0.25f, 1f);
+    public static readonly Color Night = new(0.02f, 0.01f, 0.07f);
+
+    public static void Register(World world, int tiles)
+    {
+        world.Scenes.Register(NAME, 0, scene =>
+        {
+            Build(scene, tiles);
+            return null;
+        });
+    }
+
+    public static void Build(Scene scene, int tileCount)
+    {
+        var settings = scene.CreateObject("RenderSettings").AddComponent<RenderSettings>();
+        settings.FogColor = Night;
+        settings.FogStartDistance = 12f;
+        settings.FogEndDistance = 110f;
+        settings.AmbientLight = new Color(0.22f, 0.18f, 0.35f);
+
+        var sun = scene.CreateObject("Light");
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(0.85f, 0.8f, 1f);
+        light.Intensity = 0.9f;
+        sun.Transform.Rotation = Mathx.Euler(55f, -25f, 0f);
+
+        var post = scene.CreateObject("PostProcess").AddComponent<PostProcessVolume>();
+        post.Bloom.Intensity = 1.1f;
+        post.Bloom.Threshold = 0.55f;
+        post.Bloom.Radius = 0.025f;
+        post.Vignette.Enabled = true;
+        post.Vignette.Intensity = 0.3f;
+        post.ColorGrading.Enabled = true;
+        post.ColorGrading.Saturation = 0.15f;
+
+        var camera = scene.CreateObject("Main Camera");
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = 62f;
+        cam.FarClipPlane = 1200f;
+        cam.BackgroundColor = Night;
+
+        var lanes = tileCount <= 600 ? 3 : 5;
+        var track = scene.CreateObject("Track");
+        var materials = new[]
+        {
+            Glow("TileCyan", new Color(0.05f, 0.3f, 0.45f), Cyan * 0.35f),
+            Glow("TileMagenta", new Color(0.4f, 0.05f, 0.35f), Magenta * 0.35f),
+            Glow("TileViolet", new Color(0.18f, 0.1f, 0.45f), Violet * 0.25f),
+        };
+        var edge = Glow("Edge", Cyan, Cyan * 1.6f);
+        for (var i = 0; i < tileCount; i++)
+        {
+            var row = i / lanes;
+            var lane = i % lanes;
+            var tile = scene.CreateObject($"Tile{i}", track.Transform);
+            var r = tile.AddComponent<MeshRenderer>();
+            r.Primitive = PrimitiveMesh.RoundedBox;
+            r.SharedMaterial = materials[(row + lane) % materials.Length];
+            tile.Transform.LocalPosition = new Vector3((lane - (lanes - 1) * 0.5f) * 1.7f, 0f, row * ROW_SPACING);
+            tile.Transform.LocalScale = new Vector3(1.5f, 0.18f, 1.4f);
+        }
+        var rows = (tileCount + lanes - 1) / lanes;
+        var railLength = rows * ROW_SPACING;
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var rail = scene.CreateObject("Rail", track.Transform);
+            var rr = rail.AddComponent<MeshRenderer>();
+            rr.Primitive = PrimitiveMesh.Cube;
+            rr.SharedMaterial = edge;
+            rail.Transform.LocalPosition = new Vector3(side * (lanes * 0.85f + 0.25f), 0.05f, railLength * 0.5f);
+            rail.Transform.LocalScale = new Vector3(0.06f, 0.06f, railLength);
+        }
+        var pillar = Glow("Pillar", new Color(0.3f, 0.1f, 0.6f), Violet * 0.9f);
+        for (var z = 0f; z < railLength; z += 12f)
+        {
+            for (var side = -1; side <= 1; side += 2)
+            {
+                var p = scene.CreateObject("Pillar", track.Transform);
+                var pr = p.AddComponent<MeshRenderer>();
+                pr.Primitive = PrimitiveMesh.Cylinder;
+                pr.SharedMaterial = pillar;
+                p.Transform.LocalPosition = new Vector3(side * (lanes * 0.85f + 3f), 2f, z);
+                p.Transform.LocalScale = new Vector3(0.35f, 2.5f, 0.35f);
+            }
+        }
+        var noteMat = Glow("Note", new Color(1f, 0.85f, 0.3f), new Color(1f, 0.7f, 0.2f) * 1.2f);
+        var notes = new List<Transform>();
+        for (var z = 8f; z < railLength; z += 9.6f)
+        {
+            var n = scene.CreateObject("Note", track.Transform);
+            var nr = n.AddComponent<MeshRenderer>();
+            nr.Primitive = PrimitiveMesh.Torus;
+            nr.SharedMaterial = noteMat;
+            n.Transform.LocalPosition = new Vector3(((int)(z / 9.6f) % 3 - 1) * 1.7f, 0.9f, z);
+            n.Transform.LocalScale = new Vector3(0.7f);
+            notes.Add(n.Transform);
+        }
+
+        var ball = scene.CreateObject("Ball");
+        var br = ball.AddComponent<MeshRenderer>();
+        br.Primitive = PrimitiveMesh.Sphere;
+        br.SharedMaterial = Glow("Ball", new Color(0.85f, 1f, 1f), new Color(0.5f, 0.95f, 1f) * 1.3f);
+        ball.Transform.LocalScale = new Vector3(0.7f);
+        var trail = ball.AddComponent<TrailRenderer>();
+        trail.TrailTime = 0.45f;
+        trail.StartWidth = 0.55f;
+        trail.EndWidth = 0.02f;
+        trail.StartColor = Cyan;
+        trail.EndColor = Magenta.WithAlpha(0f);
+        trail.MinVertexDistance = 0.15f;
+
+        var music = ball.AddComponent<AudioSource>();
+        music.Clip = ShowcaseMusic.Create(48_000, 8);
+        music.Loop = true;
+        music.Volume = 0.5f;
+
+        var driver = camera.AddComponent<ShowcaseDriver>();
+        driver.Ball = ball.Transform;
+        driver.Music = music;
+        driver.Notes = notes;
+        driver.Lanes = lanes;
+        driver.TrackLength = Math.Max(railLength - 40f, 10f);
+
+        scene.CreateObject("EventSystem").AddComponent<EventSystem>();
+        ShowcasePanel.Build(scene, driver);
+    }
+
+    private static Material Glow(string name, Color color, Color emission) => new(name) { Color = color, EmissionColor = emission };
+}

@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Lumenfall.Desktop.Audio;
+using Lumenfall.Desktop.Input;
+using Lumenfall.Desktop.Platform;
+using Lumenfall.Desktop.Rendering;
+using Lumenfall.Desktop.Showcase;
+using Lumenfall.Engine;
+using Raylib_cs;
+
+namespace Lumenfall.Desktop.Window;
+
+/// <summary>
+/// The window head: opens the window and the sound card, feeds the world its frames with the frame clock, draws
+/// each frame, and leaves on window close, SIGTERM or SIGINT after the frame in progress.
+/// </summary>
+internal sealed class GameHost : IDisposable
+{
+    public const string TITLE = "Lumenfall";
+
+    private readonly LaunchOptions options;
+    private readonly string dataDir;
+    private readonly List<AudioSource> sources = new(16);
+    private FrameRenderer? renderer;
+    private FontSet? fonts;
+    private RaylibAudioDevice? device;
+    private FrameClock? clock;
+    private AudioSystem? audio;
+    private volatile bool stopRequested;
+    private bool songPlaying;
+    private string? pendingScreenshot;
+    private int windowedWidth;
+    private int windowedHeight;
+
+    public GameHost(LaunchOptions options, string dataDir)
+    {
+        this.options = options;
+        this.dataDir = dataDir;
+        World = new World(SystemClock.Instance, Environment.ProcessId, new RaylibInputSource());
+        ShowcaseScene.Register(World, options.Tiles);
+    }
+
+    public World World { get; }
+
+    /// <summary>Asks the loop to finish the current frame and leave.</summary>
+    public void RequestStop() => stopRequested = true;
+
+    public int Run()
+    {
+        if (!World.Scenes.IsRegistered(options.Scene))
+        {
+            Console.Error.WriteLine($"unknown scene '{options.Scene}'; known scenes: {ShowcaseScene.NAME}");
+            return 2;
+        }
+        OpenWindow();
+        OpenAudio();
+        World.Render += Draw;
+        World.Scenes.LoadSceneAsync(options.Scene, LoadSceneMode.Single);
+        Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene '{options.Scene}', audio {(device is null ? "null device" : $"{device.SampleRate} Hz")}");
+
+        var report = options.Frames is { } n ? new FrameReport(n) : null;
+        var frames = 0;
+        var last = MonotonicClock.Seconds;
+        while (!stopRequested && !Raylib.WindowShouldClose())
+        {
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            if (frames % 30 == 0) RefreshSources();
+            songPlaying = AnySourcePlaying();
+            var dt = clock!.Tick();
+            HandleHostKeys();
+            if (report is not null && frames + 1 == options.Frames && options.Screenshot is { } shot) pendingScreenshot = shot;
+            World.Frame((float)dt);
+            frames++;
+            var now = MonotonicClock.Seconds;
+            report?.Add((now - last) * 1000.0, renderer!.DrawCalls, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, renderer.VisibleRenderers);
+            last = now;
+            if (options.Frames is { } limit && frames >= limit) break;
+        }
+        if (report is null && options.Screenshot is { } exitShot) CaptureNextFrame(exitShot);
+        if (report is not null) Console.WriteLine(report.Format(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        Log.Info(stopRequested ? "stopped by signal" : $"closed after {frames} frames");
+        return 0;
+    }
+
+    private void CaptureNextFrame(string path)
+    {
+        pendingScreenshot = path;
+        World.Frame(0f);
+    }
+
+    private void OpenWindow()
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        // Benchmarks measure the frame's own cost, so they run unpaced.
+        if (options.Frames is null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, TITLE);
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(options.Frames is null ? (refresh > 0 ? refresh : 60) : 0);
+        windowedWidth = options.Width;
+        windowedHeight = options.Height;
+        if (options.Fullscreen) ToggleFullscreen();
+        fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
+        World.Services.Set<IFontMetrics>(fonts);
+        renderer = new FrameRenderer(fonts);
+    }
+
+    private void OpenAudio()
+    {
+        if (!options.Mute) device = RaylibAudioDevice.TryOpen();
+        audio = device is not null ? AudioSystem.Install(World, device) : AudioSystem.Install(World, NullAudioDevice.RealTime());
+        if (options.Mute) Log.Info("sound is muted; the null device keeps time");
+        clock = new FrameClock(device, () => songPlaying);
+    }
+
+    private void RefreshSources()
+    {
+        sources.Clear();
+        var scenes = World.Scenes.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            var roots = scenes[i].RootObjects;
+            for (var j = 0; j < roots.Count; j++) roots[j].GetComponentsInChildren(sources);
+        }
+    }
+
+    private bool AnySourcePlaying()
+    {
+        for (var i = 0; i < sources.Count; i++)
+            if (!sources[i].IsDestroyed && sources[i].IsPlaying) return true;
+        return false;
+    }
+
+    private void HandleHostKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var stamp = World.Clock.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            pendingScreenshot = Path.Combine(dataDir, "screenshots", $"lumenfall-{stamp}.png");
+        }
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+            var m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(windowedWidth, windowedHeight);
+        }
+    }
+
+    private void Draw(World world)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        renderer!.Draw(world, w, h);
+        if (pendingScreenshot is { } path)
+        {
+            SaveScreenshot(path);
+            pendingScreenshot = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var img = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) Log.Info($"screenshot saved to {full}");
+            else Log.Error($"screenshot could not be written to {full}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"screenshot could not be written to {path}: {ex.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        World.Render -= Draw;
+        audio?.Dispose();
+        renderer?.Dispose();
+        fonts?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

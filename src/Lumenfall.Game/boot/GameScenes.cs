@@ -1,0 +1,152 @@
+using System.Numerics;
+using Lumenfall.Engine;
+
+namespace Lumenfall.Game;
+
+/// <summary>The scene factories: the boot scene with the long-lived components, and the level scenes.</summary>
+public static class GameScenes
+{
+    public const string SETTINGS_TABLE = "GameCacheDataSettings";
+
+    public static IEnumerable<float>? BuildBoot(Scene scene, GameBootstrapOptions options)
+    {
+        var world = scene.World;
+        var dataGo = scene.CreateObject("GameCacheData");
+        dataGo.SetActive(false);
+        var data = dataGo.AddComponent<GameCacheData>();
+        data.Store = options.Store;
+        data.DebugSwitch = options.IsDebug;
+        var catalogue = AssetUtility.Catalog(world);
+        if (catalogue.TryLoadBuiltInText(AssetUtility.GetBuiltInTablePath(SETTINGS_TABLE) + ".json", out var text))
+        {
+            if (GameCacheDataSettings.TryParse(text, out var settings, out var error)) data.ApplySettings(settings);
+            else Log.Error("Player data settings could not be read: " + error);
+        }
+        else Log.Warning("No player data settings in the content; the store keeps its defaults");
+        dataGo.SetActive(true);
+        data.IsDayNew = () => GameManager.Instance?.isDayNew ?? false;
+        AnalyticsUtility.State = new GameCacheAnalyticsState(data);
+
+        var camGo = scene.CreateObject("BootCamera");
+        camGo.AddComponent<Camera>();
+
+        if (world.Services.TryGet<LocalServices>(out var services)) scene.Add(services.CreateBootObject());
+        ServiceHooks.IsDebug = () => Launch.Instance?.IsDebug ?? false;
+        ServiceHooks.SetInAD = inAd =>
+        {
+            if (Launch.Instance is { } l) l.InAD = inAd;
+        };
+        ServiceHooks.IsDayNew = () => GameManager.Instance?.isDayNew ?? true;
+        ServiceHooks.IsInitLoading = () => LoadingUIPanel.Instance?.IsInitLoading ?? false;
+        ServiceHooks.ShowHideLoad = show => InternalUIController.Instance?.ShowHideLoad(show);
+        ServiceHooks.SetInsertScreen = on =>
+        {
+            if (InternalUIController.Instance is { } hud) hud.isInsertScreen = on;
+        };
+        ServiceHooks.OpenAdClosed = () =>
+        {
+            if (BaseGameController.theCtrl is GameControllerForRuntime c) c.openAD = true;
+        };
+
+        var launch = scene.CreateObject("Launch").AddComponent<Launch>();
+        launch.isDebug = options.IsDebug;
+        launch.ShowFPS = options.ShowFps;
+        var manager = scene.CreateObject("GameManager").AddComponent<GameManager>();
+        manager.cameraWeDontUse = camGo;
+        scene.CreateObject("AAManager").AddComponent<AAManager>();
+        LoadingPanelBuilder.Build(scene);
+        yield return 1f;
+    }
+
+    public static IEnumerable<float>? BuildLevel(Scene scene, int theme, Action<Scene, int>? dress)
+    {
+        var world = scene.World;
+        var ctrlGo = scene.CreateObject("GameController");
+        ctrlGo.SetActive(false);
+        var ctrl = ctrlGo.AddComponent<GameControllerForRuntime>();
+
+        var railway = scene.CreateObject("Railway").AddComponent<Railway>();
+        ctrl.railway = railway;
+        ctrl.camera = BuildCameraRig(scene);
+
+        var musicGo = scene.CreateObject("Music");
+        var source = musicGo.AddComponent<AudioSource>();
+        var player = musicGo.AddComponent<MusicPlayer>();
+        player.Source = source;
+        ctrl.maudioSource = source;
+        ctrl.mplayer = player;
+
+        var volume = scene.CreateObject("PostVolume");
+        volume.AddComponent<PostProcessVolume>();
+        ctrl.Volume = volume;
+
+        scene.CreateObject("Input").AddComponent<InputController>();
+        var look1 = scene.CreateObject("Look1");
+        var look2 = scene.CreateObject("Look2");
+        ctrl.t1.Add(look1);
+        ctrl.t2.Add(look2);
+        yield return 0.4f;
+
+        BuildUiRoot(scene);
+        yield return 0.7f;
+
+        dress?.Invoke(scene, theme);
+        ctrlGo.SetActive(true);
+        yield return 1f;
+    }
+
+    private static CameraUtility BuildCameraRig(Scene scene)
+    {
+        var rigGo = scene.CreateObject("CameraRig");
+        rigGo.SetActive(false);
+        var target = scene.CreateObject("Target", rigGo.Transform);
+        target.Transform.LocalPosition = new Vector3(0f, CameraUtility.TARGET_Y, 0f);
+        var brainGo = scene.CreateObject("Brain", rigGo.Transform);
+        var camera = brainGo.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        var director = brainGo.AddComponent<CameraDirector>();
+        director.DefaultBlendTime = 1f;
+        var rig = rigGo.AddComponent<CameraUtility>();
+        rig.Target = target.Transform;
+        rig.brain = director;
+        rig.c1 = VirtualCam(scene, rigGo, "CM1", target.Transform, new Vector3(0f, 3.2f, -5.5f));
+        rig.c2 = VirtualCam(scene, rigGo, "CM2", target.Transform, new Vector3(0f, 5.5f, -4.5f));
+        rig.c3 = VirtualCam(scene, rigGo, "CM3", target.Transform, new Vector3(0f, 1.6f, -6.5f));
+        director.Cameras.Add(rig.c1);
+        director.Cameras.Add(rig.c2);
+        director.Cameras.Add(rig.c3);
+        rigGo.SetActive(true);
+        return rig;
+    }
+
+    private static VirtualCamera VirtualCam(Scene scene, GameObject rig, string name, Transform target, Vector3 offset)
+    {
+        var go = scene.CreateObject(name, rig.Transform);
+        var cam = go.AddComponent<VirtualCamera>();
+        cam.Follow = target;
+        cam.LookAt = target;
+        cam.FollowOffset = offset;
+        cam.LookAtOffset = new Vector3(0f, 0f, 4f);
+        return cam;
+    }
+
+    private static void BuildUiRoot(Scene scene)
+    {
+        var canvas = UiFactory.CreateCanvas(scene, "UIRoot", 10);
+        canvas.GameObject.AddComponent<InternalUIRootUIPanel>();
+        var hud = UiFactory.Fill(canvas.Transform, "InternalUIController");
+        hud.GameObject.AddComponent<InternalUIController>();
+        // Panels wake (and register themselves) while the root is live, then wait hidden until a rule opens them.
+        Panel<InternalStartPlayUIPanel>(canvas, "InternalStartPlayUIPanel");
+        Panel<DeathUIPanel>(canvas, "DeathUIPanel");
+        Panel<SettlementUIPanel>(canvas, "SettlementUIPanel");
+    }
+
+    private static T Panel<T>(Canvas canvas, string name) where T : Component, new()
+    {
+        var rt = UiFactory.Fill(canvas.Transform, name);
+        var panel = rt.GameObject.AddComponent<T>();
+        rt.GameObject.SetActive(false);
+        return panel;
+    }
+}

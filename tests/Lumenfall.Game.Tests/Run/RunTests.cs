@@ -1,0 +1,212 @@
+using System.Numerics;
+using Lumenfall.Engine;
+
+namespace Lumenfall.Game.Tests.Run;
+
+/// <summary>Whole runs through the real boot flow and level controller, frame by frame on the headless host.</summary>
+public class RunTests
+{
+    /// <summary>A player who has finished the guide and picked the test song.</summary>
+    private static MemoryPreferenceStore Veteran(string song = RunContent.SONG)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("ExternalGuide", 4);
+        store.SetString("PlayerPlayMusicID_", song);
+        store.SetInt("KEY_LOGIN_TIME", 3);
+        return store;
+    }
+
+    [Fact]
+    public void A_whole_run_from_start_up_to_the_settlement_record()
+    {
+        using var f = new RunFixture(store: Veteran());
+        var ctrl = f.UntilReady();
+        Assert.Equal(RunContent.SONG, ctrl.musicInfo!.musicPath);
+        Assert.Equal("Lumenfall1", f.Host.World.Scenes.ActiveScene.Name);
+        Assert.Equal(RunContent.SONG, f.Store.GetString(GameControllerForRuntime.LAST_LEVEL_KEY));
+        Assert.Equal(6, ctrl.currentGameData.MaxScoreNoConver);
+        Assert.Equal(60f, ctrl.currentGameData.MaxLength);
+        Assert.Equal(3, ctrl.hp);
+
+        ctrl.StartRun();
+        Assert.True(ctrl.Playing && ctrl.Running);
+        Assert.True(ctrl.maudioSource!.IsPlaying);
+        f.HoldCentre();
+        f.StepUntil(() => ctrl.currentGameData.Progress >= 0.5f, "the run never got half way");
+        Assert.InRange(ctrl.maudioSource.TimeSeconds, 2.8f, 3.2f);
+        f.StepUntil(() => SettlementUIPanel.Instance is { IsShown: true }, "the settlement never opened");
+
+        var record = SettlementUIPanel.Instance!.Record;
+        Assert.True(record.IsSuccess);
+        Assert.False(ctrl.currentGameData.IsSuccess);
+        Assert.Equal(6, record.Score);
+        Assert.Equal(6, record.ScoreNoConver + record.Coin);
+        Assert.True(record.Coin > 0, "happy time turned no note into a coin");
+        Assert.True(record.Progress >= 1f);
+        Assert.False(ctrl.Running);
+        Assert.True(ctrl.Playing);
+        Assert.False(ctrl.maudioSource.IsPlaying);
+    }
+
+    [Fact]
+    public void A_crash_with_hearts_left_costs_one_and_gives_invincibility_for_its_time()
+    {
+        using var f = new RunFixture(new RunLevelSpec { EnemyZ = 30f }, Veteran());
+        var ctrl = f.UntilReady();
+        ctrl.StartRun();
+        f.HoldCentre();
+        f.StepUntil(() => ctrl.hp == 2, "the enemy was never hit");
+        Assert.True(ctrl.Invincible);
+        Assert.True(ctrl.Playing);
+        Assert.Equal(2, InternalUIController.Instance!.Hearts);
+        var hitAt = f.Host.World.Time.Time;
+        ctrl.OnCrash();
+        Assert.Equal(2, ctrl.hp);
+        f.StepUntil(() => !ctrl.Invincible, "invincibility never ended");
+        Assert.InRange(f.Host.World.Time.Time - hitAt, GameConst.InvincibleTime - 0.05f, GameConst.InvincibleTime + 0.05f);
+    }
+
+    [Fact]
+    public void A_fall_puts_the_run_down_and_the_revive_resumes_the_song_at_the_revive_point()
+    {
+        using var f = new RunFixture(new RunLevelSpec { GapFrom = 44f, GapTo = 50f }, Veteran());
+        var ctrl = f.UntilReady();
+        ctrl.StartRun();
+        f.HoldCentre();
+        f.StepUntil(() => DeathUIPanel.Instance is { IsShown: true }, "the fall never opened the crash screen");
+        Assert.Equal(1, DeathUIPanel.Instance!.TypeNumber);
+        Assert.False(ctrl.Playing);
+        Assert.False(ctrl.Running);
+        Assert.Equal(new Vector3(0f, 0f, 40f), ctrl.revivePos);
+        Assert.Equal(3, ctrl.hp); // a fall shows every heart lost but leaves the count alone
+        Assert.Equal(0, InternalUIController.Instance!.Hearts);
+
+        ctrl.Revive();
+        Assert.Equal(1, ctrl.FuHuoCiShuAD);
+        Assert.Equal(1, ctrl.currentGameData.ReviveTime);
+        Assert.Equal(GameConst.ReviveHP, ctrl.hp);
+        Assert.True(Vector3.Distance(new Vector3(0f, 0.25f, 40f), ctrl.mainBall!.Transform.Position) < 1e-3f, ctrl.mainBall.Transform.Position.ToString());
+        Assert.Equal(40f, ctrl.railway!.Transform.Position.Z, 3);
+        Assert.False(ctrl.Running);
+
+        ctrl.ReviveStart();
+        Assert.True(ctrl.Playing);
+        Assert.False(ctrl.Running);
+        Assert.True(ctrl.Invincible);
+        // t = z × (1 + speedAdd[0]) / speed = 40 × 1 / 10
+        Assert.Equal(4f, ctrl.maudioSource!.TimeSeconds, 2);
+    }
+
+    [Fact]
+    public void The_sixth_death_resets_at_once_but_the_unfinished_guide_song_always_offers_the_revive()
+    {
+        using (var f = new RunFixture(new RunLevelSpec { EnemyZ = 30f }, Veteran()))
+        {
+            var ctrl = f.UntilReady();
+            ctrl.FuHuoCiShuAD = 5;
+            ctrl.StartRun();
+            f.HoldCentre();
+            ctrl.hp = 1;
+            var resets = 0;
+            ctrl.ReadyForStart += () => resets++;
+            f.StepUntil(() => resets > 0, "the sixth death did not reset the level");
+            Assert.False(DeathUIPanel.Instance!.IsShown);
+            Assert.Equal(0, ctrl.FuHuoCiShuAD);
+            Assert.True(ctrl.ready);
+        }
+        using (var f = new RunFixture(new RunLevelSpec { EnemyZ = 30f }, Veteran(RunContent.GUIDE)))
+        {
+            var ctrl = f.UntilReady();
+            Assert.Equal(RunContent.GUIDE, ctrl.musicInfo!.musicPath);
+            ctrl.FuHuoCiShuAD = 9;
+            ctrl.StartRun();
+            f.HoldCentre();
+            ctrl.hp = 1;
+            f.StepUntil(() => DeathUIPanel.Instance is { IsShown: true }, "the guide song did not offer the revive");
+            Assert.Equal(2, DeathUIPanel.Instance!.TypeNumber);
+        }
+    }
+
+    [Fact]
+    public void Endless_mode_plays_three_faster_passes_and_ignores_a_fall_in_the_pause()
+    {
+        using var f = new RunFixture(store: Veteran());
+        var ctrl = f.UntilReady();
+        ctrl.SetIfiniteMode(true);
+        ctrl.StartRun();
+        f.HoldCentre();
+        f.StepUntil(() => ctrl.currentGameData.IfiniteCount == 1, "the first pass never finished");
+        Assert.True(ctrl.temp);
+        ctrl.OnDrop();
+        Assert.True(ctrl.Playing);
+        f.StepUntil(() => !ctrl.temp, "the second pass never began");
+        Assert.Equal(12f, ctrl.railway!.SpeedForward, 3);
+        Assert.Equal(1.2f, ctrl.maudioSource!.Pitch, 3);
+        Assert.Equal(0.0f, ctrl.maudioSource.TimeSeconds, 1);
+        Assert.False(ctrl.IfiniteFinish);
+        f.StepUntil(() => ctrl.currentGameData.IfiniteCount == 2, "the second pass never finished");
+        f.StepUntil(() => !ctrl.temp, "the third pass never began");
+        Assert.Equal(14f, ctrl.railway.SpeedForward, 3);
+        Assert.True(ctrl.IfiniteFinish);
+        f.StepUntil(() => SettlementUIPanel.Instance is { IsShown: true }, "the third pass did not end the run");
+        Assert.Equal(3, SettlementUIPanel.Instance!.Record.IfiniteCount);
+        Assert.Equal(18, SettlementUIPanel.Instance.Record.Score);
+    }
+
+    [Fact]
+    public void Going_to_the_next_level_reloads_in_the_same_scene_or_switches_scenes()
+    {
+        using var f = new RunFixture(store: Veteran(), tables: t =>
+        {
+            // A third song shares the test song's scene.
+            var levels = (System.Text.Json.Nodes.JsonObject)t["datatable_level"]!;
+            var copy = levels["1"]!.DeepClone();
+            copy["id"] = 3;
+            copy["musicPath"] = RunContent.SONG;
+            levels["3"] = copy;
+        });
+        var ctrl = f.UntilReady();
+        var firstMap = ctrl.map;
+        f.Data.SetPlayMusic(RunContent.SONG);
+        ctrl.GoNextLevel();
+        Assert.True(ctrl.IsLoadingSong);
+        Assert.Null(ctrl.map);
+        Assert.Equal(0, BeatMapRegistry.Of(f.Host.World).Count);
+        f.StepUntil(() => ctrl.ready, "the same-scene reload never finished");
+        Assert.Same(ctrl, BaseGameController.theCtrl);
+        Assert.NotSame(firstMap, ctrl.map);
+        Assert.True(firstMap!.IsDestroyed || firstMap.GameObject.IsDestroyPending);
+
+        f.Data.SetPlayMusic(RunContent.GUIDE);
+        ctrl.GoNextLevel();
+        f.StepUntil(() => f.Ctrl is { ready: true } c && !ReferenceEquals(c, ctrl), "the other scene never became ready");
+        Assert.Equal("Lumenfall2", f.Host.World.Scenes.ActiveScene.Name);
+        Assert.Null(f.Host.World.Scenes.GetSceneByName("Lumenfall1"));
+        Assert.NotNull(f.Host.World.Scenes.GetSceneByName(GameBootstrap.BOOT_SCENE));
+    }
+
+    [Fact]
+    public void A_failed_load_offers_a_retry_that_falls_back_to_the_last_level_then_the_guide()
+    {
+        var store = Veteran("missing");
+        using var f = new RunFixture(store: store, tables: t =>
+        {
+            var levels = (System.Text.Json.Nodes.JsonObject)t["datatable_level"]!;
+            var copy = levels["1"]!.DeepClone();
+            copy["id"] = 4;
+            copy["musicPath"] = "missing";
+            levels["4"] = copy;
+        });
+        var loading = () => LoadingUIPanel.Instance!;
+        f.StepUntil(() => LoadingUIPanel.Instance is { IsFailureShown: true }, "the failure box never showed");
+        Assert.True(f.Ctrl!.IsLoadingSong);
+        Assert.Null(f.Ctrl.map);
+        store.SetInt("ChallengeLevelPattern_", 1);
+
+        loading().FailClick();
+        var ctrl = f.UntilReady();
+        Assert.Equal(RunContent.GUIDE, ctrl.musicInfo!.musicPath);
+        Assert.Equal(0, store.GetInt("ChallengeLevelPattern_", 0));
+        Assert.Equal(RunContent.GUIDE, store.GetString(GameControllerForRuntime.LAST_LEVEL_KEY));
+    }
+}
