@@ -29,10 +29,12 @@ internal sealed class FrameRenderer : IDisposable
         var registry = RenderRegistry.Of(world);
         DrawCalls = 0;
         offscreen.Clear();
-        foreach (var c in registry.Cameras)
-            if (c.TargetTexture is not null) offscreen.Add(c);
-        foreach (var c in offscreen)
+        var cameras = registry.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
+            if (cameras[i].TargetTexture is not null) offscreen.Add(cameras[i]);
+        for (var i = 0; i < offscreen.Count; i++)
         {
+            var c = offscreen[i];
             var rt = cache.Target(c.TargetTexture!);
             Raylib.BeginTextureMode(rt);
             scene.Draw(registry, c, c.TargetTexture!.Width, c.TargetTexture.Height, true);
