@@ -52,6 +52,17 @@ public sealed class HouseAdNetwork : IAdMediationService
     public event Action<HouseAdShow?>? ShowChanged;
 
     public IReadOnlyDictionary<string, HouseBanner> Banners => banners;
+
+    /// <summary>The banner on screen, if any (one is shown at a time).</summary>
+    public HouseBanner? VisibleBanner
+    {
+        get
+        {
+            foreach (var b in banners.Values)
+                if (b.Visible) return b;
+            return null;
+        }
+    }
     public MRecView? VisibleMRec { get; private set; }
 
     public event Action? Initialized;

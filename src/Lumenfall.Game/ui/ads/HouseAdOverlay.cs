@@ -196,9 +196,7 @@ public sealed class HouseAdOverlay : Component
 
     private void RefreshBanner()
     {
-        HouseBanner? visible = null;
-        foreach (var b in network!.Banners.Values)
-            if (b.Visible) visible = b;
+        var visible = network!.VisibleBanner;
         if (visible is null)
         {
             if (banner is not null) World!.Destroy(banner);
