@@ -1,5 +1,7 @@
 using Lumenfall.Engine;
 
+using Lumenfall.Content.Samples;
+
 namespace Lumenfall.Game.Tests.Run;
 
 /// <summary>Start-up on the headless host: login days, the first start's guide song, the app-open wait, leaving.</summary>
@@ -38,7 +40,7 @@ public class StartupTests
             Assert.True(first.isStart);
             Assert.Equal(store.GetString(GameManager.KEY_LOGIN_FIRST_DAY), store.GetString(GameManager.KEY_LOGIN_DAY_FIRST_TIME));
             // The first start plays the guide song, entered as the guide.
-            Assert.Equal(RunContent.GUIDE, BaseGameController.theCtrl is GameControllerForRuntime c ? c.musicInfo!.musicPath : null);
+            Assert.Equal(SampleContent.GUIDE, BaseGameController.theCtrl is GameControllerForRuntime c ? c.musicInfo!.musicPath : null);
             Assert.Equal("guide", GameCacheData.Instance!.playLevelType);
             Assert.Contains(events.Events, e => e.Name == "Level_In" && (string?)e.Properties["InType"] == "guide");
             var login = Assert.Single(events.Events, e => e.Name == "Login");
@@ -90,7 +92,7 @@ public class StartupTests
     {
         var store = new MemoryPreferenceStore();
         store.SetInt("ExternalGuide", 4);
-        store.SetString("PlayerPlayMusicID_", RunContent.SONG);
+        store.SetString("PlayerPlayMusicID_", SampleContent.SONG);
         try
         {
             var (_, events) = Start(store, day1);
@@ -131,7 +133,7 @@ public class OpenAdWaitTests
     {
         var store = new MemoryPreferenceStore();
         store.SetInt("ExternalGuide", 4);
-        store.SetString("PlayerPlayMusicID_", RunContent.SONG);
+        store.SetString("PlayerPlayMusicID_", SampleContent.SONG);
         store.SetInt(GameManager.KEY_LOGIN_TIME, 5);
         store.SetInt(LocalConsentService.STATUS_KEY, LocalConsentService.GRANTED);
         return store;
