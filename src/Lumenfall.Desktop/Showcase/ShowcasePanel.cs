@@ -77,7 +77,8 @@ internal static class ShowcasePanel
         var text = Label(scene, body.Transform, "Label", label, rect.Height * 0.4f, FontStyle.Bold, Color.White);
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.BestFit = true;
-        Place(text.RectTransform, new Rect(rect.Height * 0.35f + iconSize, 0, rect.Width - (rect.Height * 0.35f + iconSize) * 2f, rect.Height));
+        var labelX = rect.Height * 0.35f + iconSize + rect.Height * 0.15f;
+        Place(text.RectTransform, new Rect(labelX, 0, rect.Width - labelX - rect.Height * 0.3f, rect.Height));
         return b;
     }
 
