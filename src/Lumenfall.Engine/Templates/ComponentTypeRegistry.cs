@@ -58,12 +58,14 @@ public sealed class ComponentTypeInfo
     internal ComponentTypeInfo(string name, Type type)
     {
         Name = name;
+        Utf8Name = System.Text.Encoding.UTF8.GetBytes(name);
         Type = type;
         Factory = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(type), typeof(Component))).Compile();
         Fields = TemplateField.PublicFieldsOf(type, typeof(Component));
     }
 
     public string Name { get; }
+    internal byte[] Utf8Name { get; }
     public Type Type { get; }
 
     /// <summary>The public instance fields of the type, base class fields first: the configuration a template carries.</summary>
@@ -88,6 +90,7 @@ public sealed class TemplateField
     {
         Field = field;
         Name = field.Name;
+        Utf8Name = System.Text.Encoding.UTF8.GetBytes(field.Name);
         FieldType = field.FieldType;
         var owner = field.DeclaringType!;
         var target = Expression.Parameter(typeof(object), "target");
@@ -108,6 +111,7 @@ public sealed class TemplateField
     }
 
     public string Name { get; }
+    internal byte[] Utf8Name { get; }
     public Type FieldType { get; }
     public FieldInfo Field { get; }
     internal Func<object, object?> Get { get; }

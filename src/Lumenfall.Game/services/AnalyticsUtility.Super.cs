@@ -9,8 +9,28 @@ public static partial class AnalyticsUtility
     /// <summary>The entry type of the level most recently entered.</summary>
     public static string inTypes { get; private set; } = "";
 
-    /// <summary>The player data the reports read; the store installs its own.</summary>
-    public static IAnalyticsState State { get; set; } = new MemoryAnalyticsState();
+    private static IAnalyticsState? explicitState;
+    private static GameCacheAnalyticsState? storeState;
+    private static MemoryAnalyticsState memoryState = new();
+
+    /// <summary>
+    /// The player data the reports read: the one set here, else the live player data store, else values kept in
+    /// memory for a game without a store.
+    /// </summary>
+    public static IAnalyticsState State
+    {
+        get
+        {
+            if (explicitState is not null) return explicitState;
+            if (GameCacheData.Instance is { } data)
+            {
+                if (!ReferenceEquals(storeState?.Data, data)) storeState = new GameCacheAnalyticsState(data);
+                return storeState;
+            }
+            return memoryState;
+        }
+        set => explicitState = value;
+    }
 
     /// <summary>Makes <paramref name="sink"/> the back end and hands it the super properties.</summary>
     public static void Install(ITelemetry sink)
@@ -25,7 +45,9 @@ public static partial class AnalyticsUtility
         Sink = NullTelemetry.Instance;
         dynamicPops = new DynamicProps();
         inTypes = "";
-        State = new MemoryAnalyticsState();
+        explicitState = null;
+        storeState = null;
+        memoryState = new MemoryAnalyticsState();
     }
 
     public static void RegisterDynamicProps() => Sink.SetSuperPropertiesProvider(dynamicPops.GetDynamicSuperProperties);

@@ -28,6 +28,12 @@ public static class ServiceHooks
     /// <summary>Tells the level controller that the mediation service's app-open advertisement was dismissed.</summary>
     public static Action OpenAdClosed { get; set; } = static () => { };
 
+    /// <summary>The HUD's hearts left, for the analytics reports; 0 without a HUD.</summary>
+    public static Func<int> HudEnergy { get; set; } = static () => 0;
+
+    /// <summary>The step of the first (false) or second (true) dice-board event, limited to its board length.</summary>
+    public static Func<bool, int> DiceStep { get; set; } = static _ => 0;
+
     /// <summary>The store's current song id, empty without a store.</summary>
     public static string CurrentSong => GameCacheData.Instance?.PlayerPlayMusicID ?? "";
 
@@ -41,6 +47,8 @@ public static class ServiceHooks
         ShowHideLoad = static _ => { };
         SetInsertScreen = static _ => { };
         OpenAdClosed = static () => { };
+        HudEnergy = static () => 0;
+        DiceStep = static _ => 0;
     }
 
     private static bool DefaultIsDayNew() => GameCacheData.Instance?.IsDayNew() ?? true;

@@ -1,16 +1,12 @@
 namespace Lumenfall.Game;
 
 /// <summary>
-/// The analytics state read from the player data store. Run values that live outside the store (the HUD's
-/// hearts, the star reached by the run's progress, completed endless passes, the dice-board steps) come from
-/// the hooks, which the level controller and the screens set.
+/// The analytics state read from the player data store, and from the current run of the level controller.
+/// The HUD's hearts and the dice-board steps come through <see cref="ServiceHooks"/>, which those screens set.
 /// </summary>
 public sealed class GameCacheAnalyticsState(GameCacheData data) : IAnalyticsState
 {
-    public Func<int> HudEnergyHook { get; set; } = static () => 0;
-    public Func<int> ProgressStarsHook { get; set; } = static () => 0;
-    public Func<int> CompletedEndlessPassesHook { get; set; } = static () => 0;
-    public Func<bool, int> DiceStepHook { get; set; } = static _ => 0;
+    public GameCacheData Data => data;
 
     public bool IsReady => GameCacheData.Instance is not null;
     public int LevelWin => data.GetThreeStarNumber();
@@ -35,11 +31,20 @@ public sealed class GameCacheAnalyticsState(GameCacheData data) : IAnalyticsStat
     public int StartCount(string name) => data.GetLevelStartSum(name);
     public int SecondsSinceLevelEntry => Math.Max(0, (int)(data.Clock.Now - data.levelInTime).TotalSeconds);
     public void SetLevelQuit(int type) => data.levelQuitvalue = type;
-    public int ProgressStars => ProgressStarsHook();
+    public int ProgressStars
+    {
+        get
+        {
+            if (BaseGameController.theCtrl is not { } ctrl) return 0;
+            var p = ctrl.currentGameData.Progress;
+            return p >= data.GetStarCrownPercentage(2) ? 3 : p >= data.GetStarCrownPercentage(1) ? 2 : p >= data.GetStarCrownPercentage(0) ? 1 : 0;
+        }
+    }
+
     public int GamePattern => data.GamePattern;
     public bool ChallengeLevel => data.Store.GetInt("ChallengeLevelPattern_", 0) == 1;
-    public int HudEnergy => HudEnergyHook();
-    public int CompletedEndlessPasses => CompletedEndlessPassesHook();
+    public int HudEnergy => ServiceHooks.HudEnergy();
+    public int CompletedEndlessPasses => BaseGameController.theCtrl?.currentGameData.IfiniteCount ?? 0;
 
     public int UnlockedRoleCount
     {
@@ -52,5 +57,5 @@ public sealed class GameCacheAnalyticsState(GameCacheData data) : IAnalyticsStat
         }
     }
 
-    public int DiceStep(bool secondEvent) => DiceStepHook(secondEvent);
+    public int DiceStep(bool secondEvent) => ServiceHooks.DiceStep(secondEvent);
 }
