@@ -42,6 +42,7 @@ public static class TemplatesBenchmark
         var builds = new List<double>();
         var totals = new List<double>();
         var parses = new List<double>();
+        var cpus = new List<double>();
         var nodes = 0;
         for (var round = 0; round <= rounds; round++)
         {
@@ -49,11 +50,13 @@ public static class TemplatesBenchmark
             var parseStart = Stopwatch.GetTimestamp();
             using (System.Text.Json.JsonDocument.Parse(System.Text.Encoding.UTF8.GetBytes(json))) { }
             if (round > 0) parses.Add(Stopwatch.GetElapsedTime(parseStart).TotalMilliseconds);
+            var cpuStart = ThreadCpu.Seconds();
             var start = Stopwatch.GetTimestamp();
             var template = TemplateSerializer.Load(json, registry).GetTemplateOrThrow();
             var loaded = Stopwatch.GetTimestamp();
             var map = template.Instantiate(host.World);
             var end = Stopwatch.GetTimestamp();
+            var cpu = (ThreadCpu.Seconds() - cpuStart) * 1000;
             nodes = template.NodeCount;
             if (map.Transform.Find("Tiles/Tile2999") is null && count >= 3000) throw new InvalidOperationException("the map was not built whole");
             // Round 0 warms the JIT and compiles the setters.
@@ -61,6 +64,7 @@ public static class TemplatesBenchmark
             loads.Add(Stopwatch.GetElapsedTime(start, loaded).TotalMilliseconds);
             builds.Add(Stopwatch.GetElapsedTime(loaded, end).TotalMilliseconds);
             totals.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
+            if (cpu >= 0) cpus.Add(cpu);
         }
         static double Median(List<double> v)
         {
@@ -68,7 +72,7 @@ public static class TemplatesBenchmark
             return v[v.Count / 2];
         }
         var total = Median(totals);
-        Console.WriteLine($"template-{count}: {nodes} objects, {json.Length / 1024} KiB of JSON; load {Median(loads):0.0} ms + instantiate {Median(builds):0.0} ms = {total:0.0} ms median of {rounds} (the JSON parse alone: {Median(parses):0.0} ms); target under 50 ms");
+        Console.WriteLine($"template-{count}: {nodes} objects, {json.Length / 1024} KiB of JSON; load {Median(loads):0.0} ms + instantiate {Median(builds):0.0} ms = {total:0.0} ms median of {rounds} (the JSON parse alone: {Median(parses):0.0} ms; {(cpus.Count > 0 ? $"{Median(cpus):0.0} ms" : "n/a")} of this thread's CPU, which a busy machine inflates less); target under 50 ms");
         return total < 50 ? 0 : 1;
     }
 
@@ -98,5 +102,27 @@ public static class TemplatesBenchmark
             previous = tile;
         }
         return root;
+    }
+}
+
+/// <summary>CPU time of the calling thread, where the system offers it; -1 elsewhere.</summary>
+internal static class ThreadCpu
+{
+    private const int CLOCK_THREAD_CPUTIME_ID = 3;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static double Seconds()
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        return ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : -1;
     }
 }

@@ -15,7 +15,7 @@ public static class Program
         var command = LaunchOptions.CreateCommand(Run);
         ServiceOptions.AddTo(command);
         var parsed = command.Parse(args);
-        ServiceOptions.Current = ServiceOptions.From(parsed);
+        ServiceOptions.Activate(ServiceOptions.From(parsed));
         return parsed.Invoke();
     }
 

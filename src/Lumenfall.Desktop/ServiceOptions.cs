@@ -38,18 +38,21 @@ internal sealed record ServiceOptions
     };
 
     /// <summary>
-    /// Installs the local services on the window's world with these options, and reports the window's focus to them
-    /// at the start of every frame (reminders are scheduled while the window is in the background).
+    /// Makes these the process's options: whenever the game installs its local services, they get these options,
+    /// the desktop's notification service, and the window's focus at the start of every frame (reminders are
+    /// scheduled while the window is in the background).
     /// </summary>
-    public LocalServices Install(World world, string dataDirectory, IPreferenceStore store)
+    public static void Activate(ServiceOptions options)
     {
-        var services = LocalServices.Install(world, dataDirectory, store);
-        Apply(services);
-        world.FrameStarted += _ =>
+        Current = options;
+        LocalServices.Installed += services =>
         {
-            if (Raylib.IsWindowReady()) services.AppState.SetFocus(Raylib.IsWindowFocused());
+            Current.Apply(services);
+            services.World.FrameStarted += _ =>
+            {
+                if (Raylib.IsWindowReady()) services.AppState.SetFocus(Raylib.IsWindowFocused());
+            };
         };
-        return services;
     }
 
     /// <summary>Hooks the options and the desktop's notification service into the installed services.</summary>

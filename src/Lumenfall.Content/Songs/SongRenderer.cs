@@ -55,6 +55,8 @@ public static class SongRenderer
             if (note.Start >= length) continue;
             var gate = (int)Math.Clamp(note.End - note.Start, 1, bus.ScratchLeft.Length);
             var channel = Channel(description, note.Part);
+            // Arpeggios step from side to side; the rest of the mix sits still.
+            if (note.Part == Part.Arp) channel = channel with { Pan = index % 2 == 0 ? 0.45f : -0.45f };
             if (!Cacheable(description, note.Part))
             {
                 var noise = new Noise(description.Seed * 7919 + index);
@@ -139,13 +141,15 @@ public static class SongRenderer
     private static void BuildPump(MixBus bus, Score score, int bpm)
     {
         var recover = (int)(Math.Min(0.22, 0.9 * 60.0 / bpm) * Dsp.SAMPLE_RATE);
+        var curve = new float[recover];
+        for (var i = 0; i < recover; i++) curve[i] = (float)Math.Pow(i / (double)recover, 1.3);
         foreach (var n in score.Notes)
         {
             if (n.Part != Part.Kick) continue;
             var end = Math.Min(bus.Length, n.Start + recover);
             for (var i = n.Start; i < end; i++)
             {
-                var g = (float)Math.Pow((i - n.Start) / (double)recover, 1.3);
+                var g = curve[i - n.Start];
                 if (g < bus.Pump[i]) bus.Pump[i] = g;
             }
         }
@@ -153,7 +157,8 @@ public static class SongRenderer
 
     private static ChannelSettings Channel(SongDescription d, Part part) => part switch
     {
-        Part.Kick => new(0.95f, 0f, 0.02f, 0f, 0f),
+        // The distorted and the long kicks carry far more energy than a clean one; they are set back to match.
+        Part.Kick => new(d.Kick switch { KickVoice.Hard => 0.7f, KickVoice.Boom808 => 0.8f, _ => 0.95f }, 0f, 0.02f, 0f, 0f),
         Part.Snare => new(0.55f, 0.04f, d.Snare == SnareVoice.Gated ? 0.7f : 0.22f, 0f, 0f),
         Part.Clap => new(0.42f, -0.04f, 0.3f, 0f, 0f),
         Part.Hat => new(0.2f, 0.28f, 0.05f, 0f, 0f),

@@ -21,6 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Batch> opaque = new(64);
     private readonly List<TransparentItem> transparent = new(256);
     private readonly Matrix4x4[] single = new Matrix4x4[1];
+
     private RenderSettings? fogOn;
     private readonly int locColor, locEmission, locLit, locLightDir, locLightColor, locAmbient, locCamera, locFog, locFogColor;
 
@@ -49,7 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int VisibleRenderers { get; private set; }
 
     /// <summary>Draws what <paramref name="camera"/> sees into the current target of <paramref name="width"/> x <paramref name="height"/>.</summary>
-    public void Draw(RenderRegistry registry, Camera camera, int width, int height, bool clear)
+    public void Draw(RenderRegistry registry, Camera camera, int width, int height, bool clear, List<ParticleSystem>? particles = null)
     {
         DrawCalls = 0;
         VisibleRenderers = 0;
@@ -65,7 +66,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frustum = Frustum.FromViewProjection(view * proj);
         var camPos = camera.Transform.Position;
 
-        Collect(registry, camera, frustum, camPos);
+        Collect(registry, camera, frustum, camPos, FogCullDistance(registry.Settings, camera));
 
         var dummy = new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
         Raylib.BeginMode3D(dummy);
@@ -81,6 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (transparent.Count > 0) DrawTransparent();
         DrawTrails(registry, camera, camPos);
+        if (particles is not null) DrawParticles(particles, camera, frustum);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -88,11 +90,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void Collect(RenderRegistry registry, Camera camera, in Frustum frustum, Vector3 camPos)
+    /// <summary>
+    /// Beyond the end of linear fog a surface is drawn in the fog colour alone; when the camera clears to that colour it
+    /// cannot be told from the background, so it is not drawn at all. Infinity when this does not hold.
+    /// </summary>
+    public static float FogCullDistance(RenderSettings? settings, Camera camera)
+    {
+        if (settings is not { Fog: true, FogMode: FogMode.Linear } || camera.ClearFlags != CameraClearFlags.SolidColor) return float.PositiveInfinity;
+        var a = settings.FogColor;
+        var b = camera.BackgroundColor;
+        const float TOLERANCE = 1.5f / 255f;
+        if (MathF.Abs(a.R - b.R) > TOLERANCE || MathF.Abs(a.G - b.G) > TOLERANCE || MathF.Abs(a.B - b.B) > TOLERANCE) return float.PositiveInfinity;
+        return settings.FogEndDistance;
+    }
+
+    private void Collect(RenderRegistry registry, Camera camera, in Frustum frustum, Vector3 camPos, float fogCull)
     {
         foreach (var b in opaque) b.Count = 0;
         opaque.Clear();
         transparent.Clear();
+
         var list = registry.Renderers;
         for (var i = 0; i < list.Count; i++)
         {
@@ -103,6 +120,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (tint.A <= 0f || mat.EffectiveAlpha <= 0f) continue;
             var bounds = r.WorldBounds;
             if (!frustum.Intersects(bounds)) continue;
+            if (fogCull < float.PositiveInfinity && NearestDistance(bounds, camPos) > fogCull) continue;
             VisibleRenderers++;
             var key = new BatchKey(r.Mesh, r.Mesh is null ? r.Primitive : PrimitiveMesh.None, mat, tint);
             if (mat.IsTransparent || tint.A < 1f)
@@ -122,6 +140,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (batches.Count > 512) batches.Clear();
     }
 
+    private static float NearestDistance(in Bounds b, Vector3 p) => Vector3.Distance(Vector3.Clamp(p, b.Min, b.Max), p);
+
     private void DrawTransparent()
     {
         transparent.Sort(FarFirst.Instance);
@@ -140,20 +160,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(Batch b) => DrawInstances(b.Key, b.Transforms, b.Count);
 
-    private void DrawInstances(in BatchKey key, Matrix4x4[] transforms, int count)
+
+    private void SetMaterialUniforms(Material m, Color tint)
     {
-        var m = key.Material;
-        var c = m.Color * key.Tint;
-        c.A = m.EffectiveAlpha * key.Tint.A;
-        var color = c.ToVector4();
+        var c = m.Color * tint;
+        c.A = m.EffectiveAlpha * tint.A;
         var e = m.EmissionColor;
-        var emission = new Vector3(e.R, e.G, e.B);
-        var litOn = m.Lit && m.ShaderName != "Unlit" ? 1f : 0f;
-        Raylib.SetShaderValue(lit, locColor, color, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, locEmission, emission, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locLit, litOn, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locColor, c.ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locEmission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locLit, m.Lit && m.ShaderName != "Unlit" ? 1f : 0f, ShaderUniformDataType.Float);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(m.MainTexture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+    }
+
+    private void DrawInstances(in BatchKey key, Matrix4x4[] transforms, int count)
+    {
+        SetMaterialUniforms(key.Material, key.Tint);
         var mesh = key.Mesh is not null ? cache.Get(key.Mesh) : cache.Primitive(key.Primitive);
         Raylib.DrawMeshInstanced(mesh, material, transforms, count);
         DrawCalls++;
@@ -166,8 +188,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightDir = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
         var lightColor = new Color(0, 0, 0);
         var strongest = -1f;
-        foreach (var l in registry.Lights)
+        var lights = registry.Lights;
+        for (var i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             if (l.Type == LightType.Ambient)
             {
                 ambient += l.Color * l.Intensity;
@@ -234,6 +258,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!any) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    /// <summary>Each particle as a soft round glow facing the camera, added onto the picture.</summary>
+    private void DrawParticles(List<ParticleSystem> systems, Camera camera, in Frustum frustum)
+    {
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        var camPos = camera.Transform.Position;
+        var started = false;
+        for (var s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (ps.IsDestroyed || !ps.IsActiveAndEnabled || ps.ParticleCount == 0 || !camera.DrawsLayer(ps.GameObject.Layer)) continue;
+            if (!started)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                Rlgl.SetTexture(cache.Glow.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                started = true;
+            }
+            var toWorld = ps.ParticleToWorld;
+            var list = ps.Particles;
+            for (var i = 0; i < list.Length; i++)
+            {
+                ref readonly var p = ref list[i];
+                var w = Vector3.Transform(p.Position, toWorld);
+                var half = p.Size * 0.5f;
+                if (!frustum.Intersects(new Bounds(w - new Vector3(half), w + new Vector3(half)))) continue;
+                var c = Fogged(p.Color, w, camPos);
+                Rlgl.Color4f(c.R * c.A, c.G * c.A, c.B * c.A, 1f);
+                var r = right * half;
+                var u = up * half;
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(w.X - r.X + u.X, w.Y - r.Y + u.Y, w.Z - r.Z + u.Z);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(w.X - r.X - u.X, w.Y - r.Y - u.Y, w.Z - r.Z - u.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(w.X + r.X - u.X, w.Y + r.Y - u.Y, w.Z + r.Z - u.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(w.X + r.X + u.X, w.Y + r.Y + u.Y, w.Z + r.Z + u.Z);
+            }
+        }
+        if (!started) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         DrawCalls++;
     }
 

@@ -48,15 +48,18 @@ internal sealed unsafe class UiRenderer : IDisposable
         frame++;
         screenHeight = height;
         sorted.Clear();
-        foreach (var c in registry.Canvases)
+        var canvases = registry.Canvases;
+        for (var k = 0; k < canvases.Count; k++)
         {
+            var c = canvases[k];
             if (!c.IsRootCanvas) continue;
             var at = sorted.Count;
             while (at > 0 && sorted[at - 1].SortingOrder > c.SortingOrder) at--;
             sorted.Insert(at, c);
         }
-        foreach (var canvas in sorted)
+        for (var k = 0; k < sorted.Count; k++)
         {
+            var canvas = sorted[k];
             canvas.Layout(width, height);
             scale = canvas.ScaleFactor;
             var list = canvas.DrawList;

@@ -76,7 +76,9 @@ internal static class ShowcasePanel
         Shape(scene, body.Transform, "Icon", icon, new Rect(rect.Height * 0.35f, (rect.Height - iconSize) * 0.5f, iconSize, iconSize), Color.White).RaycastTarget = false;
         var text = Label(scene, body.Transform, "Label", label, rect.Height * 0.4f, FontStyle.Bold, Color.White);
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        Place(text.RectTransform, new Rect(rect.Height * 0.35f + iconSize, 0, rect.Width - (rect.Height * 0.35f + iconSize) * 2f, rect.Height));
+        text.BestFit = true;
+        var labelX = rect.Height * 0.35f + iconSize + rect.Height * 0.15f;
+        Place(text.RectTransform, new Rect(labelX, 0, rect.Width - labelX - rect.Height * 0.3f, rect.Height));
         return b;
     }
 

@@ -125,6 +125,17 @@ internal static class ShowcaseScene
         trail.EndColor = Magenta.WithAlpha(0f);
         trail.MinVertexDistance = 0.15f;
 
+        var sparks = ball.AddComponent<ParticleSystem>();
+        sparks.SimulationSpace = ParticleSimulationSpace.World;
+        sparks.MaxParticles = 120;
+        sparks.RateOverTime = 45f;
+        sparks.Lifetime = 0.7f;
+        sparks.StartSpeed = 1.6f;
+        sparks.StartSize = 0.35f;
+        sparks.StartColor = new Color(0.6f, 0.9f, 1f);
+        sparks.ColorOverLifetime = [new ParticleColorKey(0f, new Color(0.7f, 0.95f, 1f)), new ParticleColorKey(1f, Magenta.WithAlpha(0f))];
+        sparks.GravityModifier = 0.4f;
+
         var music = ball.AddComponent<AudioSource>();
         music.Clip = ShowcaseMusic.Create(48_000, 8);
         music.Loop = true;

@@ -119,9 +119,12 @@ internal sealed class GameHost : IDisposable
     private void RefreshSources()
     {
         sources.Clear();
-        foreach (var scene in World.Scenes.LoadedScenes)
-            foreach (var root in scene.RootObjects)
-                root.GetComponentsInChildren(sources);
+        var scenes = World.Scenes.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            var roots = scenes[i].RootObjects;
+            for (var j = 0; j < roots.Count; j++) roots[j].GetComponentsInChildren(sources);
+        }
     }
 
     private bool AnySourcePlaying()

@@ -294,6 +294,7 @@ public sealed class AssetCatalogue : IDisposable
     {
         disposing.Cancel();
         remote?.Dispose();
+        nestedDepth.Dispose();
     }
 
     private Outcome<bool> UpdateFailed(string reason)
@@ -402,8 +403,8 @@ public sealed class AssetCatalogue : IDisposable
 
     private Outcome<T> Decode<T>(byte[] bytes, string address) where T : class
     {
-        if (!loaders.TryGetValue(typeof(T), out var decode))
-            return Outcome<T>.Failure($"no loader is registered for {typeof(T).Name}", null);
+        var decode = FindLoader(typeof(T));
+        if (decode is null) return Outcome<T>.Failure($"no loader is registered for {typeof(T).Name}", null);
         try
         {
             return Outcome<T>.Success((T)decode(bytes, address));
@@ -414,28 +415,35 @@ public sealed class AssetCatalogue : IDisposable
         }
     }
 
-    [ThreadStatic] private static int nestedDepth;
+    // Nested loads run inside the decoder of the asset that refers to them, on its thread.
+    private readonly ThreadLocal<int> nestedDepth = new();
+
+    /// <summary>The loader of <paramref name="type"/> or of its nearest base type that has one.</summary>
+    private Func<ReadOnlyMemory<byte>, string, object>? FindLoader(Type type)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+            if (loaders.TryGetValue(t, out var decode)) return decode;
+        return null;
+    }
 
     /// <summary>Loads an asset a template refers to, on the template's loader thread; the template owns it.</summary>
     private object? LoadNested(string address, Type type, string from)
     {
-        if (nestedDepth >= MAX_NESTED_LOADS) throw new InvalidDataException($"assets refer to each other too deeply (from \"{from}\")");
+        if (nestedDepth.Value >= MAX_NESTED_LOADS) throw new InvalidDataException($"assets refer to each other too deeply (from \"{from}\")");
         var snapshot = active ?? throw new InvalidOperationException("the catalogue is not initialised");
         if (!snapshot.Catalogue.TryGet(address, out var entry)) return null;
         var local = LocalFile(entry, snapshot.FromCache) ?? throw new InvalidDataException($"the file of \"{address}\" is not here");
         var bytes = File.ReadAllBytes(local);
         if (Verify(entry, bytes) is { } mismatch) throw new InvalidDataException(mismatch);
-        Func<ReadOnlyMemory<byte>, string, object>? decode = null;
-        for (var t = type; t is not null && decode is null; t = t.BaseType) loaders.TryGetValue(t, out decode);
-        if (decode is null) throw new InvalidDataException($"no loader is registered for {type.Name}");
-        nestedDepth++;
+        var decode = FindLoader(type) ?? throw new InvalidDataException($"no loader is registered for {type.Name}");
+        nestedDepth.Value++;
         try
         {
             return decode(bytes, address);
         }
         finally
         {
-            nestedDepth--;
+            nestedDepth.Value--;
         }
     }
 

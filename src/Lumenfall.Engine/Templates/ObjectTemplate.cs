@@ -105,6 +105,7 @@ internal sealed class TemplateNode
     public Vector3 Scale = Vector3.One;
     public TemplateComponent[] Components = [];
     public TemplateNode[] Children = [];
+    public TemplateNode? Parent;
     public int Index;
 }
 
@@ -131,6 +132,8 @@ internal abstract class ValueNode
 /// <summary>Immutable values (numbers, strings, enums, vectors, resolved assets) are shared by every copy.</summary>
 internal sealed class ConstantNode(object? value) : ValueNode
 {
+    public static readonly ConstantNode Null = new(null);
+
     public object? Value { get; } = value;
     public override object? Create(BuildContext ctx) => Value;
 }
@@ -165,9 +168,13 @@ internal sealed class RecordNode(Type type, FieldValue[] fields) : ValueNode
 /// <summary>A reference to an object of the same tree (or to one of its components), fixed to the copy being built.</summary>
 internal sealed class ObjectRefNode(int nodeIndex, Type targetType) : ValueNode
 {
+    /// <summary>The node referred to; set once the whole tree is read, -1 (null) for a path that found nothing.</summary>
+    public int NodeIndex { get; set; } = nodeIndex;
+
     public override object? Create(BuildContext ctx)
     {
-        var go = ctx.Objects[nodeIndex];
+        if (NodeIndex < 0) return null;
+        var go = ctx.Objects[NodeIndex];
         if (targetType == typeof(GameObject)) return go;
         if (targetType == typeof(Transform)) return go.Transform;
         return go.GetComponent(targetType);

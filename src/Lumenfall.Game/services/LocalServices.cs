@@ -70,8 +70,15 @@ public sealed class LocalServices : IDisposable
     public static LocalServices Install(World world, string dataDirectory, IPreferenceStore store) =>
         Install(world, dataDirectory, ServiceSettings.Load(dataDirectory), store);
 
-    public static LocalServices Install(World world, string dataDirectory, ServiceSettings settings, IPreferenceStore store) =>
-        new(world, dataDirectory, settings, store);
+    public static LocalServices Install(World world, string dataDirectory, ServiceSettings settings, IPreferenceStore store)
+    {
+        var services = new LocalServices(world, dataDirectory, settings, store);
+        Installed?.Invoke(services);
+        return services;
+    }
+
+    /// <summary>Services were installed on a world; the desktop head attaches its command-line options and window focus here.</summary>
+    public static event Action<LocalServices>? Installed;
 
     /// <summary>The boot object with the services' components; it survives scene loads.</summary>
     public GameObject CreateBootObject(string name = "Services")

@@ -125,6 +125,7 @@ public class InternalStartPlayUIPanel : Component
         activitesButton?.GameObject.SetActive(false);
         isReport = false;
         GameObject.SetActive(true);
+        ScreenHud.GoldUpdate();
         if (lvText is not null) lvText.Value = "Lv." + data.PlayLevelNumber.ToString(CultureInfo.InvariantCulture);
 
         ScreenHud.StopClock(true);
@@ -140,6 +141,7 @@ public class InternalStartPlayUIPanel : Component
         ShowStars(data);
         data.SetPlayLevel(musicPath, 1);
         imageName = "";
+        ScreenHud.GoldShow(true);
 
         if (isResurrection)
         {
@@ -151,6 +153,7 @@ public class InternalStartPlayUIPanel : Component
             goBG?.SetActive(true);
             isInput = false;
             ScreenHud.InternalUIStartAnimatorDeath(gameData, false);
+            ScreenHud.GoldNewShowHide(false);
         }
         else ShowFresh(data, challenge);
 
@@ -181,6 +184,7 @@ public class InternalStartPlayUIPanel : Component
 
         if (data.GuideInternalStart == 0 && !data.isGuideUI)
         {
+            ScreenHud.GoldShow(false);
             goGuide?.SetActive(true);
             isGuide = true;
             goStart?.SetActive(false);
@@ -257,10 +261,12 @@ public class InternalStartPlayUIPanel : Component
     {
         GameCacheData.Instance?.HideBanner();
         ScreenHud.InternalUIStartAnimator();
-        ScreenHud.StartShowHide(true);
         GameObject.SetActive(false);
+        ScreenHud.GoldShow(false);
         imageName = "";
     }
+
+    public void GoldUpdate() => ScreenHud.GoldUpdate();
 
     /// <summary>The backdrop of the continue form goes and its play button comes alive.</summary>
     public void ShutBG()

@@ -59,10 +59,7 @@ public class SettlementUIPanel : Component
     [NonCloned] public Tween? tweener;
     public AudioSource? mainAudioSource;
     [NonCloned] public List<GameObject> allGoldAnimator = new();
-
-    /// <summary>Where the coins fly to: the gold counter on this screen.</summary>
-    public RectTransform? goldTarget;
-    public Text? goldText;
+    public Text? centreZoneText;
 #pragma warning restore IDE1006
 
     [NonCloned] private bool wired;
@@ -106,7 +103,7 @@ public class SettlementUIPanel : Component
         GameObject.SetActive(true);
         isRewards = false;
         PaidGold = 0;
-        RefreshGold(data.PlayerGold);
+        ScreenHud.GoldShow(true);
 
         var path = CurrentMusicPath(data);
         var isFirst = data.GetMusicStarCrownCount(path) < 3;
@@ -136,6 +133,7 @@ public class SettlementUIPanel : Component
 
         (rewardMusicInfoItem, isMusicCount) = data.GetRandomNotUnlockedMusic();
         ShowRewardSong();
+        if (centreZoneText is not null) centreZoneText.Value = isMusicCount ? "x1" : "x5";
         goNewTips?.SetActive(false);
         var role = data.GetSelectedRoleAssets("");
         coinAddPercent = role is { RoleAttributeType: AttributeType.Gold } ? role.CoinPercent : 0f;
@@ -348,48 +346,9 @@ public class SettlementUIPanel : Component
     private void Pay(int gold)
     {
         var data = Data;
-        var before = data.PlayerGold;
         PaidGold = gold;
         data.PlayerGoldUpdate(IncreaseOrDecrease.Increase, gold);
-        FlyCoins(before, data.PlayerGold, HandOver);
-    }
-
-    // ---- Coins into the counter -------------------------------------------------------------------------------
-
-    private const int COIN_COUNT = 10;
-    private const float COIN_FLIGHT = 0.7f;
-
-    private void FlyCoins(int from, int to, Action onDone)
-    {
-        var start = goGoldStartPosition?.AnchoredPosition ?? Vector2.Zero;
-        var end = goldTarget?.AnchoredPosition ?? new Vector2(380f, 880f);
-        var tweens = World!.Tweens;
-        for (var i = 0; i < COIN_COUNT; i++)
-        {
-            var rt = UiFactory.Centered(Transform, "Coin" + i.ToString(CultureInfo.InvariantCulture), start, new Vector2(56f, 56f));
-            UiFactory.Image(rt, UiFactory.GOLD, VectorShape.Coin).RaycastTarget = false;
-            allGoldAnimator.Add(rt.GameObject);
-            var angle = i * MathF.Tau / COIN_COUNT;
-            var spread = start + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 110f;
-            var delay = i * 0.04f;
-            tweens.Value(0f, 1f, COIN_FLIGHT, t =>
-            {
-                if (rt.IsDestroyed) return;
-                // Out to a ring, then in to the counter along a bend.
-                var a = Vector2.Lerp(start, spread, MathF.Min(1f, t * 2.5f));
-                rt.AnchoredPosition = Vector2.Lerp(a, end, t * t);
-            }).SetDelay(delay).SetEase(Ease.Linear).SetTarget(this).OnComplete(() =>
-            {
-                if (!rt.IsDestroyed) rt.GameObject.SetActive(false);
-            });
-        }
-        tweens.CountUp(from, to, COIN_FLIGHT, RefreshGold).SetDelay(0.25f).SetTarget(this);
-        tweens.DelayedCall(COIN_FLIGHT + COIN_COUNT * 0.04f + 0.1f, onDone).SetTarget(this);
-    }
-
-    private void RefreshGold(int gold)
-    {
-        if (goldText is not null) goldText.Value = gold.ToString(CultureInfo.InvariantCulture);
+        ScreenHud.CoinsInto(goGoldStartPosition, HandOver);
     }
 
     /// <summary>After the coins have landed: on to the next song behind the loading veil.</summary>

@@ -6,7 +6,7 @@ namespace Lumenfall.Game;
 /// The pause screen: opened by the pause button or when the window loses focus during a run. It resumes the run,
 /// or abandons it after a confirmation and an interstitial.
 /// </summary>
-public class StopUIPanel : Component
+public class StopUIPanel : UIPanel
 {
     public static StopUIPanel? Instance;
 
@@ -25,7 +25,12 @@ public class StopUIPanel : Component
     [NonCloned] private bool wired;
     [NonCloned] private bool abandoning;
 
-    public bool IsShown => GameObject.ActiveInHierarchy;
+    public BaseGameController.GameData Record => gameData;
+
+    /// <summary>Losing the window's focus opened the screen, so it offers only resuming.</summary>
+    public bool OpenedByFocusLoss { get; private set; }
+
+    protected override bool ComesToFront => true;
 
     private static GameCacheData? Data => GameCacheData.Instance;
 
@@ -48,19 +53,19 @@ public class StopUIPanel : Component
     public void Show(BaseGameController.GameData gameData, bool isForce)
     {
         this.gameData = gameData;
+        OpenedByFocusLoss = isForce;
         abandoning = false;
         quitButton?.GameObject.SetActive(!isForce);
         goPromptWindow?.SetActive(false);
         Data?.ShowBanner("AdPause", Data.PlayerPlayMusicID);
         goStopWindow?.SetActive(true);
-        GameObject.SetActive(true);
-        GameObject.Transform.SetAsLastSibling();
+        Show();
         BaseGameController.theCtrl?.Pause(true);
         ScreenHud.StopClock(true);
     }
 
     /// <summary>Resumes the run.</summary>
-    public void Hide()
+    public override void Hide()
     {
         if (!IsShown) return;
         Data?.HideBanner();

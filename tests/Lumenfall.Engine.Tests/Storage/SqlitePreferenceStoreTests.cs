@@ -29,6 +29,8 @@ public class SqlitePreferenceStoreTests
         { "nul", "a\0b\0" },
         { "surrogate", "\ud800 half a pair, then 🎵" },
         { "unicode", "Überraschung — ноты 音符" },
+        { "key\0with nul", 17 },
+        { "", "the empty key" },
     };
 
     [Theory]

@@ -278,8 +278,25 @@ public class TemplateTests
         Assert.True(loads == result.Ok, string.Join("\n", result.Problems));
     }
 
+    [Fact]
+    public void MembersInAnyOrder_ReadTheSame_AndProblemsNameTheRightObject()
+    {
+        // Hand-written text may give a component's fields before its type and an object's name after its components.
+        const string JSON = """
+        { "root": { "components": [ { "fields": { "Count": 4, "Bad": 1 }, "type": "ProbeTile" } ], "name": "Late",
+          "children": [ { "components": [ { "fields": { "Target": { "$ref": "" } }, "type": "ProbeTile" } ], "name": "Kid" } ] },
+          "format": 1 }
+        """;
+        var result = TemplateSerializer.Load(JSON, Registry());
+        Assert.Equal("Late:ProbeTile.Bad", Assert.Single(result.Problems).Path);
+        var built = result.Template!.Build();
+        Assert.Equal(4, built.GetComponent<ProbeTile>()!.Count);
+        Assert.Same(built, built.Transform.Find("Kid")!.GameObject.GetComponent<ProbeTile>()!.Target);
+    }
+
     [Theory]
     [InlineData("not json")]
+    [InlineData("{ \"root\": { } } trailing")]
     [InlineData("[1, 2]")]
     [InlineData("{ \"format\": 99, \"root\": { } }")]
     [InlineData("{ \"nodes\": [] }")]

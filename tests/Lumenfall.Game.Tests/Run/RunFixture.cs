@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumenfall.Engine;
 
+using Lumenfall.Content.Samples;
+
 namespace Lumenfall.Game.Tests.Run;
 
 /// <summary>
@@ -14,12 +16,12 @@ public sealed class RunFixture : IDisposable
     public readonly IPreferenceStore Store;
     public readonly Log.CaptureScope LogCapture;
 
-    public RunFixture(RunLevelSpec? spec = null, IPreferenceStore? store = null, DateTime? start = null,
+    public RunFixture(SampleLevelSpec? spec = null, IPreferenceStore? store = null, DateTime? start = null,
         Action<System.Text.Json.Nodes.JsonObject>? tables = null, string? content = null, string? dataDirectory = null)
     {
         ResetStatics();
         LogCapture = Log.Capture();
-        Content = content ?? RunContent.Write(spec ?? new RunLevelSpec(), null, tables);
+        Content = content ?? SampleContent.Write(spec ?? new SampleLevelSpec(), null, tables);
         Store = store ?? new MemoryPreferenceStore();
         Host = new HeadlessHost(new HeadlessHostOptions { StartDate = start ?? new DateTime(2026, 3, 14, 12, 0, 0, DateTimeKind.Local) });
         GameBootstrap.Start(Host.World, new GameBootstrapOptions

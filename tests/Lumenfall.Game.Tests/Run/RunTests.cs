@@ -1,13 +1,15 @@
 using System.Numerics;
 using Lumenfall.Engine;
 
+using Lumenfall.Content.Samples;
+
 namespace Lumenfall.Game.Tests.Run;
 
 /// <summary>Whole runs through the real boot flow and level controller, frame by frame on the headless host.</summary>
 public class RunTests
 {
     /// <summary>A player who has finished the guide and picked the test song.</summary>
-    private static MemoryPreferenceStore Veteran(string song = RunContent.SONG)
+    private static MemoryPreferenceStore Veteran(string song = SampleContent.SONG)
     {
         var store = new MemoryPreferenceStore();
         store.SetInt("ExternalGuide", 4);
@@ -21,9 +23,9 @@ public class RunTests
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = f.UntilReady();
-        Assert.Equal(RunContent.SONG, ctrl.musicInfo!.musicPath);
+        Assert.Equal(SampleContent.SONG, ctrl.musicInfo!.musicPath);
         Assert.Equal("Lumenfall1", f.Host.World.Scenes.ActiveScene.Name);
-        Assert.Equal(RunContent.SONG, f.Store.GetString(GameControllerForRuntime.LAST_LEVEL_KEY));
+        Assert.Equal(SampleContent.SONG, f.Store.GetString(GameControllerForRuntime.LAST_LEVEL_KEY));
         Assert.Equal(6, ctrl.currentGameData.MaxScoreNoConver);
         Assert.Equal(60f, ctrl.currentGameData.MaxLength);
         Assert.Equal(3, ctrl.hp);
@@ -51,7 +53,7 @@ public class RunTests
     [Fact]
     public void A_crash_with_hearts_left_costs_one_and_gives_invincibility_for_its_time()
     {
-        using var f = new RunFixture(new RunLevelSpec { EnemyZ = 30f }, Veteran());
+        using var f = new RunFixture(new SampleLevelSpec { EnemyZ = 30f }, Veteran());
         var ctrl = f.UntilReady();
         ctrl.StartRun();
         f.HoldCentre();
@@ -69,7 +71,7 @@ public class RunTests
     [Fact]
     public void A_fall_puts_the_run_down_and_the_revive_resumes_the_song_at_the_revive_point()
     {
-        using var f = new RunFixture(new RunLevelSpec { GapFrom = 44f, GapTo = 50f }, Veteran());
+        using var f = new RunFixture(new SampleLevelSpec { GapFrom = 44f, GapTo = 50f }, Veteran());
         var ctrl = f.UntilReady();
         ctrl.StartRun();
         f.HoldCentre();
@@ -100,7 +102,7 @@ public class RunTests
     [Fact]
     public void The_sixth_death_resets_at_once_but_the_unfinished_guide_song_always_offers_the_revive()
     {
-        using (var f = new RunFixture(new RunLevelSpec { EnemyZ = 30f }, Veteran()))
+        using (var f = new RunFixture(new SampleLevelSpec { EnemyZ = 30f }, Veteran()))
         {
             var ctrl = f.UntilReady();
             ctrl.FuHuoCiShuAD = 5;
@@ -114,10 +116,10 @@ public class RunTests
             Assert.Equal(0, ctrl.FuHuoCiShuAD);
             Assert.True(ctrl.ready);
         }
-        using (var f = new RunFixture(new RunLevelSpec { EnemyZ = 30f }, Veteran(RunContent.GUIDE)))
+        using (var f = new RunFixture(new SampleLevelSpec { EnemyZ = 30f }, Veteran(SampleContent.GUIDE)))
         {
             var ctrl = f.UntilReady();
-            Assert.Equal(RunContent.GUIDE, ctrl.musicInfo!.musicPath);
+            Assert.Equal(SampleContent.GUIDE, ctrl.musicInfo!.musicPath);
             ctrl.FuHuoCiShuAD = 9;
             ctrl.StartRun();
             f.HoldCentre();
@@ -162,12 +164,12 @@ public class RunTests
             var levels = (System.Text.Json.Nodes.JsonObject)t["datatable_level"]!;
             var copy = levels["1"]!.DeepClone();
             copy["id"] = 3;
-            copy["musicPath"] = RunContent.SONG;
+            copy["musicPath"] = SampleContent.SONG;
             levels["3"] = copy;
         });
         var ctrl = f.UntilReady();
         var firstMap = ctrl.map;
-        f.Data.SetPlayMusic(RunContent.SONG);
+        f.Data.SetPlayMusic(SampleContent.SONG);
         ctrl.GoNextLevel();
         Assert.True(ctrl.IsLoadingSong);
         Assert.Null(ctrl.map);
@@ -177,7 +179,7 @@ public class RunTests
         Assert.NotSame(firstMap, ctrl.map);
         Assert.True(firstMap!.IsDestroyed || firstMap.GameObject.IsDestroyPending);
 
-        f.Data.SetPlayMusic(RunContent.GUIDE);
+        f.Data.SetPlayMusic(SampleContent.GUIDE);
         ctrl.GoNextLevel();
         f.StepUntil(() => f.Ctrl is { ready: true } c && !ReferenceEquals(c, ctrl), "the other scene never became ready");
         Assert.Equal("Lumenfall2", f.Host.World.Scenes.ActiveScene.Name);
@@ -205,8 +207,8 @@ public class RunTests
 
         loading().FailClick();
         var ctrl = f.UntilReady();
-        Assert.Equal(RunContent.GUIDE, ctrl.musicInfo!.musicPath);
+        Assert.Equal(SampleContent.GUIDE, ctrl.musicInfo!.musicPath);
         Assert.Equal(0, store.GetInt("ChallengeLevelPattern_", 0));
-        Assert.Equal(RunContent.GUIDE, store.GetString(GameControllerForRuntime.LAST_LEVEL_KEY));
+        Assert.Equal(SampleContent.GUIDE, store.GetString(GameControllerForRuntime.LAST_LEVEL_KEY));
     }
 }

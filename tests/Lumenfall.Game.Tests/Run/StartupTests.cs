@@ -1,5 +1,7 @@
 using Lumenfall.Engine;
 
+using Lumenfall.Content.Samples;
+
 namespace Lumenfall.Game.Tests.Run;
 
 /// <summary>Start-up on the headless host: login days, the first start's guide song, the app-open wait, leaving.</summary>
@@ -38,7 +40,7 @@ public class StartupTests
             Assert.True(first.isStart);
             Assert.Equal(store.GetString(GameManager.KEY_LOGIN_FIRST_DAY), store.GetString(GameManager.KEY_LOGIN_DAY_FIRST_TIME));
             // The first start plays the guide song, entered as the guide.
-            Assert.Equal(RunContent.GUIDE, BaseGameController.theCtrl is GameControllerForRuntime c ? c.musicInfo!.musicPath : null);
+            Assert.Equal(SampleContent.GUIDE, BaseGameController.theCtrl is GameControllerForRuntime c ? c.musicInfo!.musicPath : null);
             Assert.Equal("guide", GameCacheData.Instance!.playLevelType);
             Assert.Contains(events.Events, e => e.Name == "Level_In" && (string?)e.Properties["InType"] == "guide");
             var login = Assert.Single(events.Events, e => e.Name == "Login");
@@ -90,7 +92,7 @@ public class StartupTests
     {
         var store = new MemoryPreferenceStore();
         store.SetInt("ExternalGuide", 4);
-        store.SetString("PlayerPlayMusicID_", RunContent.SONG);
+        store.SetString("PlayerPlayMusicID_", SampleContent.SONG);
         try
         {
             var (_, events) = Start(store, day1);
@@ -131,7 +133,7 @@ public class OpenAdWaitTests
     {
         var store = new MemoryPreferenceStore();
         store.SetInt("ExternalGuide", 4);
-        store.SetString("PlayerPlayMusicID_", RunContent.SONG);
+        store.SetString("PlayerPlayMusicID_", SampleContent.SONG);
         store.SetInt(GameManager.KEY_LOGIN_TIME, 5);
         store.SetInt(LocalConsentService.STATUS_KEY, LocalConsentService.GRANTED);
         return store;
@@ -185,5 +187,31 @@ public class OpenAdWaitTests
         Assert.False(loading.GameObject.ActiveSelf);
         Assert.Null(ctrl.openAD);
         Directory.Delete(dir, true);
+    }
+}
+
+/// <summary>A configuration text that cannot be read stops start-up on the loading panel with a retry.</summary>
+public class TableFailureTests
+{
+    [Fact]
+    public void A_broken_level_table_shows_the_failure_box_and_the_retry_reads_it_again()
+    {
+        var folder = SampleContent.Write(new SampleLevelSpec());
+        var builtIn = Path.Combine(folder, GameBootstrap.RESOURCES_FOLDER, "Json", "datatable_level.json");
+        var good = File.ReadAllText(builtIn);
+        File.WriteAllText(builtIn, "{ \"1\": { \"id\": \"not a number\" ");
+        // The catalogue's copy is damaged too, so neither source has a readable table.
+        var catalogued = Path.Combine(folder, "tables", "datatable_level.json");
+        File.WriteAllText(catalogued, "not json");
+        using var f = new RunFixture(content: folder);
+        f.StepUntil(() => LoadingUIPanel.Instance is { IsFailureShown: true }, "the table failure was never shown", 600, waitForLoads: true);
+        Assert.Contains("datatable_level", GameManager.Instance!.TableFailure);
+        Assert.Null(BaseGameController.theCtrl);
+
+        File.WriteAllText(builtIn, good);
+        LoadingUIPanel.Instance!.FailClick();
+        var ctrl = f.UntilReady();
+        Assert.NotNull(ctrl.musicInfo);
+        Assert.Null(GameManager.Instance.TableFailure);
     }
 }

@@ -123,4 +123,27 @@ public sealed class HouseAdOverlayTests : ServiceTestBase
         Assert.Equal(4, Services.Review.LastRating);
         Assert.Null(overlay.ReviewPanel);
     }
+
+    [Fact]
+    public void MediationDebugger_ListsEachUnitWithItsStateAndLastError()
+    {
+        BootWithOverlay("ru");
+        Assert.True(RunUntil(() => Ads.IsRewardeAdCanShow()));
+        Services.Settings.Ads.FillRate = 0f;
+        Network.ShowAd(AdFormat.Interstitial, Ads.interstitialUnitId, "test");
+        Network.CurrentShow!.Close();
+        Host.StepSeconds(3.1f);
+        Network.CurrentShow?.Close();
+        Host.StepSeconds(1);
+
+        Ads.ShowMediationDebugger();
+        var card = overlay.DebugPanel!.Transform.Find("Card/Inner")!;
+        var lines = Enumerable.Range(0, 16).Select(i => card.Find("Line" + i)?.GameObject.GetComponent<Text>()?.Value).Where(v => v is not null).ToList();
+
+        Assert.Contains(lines, l => l!.StartsWith("Rewarded house-rewarded: ready", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l!.StartsWith("Interstitial house-interstitial: idle", StringComparison.Ordinal) && l.EndsWith("last error: No fill", StringComparison.Ordinal));
+        Host.Step();
+        Tap(card.Find("Close")!.GameObject.GetComponent<Button>()!);
+        Assert.Null(overlay.DebugPanel);
+    }
 }

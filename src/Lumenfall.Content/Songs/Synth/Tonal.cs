@@ -414,7 +414,7 @@ internal static class Tonal
                         f.Set(3500 + 4000 * energy, 0.8);
                         fr.Set(3500 + 4000 * energy, 0.8);
                     }
-                    var env = Adsr(i, gate, 0.005, 0.3, 0.85, release) * 0.22;
+                    var env = Adsr(i, gate, 0.005, 0.3, 0.85, release) * 0.32;
                     sl = Math.Tanh(1.5 * f.Low(sl)) * env;
                     sr = Math.Tanh(1.5 * fr.Low(sr)) * env;
                     break;

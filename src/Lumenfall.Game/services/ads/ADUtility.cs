@@ -470,6 +470,9 @@ public sealed class ADUtility : Component, IBannerAds
         _ => "NATIVE",
     };
 
+    /// <summary>The mediation service's debugging screen (the settings panel's hidden developer switch).</summary>
+    public void ShowMediationDebugger() => Mediation.ShowMediationDebugger();
+
     /// <summary>Calls one of the load methods by name after a delay in real seconds.</summary>
     public void Invoke(string methodName, float delaySeconds) => StartCoroutine(InvokeLater(methodName, delaySeconds));
 

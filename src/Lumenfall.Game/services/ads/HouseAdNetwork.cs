@@ -52,6 +52,17 @@ public sealed class HouseAdNetwork : IAdMediationService
     public event Action<HouseAdShow?>? ShowChanged;
 
     public IReadOnlyDictionary<string, HouseBanner> Banners => banners;
+
+    /// <summary>The banner on screen, if any (one is shown at a time).</summary>
+    public HouseBanner? VisibleBanner
+    {
+        get
+        {
+            foreach (var b in banners.Values)
+                if (b.Visible) return b;
+            return null;
+        }
+    }
     public MRecView? VisibleMRec { get; private set; }
 
     public event Action? Initialized;
@@ -200,6 +211,43 @@ public sealed class HouseAdNetwork : IAdMediationService
 
     public void SetBannerExtraParameter(string unitId, string key, string value) => BannerParameters[(unitId, key)] = value;
 
+    /// <summary>Impressions and simulated revenue paid so far.</summary>
+    public int Impressions { get; private set; }
+    public double RevenueTotal { get; private set; }
+
+    private readonly Dictionary<(AdFormat, string), string> lastErrors = new();
+
+    /// <summary>The debugging screen was asked for.</summary>
+    public event Action? DebuggerRequested;
+
+    public void ShowMediationDebugger()
+    {
+        Log.Info("House ads: debugging screen opened");
+        DebuggerRequested?.Invoke();
+    }
+
+    /// <summary>What the debugging screen lists: one line per unit that was asked for, then the totals.</summary>
+    public List<string> DebugReport()
+    {
+        var units = new SortedSet<(AdFormat, string)>();
+        foreach (var r in LoadRequests) units.Add((r.Format, r.UnitId));
+        var lines = new List<string>
+        {
+            $"{VendorName}: {(IsInitialized ? "initialised" : "not initialised")}, fill {settings.FillRate:P0}, latency {settings.LoadLatencySeconds:0.0} s",
+        };
+        foreach (var (format, unit) in units)
+        {
+            var state = ready.Contains((format, unit)) ? "ready" : loading.Contains((format, unit)) ? "loading" : "idle";
+            var asked = 0;
+            foreach (var r in LoadRequests)
+                if (r.Format == format && r.UnitId == unit) asked++;
+            var error = lastErrors.TryGetValue((format, unit), out var e) ? ", last error: " + e : "";
+            lines.Add($"{format} {unit}: {state}, {asked} loads{error}");
+        }
+        lines.Add($"{Impressions} impressions, ${RevenueTotal:0.0000} simulated revenue");
+        return lines;
+    }
+
     // Auto refresh is a property of the unit, so it holds for banners created after it was set.
     private readonly Dictionary<string, bool> autoRefresh = new(StringComparer.Ordinal);
 
@@ -264,8 +312,13 @@ public sealed class HouseAdNetwork : IAdMediationService
 
     internal double NextDouble() => random.NextDouble();
 
-    private void PayRevenue(AdFormat format, string unitId, string placement) =>
-        Raise(new AdEvent(AdEventKind.RevenuePaid, format, unitId) { Placement = placement, NetworkName = NETWORK_NAME, Revenue = DrawRevenue() });
+    private void PayRevenue(AdFormat format, string unitId, string placement)
+    {
+        var revenue = DrawRevenue();
+        Impressions++;
+        RevenueTotal += revenue;
+        Raise(new AdEvent(AdEventKind.RevenuePaid, format, unitId) { Placement = placement, NetworkName = NETWORK_NAME, Revenue = revenue });
+    }
 
     private void SetShow(HouseAdShow? show)
     {
@@ -275,6 +328,7 @@ public sealed class HouseAdNetwork : IAdMediationService
 
     private void Raise(AdEvent e)
     {
+        if (e.Error.Length > 0) lastErrors[(e.Format, e.UnitId)] = e.Error;
         if (VerboseLogging) Log.Info($"House ads: {e.Kind} {e.Format} {e.UnitId} {e.Error}");
         AdEvent?.Invoke(e);
     }

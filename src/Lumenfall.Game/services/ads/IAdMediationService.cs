@@ -45,6 +45,9 @@ public interface IAdMediationService
     void StartBannerAutoRefresh(string unitId);
     void StopBannerAutoRefresh(string unitId);
     void SetBannerExtraParameter(string unitId, string key, string value);
+
+    /// <summary>Opens the service's debugging screen: its units, their state and what they earned.</summary>
+    void ShowMediationDebugger();
 }
 
 /// <summary>The app-open ad service, which also serves the native advertisement of the settlement screen.</summary>

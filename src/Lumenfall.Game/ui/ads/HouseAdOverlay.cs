@@ -38,6 +38,7 @@ public sealed class HouseAdOverlay : Component
     private MRecView? mrecShown;
     private GameObject? consentPanel;
     private GameObject? reviewPanel;
+    private GameObject? debugPanel;
     private int reviewStars = 5;
     private readonly List<Image> reviewStarImages = new();
 
@@ -51,6 +52,7 @@ public sealed class HouseAdOverlay : Component
     public GameObject? MRec => mrec;
     public GameObject? ConsentPanel => consentPanel;
     public GameObject? ReviewPanel => reviewPanel;
+    public GameObject? DebugPanel => debugPanel;
 
     protected override void Awake()
     {
@@ -64,7 +66,11 @@ public sealed class HouseAdOverlay : Component
 
     protected override void Start()
     {
-        if (network is not null) network.ShowChanged += OnShowChanged;
+        if (network is not null)
+        {
+            network.ShowChanged += OnShowChanged;
+            network.DebuggerRequested += ShowDebugger;
+        }
         if (consent is not null)
         {
             consent.FormRequested += ShowConsent;
@@ -76,7 +82,11 @@ public sealed class HouseAdOverlay : Component
 
     protected override void OnDestroy()
     {
-        if (network is not null) network.ShowChanged -= OnShowChanged;
+        if (network is not null)
+        {
+            network.ShowChanged -= OnShowChanged;
+            network.DebuggerRequested -= ShowDebugger;
+        }
         if (consent is not null) consent.FormRequested -= ShowConsent;
         if (review is not null) review.DialogRequested -= ShowReview;
     }
@@ -186,9 +196,7 @@ public sealed class HouseAdOverlay : Component
 
     private void RefreshBanner()
     {
-        HouseBanner? visible = null;
-        foreach (var b in network!.Banners.Values)
-            if (b.Visible) visible = b;
+        var visible = network!.VisibleBanner;
         if (visible is null)
         {
             if (banner is not null) World!.Destroy(banner);
@@ -290,6 +298,26 @@ public sealed class HouseAdOverlay : Component
         AdUi.Button(w, inner, "Submit", bottom, new Vector2(0, 230), new Vector2(620, 130), "SUBMIT", accent, AdUi.CardFill, () => Close(reviewStars));
         AdUi.Button(w, inner, "NotNow", bottom, new Vector2(0, 90), new Vector2(620, 100), "Not now", AdUi.Dim, Color.White, () => Close(0));
         reviewPanel = root.GameObject;
+    }
+
+    private void ShowDebugger()
+    {
+        if (debugPanel is not null) World!.Destroy(debugPanel);
+        var w = World!;
+        var accent = new Color(0.55f, 1f, 0.25f);
+        var root = AdUi.Stretch(w, Transform, "MediationDebugger");
+        root.GameObject.AddComponent<Image>().Color = AdUi.Ground;
+        var inner = AdUi.Card(w, root, "Card", centre, Vector2.Zero, new Vector2(980, 1500), accent).Transform;
+        AdUi.Label(w, inner, "Title", top, new Vector2(0, -90), new Vector2(900, 80), "Mediation debugger", 58, Color.White, FontStyle.Bold);
+        var lines = network!.DebugReport();
+        for (var i = 0; i < lines.Count && i < 16; i++)
+            AdUi.Label(w, inner, "Line" + i, top, new Vector2(0, -200 - i * 70), new Vector2(900, 64), lines[i], 32, i == 0 ? accent : AdUi.Soft, FontStyle.Normal, TextAnchor.MiddleLeft);
+        AdUi.Button(w, inner, "Close", bottom, new Vector2(0, 110), new Vector2(520, 110), "CLOSE", accent, AdUi.CardFill, () =>
+        {
+            if (debugPanel is not null) World!.Destroy(debugPanel);
+            debugPanel = null;
+        });
+        debugPanel = root.GameObject;
     }
 
     private void PaintStars(int stars, Color accent)

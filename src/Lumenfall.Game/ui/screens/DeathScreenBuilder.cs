@@ -6,7 +6,7 @@ namespace Lumenfall.Game;
 /// <summary>Lays out the crash screen: a ring that empties with the countdown, the revive offer and the tutorial's free revive.</summary>
 public static class DeathScreenBuilder
 {
-    public static DeathUIPanel Build(Transform canvas)
+    public static GameObject Build(Transform canvas)
     {
         var root = ScreenKit.Root(canvas, "DeathUIPanel");
         ScreenKit.Scrim(root, ScreenKit.SCRIM);
@@ -56,8 +56,7 @@ public static class DeathScreenBuilder
             goContinueTips = tips,
         };
         root.GameObject.AddComponent(panel);
-        root.GameObject.SetActive(false);
         skipText.OnClick.AddListener(panel.AccelerateButtonClick);
-        return panel;
+        return root.GameObject;
     }
 }

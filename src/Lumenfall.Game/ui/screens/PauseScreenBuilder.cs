@@ -6,7 +6,7 @@ namespace Lumenfall.Game;
 /// <summary>Lays out the pause screen: the pause window and the quit confirmation.</summary>
 public static class PauseScreenBuilder
 {
-    public static StopUIPanel Build(Transform canvas)
+    public static GameObject Build(Transform canvas)
     {
         var root = ScreenKit.Root(canvas, "StopUIPanel");
         ScreenKit.Scrim(root, ScreenKit.SCRIM);
@@ -37,7 +37,6 @@ public static class PauseScreenBuilder
             yesButton = yes,
         };
         root.GameObject.AddComponent(panel);
-        root.GameObject.SetActive(false);
-        return panel;
+        return root.GameObject;
     }
 }

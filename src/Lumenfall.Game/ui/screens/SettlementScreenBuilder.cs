@@ -19,16 +19,10 @@ public static class SettlementScreenBuilder
         (-370f, -250f, 2), (-250f, -130f, 3), (-130f, -36f, 4), (-36f, 36f, 5), (36f, 130f, 4), (130f, 250f, 3), (250f, 370f, 2),
     ];
 
-    public static SettlementUIPanel Build(Transform canvas)
+    public static GameObject Build(Transform canvas)
     {
         var root = ScreenKit.Root(canvas, "SettlementUIPanel");
         ScreenKit.Scrim(root, new Color(0.02f, 0.01f, 0.07f, 0.94f));
-
-        var goldPill = UiFactory.Centered(root, "GoldCounter", new Vector2(330f, 860f), new Vector2(320f, 96f));
-        UiFactory.Image(goldPill, new Color(1f, 1f, 1f, 0.08f), VectorShape.RoundedRect, 0.5f).RaycastTarget = false;
-        var goldText = ScreenKit.Label(goldPill, "Gold", "0", 52f, UiFactory.GOLD, new Vector2(30f, 0f), 220f, FontStyle.Bold, TextAnchor.MiddleRight);
-        var goldTarget = UiFactory.Centered(root, "GoldTarget", new Vector2(220f, 860f), new Vector2(70f, 70f));
-        ScreenKit.Icon(goldTarget, "Coin", VectorShape.Coin, Vector2.Zero, 70f, UiFactory.GOLD);
 
         ScreenKit.Label(root, "Title", "SONG COMPLETE", 64f, UiFactory.CYAN, new Vector2(0f, 730f), 900f, FontStyle.Bold);
         var name = ScreenKit.Label(root, "MusicName", "", 72f, UiFactory.TEXT, new Vector2(0f, 640f), 960f, FontStyle.Bold);
@@ -75,12 +69,14 @@ public static class SettlementScreenBuilder
         newSong.GameObject.SetActive(false);
 
         var slider = UiFactory.Centered(root, "Slider", new Vector2(0f, -250f), new Vector2(740f, 80f));
+        Text? centre = null;
         foreach (var (from, to, m) in zones)
         {
             var zone = UiFactory.Centered(slider, "Zone" + from, new Vector2((from + to) * 0.5f, 0f), new Vector2(to - from - 6f, 80f));
             var heat = (m - 2) / 3f;
             UiFactory.Image(zone, Color.Lerp(new Color(0.3f, 0.25f, 0.7f, 1f), UiFactory.MAGENTA, heat), VectorShape.RoundedRect, 0.25f).RaycastTarget = false;
-            ScreenKit.Label(zone, "Label", "x" + m, 36f, UiFactory.TEXT, Vector2.Zero, to - from, FontStyle.Bold);
+            var label = ScreenKit.Label(zone, "Label", "x" + m, 36f, UiFactory.TEXT, Vector2.Zero, to - from, FontStyle.Bold);
+            if (m == 5) centre = label;
         }
         var pointer = UiFactory.Centered(slider, "Pointer", new Vector2(-370f, 78f), new Vector2(60f, 60f));
         var tri = UiFactory.Image(pointer, UiFactory.GOLD, VectorShape.Triangle);
@@ -121,11 +117,9 @@ public static class SettlementScreenBuilder
             noMusicIcon = Sprite.FromShape(VectorShape.Coin),
             rewardMusicName = songName,
             mainAudioSource = source,
-            goldTarget = goldTarget,
-            goldText = goldText,
+            centreZoneText = centre,
         };
         root.GameObject.AddComponent(panel);
-        root.GameObject.SetActive(false);
-        return panel;
+        return root.GameObject;
     }
 }

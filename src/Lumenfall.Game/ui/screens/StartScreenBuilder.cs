@@ -11,7 +11,7 @@ public static class StartScreenBuilder
 {
     private static readonly Color crownPink = new(1f, 0.45f, 0.9f, 1f);
 
-    public static InternalStartPlayUIPanel Build(Transform canvas)
+    public static GameObject Build(Transform canvas)
     {
         var root = ScreenKit.Root(canvas, "InternalStartPlayUIPanel");
 
@@ -177,8 +177,7 @@ public static class StartScreenBuilder
             endRoleAnimator = toShop,
         };
         root.GameObject.AddComponent(panel);
-        root.GameObject.SetActive(false);
-        return panel;
+        return root.GameObject;
     }
 
     private static void ModeToggle(RectTransform parent, string name, string caption, float x)

@@ -1,10 +1,12 @@
 using System.Text.Json.Nodes;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game.Tests.Run;
+using Lumenfall.Game;
+
+namespace Lumenfall.Content.Samples;
 
 /// <summary>What the hand-made test level holds; each test asks for the variant that shows its rule.</summary>
-public sealed record RunLevelSpec
+public sealed record SampleLevelSpec
 {
     public float Length { get; init; } = 60f;
     public float EnemyZ { get; init; } = -1f;
@@ -16,17 +18,18 @@ public sealed record RunLevelSpec
 }
 
 /// <summary>
-/// Writes a small content folder as the content builder lays it out: catalogue, level map and ball templates,
-/// beat map, song audio and the built-in configuration texts.
+/// Writes a small hand-made content folder as the content builder lays it out: catalogue, a straight level map
+/// with notes and the optional enemy, gap and revive points a rule needs, ball templates, beat map, song audio and
+/// the built-in configuration texts. Tests and benchmarks run the whole game over it.
 /// </summary>
-public static class RunContent
+public static class SampleContent
 {
     public const string SONG = "runtest";
     public const string GUIDE = "CoffinDanceMeme";
 
-    public static string Write(RunLevelSpec spec, string? folder = null, Action<JsonObject>? tweakTables = null)
+    public static string Write(SampleLevelSpec spec, string? folder = null, Action<JsonObject>? tweakTables = null)
     {
-        folder ??= Path.Combine(Path.GetTempPath(), "lumenfall-run-" + Guid.NewGuid().ToString("N"));
+        folder ??= Path.Combine(Path.GetTempPath(), "lumenfall-sample-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var assets = new List<(string Address, string File)>();
         void Put(string address, string file, byte[] bytes)
@@ -42,9 +45,9 @@ public static class RunContent
             var audioAddress = "Assets/_Resources/Music/" + song + ".wav";
             var map = new BeatMap(song, 8000, audioAddress);
             var beats = map.AddTrack("beat");
-            for (var i = 0; i < 20; i++) beats.Add(i * 4000, i * 4000);
+            for (var i = 0; i * 0.5f < spec.Length / 10f; i++) beats.Add(i * 4000, i * 4000);
             Put(BeatAddress(song), "levels/" + song + ".beatmap.json", System.Text.Encoding.UTF8.GetBytes(BeatMapJson.Write(map)));
-            Put(audioAddress, "music/" + song + ".wav", WavCodec.Encode(Tone(10f)));
+            Put(audioAddress, "music/" + song + ".wav", WavCodec.Encode(Tone(spec.Length / 10f + 4f)));
             Put(AssetUtility.GetLevelMapPath(song), "levels/" + song + ".prefab", System.Text.Encoding.UTF8.GetBytes(Level(song, spec)));
         }
         Put("Assets/_Resources/Role/1/Main.prefab", "roles/main.prefab", System.Text.Encoding.UTF8.GetBytes(BallTemplate("Ball", "Ball")));
@@ -124,7 +127,7 @@ public static class RunContent
 
     private static JsonObject Named(string name, params JsonNode[] children) => new() { ["name"] = name, ["children"] = new JsonArray(children) };
 
-    private static string Level(string song, RunLevelSpec spec)
+    private static string Level(string song, SampleLevelSpec spec)
     {
         var tiles = new JsonArray();
         for (var z = 0f; z < spec.Length; z += 2f)

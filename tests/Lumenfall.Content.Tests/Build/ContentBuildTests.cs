@@ -1,0 +1,138 @@
+using System.Text.Json;
+using Lumenfall.Content.Build;
+using Lumenfall.Content.Levels;
+using Lumenfall.Engine;
+
+namespace Lumenfall.Content.Tests.Build;
+
+public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltContent>
+{
+    [Fact]
+    public void TwoBuilds_GiveTheSameBytes()
+    {
+        var again = Path.Combine(Path.GetTempPath(), "lumenfall-content-again-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            ContentBuilder.Build(again, new ContentBuildOptions { Songs = BuiltContent.Songs, Validate = false });
+            // The catalogue holds every file's SHA-256, so equal catalogues mean equal files.
+            Assert.Equal(File.ReadAllBytes(Path.Combine(built.Folder, ContentCatalogue.FILE_NAME)), File.ReadAllBytes(Path.Combine(again, ContentCatalogue.FILE_NAME)));
+            foreach (var table in new[] { "datatable_level", "GameConst", "GameCacheDataSettings" })
+                Assert.Equal(File.ReadAllBytes(Path.Combine(built.Folder, "Resources/Json", table + ".json")), File.ReadAllBytes(Path.Combine(again, "Resources/Json", table + ".json")));
+        }
+        finally
+        {
+            Directory.Delete(again, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Catalogue_ListsEveryAddressTheGameAsksFor_WithMatchingHashes()
+    {
+        var catalogue = ContentCatalogue.Parse(File.ReadAllBytes(Path.Combine(built.Folder, ContentCatalogue.FILE_NAME)), out var refused);
+        Assert.Empty(refused);
+        Assert.Equal(ContentBuilder.CONTENT_VERSION, catalogue.ContentVersion);
+        var song = BuiltContent.Songs[0];
+        foreach (var address in new[]
+        {
+            ContentBuilder.LevelMapAddress(song), ContentBuilder.MusicClipAddress(song), ContentBuilder.MusicIconAddress(song),
+            ContentBuilder.BeatMapAddress(song), ContentBuilder.SongAudioAddress(song), "Assets/_Data/Json/datatable_level.json",
+            "Assets/_Data/Json/GameConst.json", "Assets/_Resources/Role/1/Ball.prefab", "Assets/_Resources/Role/10/SubBall.prefab", "Sounds/Jump.wav",
+        })
+            Assert.True(catalogue.TryGet(address, out _), address);
+        foreach (var e in catalogue.Entries)
+            Assert.Equal(e.Sha256, ContentCatalogue.Hash(File.ReadAllBytes(Path.Combine(built.Folder, e.File))));
+        // The level's beat map names the song's audio by an address the catalogue holds.
+        var map = BeatMapJson.Read(File.ReadAllText(Path.Combine(built.Folder, ContentBuilder.BeatMapAddress(song))), song);
+        Assert.True(catalogue.TryGet(map.AudioAddress, out _));
+        Assert.True(ContentBuilder.IsCurrent(built.Folder, new ContentBuildOptions { Songs = BuiltContent.Songs }));
+        Assert.False(ContentBuilder.IsCurrent(built.Folder));
+    }
+
+    [Fact]
+    public void BuiltFiles_DecodeThroughTheEngine()
+    {
+        var song = BuiltContent.Songs[0];
+        var preview = AudioDecoder.Decode(File.ReadAllBytes(Path.Combine(built.Folder, "MusicClip", song + ".wav")), "preview");
+        Assert.InRange(preview.Length, ContentBuilder.PREVIEW_SECONDS - 1, ContentBuilder.PREVIEW_SECONDS + 0.01);
+        var icon = Texture2D.FromPng(File.ReadAllBytes(Path.Combine(built.Folder, "Icon", song + ".png")));
+        Assert.NotNull(icon);
+        Assert.Equal(IconArt.ICON_SIZE, icon!.Width);
+        var head = File.ReadAllBytes(Path.Combine(built.Folder, "Role/1/Head.png"));
+        Assert.NotNull(Texture2D.FromPng(head));
+        // The portrait is a disc: clear in the corner, opaque in the middle.
+        var n = IconArt.HEAD_SIZE;
+        var rows = Inflate(head);
+        Assert.Equal(n * (1 + 4 * n), rows.Length);
+        Assert.Equal(0, rows[1 + 3]);
+        Assert.Equal(255, rows[(n / 2) * (1 + 4 * n) + 1 + 4 * (n / 2) + 3]);
+    }
+
+    [Fact]
+    public void AutomaticPlayer_FinishesTheLevel_InNormalAndEveryEndlessPass()
+    {
+        var level = Assert.Single(built.Result.Levels);
+        Assert.True(level.Passed, level.Failure);
+        Assert.Equal(["normal mode", "endless pass 1", "endless pass 2", "endless pass 3"], level.Passes.Select(p => p.Mode));
+        // The faster passes take fewer frames over the same track, and the player collects most notes on the way.
+        Assert.True(level.Passes[3].Frames < level.Passes[1].Frames);
+        Assert.All(level.Passes, p => Assert.True(p.NotesPicked >= p.Notes * 0.8, $"{p.Mode}: {p.NotesPicked}/{p.Notes}"));
+    }
+
+    [Fact]
+    public void Validation_NamesTheLevelAndWhere_WhenTheTrackHasAHole()
+    {
+        var song = BuiltContent.Songs[0];
+        var broken = Path.Combine(Path.GetTempPath(), "lumenfall-content-broken-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyFolder(built.Folder, broken);
+            var file = Path.Combine(broken, "Level/Map", song + ".prefab");
+            // Take out every tile between z = 60 and z = 70.
+            var doc = JsonNodeOf(File.ReadAllText(file));
+            var tiles = doc["root"]!["children"]!.AsArray().First(c => (string)c!["name"]! == "Tiles")!["children"]!.AsArray();
+            foreach (var t in tiles.Where(t => t!["position"] is { } p && (float)p[2]! is > 60f and < 70f).ToList()) tiles.Remove(t);
+            File.WriteAllText(file, doc.ToJsonString());
+
+            var report = LevelValidator.Validate(broken, song);
+            Assert.False(report.Passed);
+            Assert.Equal("normal mode", report.Passes.Last().Mode);
+            Assert.Contains("fell off the track", report.Failure);
+            Assert.InRange(report.Passes.Last().FailZ, 58f, 71f);
+        }
+        finally
+        {
+            Directory.Delete(broken, recursive: true);
+        }
+    }
+
+    // The writer puts all pixels in one IDAT chunk: enough to read them back without a decoder.
+    private static byte[] Inflate(byte[] png)
+    {
+        var at = 8;
+        while (at < png.Length)
+        {
+            var len = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at, 4));
+            if (System.Text.Encoding.ASCII.GetString(png, at + 4, 4) == "IDAT")
+            {
+                using var z = new System.IO.Compression.ZLibStream(new MemoryStream(png, at + 8, len), System.IO.Compression.CompressionMode.Decompress);
+                using var output = new MemoryStream();
+                z.CopyTo(output);
+                return output.ToArray();
+            }
+            at += 12 + len;
+        }
+        return [];
+    }
+
+    private static System.Text.Json.Nodes.JsonNode JsonNodeOf(string text) => System.Text.Json.Nodes.JsonNode.Parse(text)!;
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}

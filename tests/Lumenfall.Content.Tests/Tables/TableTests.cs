@@ -1,0 +1,103 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Lumenfall.Content.Songs;
+using Lumenfall.Content.Tables;
+using Lumenfall.Game;
+
+namespace Lumenfall.Content.Tests.Tables;
+
+public sealed class TableTests
+{
+    private static HashSet<string> FieldNames(Type t, BindingFlags flags) =>
+        t.GetFields(flags).Where(f => !f.IsLiteral && !f.IsInitOnly).Select(f => f.Name).ToHashSet();
+
+    [Fact]
+    public void LevelTable_ParsesWithEveryMemberAFieldAndEveryFieldGiven()
+    {
+        var text = LevelTable.ToJson();
+        Assert.True(DataCfg.TryParseLevels(text, out var levels, out var error), error);
+        var fields = FieldNames(typeof(datatable_level), BindingFlags.Public | BindingFlags.Instance);
+        using var doc = JsonDocument.Parse(text);
+        foreach (var level in doc.RootElement.EnumerateObject())
+        {
+            var members = level.Value.EnumerateObject().Select(m => m.Name).ToHashSet();
+            Assert.Equal(fields.OrderBy(x => x), members.OrderBy(x => x));
+        }
+        Assert.Equal(SongLibrary.All.Count, levels.Count);
+    }
+
+    [Fact]
+    public void LevelTable_CoversTheCatalogueRules()
+    {
+        var levels = LevelTable.Records();
+        Assert.Equal(SongLibrary.All.Select(s => s.Id).Order(), levels.Select(l => l.musicPath).Order());
+        Assert.Equal(levels.Count, levels.Select(l => l.id).Distinct().Count());
+        Assert.Equal(1, levels.Single(l => l.musicPath == SongLibrary.GUIDE_SONG_ID).id);
+        Assert.True(levels.Count(l => l.IsSpecial) >= 2);
+        Assert.True(levels.Count(l => l.IsEvent) >= 2);
+        Assert.True(levels.Where(l => l.IsOrdinary).Select(l => l.group).Distinct().Count() >= 2);
+        Assert.Equal(Enum.GetValues<MusicUnlockType>().Select(v => (int)v).Order(), levels.Select(l => l.musicUnlockType).Distinct().Order());
+        Assert.Equal(Enum.GetValues<LabelType>().Select(v => (int)v).Order(), levels.Select(l => l.labelType).Distinct().Order());
+        Assert.Equal(Enum.GetValues<DifficultyType>().Select(v => (int)v).Order(), levels.Select(l => l.difficultyType).Distinct().Order());
+        Assert.Equal(Enumerable.Range(1, 11).Select(i => "Lumenfall" + i), levels.Select(l => l.scene).Distinct().OrderBy(s => int.Parse(s[9..])));
+        Assert.All(levels, l =>
+        {
+            Assert.Equal(3, l.speedAdd.Length);
+            Assert.Equal(0f, l.speedAdd[0]);
+            // A gold price only where the song list shows one.
+            if (l.gold > 0) Assert.True(l.musicUnlockType is (int)MusicUnlockType.GoldOrAdvertising or (int)MusicUnlockType.Gold, l.musicPath);
+        });
+    }
+
+    [Fact]
+    public void GameConstText_SetsEveryConstant_WithNoMemberIgnored()
+    {
+        var text = GameConstTable.ToJson();
+        var fields = FieldNames(typeof(GameConst), BindingFlags.Public | BindingFlags.Static);
+        using var doc = JsonDocument.Parse(text);
+        var members = doc.RootElement.EnumerateObject().Select(m => m.Name).ToHashSet();
+        Assert.Subset(fields, members);
+        Assert.Equal(fields.Except(["hasInit"]).Order(), members.Order());
+        GameConst.Reset();
+        GameConst.OnLoaded(text);
+        Assert.True(GameConst.hasInit);
+        Assert.Equal(GameConstTable.SLIDE_SPEED, GameConst.SlideSpeed);
+        Assert.Equal(GameConstTable.INT_HP, GameConst.IntHP);
+        Assert.Equal([1, 2, 3], GameConst.NextPriority);
+        GameConst.Reset();
+    }
+
+    [Fact]
+    public void Settings_ParseStrictly_WithSkinsForEveryUnlockKind()
+    {
+        var text = SettingsTable.ToJson();
+        var strict = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        };
+        Assert.NotNull(JsonSerializer.Deserialize<GameCacheDataSettings>(text, strict));
+        Assert.True(GameCacheDataSettings.TryParse(text, out var settings, out var error), error);
+        Assert.Equal("1", settings.Roles[0].Name);
+        Assert.True(settings.Roles.Count >= 8);
+        Assert.Equal(Enum.GetValues<RoleUnlockType>().Order(), settings.Roles.Select(r => r.UnlockType).Distinct().Order());
+        Assert.Contains(settings.Roles, r => r.RoleAttributeType == AttributeType.Hp && r.HP > 0);
+        Assert.Contains(settings.Roles, r => r.RoleAttributeType == AttributeType.Gold && r.CoinPercent > 0f);
+        Assert.All(settings.Roles.Where(r => r.UnlockType == RoleUnlockType.Gold), r => Assert.True(r.GoldNumber > 0));
+        Assert.All(settings.Roles.Where(r => r.UnlockType == RoleUnlockType.Advertising), r => Assert.True(r.AdNumber > 0));
+        // Every skin and song a reward names exists.
+        var roles = settings.Roles.Select(r => r.Name).ToHashSet();
+        var songs = LevelTable.Records().Select(r => r.musicPath).ToHashSet();
+        foreach (var week in settings.landRewards)
+            for (var d = 0; d < 7; d++)
+            {
+                if (week[d].roleIdName.Length > 0) Assert.Contains(week[d].roleIdName, roles);
+                if (week[d].musicName.Length > 0) Assert.Contains(week[d].musicName, songs);
+            }
+        Assert.All(settings.guagualeRewards.Where(g => g.roleIdName.Length > 0), g => Assert.Contains(g.roleIdName, roles));
+        Assert.All(settings.monopolyDatas.Where(g => g.RoleName.Length > 0), g => Assert.Contains(g.RoleName, roles));
+        Assert.Equal(Enum.GetValues<AllAutoUIPanel>(), settings.atuoUIPanel.Select(a => a.allAutoUIPanel));
+    }
+}

@@ -1,0 +1,130 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Lumenfall.Desktop.Showcase;
+
+namespace Lumenfall.Desktop.Tests;
+
+[Collection("window")]
+public class EndToEndTests(DisplayFixture display)
+{
+    private const int W = 540;
+    private const int H = 960;
+
+    /// <summary>Screen box (top left origin) of a rectangle on the 1080 x 1920 canvas, at the 540 x 960 window's half scale.</summary>
+    private static (int X0, int Y0, int X1, int Y1) ToScreen(Engine.Rect r) =>
+        ((int)(r.X * 0.5f), (int)(H - r.YMax * 0.5f), (int)(r.XMax * 0.5f), (int)(H - r.Y * 0.5f));
+
+    [Fact]
+    public void The_showcase_renders_a_real_picture_with_its_title_and_play_button()
+    {
+        var folder = display.NewFolder("render");
+        var shotPath = Path.Combine(folder, "showcase.png");
+        var (code, output) = RunToEnd(folder, $"--scene showcase --frames 90 --window {W}x{H} --screenshot {shotPath}");
+        Assert.True(code == 0, output);
+        Assert.Contains("frame report:", output);
+        Assert.Contains("audio 48000 Hz", output);
+        var shot = Screenshot.Load(shotPath);
+        Assert.Equal((W, H), (shot.Width, shot.Height));
+        Assert.True(shot.DistinctColours() > 2000, $"only {shot.DistinctColours()} colours: a blank or flat frame");
+
+        // The title is cyan letters on the dark sky: many cyan pixels, and dark ones between the letters.
+        var (tx0, ty0, tx1, ty1) = ToScreen(ShowcasePanel.TitleRect);
+        var cyan = shot.Count(tx0, ty0, tx1, ty1, (r, g, b) => r < 120 && g > 170 && b > 170);
+        var dark = shot.Count(tx0, ty0, tx1, ty1, (r, g, b) => r + g + b < 90);
+        Assert.True(cyan > 1500, $"{cyan} title pixels");
+        Assert.True(dark > 5000, $"{dark} background pixels around the title");
+
+        // A strip of the play button above its label shows the button's own colour.
+        var (bx0, by0, bx1, _) = ToScreen(ShowcasePanel.PlayButtonRect);
+        var mean = shot.Mean(bx0 + 90, by0 + 6, bx1 - 60, by0 + 14);
+        var want = ShowcasePanel.PlayButtonColor;
+        Assert.InRange(mean.R, want.R * 255 - 12, want.R * 255 + 12);
+        Assert.InRange(mean.G, want.G * 255 - 12, want.G * 255 + 12);
+        Assert.InRange(mean.B, want.B * 255 - 12, want.B * 255 + 12);
+        // And its label is white text in the middle.
+        var white = shot.Count(bx0, by0, bx1, (by0 + (int)(ShowcasePanel.PlayButtonRect.Height * 0.5f)) + 20, (r, g, b) => r > 235 && g > 235 && b > 235);
+        Assert.True(white > 300, $"{white} label pixels");
+    }
+
+    [Fact]
+    public void A_mouse_click_on_the_play_button_runs_its_handler_and_sigterm_ends_the_game_cleanly()
+    {
+        Assert.True(display.HasXdotool, "xdotool is needed to click the window");
+        var folder = display.NewFolder("click");
+        using var game = display.StartGame(folder, $"--scene showcase --window {W}x{H}");
+        var lines = Collect(game);
+        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("window 540x960")), TimeSpan.FromSeconds(30)), string.Join('\n', lines));
+        var search = DisplayFixture.Run("xdotool", "search --sync --name Lumenfall", display.Display);
+        var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var (x0, y0, x1, y1) = ToScreen(ShowcasePanel.PlayButtonRect);
+        var x = (x0 + x1) / 2;
+        var y = (y0 + y1) / 2;
+        // Held for a few frames, as a finger would be: a press and release inside one frame reads as no press at all.
+        Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {x} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1", display.Display).Ok);
+        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("showcase: play button clicked (1)")), TimeSpan.FromSeconds(10)), string.Join('\n', lines));
+
+        DisplayFixture.Terminate(game);
+        Assert.True(game.WaitForExit(15_000), "the game did not leave after SIGTERM");
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains(lines, l => l.Contains("stopped by signal"));
+        var log = File.ReadAllText(Path.Combine(folder, "state", "lumenfall", "logs", "lumenfall.log"));
+        Assert.Contains("showcase: play button clicked (1)", log);
+    }
+
+    [Fact]
+    public void Command_line_help_and_bad_arguments()
+    {
+        var folder = display.NewFolder("cli");
+        var (code, output) = RunToEnd(folder, "--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--data-dir", "--window", "--fullscreen", "--frames", "--screenshot", "--mute", "--log-level", "--scene" })
+            Assert.Contains(option, output);
+
+        (code, output) = RunToEnd(folder, "--window 12x");
+        Assert.NotEqual(0, code);
+        Assert.Contains("--window expects WIDTHxHEIGHT", output);
+
+        (code, output) = RunToEnd(folder, "--frames 0");
+        Assert.NotEqual(0, code);
+        Assert.Contains("--frames must be at least 1", output);
+
+        (code, output) = RunToEnd(folder, "--scene nowhere --frames 1");
+        Assert.Equal(2, code);
+        Assert.Contains("unknown scene 'nowhere'", output);
+    }
+
+    [Fact]
+    public void A_crash_leaves_a_report_in_the_log_folder_and_a_failing_exit_code()
+    {
+        var folder = display.NewFolder("crash");
+        var (code, output) = RunToEnd(folder, "--frames 5 --mute", new Dictionary<string, string> { ["LUMENFALL_CRASH_TEST"] = "1" });
+        Assert.Equal(Program.CRASH_EXIT_CODE, code);
+        var logs = Path.Combine(folder, "state", "lumenfall", "logs");
+        var crash = Assert.Single(Directory.GetFiles(logs, "crash-*.log"));
+        Assert.Contains("crash requested by LUMENFALL_CRASH_TEST", File.ReadAllText(crash));
+        Assert.Contains("the report is in", output);
+    }
+
+    private (int Code, string Output) RunToEnd(string folder, string args, IDictionary<string, string>? env = null)
+    {
+        using var p = display.StartGame(folder, args, env);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill();
+            Assert.Fail($"'{args}' did not finish");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static ConcurrentQueue<string> Collect(Process p)
+    {
+        var lines = new ConcurrentQueue<string>();
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return lines;
+    }
+}
