@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Lumenfall.Content.Songs;
 using Lumenfall.Content.Sounds;
+using Lumenfall.Engine;
 
 namespace Lumenfall.Bench;
 
@@ -33,7 +34,21 @@ public static class SongsBenchmark
         var one = SongLibrary.All.OrderByDescending(s => s.MusicSeconds).First();
         clock.Restart();
         var r = SongRenderer.Render(one);
-        Console.WriteLine($"longest song {one.Id}: {r.Seconds:F1} s rendered on one thread in {clock.Elapsed.TotalSeconds:F2} s");
+        Console.WriteLine($"longest song {one.Id}: {r.Seconds:F1} s rendered alone in {clock.Elapsed.TotalSeconds:F2} s");
+
+        // A three-minute song: the trance song's sections repeated until it is long enough.
+        var trance = SongLibrary.Get("HalcyonRun");
+        var sections = new List<SongSection>();
+        for (var k = 0; sections.Sum(s => s.Bars) * 4 * 60.0 / trance.Bpm < 180; k++)
+            sections.Add(trance.Sections[k % trance.Sections.Count]);
+        var long3 = trance with { Sections = sections };
+        for (var run = 0; run < 3; run++)
+        {
+            clock.Restart();
+            var song = SongRenderer.Render(long3);
+            var json = BeatMapJson.Write(song.BeatMap, indented: false);
+            Console.WriteLine($"3-minute song ({song.Seconds:F0} s): audio and beat map ({json.Length / 1024} KiB) in {clock.Elapsed.TotalSeconds:F2} s");
+        }
         return 0;
     }
 }

@@ -38,11 +38,11 @@ public static partial class SongLibrary
         Id = GUIDE_SONG_ID,
         Title = "Lantern Procession",
         Artist = "The Lumenfall Players",
-        Style = "brass march",
+        Style = "street parade",
         Bpm = 90,
-        Root = 41,
-        Scale = ScaleKind.Minor,
-        Progression = [0, 5, 3, 4],
+        Root = 43,
+        Scale = ScaleKind.Mixolydian,
+        Progression = [0, 6, 3, 0],
         Sections =
         [
             S("intro", 2, Layers.Kick | Layers.Pad | Layers.Bass, 0.4f),

@@ -141,13 +141,15 @@ public static class SongRenderer
     private static void BuildPump(MixBus bus, Score score, int bpm)
     {
         var recover = (int)(Math.Min(0.22, 0.9 * 60.0 / bpm) * Dsp.SAMPLE_RATE);
+        var curve = new float[recover];
+        for (var i = 0; i < recover; i++) curve[i] = (float)Math.Pow(i / (double)recover, 1.3);
         foreach (var n in score.Notes)
         {
             if (n.Part != Part.Kick) continue;
             var end = Math.Min(bus.Length, n.Start + recover);
             for (var i = n.Start; i < end; i++)
             {
-                var g = (float)Math.Pow((i - n.Start) / (double)recover, 1.3);
+                var g = curve[i - n.Start];
                 if (g < bus.Pump[i]) bus.Pump[i] = g;
             }
         }

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Lumenfall.Desktop.Tests.Services;
 
 /// <summary>
-/// A display for window tests: the session's own when it has one, otherwise a private Xvfb server started for
+/// A display for window tests: the desktop's own when there is one, otherwise a private Xvfb server started for
 /// this process. The display name is set in the C library's environment, which is where the window library reads it.
 /// </summary>
 internal static class VirtualDisplay

@@ -87,42 +87,89 @@ internal sealed class Reverb
 
     public static void Process(float[] send, float[] left, float[] right, double roomSize, double damping, float wet)
     {
-        ProcessSide(send, left, 0, roomSize, damping, wet);
-        ProcessSide(send, right, STEREO_SPREAD, roomSize, damping, wet);
+        // The two sides share nothing but their input, so they run side by side.
+        Parallel.Invoke(
+            () => ProcessSide(send, left, 0, roomSize, damping, wet),
+            () => ProcessSide(send, right, STEREO_SPREAD, roomSize, damping, wet));
     }
+
+    private const int BLOCK = 4096;
 
     private static void ProcessSide(float[] send, float[] output, int spread, double roomSize, double damping, float wet)
     {
+        // Block by block, each comb and all-pass runs its own tight loop over the block with its state in locals;
+        // per sample the combs still add up in the same order.
         var combs = new float[combTunings.Length][];
-        var combIndex = new int[combTunings.Length];
-        var combStore = new double[combTunings.Length];
+        var combPos = new int[combTunings.Length];
+        var combStore = new float[combTunings.Length];
         for (var c = 0; c < combs.Length; c++) combs[c] = new float[combTunings[c] + spread];
         var passes = new float[allPassTunings.Length][];
-        var passIndex = new int[allPassTunings.Length];
+        var passPos = new int[allPassTunings.Length];
         for (var a = 0; a < passes.Length; a++) passes[a] = new float[allPassTunings[a] + spread];
-        var feedback = 0.7 + 0.28 * roomSize;
-        for (var i = 0; i < send.Length; i++)
+        var feedback = (float)(0.7 + 0.28 * roomSize);
+        var damp = (float)damping;
+        var keep = 1f - damp;
+        var input = new float[BLOCK];
+        var sum = new float[BLOCK];
+        for (var from = 0; from < send.Length; from += BLOCK)
         {
-            var input = send[i] * 0.015;
-            double sum = 0;
-            for (var c = 0; c < combs.Length; c++)
+            var n = Math.Min(BLOCK, send.Length - from);
+            for (var i = 0; i < n; i++) input[i] = send[from + i] * 0.015f;
+            Array.Clear(sum, 0, n);
+            // The eight combs in two groups of four: each comb's damping state is a chain of dependent
+            // multiplies, and four independent chains keep the processor busy where one would leave it waiting.
+            for (var c = 0; c + 3 < combs.Length; c += 4)
             {
-                var buf = combs[c];
-                var y = buf[combIndex[c]];
-                combStore[c] = y * (1 - damping) + combStore[c] * damping;
-                buf[combIndex[c]] = (float)(input + combStore[c] * feedback);
-                if (++combIndex[c] >= buf.Length) combIndex[c] = 0;
-                sum += y;
+                var b0 = combs[c];
+                var b1 = combs[c + 1];
+                var b2 = combs[c + 2];
+                var b3 = combs[c + 3];
+                int i0 = combPos[c], i1 = combPos[c + 1], i2 = combPos[c + 2], i3 = combPos[c + 3];
+                float s0 = combStore[c], s1 = combStore[c + 1], s2 = combStore[c + 2], s3 = combStore[c + 3];
+                for (var i = 0; i < n; i++)
+                {
+                    var x = input[i];
+                    var y0 = b0[i0];
+                    var y1 = b1[i1];
+                    var y2 = b2[i2];
+                    var y3 = b3[i3];
+                    s0 = y0 * keep + s0 * damp;
+                    s1 = y1 * keep + s1 * damp;
+                    s2 = y2 * keep + s2 * damp;
+                    s3 = y3 * keep + s3 * damp;
+                    b0[i0] = x + s0 * feedback;
+                    b1[i1] = x + s1 * feedback;
+                    b2[i2] = x + s2 * feedback;
+                    b3[i3] = x + s3 * feedback;
+                    if (++i0 == b0.Length) i0 = 0;
+                    if (++i1 == b1.Length) i1 = 0;
+                    if (++i2 == b2.Length) i2 = 0;
+                    if (++i3 == b3.Length) i3 = 0;
+                    sum[i] = sum[i] + y0 + y1 + y2 + y3;
+                }
+                combPos[c] = i0;
+                combPos[c + 1] = i1;
+                combPos[c + 2] = i2;
+                combPos[c + 3] = i3;
+                combStore[c] = s0;
+                combStore[c + 1] = s1;
+                combStore[c + 2] = s2;
+                combStore[c + 3] = s3;
             }
             for (var a = 0; a < passes.Length; a++)
             {
                 var buf = passes[a];
-                var bufOut = buf[passIndex[a]];
-                buf[passIndex[a]] = (float)(sum + bufOut * 0.5);
-                sum = bufOut - sum;
-                if (++passIndex[a] >= buf.Length) passIndex[a] = 0;
+                var idx = passPos[a];
+                for (var i = 0; i < n; i++)
+                {
+                    var bufOut = buf[idx];
+                    buf[idx] = sum[i] + bufOut * 0.5f;
+                    sum[i] = bufOut - sum[i];
+                    if (++idx == buf.Length) idx = 0;
+                }
+                passPos[a] = idx;
             }
-            output[i] += (float)(sum * wet);
+            for (var i = 0; i < n; i++) output[from + i] += sum[i] * wet;
         }
     }
 }

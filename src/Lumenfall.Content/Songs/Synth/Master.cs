@@ -8,8 +8,7 @@ internal static class Master
 
     public static void Process(float[] left, float[] right, float loudnessDb)
     {
-        HighPass(left);
-        HighPass(right);
+        Parallel.Invoke(() => HighPass(left), () => HighPass(right));
         var rms = Rms(left, right);
         if (rms > 1e-9)
         {

@@ -43,19 +43,55 @@ internal sealed class MixBus
         var angle = (ch.Pan + 1.0) * Math.PI / 4.0;
         var gl = (float)(Math.Cos(angle) * Math.Sqrt(2.0)) * ch.Gain * velocity;
         var gr = (float)(Math.Sin(angle) * Math.Sqrt(2.0)) * ch.Gain * velocity;
+        var from = (int)Math.Max(0, start);
         var end = (int)Math.Min(Length, start + count);
+        if (end <= from) return;
+        var offset = (int)(from - start);
+        var n = end - from;
+        // Every voice passes through here, so it runs on whole vectors; each lane does the same float operations
+        // in the same order as the scalar tail, so the result does not depend on the machine's vector width.
+        var srcL = sourceLeft.AsSpan(offset, n);
+        var srcR = sourceRight.AsSpan(offset, n);
+        var dstL = Left.AsSpan(from, n);
+        var dstR = Right.AsSpan(from, n);
+        var rev = ReverbSend.AsSpan(from, n);
+        var del = DelaySend.AsSpan(from, n);
+        var pump = Pump.AsSpan(from, n);
         var duck = ch.Duck;
-        for (var i = (int)Math.Max(0, start); i < end; i++)
+        var revSend = ch.ReverbSend * 0.5f;
+        var delSend = ch.DelaySend * 0.5f;
+        var width = System.Numerics.Vector<float>.Count;
+        var i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
         {
-            var j = (int)(i - start);
-            var g = duck > 0 ? 1f - duck * (1f - Pump[i]) : 1f;
-            var l = sourceLeft[j] * gl * g;
-            var r = sourceRight[j] * gr * g;
-            Left[i] += l;
-            Right[i] += r;
-            var mono = (l + r) * 0.5f;
-            ReverbSend[i] += mono * ch.ReverbSend;
-            DelaySend[i] += mono * ch.DelaySend;
+            var vgl = new System.Numerics.Vector<float>(gl);
+            var vgr = new System.Numerics.Vector<float>(gr);
+            var vduck = new System.Numerics.Vector<float>(duck);
+            var one = System.Numerics.Vector<float>.One;
+            var vrev = new System.Numerics.Vector<float>(revSend);
+            var vdel = new System.Numerics.Vector<float>(delSend);
+            for (; i <= n - width; i += width)
+            {
+                var g = duck > 0 ? one - vduck * (one - new System.Numerics.Vector<float>(pump[i..])) : one;
+                var l = new System.Numerics.Vector<float>(srcL[i..]) * vgl * g;
+                var r = new System.Numerics.Vector<float>(srcR[i..]) * vgr * g;
+                (new System.Numerics.Vector<float>(dstL[i..]) + l).CopyTo(dstL[i..]);
+                (new System.Numerics.Vector<float>(dstR[i..]) + r).CopyTo(dstR[i..]);
+                var sum = l + r;
+                if (revSend != 0) (new System.Numerics.Vector<float>(rev[i..]) + sum * vrev).CopyTo(rev[i..]);
+                if (delSend != 0) (new System.Numerics.Vector<float>(del[i..]) + sum * vdel).CopyTo(del[i..]);
+            }
+        }
+        for (; i < n; i++)
+        {
+            var g = duck > 0 ? 1f - duck * (1f - pump[i]) : 1f;
+            var l = srcL[i] * gl * g;
+            var r = srcR[i] * gr * g;
+            dstL[i] += l;
+            dstR[i] += r;
+            var sum = l + r;
+            if (revSend != 0) rev[i] += sum * revSend;
+            if (delSend != 0) del[i] += sum * delSend;
         }
     }
 
