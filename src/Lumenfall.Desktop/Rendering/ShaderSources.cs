@@ -195,18 +195,28 @@ internal static class ShaderSources
         }
         """;
 
-    public const string BRIGHT_FRAGMENT = """
+    /// <summary>The bright-pass and the first (horizontal) blur in one pass, since each pass has a fixed cost on a software renderer.</summary>
+    public const string BRIGHT_BLUR_FRAGMENT = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform float uThreshold;
+        uniform vec2 uStep;
         out vec4 finalColor;
+        vec3 bright(vec2 uv)
+        {
+            vec3 c = texture(texture0, uv).rgb;
+            float b = max(c.r, max(c.g, c.b));
+            return c * smoothstep(uThreshold, uThreshold + 0.25, b);
+        }
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            float b = max(c.r, max(c.g, c.b));
-            float k = smoothstep(uThreshold, uThreshold + 0.25, b);
-            finalColor = vec4(c * k, 1.0);
+            vec3 c = bright(fragTexCoord) * 0.227027;
+            c += bright(fragTexCoord + uStep * 1.384615) * 0.316216;
+            c += bright(fragTexCoord - uStep * 1.384615) * 0.316216;
+            c += bright(fragTexCoord + uStep * 3.230769) * 0.070270;
+            c += bright(fragTexCoord - uStep * 3.230769) * 0.070270;
+            finalColor = vec4(c, 1.0);
         }
         """;
 
