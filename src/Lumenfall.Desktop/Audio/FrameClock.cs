@@ -14,8 +14,9 @@ internal interface IDevicePosition
 }
 
 /// <summary>
-/// The window's frame time. While a song plays it follows what the player hears: the device position is taken from
-/// the last callback's anchor, moved on by the monotonic clock since then and corrected for the device's latency;
+/// The window's frame time. While a song plays it follows what the player hears: the device position comes from the
+/// straight line through the callback anchors of the last seconds (devices hand over a period in bursts of callbacks,
+/// so one anchor alone jumps by up to a period), read at the current moment and corrected for the device's latency;
 /// the clock moves by the real frame time plus a small fraction of its distance to that position, never backwards,
 /// and jumps only when it is more than <see cref="SNAP_SECONDS"/> off (a long stall). Otherwise it is the monotonic clock.
 /// </summary>
@@ -24,7 +25,14 @@ internal sealed class FrameClock
     public const double SNAP_SECONDS = 0.1;
     public const double CORRECTION = 0.1;
 
+    public const int ANCHORS = 160;
+    private const int MIN_ANCHORS_FOR_FIT = 8;
+
     private readonly IDevicePosition? device;
+    private readonly long[] anchorFrames = new long[ANCHORS];
+    private readonly double[] anchorTimes = new double[ANCHORS];
+    private int anchorCount;
+    private int anchorHead;
     private readonly Func<bool> songPlaying;
     private readonly Func<double> now;
     private double lastNow = double.NaN;
@@ -64,9 +72,11 @@ internal sealed class FrameClock
         if (device is null || !device.IsRunning || !songPlaying() || !device.TryGetAnchor(out var frames, out var anchorSeconds))
         {
             following = false;
+            anchorCount = 0;
             return raw;
         }
-        var position = frames / (double)device.SampleRate + (t - anchorSeconds) - device.LatencySeconds;
+        Record(frames, anchorSeconds);
+        var position = Played(t, frames, anchorSeconds, device.SampleRate) - device.LatencySeconds;
         DeviceSeconds = position;
         if (!following)
         {
@@ -88,5 +98,44 @@ internal sealed class FrameClock
         var delta = next - heard;
         heard = next;
         return delta;
+    }
+
+    private void Record(long frames, double seconds)
+    {
+        if (anchorCount > 0 && anchorFrames[(anchorHead - 1 + ANCHORS) % ANCHORS] == frames) return;
+        var last = (anchorHead - 1 + ANCHORS) % ANCHORS;
+        // A device restarted from zero, or one that stopped calling back for a while: the old line no longer holds.
+        if (anchorCount > 0 && (frames < anchorFrames[last] || seconds - anchorTimes[last] > SNAP_SECONDS)) anchorCount = 0;
+        anchorFrames[anchorHead] = frames;
+        anchorTimes[anchorHead] = seconds;
+        anchorHead = (anchorHead + 1) % ANCHORS;
+        if (anchorCount < ANCHORS) anchorCount++;
+    }
+
+    /// <summary>Seconds of sound handed to the device by moment <paramref name="t"/>, from the least-squares line through the anchors.</summary>
+    private double Played(double t, long lastFrames, double lastSeconds, int rate)
+    {
+        if (anchorCount < MIN_ANCHORS_FOR_FIT) return lastFrames / (double)rate + (t - lastSeconds);
+        // Work relative to the oldest anchor so the sums keep their precision over a long song.
+        var oldest = (anchorHead - anchorCount + ANCHORS) % ANCHORS;
+        var f0 = anchorFrames[oldest];
+        var t0 = anchorTimes[oldest];
+        double sx = 0, sy = 0, sxx = 0, sxy = 0;
+        for (var k = 0; k < anchorCount; k++)
+        {
+            var i = (oldest + k) % ANCHORS;
+            var x = anchorTimes[i] - t0;
+            var y = (anchorFrames[i] - f0) / (double)rate;
+            sx += x;
+            sy += y;
+            sxx += x * x;
+            sxy += x * y;
+        }
+        var n = (double)anchorCount;
+        var det = n * sxx - sx * sx;
+        if (det <= 1e-12) return lastFrames / (double)rate + (t - lastSeconds);
+        var slope = (n * sxy - sx * sy) / det;
+        var intercept = (sy - slope * sx) / n;
+        return f0 / (double)rate + intercept + slope * (t - t0);
     }
 }

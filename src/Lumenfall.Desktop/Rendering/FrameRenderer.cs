@@ -11,6 +11,8 @@ internal sealed class FrameRenderer : IDisposable
     private readonly PostEffects post = new();
     private readonly UiRenderer ui;
     private readonly List<Camera> offscreen = new(4);
+    private readonly List<ParticleSystem> particles = new(32);
+    private int frames;
 
     public FrameRenderer(FontSet fonts)
     {
@@ -28,6 +30,8 @@ internal sealed class FrameRenderer : IDisposable
     {
         var registry = RenderRegistry.Of(world);
         DrawCalls = 0;
+        // Particle systems are few and long-lived; finding them twice a second is plenty.
+        if (frames++ % 30 == 0) FindParticles(world);
         offscreen.Clear();
         var cameras = registry.Cameras;
         for (var i = 0; i < cameras.Count; i++)
@@ -37,7 +41,7 @@ internal sealed class FrameRenderer : IDisposable
             var c = offscreen[i];
             var rt = cache.Target(c.TargetTexture!);
             Raylib.BeginTextureMode(rt);
-            scene.Draw(registry, c, c.TargetTexture!.Width, c.TargetTexture.Height, true);
+            scene.Draw(registry, c, c.TargetTexture!.Width, c.TargetTexture.Height, true, particles);
             Raylib.EndTextureMode();
             c.TargetTexture.RenderedFrames++;
             DrawCalls += scene.DrawCalls;
@@ -54,7 +58,7 @@ internal sealed class FrameRenderer : IDisposable
         {
             var target = post.SceneTarget(width, height);
             Raylib.BeginTextureMode(target);
-            scene.Draw(registry, main, width, height, true);
+            scene.Draw(registry, main, width, height, true, particles);
             Raylib.EndTextureMode();
             post.Resolve(volume);
             DrawCalls += scene.DrawCalls + post.DrawCalls;
@@ -62,12 +66,23 @@ internal sealed class FrameRenderer : IDisposable
         }
         else
         {
-            scene.Draw(registry, main, width, height, true);
+            scene.Draw(registry, main, width, height, true, particles);
             DrawCalls += scene.DrawCalls;
             VisibleRenderers = scene.VisibleRenderers;
         }
         ui.Draw(registry, width, height);
         DrawCalls += ui.DrawCalls;
+    }
+
+    private void FindParticles(World world)
+    {
+        particles.Clear();
+        var scenes = world.Scenes.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            var roots = scenes[i].RootObjects;
+            for (var j = 0; j < roots.Count; j++) roots[j].GetComponentsInChildren(particles);
+        }
     }
 
     public void Dispose()

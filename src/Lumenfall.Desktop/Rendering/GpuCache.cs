@@ -16,15 +16,23 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Dictionary<EngineTexture2D, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineRenderTexture, (RenderTexture2D Target, int Version)> targets = new(ReferenceEqualityComparer.Instance);
     private Texture2D white;
+    private Texture2D glow;
 
     public GpuCache()
     {
         var img = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
+        var dot = Raylib.GenImageGradientRadial(64, 64, 0.15f, Raylib_cs.Color.White, Raylib_cs.Color.Black);
+        glow = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(glow, TextureFilter.Bilinear);
     }
 
     public Texture2D White => white;
+
+    /// <summary>A soft round dot (white centre fading to black), drawn additively for particles.</summary>
+    public Texture2D Glow => glow;
 
     public Mesh Primitive(Engine.PrimitiveMesh kind)
     {
@@ -134,6 +142,7 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var t in textures.Values) Raylib.UnloadTexture(t.Texture);
         foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t.Target);
         Raylib.UnloadTexture(white);
+        Raylib.UnloadTexture(glow);
         primitives.Clear();
         meshes.Clear();
         textures.Clear();

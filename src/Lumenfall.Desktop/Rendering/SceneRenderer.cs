@@ -50,7 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int VisibleRenderers { get; private set; }
 
     /// <summary>Draws what <paramref name="camera"/> sees into the current target of <paramref name="width"/> x <paramref name="height"/>.</summary>
-    public void Draw(RenderRegistry registry, Camera camera, int width, int height, bool clear)
+    public void Draw(RenderRegistry registry, Camera camera, int width, int height, bool clear, List<ParticleSystem>? particles = null)
     {
         DrawCalls = 0;
         VisibleRenderers = 0;
@@ -82,6 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (transparent.Count > 0) DrawTransparent();
         DrawTrails(registry, camera, camPos);
+        if (particles is not null) DrawParticles(particles, camera, frustum);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -257,6 +258,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!any) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    /// <summary>Each particle as a soft round glow facing the camera, added onto the picture.</summary>
+    private void DrawParticles(List<ParticleSystem> systems, Camera camera, in Frustum frustum)
+    {
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        var camPos = camera.Transform.Position;
+        var started = false;
+        for (var s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (ps.IsDestroyed || !ps.IsActiveAndEnabled || ps.ParticleCount == 0 || !camera.DrawsLayer(ps.GameObject.Layer)) continue;
+            if (!started)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                Rlgl.SetTexture(cache.Glow.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                started = true;
+            }
+            var toWorld = ps.ParticleToWorld;
+            var list = ps.Particles;
+            for (var i = 0; i < list.Length; i++)
+            {
+                ref readonly var p = ref list[i];
+                var w = Vector3.Transform(p.Position, toWorld);
+                var half = p.Size * 0.5f;
+                if (!frustum.Intersects(new Bounds(w - new Vector3(half), w + new Vector3(half)))) continue;
+                var c = Fogged(p.Color, w, camPos);
+                Rlgl.Color4f(c.R * c.A, c.G * c.A, c.B * c.A, 1f);
+                var r = right * half;
+                var u = up * half;
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(w.X - r.X + u.X, w.Y - r.Y + u.Y, w.Z - r.Z + u.Z);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(w.X - r.X - u.X, w.Y - r.Y - u.Y, w.Z - r.Z - u.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(w.X + r.X - u.X, w.Y + r.Y - u.Y, w.Z + r.Z - u.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(w.X + r.X + u.X, w.Y + r.Y + u.Y, w.Z + r.Z + u.Z);
+            }
+        }
+        if (!started) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         DrawCalls++;
     }
 

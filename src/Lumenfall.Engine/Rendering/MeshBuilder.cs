@@ -56,7 +56,8 @@ public sealed class MeshBuilder
     public static Mesh Box(float radius)
     {
         var b = new MeshBuilder();
-        float[] cuts = radius <= 0f ? [-0.5f, 0.5f] : [-0.5f, -0.5f + radius * 0.3f, -0.5f + radius, 0.5f - radius, 0.5f - radius * 0.3f, 0.5f];
+        // One cut each side of the flat part: the bevel is a single band whose smooth normals read as rounded at tile size.
+        float[] cuts = radius <= 0f ? [-0.5f, 0.5f] : [-0.5f, -0.5f + radius, 0.5f - radius, 0.5f];
         Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         var inner = new Vector3(0.5f - radius);
         foreach (var n in axes)

@@ -1,7 +1,7 @@
 namespace Lumenfall.Engine;
 
 /// <summary>Something the backend draws in the 3D pass. The tint multiplies the material's colour for this renderer alone.</summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, IColorTarget
 {
     [NonCloned] internal int RegistryIndex = -1;
     [NonCloned] private Material? ownMaterial;

@@ -1,7 +1,7 @@
 namespace Lumenfall.Engine;
 
 /// <summary>Something a canvas draws: a colour, whether it takes pointer hits, and what the last layout worked out for it.</summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IColorTarget
 {
     private Color color = Color.White;
 

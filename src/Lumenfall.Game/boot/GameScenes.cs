@@ -87,7 +87,7 @@ public static class GameScenes
         ctrl.t2.Add(look2);
         yield return 0.4f;
 
-        BuildUiRoot(scene);
+        BuildUiRoot(scene, theme, ctrl.camera?.brain?.GetComponent<Camera>());
         yield return 0.7f;
 
         dress?.Invoke(scene, theme);
@@ -130,23 +130,16 @@ public static class GameScenes
         return cam;
     }
 
-    private static void BuildUiRoot(Scene scene)
+    private static void BuildUiRoot(Scene scene, int theme, Camera? worldCamera)
     {
         var canvas = UiFactory.CreateCanvas(scene, "UIRoot", 10);
-        canvas.GameObject.AddComponent<InternalUIRootUIPanel>();
-        var hud = UiFactory.Fill(canvas.Transform, "InternalUIController");
-        hud.GameObject.AddComponent<InternalUIController>();
-        // Panels wake (and register themselves) while the root is live, then wait hidden until a rule opens them.
-        Panel<InternalStartPlayUIPanel>(canvas, "InternalStartPlayUIPanel");
-        Panel<DeathUIPanel>(canvas, "DeathUIPanel");
-        Panel<SettlementUIPanel>(canvas, "SettlementUIPanel");
-    }
-
-    private static T Panel<T>(Canvas canvas, string name) where T : Component, new()
-    {
-        var rt = UiFactory.Fill(canvas.Transform, name);
-        var panel = rt.GameObject.AddComponent<T>();
-        rt.GameObject.SetActive(false);
-        return panel;
+        var root = canvas.GameObject.AddComponent<InternalUIRootUIPanel>();
+        root.panelTemplates = PanelTemplates.Default(theme);
+        root.UICamera = worldCamera;
+        // The run rules reach these screens through their own Instance, so they are made with the scene.
+        root.GetInternalUIController();
+        root.GetInternalStartUIPanel();
+        root.GetDeathUIPanel();
+        root.GetSettlementUIPanel();
     }
 }

@@ -1,43 +1,112 @@
+using System.Globalization;
 using System.Numerics;
 using Lumenfall.Engine;
 
 namespace Lumenfall.Game;
 
+#pragma warning disable IDE1006 // field names are the system's own
 /// <summary>
-/// The play HUD's face towards the run rules: the values it shows (score, hearts, progress, skill bar, combo,
-/// invincibility countdown). The widgets that draw them hang off these values.
+/// The play HUD: progress and score, one heart per point of health, the pause button, the skill bar that fills
+/// as notes are collected, the combo judgements, the invincibility countdown, the theme's transition masks and
+/// the sprites that fly from each note into the bar. The run rules push every change in; the HUD also keeps the
+/// play clock, counts misses for analytics and pauses the run when the window loses focus.
 /// </summary>
 public class InternalUIController : Component, IPlayHudEffects
 {
     public static InternalUIController? Instance;
 
-#pragma warning disable IDE1006
+    public ProgressScoreUIPanel? progressScoreUIPanel;
+    public Button? stopButton;
+    public RectTransform? baseNode;
+    public GameObject? goHp;
+    public RectTransform? goParentHp;
+    public GameObject? goInvincibleTime;
+    public Text? invincibleTimeText;
+    public AudioSource? audioSourceInternal;
+    public GameObject? TransNode;
+    public GameObject? TransNodeTwo;
+    public GameObject? TransNodeThree;
+    public GameObject? TransNodeFour;
+    public GameObject? TransNodeFive;
+    public GameObject? TransNodeSix;
+    public GameObject? TransNodeSeven;
+    public GameObject? TransNodeEight;
+    public GameObject? TransNodeNine;
+    public GameObject? TransNodeTen;
+    public GameObject? TransNodeEleven;
+    public Animator? skillAnimator;
+    public Image? goSkillSpeed;
+    public GameObject? goSkillFull;
+    public RectTransform? skillBg;
+    public RectTransform? goSkill;
+    public GameObject? goSkillItem;
+    public RectTransform? skillItemParent;
+
+    /// <summary>Distance between neighbouring hearts of the row, in reference units.</summary>
+    public float HeartSpacing = 92f;
+
+    [NonCloned] public InternalStartPlayUIPanel? startPlayUIPanel;
+    [NonCloned] public List<GameObject> HPList = new();
+    [NonCloned] public List<GameObject> goSkillPool = new();
     [NonCloned] public GameControllerForRuntime? gameControllerForRuntime;
     [NonCloned] public int themeType = 1;
     [NonCloned] public int comboNumber;
     [NonCloned] public int numberHp;
+    [NonCloned] public int energy = 1;
+    [NonCloned] public bool isEnergy;
+    [NonCloned] public int missTimes;
+    [NonCloned] public int missDouble;
+    [NonCloned] public float timeNumber;
+    [NonCloned] public int duration;
+    [NonCloned] public bool isStop = true;
     [NonCloned] public bool isInvincible;
     [NonCloned] public float numberInvincibleTime;
+    [NonCloned] public bool isSkillType;
     [NonCloned] public bool isStay;
+    [NonCloned] public bool isShock;
+    [NonCloned] public bool isHappyTime;
+    [NonCloned] public int getGold;
+    [NonCloned] public int valueNumber;
+    [NonCloned] public int comboValue;
+    [NonCloned] public bool isSpecialSceneTheme;
     [NonCloned] public bool isInsertScreen;
-#pragma warning restore IDE1006
 
-    public float Score { get; private set; }
-    public int Hearts { get; private set; }
-    public float StarProgress { get; private set; }
-    public float SkillLevel { get; private set; }
-    public ComboType LastCombo { get; private set; } = ComboType.None;
-    public bool StopButtonShown { get; private set; }
-    public bool IsShown { get; private set; }
-    public int EndlessPass { get; private set; } = 1;
-    public int LastFaultType { get; private set; }
+    [NonCloned] private bool hadFocus = true;
+    [NonCloned] private int shownCountdown = -1;
+    [NonCloned] private readonly List<GameObject> created = new(8);
 
-    public bool LoadVeilShown { get; private set; }
+    public int Energy { get => energy; set => energy = value; }
+    public bool IsEnergy { get => isEnergy; set => isEnergy = value; }
+    public int Duration { get => duration; set => duration = value; }
+    public int MissTimes { get => missTimes; set => missTimes = value; }
+    public int MissDouble { get => missDouble; set => missDouble = value; }
+    public bool IsStay { get => isStay; set => isStay = value; }
+    public bool IsShock { get => isShock; set => isShock = value; }
+    public bool IsHappyTime { get => isHappyTime; set => isHappyTime = value; }
+    public int GetGold { get => getGold; set => getGold = value; }
+    public int ValueNumber { get => valueNumber; set => valueNumber = value; }
+    public int ComboValue { get => comboValue; set => comboValue = value; }
+    public bool IsSpecialSceneTheme { get => isSpecialSceneTheme; set => isSpecialSceneTheme = value; }
+    public bool IsInsertScreen { get => isInsertScreen; set => isInsertScreen = value; }
+
+    /// <summary>Hearts left, as the HUD shows them.</summary>
+    public int Hearts => energy;
+
+    private static GameCacheData? Data => GameCacheData.Instance;
+
+    private static InternalUIRootUIPanel? Root => InternalUIRootUIPanel.Instance;
 
     protected override void Awake()
     {
         Instance ??= this;
         World!.Services.Set<IPlayHudEffects>(this);
+        isShock = (Data?.SetShock ?? 0) == 0;
+    }
+
+    protected override void Start()
+    {
+        stopButton?.OnClick.AddListener(StopButtonClick);
+        hadFocus = Input.HasFocus;
     }
 
     protected override void OnDestroy()
@@ -46,74 +115,428 @@ public class InternalUIController : Component, IPlayHudEffects
         if (World is { } w && w.Services.TryGet<IPlayHudEffects>(out var fx) && ReferenceEquals(fx, this)) w.Services.Remove<IPlayHudEffects>();
     }
 
-    public virtual void ShowHideLoad(bool show) => LoadVeilShown = show;
-
-    public virtual void Init(GameControllerForRuntime controller)
-    {
-        gameControllerForRuntime = controller;
-        var song = GameCacheData.Instance?.GetPlayMusicInfoItem();
-        themeType = ThemeOfScene(song?.scene);
-        InternalStartPlayUIPanel.Instance?.Init(song, false);
-        numberHp = 0;
-        Score = 0f;
-        EndlessPass = 1;
-        Show();
-        StarProgress = 0f;
-        ComboDataUpdate(ComboType.None, true);
-    }
-
     /// <summary>"Lumenfall2" to "Lumenfall11" pick their own theme; anything else is theme 1.</summary>
     public static int ThemeOfScene(string? scene)
     {
         const string PREFIX = "Lumenfall";
         if (scene is null || !scene.StartsWith(PREFIX, StringComparison.Ordinal)) return 1;
-        return int.TryParse(scene.AsSpan(PREFIX.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 2 && n <= 11 ? n : 1;
+        return int.TryParse(scene.AsSpan(PREFIX.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 2 && n <= 11 ? n : 1;
+    }
+
+    // ---- Run set-up and the start screen's three steps ---------------------------------------------------------
+
+    public virtual void Init(GameControllerForRuntime controller)
+    {
+        gameControllerForRuntime = controller;
+        getGold = 0;
+        valueNumber = 0;
+        var song = Data?.GetPlayMusicInfoItem();
+        themeType = ThemeOfScene(song?.scene);
+        isShock = (Data?.SetShock ?? 0) == 0;
+        startPlayUIPanel = Root?.GetInternalStartUIPanel() ?? InternalStartPlayUIPanel.Instance;
+        startPlayUIPanel?.Init(song, false);
+        numberHp = 0;
+        comboValue = 0;
+        progressScoreUIPanel?.ScoreInit(0f);
+        Show();
+        progressScoreUIPanel?.ProgressUpDate(0f);
+        ComboDataUpdate(ComboType.None, true);
+        foreach (var burst in goSkillPool) World!.Destroy(burst);
+        goSkillPool.Clear();
     }
 
     public virtual void Show()
     {
-        IsShown = true;
+        ShowHideLoad(false);
+        isHappyTime = false;
+        missDouble = 0;
+        timeNumber = 0f;
+        missTimes = 0;
+        DefaultPhase();
         GameObject.SetActive(true);
-        StopButtonShown = false;
-        isInvincible = false;
-        numberInvincibleTime = 0f;
+        stopButton?.GameObject.SetActive(false);
+        InvincibleOver();
+        TransNode?.SetActive(false);
+        TransNodeTwo?.SetActive(false);
     }
 
     public virtual void Hide()
     {
-        IsShown = false;
-        StopButtonShown = false;
-        Hearts = 0;
+        HpHide();
+        ScaleOf(baseNode, 0f);
+        stopButton?.GameObject.SetActive(false);
+        ClearHearts();
         GameObject.SetActive(false);
     }
 
-    public virtual void HPInit(int number, bool isAddHp = false) => Hearts = number;
+    public void ShowHideLoad(bool isShow)
+    {
+        if (Root is not { } root) return;
+        var load = root.GetloadUI();
+        if (isShow) load.Show();
+        else load.Hide();
+    }
+
+    /// <summary>The top container (progress, score, pause) in or out.</summary>
+    public void StartShowHide(bool isShow) => ScaleOf(baseNode, isShow ? 1f : 0f);
+
+    public void HpHide()
+    {
+        goParentHp?.GameObject.SetActive(false);
+        ScaleOf((RectTransform?)stopButton?.Transform, 0f);
+        ScaleOf(goSkill, 0f);
+    }
+
+    public void InternalUIStartAnimatorStart()
+    {
+        progressScoreUIPanel?.InitShow();
+        goParentHp?.GameObject.SetActive(true);
+        ScaleOf((RectTransform?)stopButton?.Transform, 1f);
+        ScaleOf(goSkill, 1f);
+    }
+
+    public void InternalUIStartAnimatorDeath(BaseGameController.GameData gameData, bool isShow = false)
+    {
+        ScaleOf((RectTransform?)stopButton?.Transform, 1f);
+        ScaleOf(goSkill, 1f);
+        progressScoreUIPanel?.Show(gameData, isShow);
+        goParentHp?.GameObject.SetActive(true);
+    }
+
+    public void InternalUIStartAnimator()
+    {
+        StartShowHide(true);
+        stopButton?.GameObject.SetActive((Data?.ExternalGuide ?? 0) != 0);
+    }
+
+    public void InitDurationStop(bool stop) => isStop = stop;
+
+    public virtual void StopButtonHide(bool isShow) => stopButton?.GameObject.SetActive(isShow);
+
+    private static void ScaleOf(RectTransform? rt, float s)
+    {
+        if (rt is not null) rt.LocalScale = new Vector3(s, s, 1f);
+    }
+
+    // ---- Play clock and countdown -----------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        var focus = Input.HasFocus;
+        if (focus != hadFocus)
+        {
+            hadFocus = focus;
+            OnApplicationFocus(focus);
+        }
+        var dt = Time.DeltaTime;
+        if (isInvincible) CountdownStep(dt);
+        if (!isStop)
+        {
+            timeNumber += dt;
+            duration = (int)MathF.Ceiling(timeNumber);
+        }
+    }
+
+    private void CountdownStep(float dt)
+    {
+        var total = Data?.InvincibleTime ?? 3;
+        numberInvincibleTime += dt;
+        if (numberInvincibleTime >= total)
+        {
+            InvincibleOver();
+            return;
+        }
+        WriteCountdown(total);
+    }
+
+    private void WriteCountdown(int total)
+    {
+        var left = (int)MathF.Ceiling(total - numberInvincibleTime);
+        if (left == shownCountdown || invincibleTimeText is null) return;
+        shownCountdown = left;
+        invincibleTimeText.Value = left.ToString(CultureInfo.InvariantCulture);
+        // Each whole second pops the number once.
+        if (invincibleTimeText.Transform is RectTransform rt)
+        {
+            rt.LocalScale = new Vector3(1.5f, 1.5f, 1f);
+            World!.Tweens.To(() => rt.LocalScale, v => rt.LocalScale = v, Vector3.One, 0.25f).SetEase(Ease.OutBack).SetTarget(rt);
+        }
+    }
+
+    /// <summary>The countdown always lasts the store's whole seconds; the argument is the controller's business.</summary>
+    public virtual void ShowInvincibleTime(float time)
+    {
+        numberInvincibleTime = 0f;
+        shownCountdown = -1;
+        goInvincibleTime?.SetActive(true);
+        isInvincible = true;
+        WriteCountdown(Data?.InvincibleTime ?? 3);
+    }
+
+    public void InvincibleOver()
+    {
+        goInvincibleTime?.SetActive(false);
+        isInvincible = false;
+        numberInvincibleTime = 0f;
+        shownCountdown = -1;
+    }
+
+    // ---- Hearts -------------------------------------------------------------------------------------------------
+
+    public virtual void HPInit(int number, bool isAddHp = false)
+    {
+        ClearHearts();
+        energy = number;
+        if (goHp is null || goParentHp is null) return;
+        created.Clear();
+        for (var i = 0; i < number; i++)
+        {
+            var heart = World!.Instantiate(goHp, goParentHp);
+            heart.Transform.LocalScale = Vector3.One;
+            heart.Transform.SetAsFirstSibling();
+            heart.SetActive(true);
+            if (!isAddHp) Light(heart, true);
+            created.Add(heart);
+        }
+        for (var i = created.Count - 1; i >= 0; i--) HPList.Add(created[i]);
+        LayoutHearts();
+    }
+
+    private void ClearHearts()
+    {
+        foreach (var heart in HPList)
+            if (!heart.IsDestroyed) World!.DestroyImmediate(heart);
+        HPList.Clear();
+    }
+
+    // Sibling 0 stands at the right end, so hearts empty from the right.
+    private void LayoutHearts()
+    {
+        var n = HPList.Count;
+        for (var i = 0; i < n; i++)
+            if (HPList[i].Transform is RectTransform rt)
+            {
+                rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 0.5f);
+                rt.AnchoredPosition = new Vector2(HeartSpacing * 0.5f + (n - 1 - rt.GetSiblingIndex()) * HeartSpacing, 0f);
+            }
+    }
+
+    private static void Light(GameObject heart, bool on)
+    {
+        if (heart.GetComponent<Image>() is { } outline) outline.Enabled = true;
+        if (heart.Transform.ChildCount > 0) heart.Transform.GetChild(0).GameObject.SetActive(on);
+    }
+
+    /// <summary>Lights heart <paramref name="index"/> fully, as a heart that flew in lands.</summary>
+    public void HpAnimatorShow(int index)
+    {
+        if (index < 0 || index >= HPList.Count) return;
+        Light(HPList[index], true);
+        Pop(HPList[index].Transform);
+    }
 
     public virtual void SetPlayerHPUI(int number, int hp, int faultType = 0)
     {
-        if (number < 0) numberHp -= number;
-        Hearts = hp;
-        LastFaultType = faultType;
+        var data = Data;
+        if (data is not null && data.GetPlayMusicInfoItem()?.musicPath == data.GuideMusicName && data.InternalGuide == 0) return;
+        if (number < 0) ComboDataUpdate(ComboType.Miss, true);
+        if (hp <= 0)
+        {
+            isStay = true;
+            DeathAudio();
+            energy = 0;
+        }
+        var count = HPList.Count;
+        if (number > 0)
+        {
+            for (var i = 0; i < number; i++)
+            {
+                var index = numberHp - 1 - i;
+                if (index < 0 || index >= count) continue;
+                Light(HPList[index], true);
+                Pop(HPList[index].Transform);
+            }
+            numberHp -= number;
+            energy = count - numberHp;
+        }
+        else if (number < 0 && numberHp < count)
+        {
+            var lost = -number;
+            for (var i = 0; i < lost; i++)
+            {
+                var index = numberHp + i;
+                if (index < count) Light(HPList[index], false);
+            }
+            numberHp += lost;
+            missTimes += 1;
+            energy = count - numberHp;
+            ReportMiss(faultType);
+        }
     }
 
-    public virtual void SetScoresUI(float scoreValue, bool isStart = false) => Score = isStart ? 0f : scoreValue;
-    public virtual void SetStarUI(float progress) => StarProgress = progress;
-    public virtual void SkillUiUpdate(float value) => SkillLevel = value;
+    private void ReportMiss(int faultType)
+    {
+        var data = Data;
+        if (data is null) return;
+        var record = gameControllerForRuntime?.currentGameData ?? default;
+        var id = data.PlayerPlayMusicID;
+        AnalyticsUtility.Track_Level_MIss(id, StarCount(data, record), data.GetLevelStartSum(id), energy, isEnergy, duration,
+            (int)(record.Progress * 100f), faultType, false, missTimes, data.playLevelType);
+    }
+
+    /// <summary>Stars a run has reached at its progress, three more for each finished endless lap.</summary>
+    public static int StarCount(GameCacheData data, BaseGameController.GameData record)
+    {
+        var p = record.Progress;
+        var stars = p >= data.GetStarCrownPercentage(2) ? 3 : p >= data.GetStarCrownPercentage(1) ? 2 : p >= data.GetStarCrownPercentage(0) ? 1 : 0;
+        return record.IsIfiniteMode ? stars + 3 * record.IfiniteCount : stars;
+    }
+
+    public void DeathAudio()
+    {
+        if (audioSourceInternal is null) return;
+        audioSourceInternal.Volume = Data?.SoundSwitch() ?? true ? 1f : 0f;
+        if (audioSourceInternal.Clip is not null) audioSourceInternal.Play();
+    }
+
+    private void Pop(Transform t)
+    {
+        t.LocalScale = new Vector3(1.4f, 1.4f, 1f);
+        World!.Tweens.To(() => t.LocalScale, v => t.LocalScale = v, Vector3.One, 0.3f).SetEase(Ease.OutBack).SetUpdate(true).SetTarget(t);
+    }
+
+    // ---- Score, progress, combo -------------------------------------------------------------------------------
+
+    public virtual void SetScoresUI(float scoreValue, bool isStart = false)
+    {
+        if (isStart) progressScoreUIPanel?.ScoreInit(0f);
+        else progressScoreUIPanel?.ScoreUpDate(scoreValue);
+    }
+
+    public virtual void SetStarUI(float progress) => progressScoreUIPanel?.ProgressUpDate(progress);
+
+    public virtual void InitEndlessMode(int number) => progressScoreUIPanel?.InitEndlessMode(number);
 
     public virtual void ComboDataUpdate(ComboType comboType, bool isStart = false)
     {
         comboNumber = isStart ? 0 : comboNumber + 1;
-        LastCombo = comboType;
+        Root?.GetThemeComboItem().ShowCombo(comboType, comboNumber);
     }
 
-    public virtual void ShowInvincibleTime(float time)
+    public void DefaultPhase()
     {
-        numberInvincibleTime = 0f;
-        isInvincible = true;
+        if (progressScoreUIPanel?.scoreTextBG is { } bg) bg.Color = NeonUi.SCORE_DEFAULT;
     }
 
-    public virtual void StopButtonHide(bool isShow) => StopButtonShown = isShow;
-    public virtual void InitEndlessMode(int pass) => EndlessPass = pass;
-    public virtual void CreateSkillEffect(Vector3 pos) { }
-    public virtual void EnterTrans(float time) { }
+    public void PhaseTransformation()
+    {
+        if (progressScoreUIPanel?.scoreTextBG is { } bg) bg.Color = NeonUi.SCORE_PHASE;
+    }
+
+    public void ReductionPhase() => DefaultPhase();
+
+    // ---- Skill bar, flying sprites, arrival bursts ------------------------------------------------------------
+
+    private bool SkillBarPresent => skillAnimator is not null && skillAnimator.GameObject.ActiveInHierarchy;
+
+    public virtual void SkillUiUpdate(float value)
+    {
+        if (!SkillBarPresent)
+        {
+            if (goSkillSpeed is not null) goSkillSpeed.FillAmount = 0f;
+            goSkillFull?.SetActive(false);
+            return;
+        }
+        if (value == 1f)
+        {
+            isSkillType = true;
+            if (goSkillSpeed is not null) goSkillSpeed.FillAmount = 1f;
+            return;
+        }
+        isSkillType = false;
+        if (goSkillSpeed is not null) goSkillSpeed.FillAmount = value;
+        if (goSkillFull is null) return;
+        if (goSkillFull.ActiveSelf && value < 0.9f) goSkillFull.SetActive(false);
+        else if (!goSkillFull.ActiveSelf && value >= 0.9f) goSkillFull.SetActive(true);
+    }
+
+    public virtual void CreateSkillEffect(Vector3 pos) => Root?.GetSkillEffectAnimator().Create(pos, themeType);
+
+    public void SkillAnimator()
+    {
+        if (!SkillBarPresent || goSkillItem is null || skillItemParent is null) return;
+        GameObject burst;
+        if (goSkillPool.Count > 0)
+        {
+            burst = goSkillPool[0];
+            goSkillPool.RemoveAt(0);
+        }
+        else
+        {
+            burst = World!.Instantiate(goSkillItem, skillItemParent);
+            if (burst.Transform is RectTransform rt)
+            {
+                rt.Stretch();
+                rt.LocalScale = Vector3.One;
+            }
+        }
+        burst.SetActive(true);
+        burst.GetComponent<Animator>()?.Play(isSkillType ? "Full" : "Get", 0, 0f);
+        World!.Tweens.DelayedCall(1f, () =>
+        {
+            if (burst.IsDestroyed) return;
+            burst.SetActive(false);
+            goSkillPool.Add(burst);
+        }, true).SetTarget(burst);
+    }
+
+    // ---- Transition masks -------------------------------------------------------------------------------------
+
+    public GameObject? TransMask(int theme) => theme switch
+    {
+        2 => TransNodeTwo,
+        3 => TransNodeThree,
+        4 => TransNodeFour,
+        5 => TransNodeFive,
+        6 => TransNodeSix,
+        7 => TransNodeSeven,
+        8 => TransNodeEight,
+        9 => TransNodeNine,
+        10 => TransNodeTen,
+        11 => TransNodeEleven,
+        _ => TransNode,
+    };
+
+    /// <summary>Shows the song's theme mask for <paramref name="time"/> seconds; the mask fades in and out over that time.</summary>
+    public virtual void EnterTrans(float time)
+    {
+        var mask = TransMask(ThemeOfScene(Data?.GetPlayMusicInfoItem()?.scene));
+        if (mask is null) return;
+        mask.SetActive(true);
+        var group = mask.GetComponent<CanvasGroup>();
+        World!.Tweens.Value(0f, 1f, time, t =>
+        {
+            if (group is not null) group.Alpha = MathF.Sin(MathF.PI * t);
+        }).SetEase(Ease.Linear).SetTarget(mask).OnComplete(() => mask.SetActive(false));
+    }
+
+    // ---- Pause ----------------------------------------------------------------------------------------------------
+
+    private void StopButtonClick()
+    {
+        if (gameControllerForRuntime is not { } ctrl) return;
+        Root?.GetStopUIPanel().Show(ctrl.GetGameData(false), false);
+    }
+
+    /// <summary>Losing focus while a run plays opens the pause screen, unless an advertisement took the focus.</summary>
+    public void OnApplicationFocus(bool focus)
+    {
+        if (focus || (Launch.Instance?.InAD ?? false) || Root is not { } root) return;
+        var active = GameObject.ActiveInHierarchy;
+        if (active && root.GetMonopolyUIPanel().GameObject.ActiveInHierarchy) AnalyticsUtility.Track_ChrisActivity_Quit("Kill");
+        else if (active && root.GetPlayDiceUIPanel().GameObject.ActiveInHierarchy) AnalyticsUtility.Track_EventsActivity_Quit("Kill");
+        if (active && gameControllerForRuntime is { Running: true } ctrl && root.GetAllInternalUIPanelIsShow())
+            root.GetStopUIPanel().Show(ctrl.GetGameData(false), true);
+    }
 }
+#pragma warning restore IDE1006

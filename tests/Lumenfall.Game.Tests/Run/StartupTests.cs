@@ -189,3 +189,29 @@ public class OpenAdWaitTests
         Directory.Delete(dir, true);
     }
 }
+
+/// <summary>A configuration text that cannot be read stops start-up on the loading panel with a retry.</summary>
+public class TableFailureTests
+{
+    [Fact]
+    public void A_broken_level_table_shows_the_failure_box_and_the_retry_reads_it_again()
+    {
+        var folder = SampleContent.Write(new SampleLevelSpec());
+        var builtIn = Path.Combine(folder, GameBootstrap.RESOURCES_FOLDER, "Json", "datatable_level.json");
+        var good = File.ReadAllText(builtIn);
+        File.WriteAllText(builtIn, "{ \"1\": { \"id\": \"not a number\" ");
+        // The catalogue's copy is damaged too, so neither source has a readable table.
+        var catalogued = Path.Combine(folder, "tables", "datatable_level.json");
+        File.WriteAllText(catalogued, "not json");
+        using var f = new RunFixture(content: folder);
+        f.StepUntil(() => LoadingUIPanel.Instance is { IsFailureShown: true }, "the table failure was never shown", 600, waitForLoads: true);
+        Assert.Contains("datatable_level", GameManager.Instance!.TableFailure);
+        Assert.Null(BaseGameController.theCtrl);
+
+        File.WriteAllText(builtIn, good);
+        LoadingUIPanel.Instance!.FailClick();
+        var ctrl = f.UntilReady();
+        Assert.NotNull(ctrl.musicInfo);
+        Assert.Null(GameManager.Instance.TableFailure);
+    }
+}

@@ -198,10 +198,10 @@ public sealed class ToolkitTests
         UiFactory.Label(template.Transform, "Title", "", 40, UiFactory.TEXT, Vector2.Zero, new Vector2(900, 180));
         template.SetActive(false);
         var list = view.GameObject.AddComponent<UIListView>();
-        list.cellTemplate = template;
-        list.content = content;
-        list.cellSize = new Vector2(900, 180);
-        list.spacing = new Vector2(0, 20);
+        list.CellTemplate = template;
+        list.Content = content;
+        list.CellSize = new Vector2(900, 180);
+        list.Spacing = new Vector2(0, 20);
         host.Step();
 
         list.SetData(1000, (cell, i) => cell.Transform.Find("Title")!.GameObject.GetComponent<Text>()!.Value = "Song " + i);

@@ -3,7 +3,7 @@ using Lumenfall.Engine;
 
 namespace Lumenfall.Game;
 
-#pragma warning disable IDE1006 // the view's field names are the ones the screens set
+
 /// <summary>
 /// A vertical list (or grid, with several columns) of cells copied from a template into a content rectangle that
 /// scrolls inside the view. Only the rows in sight, plus one on each side, have cells: rows that scroll away hand
@@ -11,12 +11,12 @@ namespace Lumenfall.Game;
 /// </summary>
 public sealed class UIListView : Component
 {
-    public GameObject? cellTemplate;
-    public RectTransform? content;
-    public Vector2 cellSize = new(960f, 200f);
-    public Vector2 spacing = new(20f, 20f);
-    public int columns = 1;
-    public float paddingTop = 20f;
+    public GameObject? CellTemplate;
+    public RectTransform? Content;
+    public Vector2 CellSize = new(960f, 200f);
+    public Vector2 Spacing = new(20f, 20f);
+    public int Columns = 1;
+    public float PaddingTop = 20f;
 
     [NonCloned] private readonly List<Cell> live = new();
     [NonCloned] private readonly Stack<GameObject> idle = new();
@@ -36,17 +36,17 @@ public sealed class UIListView : Component
     /// <summary>Cells that exist now (in sight or just beyond), for tests and for owners that restyle them.</summary>
     public int LiveCellCount => live.Count;
 
-    public int Rows => columns <= 0 ? 0 : (count + columns - 1) / columns;
+    public int Rows => Columns <= 0 ? 0 : (count + Columns - 1) / Columns;
 
-    private float RowPitch => cellSize.Y + spacing.Y;
+    private float RowPitch => CellSize.Y + Spacing.Y;
 
     /// <summary>Sets the number of items and how a cell shows item i; every cell in sight is filled again.</summary>
     public void SetData(int itemCount, Action<GameObject, int> onFill)
     {
         count = Math.Max(0, itemCount);
         fill = onFill;
-        if (content is null) return;
-        content.SetSizeWithCurrentAnchors(1, paddingTop * 2f + Rows * RowPitch - (Rows > 0 ? spacing.Y : 0f));
+        if (Content is null) return;
+        Content.SetSizeWithCurrentAnchors(1, PaddingTop * 2f + Rows * RowPitch - (Rows > 0 ? Spacing.Y : 0f));
         Recycle(0, live.Count);
         firstRow = lastRow = -1;
         Refresh();
@@ -55,12 +55,12 @@ public sealed class UIListView : Component
     /// <summary>Scrolls so that item <paramref name="index"/> is at the top.</summary>
     public void ScrollTo(int index)
     {
-        if (content is null || columns <= 0) return;
-        var row = Math.Clamp(index, 0, Math.Max(0, count - 1)) / columns;
-        var p = content.AnchoredPosition;
+        if (Content is null || Columns <= 0) return;
+        var row = Math.Clamp(index, 0, Math.Max(0, count - 1)) / Columns;
+        var p = Content.AnchoredPosition;
         var viewHeight = ViewHeight();
-        var max = MathF.Max(0f, content.Size.Y - viewHeight);
-        content.AnchoredPosition = new Vector2(p.X, MathF.Min(max, row * RowPitch));
+        var max = MathF.Max(0f, Content.Size.Y - viewHeight);
+        Content.AnchoredPosition = new Vector2(p.X, MathF.Min(max, row * RowPitch));
         Refresh();
     }
 
@@ -76,8 +76,8 @@ public sealed class UIListView : Component
 
     private void Refresh()
     {
-        if (content is null || cellTemplate is null || columns <= 0) return;
-        var scrolled = MathF.Max(0f, content.AnchoredPosition.Y - paddingTop);
+        if (Content is null || CellTemplate is null || Columns <= 0) return;
+        var scrolled = MathF.Max(0f, Content.AnchoredPosition.Y - PaddingTop);
         var first = Math.Max(0, (int)(scrolled / RowPitch) - 1);
         var last = Math.Min(Rows - 1, (int)((scrolled + ViewHeight()) / RowPitch) + 1);
         if (first == firstRow && last == lastRow) return;
@@ -85,18 +85,18 @@ public sealed class UIListView : Component
         lastRow = last;
         for (var i = live.Count - 1; i >= 0; i--)
         {
-            var row = live[i].Index / columns;
+            var row = live[i].Index / Columns;
             if (row >= first && row <= last) continue;
             idle.Push(live[i].Object);
             live[i].Object.SetActive(false);
             live.RemoveAt(i);
         }
         for (var row = first; row <= last; row++)
-            for (var col = 0; col < columns; col++)
+            for (var col = 0; col < Columns; col++)
             {
-                var index = row * columns + col;
+                var index = row * Columns + col;
                 if (index >= count || IsLive(index)) continue;
-                var go = idle.Count > 0 ? idle.Pop() : World!.Instantiate(cellTemplate, content);
+                var go = idle.Count > 0 ? idle.Pop() : World!.Instantiate(CellTemplate, Content);
                 go.SetActive(true);
                 Place((RectTransform)go.Transform, row, col);
                 live.Add(new Cell { Index = index, Object = go });
@@ -115,10 +115,10 @@ public sealed class UIListView : Component
     {
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
         rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = cellSize;
-        var width = columns * cellSize.X + (columns - 1) * spacing.X;
-        var x = -width * 0.5f + col * (cellSize.X + spacing.X) + cellSize.X * 0.5f;
-        rt.AnchoredPosition = new Vector2(x, -paddingTop - row * RowPitch);
+        rt.SizeDelta = CellSize;
+        var width = Columns * CellSize.X + (Columns - 1) * Spacing.X;
+        var x = -width * 0.5f + col * (CellSize.X + Spacing.X) + CellSize.X * 0.5f;
+        rt.AnchoredPosition = new Vector2(x, -PaddingTop - row * RowPitch);
         rt.LocalScale = Vector3.One;
     }
 
@@ -132,4 +132,4 @@ public sealed class UIListView : Component
         }
     }
 }
-#pragma warning restore IDE1006
+

@@ -1,0 +1,71 @@
+using System.Globalization;
+using Lumenfall.Engine;
+
+namespace Lumenfall.Game;
+
+#pragma warning disable IDE1006 // field names are the system's own
+/// <summary>
+/// The combo display: the judgement of each note (animator 0 for hits, 1 for misses), the combo count, and a
+/// banner at the milestones. The milestone list holds fixed counts first and a repeating one last.
+/// </summary>
+public sealed class ThemeComboItem : Component
+{
+    public List<Animator> comboAnimator = new();
+    public List<Text> prefectComboText = new();
+    public Animator? comboCountAnimator;
+    public Text? comboCountAnimatorText;
+    public List<NewComboCountData> newComboCountDatas = new();
+
+    public void ShowCombo(ComboType type, int count)
+    {
+        switch (type)
+        {
+            case ComboType.None:
+                Play(0, "Normal");
+                Play(1, "Normal");
+                break;
+            case ComboType.Miss:
+                Play(1, "Miss");
+                break;
+            case ComboType.Great:
+                Play(0, "Great");
+                break;
+            case ComboType.Prefect:
+                var label = string.Format(CultureInfo.InvariantCulture, "x{0}", count);
+                foreach (var t in prefectComboText) t.Value = label;
+                Play(0, "PREFECT");
+                ComboShow(count);
+                break;
+            case ComboType.Cool:
+                Play(0, "Cool");
+                break;
+        }
+    }
+
+    private void Play(int i, string state)
+    {
+        if (i < comboAnimator.Count) comboAnimator[i].Play(state, 0, 0f);
+    }
+
+    /// <summary>The banner state for <paramref name="count"/>, or null when the count is no milestone.</summary>
+    public string? MilestoneFor(int count)
+    {
+        string? found = null;
+        for (var i = 0; i < newComboCountDatas.Count; i++)
+        {
+            var d = newComboCountDatas[i];
+            var last = i == newComboCountDatas.Count - 1;
+            var match = last ? (d.comboCount == 0 ? count == 0 : count % d.comboCount == 0) : count == d.comboCount;
+            if (match) found = d.animatorName;
+        }
+        return found;
+    }
+
+    public void ComboShow(int count)
+    {
+        if (MilestoneFor(count) is not { } state || comboCountAnimator is null) return;
+        if (comboCountAnimatorText is not null) comboCountAnimatorText.Value = string.Format(CultureInfo.InvariantCulture, "{0} COMBO", count);
+        comboCountAnimator.Play(state, 0, 0f);
+    }
+}
+#pragma warning restore IDE1006
