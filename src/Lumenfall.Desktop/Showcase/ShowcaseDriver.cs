@@ -10,6 +10,9 @@ internal sealed class ShowcaseDriver : Component
     public const float BEAT_SECONDS = 0.5f;
 
     public Transform? Ball { get; set; }
+
+    /// <summary>The close-up camera, kept beside the ball (not under it: the ball spins).</summary>
+    public Transform? Preview { get; set; }
     public AudioSource? Music { get; set; }
     public List<Transform> Notes { get; set; } = new();
     public int Lanes { get; set; } = 3;
@@ -56,6 +59,11 @@ internal sealed class ShowcaseDriver : Component
         {
             Ball.Position = new Vector3(x, y, distance + 6f);
             Ball.Rotate(new Vector3(SPEED * dt * 90f, 0, 0), Space.World);
+            if (Preview is not null)
+            {
+                Preview.Position = Ball.Position + new Vector3(1.2f, 0.5f, -2.8f);
+                Preview.LookAt(Ball.Position);
+            }
         }
         Transform.Position = new Vector3(x * 0.35f, 5.2f, distance - 4f);
         Transform.LookAt(new Vector3(x * 0.2f, 0f, distance + 14f));

@@ -11,7 +11,7 @@ internal static class ShowcasePanel
     public static readonly Color PlayButtonColor = new(1f, 0.2f, 0.75f);
     public static readonly Rect TitleRect = new(90, 1640, 900, 170);
 
-    public static Canvas Build(Scene scene, ShowcaseDriver driver)
+    public static Canvas Build(Scene scene, ShowcaseDriver driver, RenderTexture preview)
     {
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.Layer = 5;
@@ -49,6 +49,10 @@ internal static class ShowcasePanel
         ring.FillMethod = FillMethod.Radial360;
         ring.FillOrigin = 2;
         ring.FillAmount = 0.7f;
+        var previewImage = scene.CreateObject("Preview", card.transform).AddComponent<RawImage>();
+        previewImage.Texture = preview;
+        previewImage.RaycastTarget = false;
+        Place(previewImage.RectTransform, new Rect(78, 428, 94, 94));
         var stars = new[] { new Rect(240, 435, 80, 80), new Rect(340, 435, 80, 80), new Rect(440, 435, 80, 80) };
         for (var i = 0; i < stars.Length; i++)
             Shape(scene, card.transform, $"Star{i}", VectorShape.Star, stars[i], i < 2 ? new Color(1f, 0.85f, 0.25f) : new Color(1f, 1f, 1f, 0.25f)).RaycastTarget = false;

@@ -11,6 +11,7 @@ internal static class ShowcaseScene
 {
     public const string NAME = "showcase";
     public const float ROW_SPACING = 1.6f;
+    public const int PREVIEW_LAYER = 9;
 
     public static readonly Color Cyan = new(0.1f, 0.95f, 1f);
     public static readonly Color Magenta = new(1f, 0.2f, 0.85f);
@@ -141,15 +142,26 @@ internal static class ShowcaseScene
         music.Loop = true;
         music.Volume = 0.5f;
 
+        // A close-up of the ball alone, drawn into a texture the panel shows, as a skin preview would be.
+        ball.Layer = PREVIEW_LAYER;
+        var previewObject = scene.CreateObject("PreviewCamera");
+        var preview = previewObject.AddComponent<Camera>();
+        preview.TargetTexture = new RenderTexture(192, 192) { Name = "BallPreview" };
+        preview.CullingMask = 1u << PREVIEW_LAYER;
+        preview.BackgroundColor = new Color(0.1f, 0.05f, 0.25f);
+        preview.FieldOfView = 40f;
+        preview.FarClipPlane = 20f;
+
         var driver = camera.AddComponent<ShowcaseDriver>();
         driver.Ball = ball.Transform;
+        driver.Preview = previewObject.Transform;
         driver.Music = music;
         driver.Notes = notes;
         driver.Lanes = lanes;
         driver.TrackLength = Math.Max(railLength - 40f, 10f);
 
         scene.CreateObject("EventSystem").AddComponent<EventSystem>();
-        ShowcasePanel.Build(scene, driver);
+        ShowcasePanel.Build(scene, driver, preview.TargetTexture);
     }
 
     private static Material Glow(string name, Color color, Color emission) => new(name) { Color = color, EmissionColor = emission };
