@@ -50,6 +50,9 @@ public static class TemplatesBenchmark
             var parseStart = Stopwatch.GetTimestamp();
             using (System.Text.Json.JsonDocument.Parse(System.Text.Encoding.UTF8.GetBytes(json))) { }
             if (round > 0) parses.Add(Stopwatch.GetElapsedTime(parseStart).TotalMilliseconds);
+            // The game collects garbage when it switches scenes, just before a level map loads; so does each round.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             var cpuStart = ThreadCpu.Seconds();
             var start = Stopwatch.GetTimestamp();
             var template = TemplateSerializer.Load(json, registry).GetTemplateOrThrow();
@@ -72,7 +75,7 @@ public static class TemplatesBenchmark
             return v[v.Count / 2];
         }
         var total = Median(totals);
-        Console.WriteLine($"template-{count}: {nodes} objects, {json.Length / 1024} KiB of JSON; load {Median(loads):0.0} ms + instantiate {Median(builds):0.0} ms = {total:0.0} ms median of {rounds} (the JSON parse alone: {Median(parses):0.0} ms; {(cpus.Count > 0 ? $"{Median(cpus):0.0} ms" : "n/a")} of this thread's CPU, which a busy machine inflates less); target under 50 ms");
+        Console.WriteLine($"template-{count}: {nodes} objects, {json.Length / 1024} KiB of JSON; load {Median(loads):0.0} ms + instantiate {Median(builds):0.0} ms = {total:0.0} ms median of {rounds}, best {totals.Min():0.0} ms, worst {totals.Max():0.0} ms (the JSON parse alone: {Median(parses):0.0} ms; {(cpus.Count > 0 ? $"{Median(cpus):0.0} ms" : "n/a")} of this thread's CPU, which a busy machine inflates less); target under 50 ms");
         return total < 50 ? 0 : 1;
     }
 

@@ -22,6 +22,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>The layout this code writes, kept in the file's <c>user_version</c>.</summary>
     public const int SCHEMA_VERSION = 1;
 
+    private const int DEFAULT_BUSY_SECONDS = 5;
+    private const int SQLITE_CORRUPT = 11;
+    private const int SQLITE_READONLY = 8;
+    private const int SQLITE_NOTADB = 26;
     private const int KIND_INT = 1;
     private const int KIND_FLOAT = 2;
     private const int KIND_STRING = 3;
@@ -69,10 +73,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// used is moved aside under a name stamped with <paramref name="clock"/>'s time, the problem is logged, and a
     /// fresh store is started; the result says what happened. This never throws for a bad file.
     /// </summary>
-    public static PreferenceStoreOpenResult Open(string directory, IClock clock)
+    public static PreferenceStoreOpenResult Open(string directory, IClock clock) => Open(directory, clock, DEFAULT_BUSY_SECONDS);
+
+    /// <param name="busySeconds">How long to wait for a file that another program holds locked; at least 1 (0 would wait for ever).</param>
+    internal static PreferenceStoreOpenResult Open(string directory, IClock clock, int busySeconds)
     {
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentNullException.ThrowIfNull(clock);
+        ArgumentOutOfRangeException.ThrowIfLessThan(busySeconds, 1);
         var keptAside = new List<string>();
         var path = Path.Combine(directory, FILE_NAME);
         try
@@ -94,22 +102,26 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         else if (problem != StoreProblem.None)
         {
-            return Recover(path, problem, detail!, clock, keptAside);
+            return Recover(path, problem, detail!, clock, keptAside, busySeconds);
         }
 
         try
         {
-            var store = OpenFile(path, out var version);
-            if (store is null) return Recover(path, StoreProblem.NewerSchema, $"schema version {version} is newer than {SCHEMA_VERSION}", clock, keptAside);
+            var store = OpenFile(path, busySeconds, out var version);
+            if (store is null) return Recover(path, StoreProblem.NewerSchema, $"schema version {version} is newer than {SCHEMA_VERSION}", clock, keptAside, busySeconds);
             return new PreferenceStoreOpenResult(store, problem, detail, keptAside);
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            var kind = ex is SqliteException { SqliteErrorCode: 8 } or UnauthorizedAccessException ? StoreProblem.ReadOnly
-                : ex is SqliteException { SqliteErrorCode: 26 } ? StoreProblem.NotADatabase
-                : StoreProblem.Damaged;
-            SqliteConnection.ClearAllPools();
-            return Recover(path, kind, ex.Message, clock, keptAside);
+            var code = ex is SqliteException sql ? sql.SqliteErrorCode & 0xFF : -1;
+            // Only a file that is itself bad goes aside. A locked file, a full disk or an I/O error says nothing
+            // about the file, and moving it would hide sound progress behind a fresh store at the next start.
+            var kind = code == SQLITE_READONLY || ex is UnauthorizedAccessException ? StoreProblem.ReadOnly
+                : code == SQLITE_NOTADB ? StoreProblem.NotADatabase
+                : code == SQLITE_CORRUPT || ex is InvalidDataException ? StoreProblem.Damaged
+                : StoreProblem.None;
+            if (kind == StoreProblem.None) return InMemory($"{path} could not be opened ({ex.Message}); it was left as it is", keptAside);
+            return Recover(path, kind, ex.Message, clock, keptAside, busySeconds);
         }
     }
 
@@ -280,9 +292,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     /// <summary>Opens and checks the file; null (and the file untouched) when it belongs to a newer version.</summary>
-    private static SqlitePreferenceStore? OpenFile(string path, out int version)
+    private static SqlitePreferenceStore? OpenFile(string path, int busySeconds, out int version)
     {
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = busySeconds };
         var connection = new SqliteConnection(builder.ToString());
         try
         {
@@ -372,7 +384,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return s0 == BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(24)) && s1 == BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(28));
     }
 
-    private static PreferenceStoreOpenResult Recover(string path, StoreProblem problem, string detail, IClock clock, List<string> keptAside)
+    private static PreferenceStoreOpenResult Recover(string path, StoreProblem problem, string detail, IClock clock, List<string> keptAside, int busySeconds)
     {
         if (!MoveAside(path, clock, keptAside))
             return InMemory($"{path} is unusable ({detail}) and could not be moved aside", keptAside);
@@ -381,7 +393,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         Log.Error($"Preference store {path}: {detail}; kept aside as {Path.GetFileName(keptAside[0])}, starting a fresh store");
         try
         {
-            var store = OpenFile(path, out _) ?? throw new InvalidDataException("a fresh file reads as a newer version");
+            var store = OpenFile(path, busySeconds, out _) ?? throw new InvalidDataException("a fresh file reads as a newer version");
             return new PreferenceStoreOpenResult(store, problem, detail, keptAside);
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)

@@ -130,6 +130,30 @@ public class DamagedStoreTests
     }
 
     [Fact]
+    public void FileLockedByAnotherProgram_IsLeftInPlace_AndThisRunKeepsToMemory()
+    {
+        using var dir = new TempFolder();
+        var db = MakeStore(dir.Path, keys: 3);
+        using var holder = new SqliteConnection($"Data Source={db};Pooling=False");
+        holder.Open();
+        using (var cmd = holder.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE prefs SET kind = kind;";
+            cmd.ExecuteNonQuery();
+        }
+
+        var result = SqlitePreferenceStore.Open(dir.Path, clock, busySeconds: 1);
+        using var store = result.Store;
+
+        Assert.Equal(StoreProblem.Unopenable, result.Problem);
+        Assert.Empty(result.KeptAside);
+        Assert.NotNull(result.Notice);
+        Assert.False(store.IsPersistent);
+        Assert.True(File.Exists(db));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.broken-*"));
+    }
+
+    [Fact]
     public void SecondBadFileInOneSecond_GetsItsOwnName()
     {
         using var dir = new TempFolder();
