@@ -38,6 +38,14 @@ internal sealed class GameHost : IDisposable
         this.dataDir = dataDir;
         World = new World(SystemClock.Instance, Environment.ProcessId, new RaylibInputSource());
         ShowcaseScene.Register(World, options.Tiles);
+        if (options.Scene.StartsWith(Content.Themes.ThemePreview.PREFIX, StringComparison.Ordinal))
+        {
+            // The content is built once into the data folder and rebuilt when its stamp is stale.
+            var content = Path.Combine(dataDir, "content");
+            if (Content.Build.ContentBuilder.EnsureBuilt(content, new Progress<float>(p => Log.Info($"building content: {p:P0}"))))
+                Log.Info("content built into " + content);
+            Content.Themes.ThemePreview.Register(World, content);
+        }
     }
 
     public World World { get; }

@@ -13,14 +13,14 @@ public static class PanelTemplates
     public static List<UIPanelTemplate> Default(int theme = 1) =>
     [
         HudTemplate.Create(theme),
-        UIPanelTemplate.Bare<InternalStartPlayUIPanel>("InternalStartPlayUIPanel"),
+        new("InternalStartPlayUIPanel", StartScreenBuilder.Build, startsHidden: true),
         new("LoadUI", BuildLoad, startsHidden: true),
         ComboTemplate.Create(theme),
         SkillEffectTemplate.Create(),
-        UIPanelTemplate.Bare<DeathUIPanel>("DeathUIPanel"),
-        UIPanelTemplate.Bare<SettlementUIPanel>("SettlementUIPanel"),
+        new("DeathUIPanel", DeathScreenBuilder.Build, startsHidden: true),
+        new("SettlementUIPanel", SettlementScreenBuilder.Build, startsHidden: true),
         UIPanelTemplate.Bare<SoundWaveUI>("SoundWaveUI", startsHidden: false),
-        UIPanelTemplate.Bare<StopUIPanel>("StopUIPanel"),
+        new("StopUIPanel", PauseScreenBuilder.Build, startsHidden: true),
         UIPanelTemplate.Bare<NewInternalShopUIPanel>("NewInternalShopUIPanel"),
         UIPanelTemplate.Bare<SetUIPanel>("SetUIPanel"),
         UIPanelTemplate.Bare<NewMusicListUIPanel>("NewMusicListUIPanel"),
