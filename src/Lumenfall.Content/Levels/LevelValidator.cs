@@ -175,6 +175,8 @@ public sealed class ValidationController : BaseGameController
     public int Crashes;
     public int Picks;
     public float? FailZ;
+    public GameObject? Look1;
+    public GameObject? Look2;
     private bool oneBall = true;
 
     public override bool IfiniteFinish => IfiniteMode && Lap >= 2;
@@ -234,5 +236,7 @@ public sealed class ValidationController : BaseGameController
         ThemeIdx = oneBall ? 1 : 2;
         if (oneBall) Twin?.Hide();
         else Twin?.Show();
+        Look1?.SetActive(oneBall);
+        Look2?.SetActive(!oneBall);
     }
 }

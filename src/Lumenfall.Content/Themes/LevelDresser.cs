@@ -36,7 +36,9 @@ public static class LevelDresser
             var volume = volumeGo.GetComponent<PostProcessVolume>() ?? volumeGo.AddComponent<PostProcessVolume>();
             volume.Bloom.Enabled = true;
             volume.Bloom.Intensity = theme.Bloom;
-            volume.Bloom.Threshold = 0.55f;
+            // Bright worlds bloom only at their highlights, or the whole frame would glow.
+            var sky = theme.One.Sky;
+            volume.Bloom.Threshold = 0.3f * sky.R + 0.59f * sky.G + 0.11f * sky.B > 0.35f ? 0.85f : 0.55f;
             volume.Bloom.Tint = theme.One.PropGlow;
             volume.ColorGrading.Enabled = true;
             volume.ColorGrading.Saturation = theme.Saturation;
@@ -100,7 +102,7 @@ public static class LevelDresser
                         .Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f * k, 0.2f * side, 0.15f * k);
                 break;
             case PropKind.Arches:
-                Shape(scene, prop, "Arch", PrimitiveMesh.Torus, new Vector3(-side * 4f, -1f, 0f), new Vector3(7f, 7f, 7f), l.Prop, l.PropGlow * 0.3f, true)
+                Shape(scene, prop, "Arch", PrimitiveMesh.Torus, new Vector3(side * 6f, -1f, 0f), new Vector3(5f, 5f, 5f), l.Prop, l.PropGlow * 0.3f, true)
                     .Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 2f, 0f);
                 break;
             case PropKind.Dunes:

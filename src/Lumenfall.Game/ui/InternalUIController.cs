@@ -15,6 +15,9 @@ public class InternalUIController : Component, IPlayHudEffects
 {
     public static InternalUIController? Instance;
 
+    // Frame times summed over a second come out a hair short of it; the countdown must still tick on the second.
+    private const float TIME_EPSILON = 1e-4f;
+
     public ProgressScoreUIPanel? progressScoreUIPanel;
     public Button? stopButton;
     public RectTransform? baseNode;
@@ -98,7 +101,7 @@ public class InternalUIController : Component, IPlayHudEffects
 
     protected override void Awake()
     {
-        Instance ??= this;
+        Instance = this;
         World!.Services.Set<IPlayHudEffects>(this);
         isShock = (Data?.SetShock ?? 0) == 0;
     }
@@ -241,7 +244,7 @@ public class InternalUIController : Component, IPlayHudEffects
     {
         var total = Data?.InvincibleTime ?? 3;
         numberInvincibleTime += dt;
-        if (numberInvincibleTime >= total)
+        if (numberInvincibleTime >= total - TIME_EPSILON)
         {
             InvincibleOver();
             return;
@@ -251,7 +254,7 @@ public class InternalUIController : Component, IPlayHudEffects
 
     private void WriteCountdown(int total)
     {
-        var left = (int)MathF.Ceiling(total - numberInvincibleTime);
+        var left = (int)MathF.Ceiling(total - numberInvincibleTime - TIME_EPSILON);
         if (left == shownCountdown || invincibleTimeText is null) return;
         shownCountdown = left;
         invincibleTimeText.Value = left.ToString(CultureInfo.InvariantCulture);

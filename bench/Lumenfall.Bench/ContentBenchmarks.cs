@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Lumenfall.Content.Build;
+using Lumenfall.Content.Levels;
+using Lumenfall.Content.Songs;
+using Lumenfall.Content.Tables;
+using Lumenfall.Content.Themes;
+using Lumenfall.Engine;
+
+namespace Lumenfall.Bench;
+
+public static class ContentBenchmarks
+{
+    /// <summary>
+    /// The whole content build with the automatic player's validation, as the builder runs it, and its parts:
+    /// `-- run content-build [--out DIR] [--no-validate]`.
+    /// </summary>
+    [QuickBenchmark("content-build")]
+    public static int Build(string[] args)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "lumenfall-content-bench");
+        var validate = true;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--out" && i + 1 < args.Length) folder = args[++i];
+            else if (args[i] == "--no-validate") validate = false;
+        }
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        var clock = Stopwatch.StartNew();
+        var result = ContentBuilder.Build(folder, new ContentBuildOptions { Validate = validate });
+        var total = clock.Elapsed.TotalSeconds;
+        var frames = result.Levels.Sum(l => l.Passes.Sum(p => p.Frames));
+        Console.WriteLine($"content build: {result.Assets} assets, {result.Levels.Count} levels validated ({frames} frames played) in {total:F1} s on {Environment.ProcessorCount} cores");
+        return 0;
+    }
+
+    /// <summary>One three-minute song from its description to audio, beat map and level map: `-- run content-song`.</summary>
+    [QuickBenchmark("content-song")]
+    public static int Song(string[] args)
+    {
+        _ = args;
+        var trance = SongLibrary.Get("HalcyonRun");
+        var sections = new List<SongSection>();
+        for (var k = 0; sections.Sum(s => s.Bars) * 4 * 60.0 / trance.Bpm < 180; k++)
+            sections.Add(trance.Sections[k % trance.Sections.Count]);
+        var long3 = trance with { Sections = sections };
+        var record = LevelTable.Record(trance.Id);
+        var spec = new LevelSpec(trance.Id, ContentBuilder.BeatMapAddress(trance.Id), record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), ThemeLibrary.Get(ThemeLibrary.IndexOfScene(record.scene)));
+        for (var run = 0; run < 3; run++)
+        {
+            var clock = Stopwatch.StartNew();
+            var song = SongRenderer.Render(long3);
+            var wav = WavCodec.Encode(song.ToClip());
+            var beats = BeatMapJson.Write(song.BeatMap, indented: false);
+            var render = clock.Elapsed.TotalSeconds;
+            var level = LevelGenerator.GenerateJson(song.BeatMap, spec);
+            Console.WriteLine($"3-minute song ({song.Seconds:F0} s): audio {wav.Length >> 20} MiB and beat map in {render:F2} s, level ({level.Length >> 10} KiB) in {clock.Elapsed.TotalSeconds - render:F2} s, total {clock.Elapsed.TotalSeconds:F2} s");
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Lumenfall.Engine;
+
+namespace Lumenfall.Game.Tests.UI;
+
+public sealed class CurrencyTests : IDisposable
+{
+    private readonly UiRig rig = new();
+
+    public CurrencyTests() => rig.Root.Init(rig.Controller);
+
+    public void Dispose() => rig.Dispose();
+
+    private TokensUIPanel Tokens => rig.Root.GetTokensUIPanel();
+
+    [Fact]
+    public void The_counter_counts_up_in_whole_numbers_on_real_time_even_while_the_game_is_paused()
+    {
+        var tokens = Tokens;
+        Assert.Equal("0", tokens.coinsText!.Value);
+        rig.Host.World.Time.TimeScale = 0f;
+        tokens.UpDateCurrencyData(300);
+        var seen = new List<int>();
+        for (var i = 0; i < 25; i++)
+        {
+            rig.Host.Step();
+            seen.Add(int.Parse(tokens.coinsText.Value));
+        }
+        Assert.Equal(300, seen[^1]);
+        Assert.Contains(seen, v => v is > 0 and < 300);
+        Assert.Equal(seen.OrderBy(v => v), seen);
+    }
+
+    [Fact]
+    public void A_flight_starts_the_count_when_coin_zero_lands_and_runs_the_action_when_the_last_index_lands()
+    {
+        var tokens = Tokens;
+        rig.Data.PlayerGoldUpdate(IncreaseOrDecrease.Increase, 500);
+        rig.Host.World.Time.TimeScale = 0f;
+        var done = 0;
+        tokens.GoldAnimator(new Vector3(0f, -400f, 0f), () => done++);
+        var coins = tokens.tokenParent!.GameObject.GetComponentsInChildren<GoldMoveAnimator>(true);
+        Assert.Equal(tokens.countVlaue, coins.Count(c => c.GameObject.ActiveSelf));
+
+        var coinZero = tokens.tokenParent.GetChild(1).GameObject;
+        int countFrame = -1, zeroFrame = -1;
+        for (var frame = 0; frame < 180 && (countFrame < 0 || done == 0); frame++)
+        {
+            rig.Host.Step();
+            if (zeroFrame < 0 && !coinZero.ActiveSelf) zeroFrame = frame;
+            if (countFrame < 0 && tokens.coinsText!.Value != "0") countFrame = frame;
+        }
+        Assert.Equal(1, done);
+        Assert.True(zeroFrame >= 0 && countFrame >= zeroFrame && countFrame <= zeroFrame + 1, $"coin 0 landed in frame {zeroFrame}, the count began in {countFrame}");
+        rig.Host.StepSeconds(1.5f);
+        Assert.Equal("500", tokens.coinsText!.Value);
+        // Landed coins leave no copies behind.
+        Assert.Single(tokens.tokenParent.GameObject.GetComponentsInChildren<GoldMoveAnimator>(true));
+        Assert.Equal(1, done);
+    }
+
+    private GoldUIPanel OpenOffer(bool isAuto = false)
+    {
+        var gold = rig.Root.GetGoldUIPanel();
+        gold.Init(isAuto);
+        rig.Host.Step();
+        return gold;
+    }
+
+    [Fact]
+    public void The_offer_pays_five_times_a_day_and_comes_back_after_midnight()
+    {
+        ServiceHooks.IsDebug = static () => true;
+        var gold = OpenOffer();
+        Assert.True(gold.GameObject.ActiveSelf);
+        Assert.Equal("5", gold.redText!.Value);
+        Assert.Equal(DayStamp.Format(rig.Host.Clock.Now), rig.Data.GoldAdUpDataTime);
+        Assert.Equal(0, rig.Data.GoldAdNumber);
+        Assert.Equal(1, rig.EventCount("Ads_Show"));
+
+        for (var i = 0; i < 5; i++)
+        {
+            gold = OpenOffer();
+            Assert.True(gold.getButton!.GameObject.ActiveSelf);
+            gold.GetButtonClick();
+            Assert.False(gold.GameObject.ActiveSelf);
+        }
+        Assert.Equal(5 * 3000, rig.Data.PlayerGold);
+        Assert.Equal(5, rig.Data.GoldAdNumber);
+        Assert.False(Tokens.goRad!.ActiveSelf);
+
+        // Spent for today: the counter's tap shows the card without its button, a failed purchase shows nothing.
+        gold = OpenOffer();
+        Assert.True(gold.GameObject.ActiveSelf);
+        Assert.False(gold.getButton!.GameObject.ActiveSelf);
+        gold.CloseButton();
+        OpenOffer(isAuto: true);
+        Assert.False(gold.GameObject.ActiveSelf);
+
+        rig.Host.Clock.Advance(TimeSpan.FromMinutes(3));
+        gold = OpenOffer(isAuto: true);
+        Assert.True(gold.GameObject.ActiveSelf);
+        Assert.Equal((0, "5"), (rig.Data.GoldAdNumber, gold.redText!.Value));
+        Assert.True(gold.getButton!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void No_video_pays_nothing_and_replays_the_notice()
+    {
+        var gold = OpenOffer();
+        gold.GetButtonClick();
+        Assert.Equal(0, rig.Data.PlayerGold);
+        Assert.Equal(0, rig.Data.GoldAdNumber);
+        Assert.True(gold.goTips!.ActiveSelf);
+        Assert.True(gold.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_card_sits_higher_over_the_settlement_screen()
+    {
+        rig.Data.isSettlement = true;
+        var gold = OpenOffer();
+        Assert.Equal(new Vector2(0, 190), gold.goBG!.AnchoredPosition);
+        rig.Data.isSettlement = false;
+        gold = OpenOffer();
+        Assert.Equal(new Vector2(0, 60), gold.goBG!.AnchoredPosition);
+    }
+}
