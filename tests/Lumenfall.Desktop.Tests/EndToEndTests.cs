@@ -44,6 +44,11 @@ public class EndToEndTests(DisplayFixture display)
         // And its label is white text in the middle.
         var white = shot.Count(bx0, by0, bx1, (by0 + (int)(ShowcasePanel.PlayButtonRect.Height * 0.5f)) + 20, (r, g, b) => r > 235 && g > 235 && b > 235);
         Assert.True(white > 300, $"{white} label pixels");
+
+        // The card's close-up of the ball comes from a second camera through a render texture.
+        var (px0, py0, px1, py1) = ToScreen(ShowcasePanel.PreviewRect);
+        var ball = shot.Count(px0, py0, px1, py1, (r, g, b) => r > 200 && g > 200 && b > 200);
+        Assert.True(ball > 15, $"{ball} ball pixels in the preview");
     }
 
     [Fact]

@@ -14,7 +14,7 @@ internal sealed class PostEffects : IDisposable
     private readonly Shader bright;
     private readonly Shader blur;
     private readonly Shader composite;
-    private readonly int locThreshold, locStep, locBloom, locBloomTint, locGrade, locFilter, locVignette, locVignetteColor;
+    private readonly int locThreshold, locBrightStep, locStep, locBloom, locBloomTint, locGrade, locFilter, locVignette, locVignetteColor;
     private RenderTexture2D scene;
     private RenderTexture2D bloomA;
     private RenderTexture2D bloomB;
@@ -23,10 +23,11 @@ internal sealed class PostEffects : IDisposable
 
     public PostEffects()
     {
-        bright = Raylib.LoadShaderFromMemory(null, ShaderSources.BRIGHT_FRAGMENT);
+        bright = Raylib.LoadShaderFromMemory(null, ShaderSources.BRIGHT_BLUR_FRAGMENT);
         blur = Raylib.LoadShaderFromMemory(null, ShaderSources.BLUR_FRAGMENT);
         composite = Raylib.LoadShaderFromMemory(null, ShaderSources.COMPOSITE_FRAGMENT);
         locThreshold = Raylib.GetShaderLocation(bright, "uThreshold");
+        locBrightStep = Raylib.GetShaderLocation(bright, "uStep");
         locStep = Raylib.GetShaderLocation(blur, "uStep");
         locBloom = Raylib.GetShaderLocation(composite, "uBloom");
         locBloomTint = Raylib.GetShaderLocation(composite, "uBloomTint");
@@ -66,29 +67,21 @@ internal sealed class PostEffects : IDisposable
         {
             var bw = bloomA.Texture.Width;
             var bh = bloomA.Texture.Height;
-            Raylib.BeginTextureMode(bloomA);
+            // Bright parts, blurred across into B, then down into A: three passes in all with the composite.
+            var spread = MathF.Max(0.75f, volume.Bloom.Radius * bh / 2.5f);
+            Raylib.BeginTextureMode(bloomB);
             Raylib.BeginShaderMode(bright);
             Raylib.SetShaderValue(bright, locThreshold, volume.Bloom.Threshold, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(bright, locBrightStep, new Vector2(spread / bw, 0f), ShaderUniformDataType.Vec2);
             Blit(scene.Texture, bw, bh);
             Raylib.EndShaderMode();
             Raylib.EndTextureMode();
-            // The blur spreads with the radius; two passes each way widen it without more taps.
-            var spread = MathF.Max(0.5f, volume.Bloom.Radius * bh / 4f);
-            for (var pass = 0; pass < 2; pass++)
-            {
-                Raylib.BeginTextureMode(bloomB);
-                Raylib.BeginShaderMode(blur);
-                Raylib.SetShaderValue(blur, locStep, new Vector2(spread / bw, 0f), ShaderUniformDataType.Vec2);
-                Blit(bloomA.Texture, bw, bh);
-                Raylib.EndShaderMode();
-                Raylib.EndTextureMode();
-                Raylib.BeginTextureMode(bloomA);
-                Raylib.BeginShaderMode(blur);
-                Raylib.SetShaderValue(blur, locStep, new Vector2(0f, spread / bh), ShaderUniformDataType.Vec2);
-                Blit(bloomB.Texture, bw, bh);
-                Raylib.EndShaderMode();
-                Raylib.EndTextureMode();
-            }
+            Raylib.BeginTextureMode(bloomA);
+            Raylib.BeginShaderMode(blur);
+            Raylib.SetShaderValue(blur, locStep, new Vector2(0f, spread / bh), ShaderUniformDataType.Vec2);
+            Blit(bloomB.Texture, bw, bh);
+            Raylib.EndShaderMode();
+            Raylib.EndTextureMode();
         }
         Raylib.BeginShaderMode(composite);
         var tint = volume.Bloom.Tint;

@@ -167,18 +167,56 @@ internal static class ShaderSources
         }
         """;
 
-    public const string BRIGHT_FRAGMENT = """
+    /// <summary>
+    /// The common case of the interface, a filled rounded rectangle (panels, buttons, bars), on its own small program:
+    /// the full shape program costs every one of its branches per pixel on a software renderer.
+    /// </summary>
+    public const string ROUNDED_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec2 uSize;
+        uniform float uRadius;
+        uniform vec4 uFill;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = vec2(fragTexCoord.x, 1.0 - fragTexCoord.y);
+            vec2 hsz = uSize * 0.5;
+            vec2 px = (uv - 0.5) * uSize;
+            float r = min(uRadius, min(hsz.x, hsz.y));
+            vec2 q = abs(px) - hsz + r;
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+            float alpha = clamp(0.5 - d, 0.0, 1.0);
+            int method = int(uFill.y + 0.5);
+            if (method == 1) alpha *= uFill.z < 0.5 ? step(uv.x, uFill.x) : step(1.0 - uFill.x, uv.x);
+            if (method == 2) alpha *= uFill.z < 0.5 ? step(uv.y, uFill.x) : step(1.0 - uFill.x, uv.y);
+            finalColor = vec4(fragColor.rgb, fragColor.a * alpha);
+        }
+        """;
+
+    /// <summary>The bright-pass and the first (horizontal) blur in one pass, since each pass has a fixed cost on a software renderer.</summary>
+    public const string BRIGHT_BLUR_FRAGMENT = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform float uThreshold;
+        uniform vec2 uStep;
         out vec4 finalColor;
+        vec3 bright(vec2 uv)
+        {
+            vec3 c = texture(texture0, uv).rgb;
+            float b = max(c.r, max(c.g, c.b));
+            return c * smoothstep(uThreshold, uThreshold + 0.25, b);
+        }
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            float b = max(c.r, max(c.g, c.b));
-            float k = smoothstep(uThreshold, uThreshold + 0.25, b);
-            finalColor = vec4(c * k, 1.0);
+            vec3 c = bright(fragTexCoord) * 0.227027;
+            c += bright(fragTexCoord + uStep * 1.384615) * 0.316216;
+            c += bright(fragTexCoord - uStep * 1.384615) * 0.316216;
+            c += bright(fragTexCoord + uStep * 3.230769) * 0.070270;
+            c += bright(fragTexCoord - uStep * 3.230769) * 0.070270;
+            finalColor = vec4(c, 1.0);
         }
         """;
 

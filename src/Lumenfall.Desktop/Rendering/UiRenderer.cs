@@ -17,7 +17,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly GpuCache cache;
     private readonly FontSet fonts;
     private readonly Shader shape;
+    private readonly Shader rounded;
     private readonly int locShape, locSize, locRadius, locThickness, locFill;
+    private readonly int locRoundSize, locRoundRadius, locRoundFill;
+    private Shader? activeShader;
     private readonly List<Canvas> sorted = new(8);
     private readonly Dictionary<Text, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Text> staleLayouts = new();
@@ -38,6 +41,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         locRadius = Raylib.GetShaderLocation(shape, "uRadius");
         locThickness = Raylib.GetShaderLocation(shape, "uThickness");
         locFill = Raylib.GetShaderLocation(shape, "uFill");
+        rounded = Raylib.LoadShaderFromMemory(null, ShaderSources.ROUNDED_FRAGMENT);
+        locRoundSize = Raylib.GetShaderLocation(rounded, "uSize");
+        locRoundRadius = Raylib.GetShaderLocation(rounded, "uRadius");
+        locRoundFill = Raylib.GetShaderLocation(rounded, "uFill");
     }
 
     public int DrawCalls { get; private set; }
@@ -193,14 +200,25 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawShape(VectorShape kind, Rectangle dst, Raylib_cs.Color c, float radius, float thickness, Vector4 fill)
     {
-        SetShapeMode(true);
+        var w = cache.White;
+        if (kind is VectorShape.RoundedRect or VectorShape.None && fill.Y < 3f)
+        {
+            SetShapeMode(true, rounded);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetShaderValue(rounded, locRoundSize, new Vector2(dst.Width, dst.Height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(rounded, locRoundRadius, radius, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(rounded, locRoundFill, fill, ShaderUniformDataType.Vec4);
+            Raylib.DrawTexturePro(w, new Rectangle(0, 0, w.Width, w.Height), dst, Vector2.Zero, 0f, c);
+            DrawCalls++;
+            return;
+        }
+        SetShapeMode(true, shape);
         Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValue(shape, locShape, (int)kind, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(shape, locSize, new Vector2(dst.Width, dst.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shape, locRadius, radius, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shape, locThickness, thickness, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shape, locFill, fill, ShaderUniformDataType.Vec4);
-        var w = cache.White;
         Raylib.DrawTexturePro(w, new Rectangle(0, 0, w.Width, w.Height), dst, Vector2.Zero, 0f, c);
         DrawCalls++;
     }
@@ -347,12 +365,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         foreach (var t in staleLayouts) layouts.Remove(t);
     }
 
-    private void SetShapeMode(bool on)
+    private void SetShapeMode(bool on, Shader? program = null)
     {
-        if (on == shapeMode) return;
-        if (on) Raylib.BeginShaderMode(shape);
+        if (on == shapeMode && (!on || activeShader?.Id == program?.Id)) return;
+        if (on) Raylib.BeginShaderMode(program!.Value);
         else Raylib.EndShaderMode();
         shapeMode = on;
+        activeShader = on ? program : null;
     }
 
     private void SetScissor(bool on, Rect clip)
@@ -369,7 +388,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         DrawCalls++;
     }
 
-    public void Dispose() => Raylib.UnloadShader(shape);
+    public void Dispose()
+    {
+        Raylib.UnloadShader(shape);
+        Raylib.UnloadShader(rounded);
+    }
 
     private readonly record struct TextLine(int Start, int Length, float Width);
 

@@ -11,6 +11,11 @@ internal static class ShowcasePanel
     public static readonly Color PlayButtonColor = new(1f, 0.2f, 0.75f);
     public static readonly Rect TitleRect = new(90, 1640, 900, 170);
 
+    public static readonly Rect CardRect = new(80, 110, 920, 680);
+
+    /// <summary>Where the ball's close-up shows on the canvas (declared after the card it sits in).</summary>
+    public static readonly Rect PreviewRect = new(CardRect.X + 78, CardRect.Y + 428, 94, 94);
+
     public static Canvas Build(Scene scene, ShowcaseDriver driver, RenderTexture preview)
     {
         var canvasObject = scene.CreateObject("Canvas");
@@ -38,7 +43,7 @@ internal static class ShowcasePanel
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0.62f;
 
-        var card = Panel(scene, canvas.Transform, "Card", new Rect(80, 110, 920, 680), new Color(0.07f, 0.04f, 0.18f, 0.88f), 0.09f);
+        var card = Panel(scene, canvas.Transform, "Card", CardRect, new Color(0.07f, 0.04f, 0.18f, 0.88f), 0.09f);
         var glow = Shape(scene, canvas.Transform, "CardEdge", VectorShape.RoundedRect, new Rect(72, 102, 936, 696), ShowcaseScene.Violet.WithAlpha(0.35f), 0.09f);
         glow.RaycastTarget = false;
         glow.RectTransform.SetSiblingIndex(card.transform.GetSiblingIndex());
@@ -52,7 +57,7 @@ internal static class ShowcasePanel
         var previewImage = scene.CreateObject("Preview", card.transform).AddComponent<RawImage>();
         previewImage.Texture = preview;
         previewImage.RaycastTarget = false;
-        Place(previewImage.RectTransform, new Rect(78, 428, 94, 94));
+        Place(previewImage.RectTransform, new Rect(PreviewRect.X - CardRect.X, PreviewRect.Y - CardRect.Y, PreviewRect.Width, PreviewRect.Height));
         var stars = new[] { new Rect(240, 435, 80, 80), new Rect(340, 435, 80, 80), new Rect(440, 435, 80, 80) };
         for (var i = 0; i < stars.Length; i++)
             Shape(scene, card.transform, $"Star{i}", VectorShape.Star, stars[i], i < 2 ? new Color(1f, 0.85f, 0.25f) : new Color(1f, 1f, 1f, 0.25f)).RaycastTarget = false;

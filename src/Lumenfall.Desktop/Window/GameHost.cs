@@ -38,6 +38,7 @@ internal sealed class GameHost : IDisposable
         this.dataDir = dataDir;
         World = new World(SystemClock.Instance, Environment.ProcessId, new RaylibInputSource());
         ShowcaseScene.Register(World, options.Tiles);
+        GameStart.Register(World, dataDir);
         if (options.Scene.StartsWith(Content.Themes.ThemePreview.PREFIX, StringComparison.Ordinal))
         {
             // The content is built once into the data folder and rebuilt when its stamp is stale.
@@ -57,7 +58,7 @@ internal sealed class GameHost : IDisposable
     {
         if (!World.Scenes.IsRegistered(options.Scene))
         {
-            Console.Error.WriteLine($"unknown scene '{options.Scene}'; known scenes: {ShowcaseScene.NAME}");
+            Console.Error.WriteLine($"unknown scene '{options.Scene}'; known scenes: {GameStart.SCENE}, {ShowcaseScene.NAME}, {Content.Themes.ThemePreview.PREFIX}1 to {Content.Themes.ThemePreview.PREFIX}11");
             return 2;
         }
         OpenWindow();
@@ -204,6 +205,9 @@ internal sealed class GameHost : IDisposable
     public void Dispose()
     {
         World.Render -= Draw;
+        // Leaving the app is reported, and the service files are flushed, before the sound and window close.
+        Game.Launch.Instance?.OnApplicationQuit();
+        if (World.Services.TryGet<Game.LocalServices>(out var services)) services.Dispose();
         audio?.Dispose();
         renderer?.Dispose();
         fonts?.Dispose();

@@ -92,7 +92,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             return InMemory($"the data folder {directory} could not be created: {ex.Message}", keptAside);
         }
 
-        var (problem, detail) = Inspect(path);
+        StoreProblem problem;
+        string? detail;
+        try
+        {
+            (problem, detail) = Inspect(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A file this user may not even read is as unusable as one it may not write.
+            return Recover(path, StoreProblem.ReadOnly, $"the file cannot be read: {ex.Message}", clock, keptAside, busySeconds);
+        }
         if (problem is StoreProblem.StrayJournal)
         {
             // The database itself is fine (or absent): only the journal goes.

@@ -32,13 +32,21 @@ public sealed class Launch : Component
         Instance = this;
     }
 
+    private AppStateNotifier? appState;
+
     protected override void OnDestroy()
     {
+        if (appState is not null) appState.ApplicationPause -= OnApplicationPause;
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
     protected override void Start()
     {
+        if (World!.Services.TryGet<AppStateNotifier>(out var notifier))
+        {
+            appState = notifier;
+            appState.ApplicationPause += OnApplicationPause;
+        }
         OnApplicationPause(false);
         StartCoroutine(InitAfterFirstFrame());
         World!.Scenes.SceneLoaded += OnSceneLoaded;

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Lumenfall.Content.Build;
+using Lumenfall.Content.Templates;
+using Lumenfall.Content.Themes;
+using Lumenfall.Engine;
+using Lumenfall.Game;
+
+namespace Lumenfall.Desktop.Window;
+
+/// <summary>
+/// The game's own start: makes sure the content folder holds this version's content (building it with progress
+/// on screen the first time), opens the player's preference store, then hands over to the boot flow.
+/// </summary>
+internal static class GameStart
+{
+    public const string SCENE = "game";
+    private const int BUILD_INDEX = 90;
+
+    public static void Register(World world, string dataDir) =>
+        world.Scenes.Register(SCENE, BUILD_INDEX, scene =>
+        {
+            scene.CreateObject("GamePreparer").AddComponent<GamePreparer>().DataDir = dataDir;
+            return null;
+        });
+
+    /// <summary>Watches the content build on a worker thread and starts the game once it is done.</summary>
+    private sealed class GamePreparer : Component
+    {
+        public string DataDir = "";
+        private Task? build;
+        private float progress;
+        private Image? fill;
+        private Text? label;
+        private bool started;
+
+        private string ContentFolder => Path.Combine(DataDir, "content");
+
+        protected override void Start()
+        {
+            if (ContentBuilder.IsCurrent(ContentFolder))
+            {
+                Launch();
+                return;
+            }
+            BuildPanel();
+            Log.Info("building the game's content into " + ContentFolder);
+            var reporter = new Progress(p => Volatile.Write(ref progress, p));
+            build = Task.Run(() => ContentBuilder.EnsureBuilt(ContentFolder, reporter));
+        }
+
+        protected override void Update()
+        {
+            if (build is null || started) return;
+            var p = Volatile.Read(ref progress);
+            if (fill is not null) fill.FillAmount = p;
+            if (label is not null) label.Value = LoadingUIPanel.ProgressLabel(p);
+            if (!build.IsCompleted) return;
+            if (build.IsFaulted)
+            {
+                var error = build.Exception?.GetBaseException().Message ?? "unknown error";
+                Log.Error("The content could not be built: " + build.Exception);
+                if (label is not null) label.Value = "The songs could not be prepared: " + error;
+                started = true;
+                return;
+            }
+            Launch();
+        }
+
+        private void Launch()
+        {
+            started = true;
+            var world = World!;
+            var opened = SqlitePreferenceStore.Open(DataDir, world.Clock);
+            if (opened.Notice is { } notice) Log.Warning(notice);
+            GameBootstrap.Start(world, new GameBootstrapOptions
+            {
+                ContentFolder = ContentFolder,
+                CacheFolder = Path.Combine(DataDir, "cache"),
+                Store = opened.Store,
+                DataDirectory = DataDir,
+                RegisterTypes = r => ContentTypes.Register(r),
+                DressLevelScene = LevelDresser.Dress,
+            });
+            world.Scenes.UnloadSceneAsync(GameObject.Scene!);
+        }
+
+        private void BuildPanel()
+        {
+            var canvas = UiFactory.CreateCanvas(GameObject.Scene!, "PrepareCanvas", 100);
+            var root = UiFactory.Fill(canvas.Transform, "Prepare");
+            UiFactory.Image(root, UiFactory.NIGHT, VectorShape.None);
+            UiFactory.Image(UiFactory.Centered(root, "Ring", new Vector2(0, 260), new Vector2(480, 480)), UiFactory.CYAN, VectorShape.Ring);
+            UiFactory.Image(UiFactory.Centered(root, "Note", new Vector2(0, 260), new Vector2(220, 220)), UiFactory.TEXT, VectorShape.Music);
+            UiFactory.Label(root, "Title", "LUMENFALL", 120, UiFactory.CYAN, new Vector2(0, -180), new Vector2(1000, 160));
+            UiFactory.Label(root, "Caption", "Composing the songs for the first start", 42, UiFactory.DIM, new Vector2(0, -520), new Vector2(1000, 70));
+            var track = UiFactory.Centered(root, "Track", new Vector2(0, -600), new Vector2(760, 36));
+            UiFactory.Image(track, new Color(1, 1, 1, 0.12f), VectorShape.RoundedRect, 18);
+            fill = UiFactory.Image(UiFactory.Fill(track, "Fill"), UiFactory.MAGENTA, VectorShape.RoundedRect, 18);
+            fill.Type = ImageType.Filled;
+            fill.FillMethod = FillMethod.Horizontal;
+            fill.FillAmount = 0f;
+            label = UiFactory.Label(root, "Percent", "0%", 56, UiFactory.TEXT, new Vector2(0, -680), new Vector2(900, 90));
+        }
+    }
+
+    private sealed class Progress(Action<float> report) : IProgress<float>
+    {
+        public void Report(float value) => report(value);
+    }
+}
