@@ -106,14 +106,32 @@ public class InternalUIController : Component, IPlayHudEffects
         isShock = (Data?.SetShock ?? 0) == 0;
     }
 
+    public const string CRASH_SOUND = "Sounds/Die.wav";
+
+    [NonCloned] private AssetOperation<AudioClip>? crashSound;
+
     protected override void Start()
     {
         stopButton?.OnClick.AddListener(StopButtonClick);
         hadFocus = Input.HasFocus;
+        LoadCrashSound();
+    }
+
+    private void LoadCrashSound()
+    {
+        if (audioSourceInternal is null || audioSourceInternal.Clip is not null) return;
+        if (!World!.Services.TryGet<AssetCatalogue>(out var catalogue)) return;
+        crashSound = catalogue.LoadAssetAsync<AudioClip>(CRASH_SOUND);
+        crashSound.Completed += op =>
+        {
+            if (op.Status == AssetStatus.Succeeded && audioSourceInternal is not null) audioSourceInternal.Clip = op.Result;
+            else Log.Warning("The HUD's crash sound could not be loaded: " + CRASH_SOUND);
+        };
     }
 
     protected override void OnDestroy()
     {
+        crashSound?.Release();
         if (ReferenceEquals(Instance, this)) Instance = null;
         if (World is { } w && w.Services.TryGet<IPlayHudEffects>(out var fx) && ReferenceEquals(fx, this)) w.Services.Remove<IPlayHudEffects>();
     }
