@@ -124,6 +124,22 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
         return [];
     }
 
+    [Fact]
+    public void Workers_PlayLevelsInTheirOwnProcesses_AndReportEveryPass()
+    {
+        var song = BuiltContent.Songs[0];
+        var reports = ParallelValidation.Run(built.Folder, [(song, 30.0), (song, 30.0)], workers: 2);
+        Assert.Equal(2, reports.Count);
+        Assert.All(reports, r => Assert.True(r.Passed, r.Failure));
+        Assert.Equal(built.Result.Levels[0].Passes, reports[0].Passes);
+
+        // What a worker prints comes back as the same report, failure and all.
+        var failing = new LevelReport("X", [new PassReport("normal mode", true, 0, 3, 4, 100, 0f, ""), new PassReport("endless pass 1", false, 1, 2, 4, 50, 12.5f, "hit an enemy")]);
+        var back = Assert.Single(ParallelValidation.Parse(ParallelValidation.Format(failing).Split('\n')));
+        Assert.Equal(failing.Passes, back.Passes);
+        Assert.Equal("endless pass 1: hit an enemy at z = 12.5", back.Failure);
+    }
+
     private static System.Text.Json.Nodes.JsonNode JsonNodeOf(string text) => System.Text.Json.Nodes.JsonNode.Parse(text)!;
 
     private static void CopyFolder(string from, string to)

@@ -1,0 +1,170 @@
+using Lumenfall.Content.Samples;
+using Lumenfall.Engine;
+using Lumenfall.Game.Tests.Run;
+using static Lumenfall.Game.Tests.Screens.ScreenTestKit;
+
+namespace Lumenfall.Game.Tests.Screens;
+
+/// <summary>The crash screen and the pause screen in the whole game, frame by frame.</summary>
+public class CrashScreenTests
+{
+    private static readonly SampleLevelSpec fallAt44 = new() { GapFrom = 44f, GapTo = 50f };
+
+    private static DeathUIPanel Death => DeathUIPanel.Instance!;
+    private static InternalStartPlayUIPanel Start => InternalStartPlayUIPanel.Instance!;
+
+    private static GameControllerForRuntime Play(RunFixture f)
+    {
+        var ctrl = UntilStartScreen(f);
+        Tap(f, Start.playButton!);
+        Assert.True(ctrl.Playing, "the play button did not start the run" + f.Problems());
+        return ctrl;
+    }
+
+    [Fact]
+    public void The_countdown_runs_out_ticking_each_second_then_the_song_starts_over()
+    {
+        using var f = new RunFixture(fallAt44, Veteran());
+        var ctrl = Play(f);
+        RollUntil(f, () => Death.IsShown, "the fall never opened the crash screen");
+        Assert.True(Death.goContinue!.ActiveSelf);
+        Assert.False(Death.goGuide!.ActiveSelf);
+        Assert.False(Death.isStop);
+        var resets = 0;
+        ctrl.ReadyForStart += () => resets++;
+
+        f.Host.StepSeconds(1.5f);
+        Assert.Equal("2", Death.countdownText!.Value);
+        Assert.InRange(Death.fillAmountImage!.FillAmount, 0.45f, 0.55f);
+        f.StepUntil(() => Death.isStop, "the countdown never ran out", 400);
+        // 3, 2, 1 and 0 shown, and one more as it runs out.
+        Assert.Equal(5, Death.Ticks);
+        Assert.False(Death.continueButton!.Interactable);
+        Assert.Equal(0, resets);
+
+        f.Host.StepSeconds(0.35f);
+        Assert.Equal(1, resets);
+        Assert.False(Death.IsShown);
+        Assert.True(Start.IsShown);
+        Assert.False(Start.ContinueForm);
+        Assert.Equal(0, ctrl.FuHuoCiShuAD);
+    }
+
+    [Theory]
+    // seconds left when skip is pressed, seconds left after
+    [InlineData(2.4f, 2f)]
+    [InlineData(2f, 1f)]
+    [InlineData(0.3f, 0f)]
+    public void Skip_drops_the_rest_of_the_current_second(float left, float after)
+    {
+        using var f = new RunFixture(fallAt44, Veteran());
+        Play(f);
+        RollUntil(f, () => Death.IsShown, "the fall never opened the crash screen");
+        Death.countdownTime = left;
+        Death.AccelerateButtonClick();
+        Assert.Equal(after, Death.countdownTime, 4);
+    }
+
+    [Fact]
+    public void A_fall_before_any_note_after_the_tutorial_ends_the_run_at_once()
+    {
+        var store = Veteran();
+        using var f = new RunFixture(new SampleLevelSpec { Notes = 0, GapFrom = 10f, GapTo = 14f, RevivesAt = [4f] }, store);
+        var ctrl = Play(f);
+        var resets = 0;
+        ctrl.ReadyForStart += () => resets++;
+        RollUntil(f, () => resets > 0 || Death.IsShown, "the fall never ended the run");
+        Assert.Equal(1, resets);
+        Assert.False(Death.IsShown);
+        Assert.True(Death.isStop);
+        Assert.True(Start.IsShown);
+    }
+
+    [Fact]
+    public void During_the_tutorial_the_screen_waits_for_the_free_revive()
+    {
+        var store = Veteran(SampleContent.GUIDE);
+        store.SetInt("ExternalGuide", 0);
+        using var f = new RunFixture(fallAt44, store);
+        var ctrl = Play(f);
+        RollUntil(f, () => Death.IsShown, "the fall never opened the crash screen");
+        Assert.True(Death.goGuide!.ActiveSelf);
+        Assert.False(Death.goContinue!.ActiveSelf);
+        f.Host.StepSeconds(5f);
+        Assert.True(Death.IsShown);
+        Assert.Equal(Death.sumTime, Death.countdownTime);
+
+        Tap(f, Death.goGuideButton!);
+        Assert.False(Death.IsShown);
+        Assert.Equal(1, ctrl.FuHuoCiShuAD);
+        Assert.True(Start.IsShown && Start.ContinueForm);
+        Assert.False(ctrl.Playing);
+        f.Host.StepSeconds(0.6f);
+        Tap(f, Start.playButton!);
+        Assert.True(ctrl.Playing);
+        Assert.False(Start.IsShown);
+    }
+
+    [Fact]
+    public void The_house_ad_pays_the_revive_and_an_ad_closed_early_resumes_the_countdown_where_it_stopped()
+    {
+        var dir = HouseAds();
+        using var f = new RunFixture(fallAt44, Veteran(), dataDirectory: dir);
+        var ctrl = UntilStartScreen(f);
+        var network = f.Host.World.Services.Get<HouseAdNetwork>();
+        f.StepUntil(() => ADUtility.Instance!.IsRewardeAdCanShow(), "no rewarded ad was loaded", 600);
+        Tap(f, Start.playButton!);
+        RollUntil(f, () => Death.IsShown, "the fall never opened the crash screen");
+
+        f.Host.StepSeconds(0.5f);
+        Tap(f, Death.continueButton!);
+        Assert.True(Death.isStop);
+        var stoppedAt = Death.countdownTime;
+        var card = network.CurrentShow!;
+        Assert.Equal(AdFormat.Rewarded, card.Format);
+        f.Host.StepSeconds(0.3f);
+        Assert.True(card.Close());
+        f.Host.Step();
+        Assert.False(Death.isStop);
+        Assert.InRange(stoppedAt - Death.countdownTime, 0f, 0.05f);
+        Assert.Equal(0, ctrl.FuHuoCiShuAD);
+
+        f.StepUntil(() => ADUtility.Instance!.IsRewardeAdCanShow(), "no second rewarded ad was loaded", 120);
+        Tap(f, Death.continueButton!);
+        f.StepUntil(() => !Death.IsShown, "the watched ad never paid the revive", 200);
+        Assert.Equal(1, ctrl.FuHuoCiShuAD);
+        Assert.True(Start.IsShown && Start.ContinueForm);
+        Assert.False(Start.goBG!.ActiveSelf);
+        network.CurrentShow?.Close();
+        f.Host.StepSeconds(0.6f);
+        Tap(f, Start.playButton!);
+        Assert.True(ctrl.Playing);
+        Assert.Equal(40f, ctrl.railway!.Transform.Position.Z, 0);
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_continue_form_ignores_play_until_its_backdrop_is_gone()
+    {
+        using var f = new RunFixture(fallAt44, Veteran());
+        var ctrl = Play(f);
+        RollUntil(f, () => Death.IsShown, "the fall never opened the crash screen");
+        Death.Hide();
+        ctrl.Revive();
+        Start.InitDeath(ctrl.musicInfo, ctrl.GetGameData(false), true);
+        Assert.False(Start.goStart!.ActiveSelf);
+        Assert.False(Start.goLevelProgress!.ActiveSelf);
+        f.Host.StepSeconds(0.6f);
+        Tap(f, Start.playButton!);
+        Assert.False(ctrl.Playing);
+        Start.ShutBG();
+        Tap(f, Start.playButton!);
+        Assert.True(ctrl.Playing);
+    }
+}

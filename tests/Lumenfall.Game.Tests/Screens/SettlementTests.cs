@@ -1,0 +1,186 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Lumenfall.Content.Samples;
+using Lumenfall.Engine;
+using Lumenfall.Game.Tests.Run;
+using static Lumenfall.Game.Tests.Screens.ScreenTestKit;
+
+namespace Lumenfall.Game.Tests.Screens;
+
+/// <summary>The settlement: what it writes to the store, what it reveals and when, what it pays, and where it goes next.</summary>
+public class SettlementTests
+{
+    private static SettlementUIPanel Settle => SettlementUIPanel.Instance!;
+
+    private static BaseGameController.GameData Record(float progress, int score, int notes = 0, int coins = 0, int passes = 0) => new()
+    {
+        Progress = progress, Score = score, ScoreNoConver = notes, Coin = coins, IsSuccess = true,
+        IsIfiniteMode = passes > 0, IfiniteCount = passes,
+    };
+
+    private static int Revealed(int group) => Settle.goStarList.Skip(group * 3).Take(3).Count(i => i.IsRevealed);
+
+    /// <summary>A second skin with a tenth more gold, worn; and, when asked, a locked song the settlement can offer.</summary>
+    private static Action<JsonObject> GoldSkin(bool lockedSong) => t =>
+    {
+        var roles = (JsonArray)t["GameCacheDataSettings"]!["Roles"]!;
+        var gold = roles[0]!.DeepClone();
+        gold["Name"] = "2";
+        gold["RoleAttributeType"] = "Gold";
+        gold["CoinPercent"] = 0.1;
+        roles.Add(gold);
+        if (!lockedSong) return;
+        var levels = (JsonObject)t["datatable_level"]!;
+        var locked = levels["1"]!.DeepClone();
+        locked["id"] = 3;
+        locked["musicPath"] = "lockedsong";
+        locked["musicName"] = "Locked Song";
+        locked["musicUnlockType"] = 1;
+        levels["3"] = locked;
+    };
+
+    [Fact]
+    public void Two_stars_are_revealed_one_by_one_the_score_counts_up_and_the_best_badge_waits_for_it()
+    {
+        using var f = new RunFixture(store: Veteran());
+        UntilStartScreen(f);
+        var song = SampleContent.SONG;
+        Settle.Show(Record(0.7f, 12, notes: 12));
+        Assert.True(Settle.allGoStar[0].ActiveSelf);
+        Assert.False(Settle.allGoStar[1].ActiveSelf || Settle.allGoStar[2].ActiveSelf);
+        f.Host.StepSeconds(0.45f);
+        Assert.Equal(0, Revealed(0));
+        f.Host.StepSeconds(0.1f);
+        Assert.Equal(1, Revealed(0));
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(2, Revealed(0));
+        Assert.False(Settle.goBest!.ActiveSelf);
+        Assert.NotEqual("12", Settle.scoreText!.Value);
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal("12", Settle.scoreText.Value);
+        Assert.True(Settle.goBest.ActiveSelf);
+        Assert.Equal(2, Revealed(0));
+
+        Assert.Equal(2, f.Data.GetNormalPatternStar(song));
+        Assert.Equal(2, f.Data.GetMusicStarCrownCount(song));
+        Assert.Equal(12, f.Data.GetMaxScore(song));
+        Assert.Equal(1, f.Data.PlayLevelNumber);
+        Assert.Equal(2, f.Data.PlayGameStarSum);
+        Assert.Equal(0, f.Data.GetEndlessPatternStar(song));
+
+        // A lower score and fewer stars keep the records and show no badge.
+        Settle.Hide();
+        Settle.Show(Record(0.31f, 5, notes: 5));
+        f.Host.StepSeconds(2f);
+        Assert.False(Settle.goBest.ActiveSelf);
+        Assert.Equal(1, Revealed(0));
+        Assert.Equal(12, f.Data.GetMaxScore(song));
+        Assert.Equal(2, f.Data.GetNormalPatternStar(song));
+        Assert.Equal(3, f.Data.PlayGameStarSum);
+    }
+
+    [Theory]
+    // endless passes finished, progress, group shown, icons revealed, stored endless stars
+    [InlineData(1, 0.7f, 1, 2, 5)]
+    [InlineData(5, 0.7f, 2, 2, 8)]
+    [InlineData(2, 0.1f, 1, 3, 6)]
+    [InlineData(0, 0.1f, 0, 0, 0)]
+    public void Endless_passes_raise_stars_to_crowns_and_trophies(int passes, float progress, int group, int revealed, int stored)
+    {
+        using var f = new RunFixture(store: Veteran());
+        UntilStartScreen(f);
+        Settle.Show(Record(progress, 30, notes: 30, passes: passes));
+        f.Host.StepSeconds(2f);
+        for (var g = 0; g < 3; g++) Assert.Equal(g == group, Settle.allGoStar[g].ActiveSelf);
+        Assert.Equal(revealed, Revealed(group));
+        Assert.Equal(stored, f.Data.GetEndlessPatternStar(SampleContent.SONG));
+        if (passes > 0) Assert.Equal(30, f.Data.GetEndlessPatternScore(SampleContent.SONG));
+    }
+
+    [Theory]
+    // a locked song on offer, payout chosen, gold paid, the song unlocked afterwards
+    [InlineData(false, "ad", 300, false)]
+    [InlineData(false, "no", 60, false)]
+    [InlineData(true, "ad", 60, true)]
+    [InlineData(true, "no", 60, false)]
+    public void The_payout_is_the_multiplier_under_the_stopped_pointer_times_the_base(bool songOnOffer, string payout, int paid, bool unlocked)
+    {
+        var store = Veteran();
+        store.SetString("SetSelectedRole_id", "2");
+        store.SetInt("PlayerGold", 1000);
+        using var f = new RunFixture(store: store, tables: GoldSkin(songOnOffer));
+        UntilStartScreen(f);
+        Settle.Show(Record(1f, 43, notes: 40, coins: 3));
+        Assert.Equal(60, Settle.BaseGold);
+        Assert.Equal(songOnOffer, Settle.isMusicCount);
+        Assert.Equal(songOnOffer, Settle.goNewMusicIcon!.ActiveSelf);
+        Assert.False(Settle.noThanksButton!.GameObject.ActiveSelf);
+        f.Host.StepSeconds(0.5f);
+        var moving = Settle.PointerX;
+        f.Host.StepSeconds(0.55f);
+        Assert.NotEqual(moving, Settle.PointerX);
+        Assert.True(Settle.noThanksButton.GameObject.ActiveSelf);
+
+        // The pointer is stopped in the centre zone.
+        Settle.dtweenOne!.Pause();
+        Settle.rewardsImage!.AnchoredPosition = new Vector2(10f, Settle.rewardsImage.AnchoredPosition.Y);
+        if (payout == "ad") Settle.Grant();
+        else Tap(f, Settle.noThanksButton);
+        Assert.True(Settle.isRewards);
+        Assert.Equal(paid, Settle.PaidGold);
+        Assert.Equal(1000 + paid, f.Data.PlayerGold);
+        if (payout == "ad") Assert.Equal(songOnOffer ? "x1" : "x5", Settle.multipleText!.Value);
+        Assert.Equal(unlocked ? 1 : 0, f.Data.GetMusicUnlock("lockedsong"));
+
+        // A second payout is ignored.
+        Settle.Grant();
+        Settle.NoThanksButtonClick();
+        Assert.Equal(1000 + paid, f.Data.PlayerGold);
+    }
+
+    [Fact]
+    public void Without_an_advertisement_the_notice_shows_and_the_pointer_sweeps_on()
+    {
+        using var f = new RunFixture(store: Veteran());
+        UntilStartScreen(f);
+        Settle.Show(Record(1f, 6, notes: 6));
+        f.Host.StepSeconds(0.3f);
+        Tap(f, Settle.ad_Button!);
+        Assert.True(Settle.goNewTips!.ActiveSelf);
+        Assert.False(Settle.isRewards);
+        var x = Settle.PointerX;
+        f.Host.StepSeconds(0.2f);
+        Assert.NotEqual(x, Settle.PointerX);
+        Assert.Equal(0, f.Data.PlayerGold);
+    }
+
+    [Fact]
+    public void A_won_run_is_settled_the_coins_fly_into_the_counter_and_the_chosen_next_song_loads()
+    {
+        using var f = new RunFixture(store: Veteran());
+        var ctrl = UntilStartScreen(f);
+        Tap(f, InternalStartPlayUIPanel.Instance!.playButton!);
+        RollUntil(f, () => Settle.IsShown, "the run was never settled");
+        Assert.Equal(3, f.Data.GetMusicStarCrownCount(SampleContent.SONG));
+        var next = f.Data.nextPlayMusicInfoItemID;
+        Assert.False(string.IsNullOrEmpty(next));
+        f.Host.StepSeconds(1.1f);
+        var gold = Settle.BaseGold;
+        Assert.True(gold > 0);
+        Tap(f, Settle.noThanksButton!);
+        Assert.Equal(gold, f.Data.PlayerGold);
+        Assert.True(f.Data.isSettlement, "the hand-over came before the coins landed");
+        var tokens = InternalUIRootUIPanel.Instance!.GetTokensUIPanel();
+        Assert.True(tokens.IsActiveAndEnabled);
+        f.Host.Step();
+        Assert.True(tokens.tokenParent!.ChildCount > 0, "no coins are flying");
+
+        f.StepUntil(() => !Settle.IsShown, "the settlement never handed over", 600);
+        Assert.False(f.Data.isSettlement);
+        Assert.Equal(next, f.Data.PlayerPlayMusicID);
+        f.StepUntil(() => f.Ctrl is { ready: true, IsLoadingSong: false } c && c.musicInfo?.musicPath == next, "the next song never loaded", 3_000, waitForLoads: true);
+        f.StepUntil(() => InternalStartPlayUIPanel.Instance is { IsShown: true } s && s.musicPath == next, "the start screen never showed the next song", 600);
+        Assert.Equal(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), tokens.coinsText!.Value);
+        _ = ctrl;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Text.Json.Nodes;
+using Lumenfall.Content.Samples;
+using Lumenfall.Engine;
+using Lumenfall.Game.Tests.Run;
+using static Lumenfall.Game.Tests.Screens.ScreenTestKit;
+
+namespace Lumenfall.Game.Tests.Screens;
+
+/// <summary>The start screen over a freshly loaded level.</summary>
+public class StartScreenTests
+{
+    private static InternalStartPlayUIPanel Start => InternalStartPlayUIPanel.Instance!;
+
+    /// <summary>More songs in the catalogue, copies of the test song under other ids.</summary>
+    private static Action<JsonObject> MoreSongs(params (int Id, string Path)[] songs) => t =>
+    {
+        var levels = (JsonObject)t["datatable_level"]!;
+        foreach (var (id, path) in songs)
+        {
+            var copy = levels["1"]!.DeepClone();
+            copy["id"] = id;
+            copy["musicPath"] = path;
+            copy["musicName"] = "Song " + path;
+            levels[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = copy;
+        }
+    };
+
+    [Fact]
+    public void The_song_card_shows_the_best_score_both_modes_stars_and_the_level_strip()
+    {
+        var store = Veteran();
+        var song = SampleContent.SONG;
+        store.SetInt("NormalPatternStar_" + song, 2);
+        store.SetInt("EndlessPatternStar_" + song, 5);
+        store.SetInt("EndlessPatternScore_" + song, 99);
+        store.SetInt("MaxScore_" + song, 42);
+        store.SetInt("PlayLevelNumber_", 7);
+        using var f = new RunFixture(store: store);
+        UntilStartScreen(f);
+        Assert.Equal(f.Data.GetMusicInfo(song)!.musicName, Start.musicNameText!.Value);
+        Assert.Equal("42", Start.maxText!.Value);
+        Assert.Equal(2, f.Data.GetNormalPatternStar(song));
+        Assert.Equal([true, true, false], Start.allNormalStar.Select(s => s.ActiveSelf));
+        Assert.Equal([false, true, false], Start.allEndlessList.Select(g => g.ActiveSelf));
+        Assert.Equal([3, 4], Start.allEndlessStar.Select((s, i) => (s, i)).Where(p => p.s.ActiveSelf).Select(p => p.i));
+        Assert.True(Start.goScoreText!.ActiveSelf);
+        Assert.Equal("99", Start.scoreText!.Value);
+        Assert.Equal(["6", "7", "8", "9", "10"], Start.levelText.Select(t => t.Value));
+        Assert.Equal(0.4f, Start.progressImage!.FillAmount, 4);
+        Assert.Equal("Lv.7", Start.lvText!.Value);
+        Assert.True(Start.goStart!.ActiveSelf);
+        Assert.False(Start.goGuide!.ActiveSelf);
+        Assert.False(Start.goPattern!.ActiveSelf, "the mode switch needs three songs with three stars");
+        Assert.False(Start.activitesButton!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_tutorial_hint_holds_play_until_it_is_closed_and_play_waits_half_a_second_after_showing()
+    {
+        var store = Veteran(SampleContent.GUIDE);
+        store.SetInt("ExternalGuide", 0);
+        store.SetInt("GuideInternalStart", 0);
+        using var f = new RunFixture(store: store);
+        var ctrl = UntilStartScreen(f);
+        Assert.True(Start.goGuide!.ActiveSelf);
+        Assert.False(Start.goLevelProgress!.ActiveSelf);
+        Assert.False(InternalUIRootUIPanel.Instance!.GetTokensUIPanel().GameObject.ActiveSelf);
+        // A tap anywhere lands on the hint, which closes it; the run does not start.
+        Tap(f, Start.playButton!);
+        Assert.False(ctrl.Playing);
+        Assert.False(Start.goGuide.ActiveSelf);
+        f.Data.isGuideUI = false;
+        Start.Init(ctrl.musicInfo, false);
+        f.Host.StepSeconds(0.5f);
+        Tap(f, Start.guideButton!);
+        Assert.False(Start.goGuide.ActiveSelf);
+        Assert.False(ctrl.Playing);
+
+        Start.Init(ctrl.musicInfo, false);
+        Assert.False(Start.goGuide.ActiveSelf, "the hint shows once per start-up");
+        Tap(f, Start.playButton!);
+        Assert.False(ctrl.Playing, "play worked within half a second of showing");
+        f.Host.StepSeconds(0.5f);
+        Tap(f, Start.playButton!);
+        Assert.True(ctrl.Playing);
+        Assert.False(Start.IsShown);
+        Assert.Equal(1, f.Data.GetLevelStartSum(SampleContent.GUIDE));
+    }
+
+    [Fact]
+    public void Choosing_endless_in_the_mode_switch_sets_the_pattern_before_the_run()
+    {
+        var store = Veteran();
+        foreach (var song in new[] { SampleContent.SONG, SampleContent.GUIDE, "third" }) store.SetInt("MusicStarCrownCount_" + song, 3);
+        using var f = new RunFixture(store: store, tables: MoreSongs((3, "third")));
+        var ctrl = UntilStartScreen(f);
+        Assert.Equal(3, f.Data.GetThreeStarNumber());
+        Assert.True(Start.goPattern!.ActiveSelf);
+        var toggles = Start.patternUIToggleRoot!.m_Toggles;
+        Assert.True(toggles[0].IsOn);
+        Tap(f, toggles[1]);
+        Assert.Equal(1, f.Data.GamePattern);
+        Assert.True(ctrl.IfiniteMode);
+        Tap(f, Start.playButton!);
+        Assert.True(ctrl.Playing);
+        Assert.True(ctrl.currentGameData.IsIfiniteMode);
+    }
+
+    [Fact]
+    public void A_locked_event_song_is_offered_and_a_missing_advertisement_shows_the_notice()
+    {
+        using var f = new RunFixture(store: Veteran(), tables: MoreSongs((10001, "eventsong")));
+        UntilStartScreen(f);
+        Assert.True(Start.activitesButton!.GameObject.ActiveSelf);
+        Assert.Equal("Song eventsong", Start.activitesMusicName!.Value);
+        Tap(f, Start.activitesButton);
+        Assert.True(Start.goActivitesTips!.ActiveSelf);
+        Assert.Equal(0, f.Data.GetMusicUnlock("eventsong"));
+        Assert.Equal(SampleContent.SONG, f.Data.PlayerPlayMusicID);
+    }
+}
