@@ -214,6 +214,8 @@ public class InternalUIController : Component, IPlayHudEffects
 
     public void InitDurationStop(bool stop) => isStop = stop;
 
+    public void ShutBG() => (startPlayUIPanel ?? Root?.GetInternalStartUIPanel())?.ShutBG();
+
     public virtual void StopButtonHide(bool isShow) => stopButton?.GameObject.SetActive(isShow);
 
     private static void ScaleOf(RectTransform? rt, float s)
