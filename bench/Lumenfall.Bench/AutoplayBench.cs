@@ -51,17 +51,19 @@ public static class AutoplayBench
             return 1;
         }
         // The first pass runs on freshly compiled code that the runtime recompiles as it goes hot; it is reported
-        // but the figures that count are those of the second pass, over code and pools that a player's first
-        // minute of play would have warmed as well.
-        var cold = Pass(host, ctrl, census: false);
+        // but the figures that count are those of the last pass, over code and pools that a player's first
+        // minutes of play would have warmed as well. The runtime promotes hot code only after a quiet moment and
+        // a few more calls, so two short runs with a pause after each come in between.
+        var cold = Pass(host, ctrl, census: false, maxFrames: 200_000);
         Console.WriteLine("first pass: " + cold);
-        // The settlement comes up once the camera has drifted to a stop; close it and start the song over.
-        for (var i = 0; i < 1200 && SettlementUIPanel.Instance is not { GameObject.ActiveInHierarchy: true }; i++) host.Step();
-        SettlementUIPanel.Instance?.Hide();
-        ctrl.ResetLevel();
-        // Let the runtime finish recompiling what the first pass made hot.
-        Thread.Sleep(500);
-        var steady = Pass(host, ctrl, census: args.Length > 1 && args[1] == "census");
+        for (var warm = 0; warm < 2; warm++)
+        {
+            Restart(host, ctrl);
+            Pass(host, ctrl, census: false, maxFrames: 1_500);
+            Thread.Sleep(300);
+        }
+        Restart(host, ctrl);
+        var steady = Pass(host, ctrl, census: args.Length > 1 && args[1] == "census", maxFrames: 200_000);
         Console.WriteLine("steady pass: " + steady);
         var won = cold.Won && steady.Won;
         return won ? 0 : 1;
@@ -78,8 +80,21 @@ public static class AutoplayBench
         }
     }
 
+    /// <summary>
+    /// Starts the song over the way a player does: a run still going is paused and left, a won run's settlement
+    /// (it comes up once the camera has drifted to a stop) is closed.
+    /// </summary>
+    private static void Restart(HeadlessHost host, GameControllerForRuntime ctrl)
+    {
+        if (ctrl.Running) ctrl.Pause(true);
+        else if (ctrl.Playing)
+            for (var i = 0; i < 1200 && SettlementUIPanel.Instance is not { GameObject.ActiveInHierarchy: true }; i++) host.Step();
+        SettlementUIPanel.Instance?.Hide();
+        ctrl.ResetLevel();
+    }
+
     /// <summary>Starts a run from the start screen and plays it to its end, counting time, bytes and collections.</summary>
-    private static PassResult Pass(HeadlessHost host, GameControllerForRuntime ctrl, bool census)
+    private static PassResult Pass(HeadlessHost host, GameControllerForRuntime ctrl, bool census, int maxFrames)
     {
         if (InternalStartPlayUIPanel.Instance is { } start)
         {
@@ -97,7 +112,7 @@ public static class AutoplayBench
         long bytes = 0;
         var frames = 0;
         var wall = Stopwatch.StartNew();
-        while (ctrl.Playing && ctrl.Running && frames < 200_000)
+        while (ctrl.Playing && ctrl.Running && frames < maxFrames)
         {
             var a = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
