@@ -44,7 +44,7 @@ public static class ContentBenchmarks
             sections.Add(trance.Sections[k % trance.Sections.Count]);
         var long3 = trance with { Sections = sections };
         var record = LevelTable.Record(trance.Id);
-        var spec = new LevelSpec(trance.Id, ContentBuilder.BeatMapAddress(trance.Id), record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), ThemeLibrary.Get(ThemeLibrary.IndexOfScene(record.scene)));
+        var recipe = new LevelRecipe(trance.Id, ContentBuilder.BeatMapAddress(trance.Id), record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), ThemeLibrary.Get(ThemeLibrary.IndexOfScene(record.scene)));
         for (var run = 0; run < 3; run++)
         {
             var clock = Stopwatch.StartNew();
@@ -52,7 +52,7 @@ public static class ContentBenchmarks
             var wav = WavCodec.Encode(song.ToClip());
             var beats = BeatMapJson.Write(song.BeatMap, indented: false);
             var render = clock.Elapsed.TotalSeconds;
-            var level = LevelGenerator.GenerateJson(song.BeatMap, spec);
+            var level = LevelGenerator.GenerateJson(song.BeatMap, recipe);
             Console.WriteLine($"3-minute song ({song.Seconds:F0} s): audio {wav.Length >> 20} MiB and beat map in {render:F2} s, level ({level.Length >> 10} KiB) in {clock.Elapsed.TotalSeconds - render:F2} s, total {clock.Elapsed.TotalSeconds:F2} s");
         }
         return 0;

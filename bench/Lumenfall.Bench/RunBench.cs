@@ -102,7 +102,7 @@ public static class RunBench
     }
 
     /// <summary>Which component types take a per-frame call, for finding where a frame's time goes.</summary>
-    private static void Census(World world)
+    internal static void Census(World world)
     {
         foreach (var name in new[] { "updateList", "lateUpdateList" })
         {

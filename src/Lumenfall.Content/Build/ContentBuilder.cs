@@ -165,8 +165,8 @@ public static class ContentBuilder
         WriteBytes(folder, "MusicClip/" + song.Id + ".wav", WavCodec.Encode(Preview(rendered)));
         var theme = ThemeLibrary.Get(ThemeLibrary.IndexOfScene(record.scene));
         WriteBytes(folder, "Icon/" + song.Id + ".png", IconArt.SongIcon(song, theme));
-        var spec = new LevelSpec(song.Id, BeatMapAddress(song.Id), record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), theme);
-        Write(folder, "Level/Map/" + song.Id + ".prefab", LevelGenerator.GenerateJson(rendered.BeatMap, spec));
+        var recipe = new LevelRecipe(song.Id, BeatMapAddress(song.Id), record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), theme);
+        Write(folder, "Level/Map/" + song.Id + ".prefab", LevelGenerator.GenerateJson(rendered.BeatMap, recipe));
         return new BuiltLevel(song.Id);
     }
 

@@ -68,14 +68,17 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
     }
 
     [Fact]
-    public void AutomaticPlayer_FinishesTheLevel_InNormalAndEveryEndlessPass()
+    public void AutomaticPlayer_FinishesEveryLevel_InNormalAndEveryEndlessPass()
     {
-        var level = Assert.Single(built.Result.Levels);
-        Assert.True(level.Passed, level.Failure);
-        Assert.Equal(["normal mode", "endless pass 1", "endless pass 2", "endless pass 3"], level.Passes.Select(p => p.Mode));
-        // The faster passes take fewer frames over the same track, and the player collects most notes on the way.
-        Assert.True(level.Passes[3].Frames < level.Passes[1].Frames);
-        Assert.All(level.Passes, p => Assert.True(p.NotesPicked >= p.Notes * 0.8, $"{p.Mode}: {p.NotesPicked}/{p.Notes}"));
+        Assert.Equal(BuiltContent.Songs, built.Result.Levels.Select(l => l.Song));
+        foreach (var level in built.Result.Levels)
+        {
+            Assert.True(level.Passed, level.Failure);
+            Assert.Equal(["normal mode", "endless pass 1", "endless pass 2", "endless pass 3"], level.Passes.Select(p => p.Mode));
+            // The faster passes take fewer frames over the same track, and the player collects most notes on the way.
+            Assert.True(level.Passes[3].Frames < level.Passes[1].Frames);
+            Assert.All(level.Passes, p => Assert.True(p.NotesPicked >= p.Notes * 0.8, $"{level.Song} {p.Mode}: {p.NotesPicked}/{p.Notes}"));
+        }
     }
 
     [Fact]
