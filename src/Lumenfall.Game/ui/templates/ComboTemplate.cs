@@ -46,10 +46,10 @@ public static class ComboTemplate
             Judge("Great", "Great"),
             Judge("Cool", "Cool")));
 
-        var miss = UiFactory.Centered(root, "MissJudge", new Vector2(0, 420), new Vector2(700, 160));
-        var missWord = UiFactory.Centered(miss, "Miss", Vector2.Zero, new Vector2(700, 140));
-        Label(missWord, "Glow", "MISS", 96, HEART.WithAlpha(0.3f), new Vector2(0, -4), new Vector2(700, 140));
-        Label(missWord, "Word", "MISS", 88, HEART, Vector2.Zero, new Vector2(700, 140));
+        var miss = UiFactory.Centered(root, "MissJudge", new Vector2(0, 500), new Vector2(700, 130));
+        var missWord = UiFactory.Centered(miss, "Miss", Vector2.Zero, new Vector2(700, 130));
+        Label(missWord, "Glow", "MISS", 80, HEART.WithAlpha(0.3f), new Vector2(0, -4), new Vector2(700, 130));
+        Label(missWord, "Word", "MISS", 72, HEART, Vector2.Zero, new Vector2(700, 130));
         item.comboAnimator.Add(Animator(miss.GameObject, "Miss",
             State("Normal", Clip("Normal", 0f, false, Curve("Miss", AnimatedProperty.Active, new Keyframe(0f, 0f)))),
             State("Miss", Clip("Miss", 0.9f, false, Concat(
