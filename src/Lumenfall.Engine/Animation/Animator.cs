@@ -134,7 +134,7 @@ public sealed class Animator : Component
         if (resetOnEnable)
         {
             resetOnEnable = false;
-            if (ReferenceEquals(Controller, boundController)) RestartLayers();
+            if (Controller is not null && ReferenceEquals(Controller, boundController)) RestartLayers();
             else boundController = null;
         }
         Bind();
