@@ -29,7 +29,7 @@ public static class ContentBenchmarks
         var result = ContentBuilder.Build(folder, new ContentBuildOptions { Validate = validate });
         var total = clock.Elapsed.TotalSeconds;
         var frames = result.Levels.Sum(l => l.Passes.Sum(p => p.Frames));
-        Console.WriteLine($"content build: {result.Assets} assets, {result.Levels.Count} levels validated ({frames} frames played) in {total:F1} s on {Environment.ProcessorCount} cores");
+        Console.WriteLine($"content build: {result.Assets} assets, {result.Levels.Count} levels validated ({frames} frames played) in {total:F1} s on {Environment.ProcessorCount} cores (making {result.MakeSeconds:F1} s, validating {result.ValidateSeconds:F1} s)");
         return 0;
     }
 
@@ -44,7 +44,7 @@ public static class ContentBenchmarks
             sections.Add(trance.Sections[k % trance.Sections.Count]);
         var long3 = trance with { Sections = sections };
         var record = LevelTable.Record(trance.Id);
-        var spec = new LevelSpec(trance.Id, ContentBuilder.BeatMapAddress(trance.Id), record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), ThemeLibrary.Get(ThemeLibrary.IndexOfScene(record.scene)));
+        var recipe = new LevelRecipe(trance.Id, ContentBuilder.BeatMapAddress(trance.Id), record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), ThemeLibrary.Get(ThemeLibrary.IndexOfScene(record.scene)));
         for (var run = 0; run < 3; run++)
         {
             var clock = Stopwatch.StartNew();
@@ -52,8 +52,30 @@ public static class ContentBenchmarks
             var wav = WavCodec.Encode(song.ToClip());
             var beats = BeatMapJson.Write(song.BeatMap, indented: false);
             var render = clock.Elapsed.TotalSeconds;
-            var level = LevelGenerator.GenerateJson(song.BeatMap, spec);
+            var level = LevelGenerator.GenerateJson(song.BeatMap, recipe);
             Console.WriteLine($"3-minute song ({song.Seconds:F0} s): audio {wav.Length >> 20} MiB and beat map in {render:F2} s, level ({level.Length >> 10} KiB) in {clock.Elapsed.TotalSeconds - render:F2} s, total {clock.Elapsed.TotalSeconds:F2} s");
+        }
+        return 0;
+    }
+}
+
+public static class ContentValidateBenchmark
+{
+    /// <summary>Plays one built level's four passes: `-- run content-validate FOLDER SONG`.</summary>
+    [QuickBenchmark("content-validate")]
+    public static int Validate(string[] args)
+    {
+        if (args.Length < 2)
+        {
+            Console.Error.WriteLine("usage: content-validate FOLDER SONG");
+            return 2;
+        }
+        for (var run = 0; run < 2; run++)
+        {
+            var clock = Stopwatch.StartNew();
+            var report = LevelValidator.Validate(args[0], args[1]);
+            var frames = report.Passes.Sum(p => p.Frames);
+            Console.WriteLine($"{args[1]}: {(report.Passed ? "finished" : report.Failure)}, {frames} frames in {clock.Elapsed.TotalSeconds:F2} s ({clock.Elapsed.TotalMilliseconds * 1000 / frames:F1} us a frame)");
         }
         return 0;
     }

@@ -36,7 +36,11 @@ public static class RunBench
                 Console.Error.WriteLine("the level never became ready");
                 return 1;
             }
-            ctrl.StartRun();
+            // Start as the player does: the start screen's play button, which also puts the HUD in place.
+            if (InternalStartPlayUIPanel.Instance is { } start) start.PlayButtonClick();
+            else ctrl.StartRun();
+            host.Step(30);
+            if (!ctrl.Playing) ctrl.StartRun();
             host.Input.Press(new Vector2(540f, 960f));
             // Warm up: first frames fill caches, pools and the physics broad phase.
             host.Step(120);
@@ -75,6 +79,13 @@ public static class RunBench
             Console.WriteLine($"frames: {frames} ({simulated:0.0} s of play) in {wall.Elapsed.TotalMilliseconds:0} ms: {simulated / wall.Elapsed.TotalSeconds:0}x real time");
             Console.WriteLine($"frame: median {Us(frameTicks[frameTicks.Count / 2]):0.0} us, p99 {Us(frameTicks[(int)(frameTicks.Count * 0.99)]):0.0} us, max {Us(frameTicks[^1]):0.0} us");
             Console.WriteLine($"allocated: {bytes} bytes over the run ({(double)bytes / Math.Max(1, frames):0.0} per frame, in {allocatingFrames} frames), collections: {gcs}");
+            if (args.Length > 1 && args[1] == "census")
+            {
+                var canvases = RenderRegistry.Of(host.World).CanvasList;
+                var roots = canvases.Count(c => c.IsRootCanvas);
+                Console.WriteLine($"canvases: {canvases.Count} registered, {roots} root, distinct {canvases.Distinct().Count()}; names: " +
+                    string.Join(", ", canvases.GroupBy(c => c.GameObject.Name).OrderByDescending(g => g.Count()).Take(6).Select(g => g.Key + " " + g.Count())));
+            }
             RunFixtureTearDown(host.World);
             return won ? 0 : 1;
         }
@@ -91,7 +102,7 @@ public static class RunBench
     }
 
     /// <summary>Which component types take a per-frame call, for finding where a frame's time goes.</summary>
-    private static void Census(World world)
+    internal static void Census(World world)
     {
         foreach (var name in new[] { "updateList", "lateUpdateList" })
         {
@@ -101,6 +112,30 @@ public static class RunBench
             foreach (var c in list)
                 if (c is not null) counts[c.GetType().Name] = counts.GetValueOrDefault(c.GetType().Name) + 1;
             Console.WriteLine(name + ": " + string.Join(", ", counts.OrderByDescending(kv => kv.Value).Select(kv => kv.Key + " " + kv.Value)));
+        }
+        // One extra Update of each: what each component allocates in a frame.
+        foreach (var name in new[] { "updateList", "lateUpdateList" })
+        {
+            var f = typeof(World).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+            foreach (var c in ((System.Collections.IEnumerable)f.GetValue(world)!).Cast<Component?>().ToList())
+            {
+                if (c is null || c is GameControllerForRuntime) continue;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var k = 0; k < 10; k++)
+                {
+                    if (name == "updateList") c.Update();
+                    else c.LateUpdate();
+                }
+                var b = GC.GetAllocatedBytesForCurrentThread() - before;
+                var t0 = Stopwatch.GetTimestamp();
+                for (var k = 0; k < 200; k++)
+                {
+                    if (name == "updateList") c.Update();
+                    else c.LateUpdate();
+                }
+                var us = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency / 200;
+                if (b > 0 || us > 0.5) Console.WriteLine($"  {c.GetType().Name} on '{c.GameObject.Name}': {b / 10} bytes, {us:0.00} us per call");
+            }
         }
         Console.WriteLine($"routines {world.Routines.Count}, tweens {world.Tweens.Count}, colliders {world.Physics.ColliderCount}, moving {world.Physics.MovingCount}");
     }

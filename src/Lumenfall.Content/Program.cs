@@ -7,6 +7,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length >= 2 && args[0] == ParallelValidation.COMMAND)
+        {
+            // A worker of a build: plays the levels named and reports each pass on a line of its own.
+            for (var i = 2; i < args.Length; i++) Console.WriteLine(ParallelValidation.Format(Levels.LevelValidator.Validate(args[1], args[i])));
+            return 0;
+        }
         if (args.Length == 0 || args[0] != "build")
         {
             Console.Error.WriteLine("usage: Lumenfall.Content build [--out DIR] [--songs ID,ID] [--no-validate]");

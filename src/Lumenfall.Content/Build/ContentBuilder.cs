@@ -19,12 +19,15 @@ public sealed class ContentBuildOptions
     public bool Validate { get; init; } = true;
 
     public IProgress<float>? Progress { get; init; }
+
+    /// <summary>Processes that play levels side by side; one fewer than the cores when 0, and 1 plays them all in this one.</summary>
+    public int Workers { get; init; }
 }
 
 /// <summary>A level the automatic player could not finish, or content that does not hold together.</summary>
 public sealed class ContentBuildException(string message) : Exception(message);
 
-public sealed record ContentBuildResult(string Folder, long ContentVersion, int Assets, IReadOnlyList<LevelReport> Levels);
+public sealed record ContentBuildResult(string Folder, long ContentVersion, int Assets, IReadOnlyList<LevelReport> Levels, double MakeSeconds, double ValidateSeconds);
 
 /// <summary>
 /// Makes the content folder: songs, previews, icons, level maps, ball templates, sounds, tables and their built-in
@@ -34,7 +37,7 @@ public sealed record ContentBuildResult(string Folder, long ContentVersion, int 
 public static class ContentBuilder
 {
     /// <summary>Raised whenever what the builder makes changes, so that an older folder is rebuilt.</summary>
-    public const long CONTENT_VERSION = 2;
+    public const long CONTENT_VERSION = 3;
 
     public const string STAMP_FILE = "content.stamp";
     public const string RESOURCES_FOLDER = "Resources";
@@ -86,6 +89,7 @@ public static class ContentBuilder
         var done = 0;
         void Step() => progress?.Report(Math.Min(1f, ++done / (float)steps));
 
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var levels = new BuiltLevel[records.Count];
         Parallel.For(0, records.Count, i =>
         {
@@ -130,23 +134,23 @@ public static class ContentBuilder
         }
         Step();
 
+        var made = watch.Elapsed.TotalSeconds;
         var reports = new List<LevelReport>();
         if (options.Validate)
         {
-            // The automatic player drives the game's singletons, so the levels are played one after another.
-            foreach (var l in levels)
+            var plan = records.Select(r => (r.musicPath, SongLibrary.Get(r.musicPath).MusicSeconds)).ToArray();
+            var workers = options.Workers > 0 ? options.Workers : Math.Max(1, Environment.ProcessorCount - 1);
+            foreach (var report in ParallelValidation.Run(folder, plan, workers, () => { lock (levels) Step(); }))
             {
-                var report = LevelValidator.Validate(folder, l.Song);
-                if (!report.Passed) throw new ContentBuildException($"level {l.Song} cannot be finished: {report.Failure}");
+                if (!report.Passed) throw new ContentBuildException($"level {report.Song} cannot be finished: {report.Failure}");
                 reports.Add(report);
-                Step();
             }
         }
         assets.Sort((a, b) => string.CompareOrdinal(a.Address, b.Address));
         ContentCatalogue.Build(folder, CONTENT_VERSION, assets).Save(folder);
         File.WriteAllText(Path.Combine(folder, STAMP_FILE), Stamp(options));
         progress?.Report(1f);
-        return new ContentBuildResult(folder, CONTENT_VERSION, assets.Count, reports);
+        return new ContentBuildResult(folder, CONTENT_VERSION, assets.Count, reports, made, watch.Elapsed.TotalSeconds - made);
     }
 
     private sealed record BuiltLevel(string Song);
@@ -161,8 +165,8 @@ public static class ContentBuilder
         WriteBytes(folder, "MusicClip/" + song.Id + ".wav", WavCodec.Encode(Preview(rendered)));
         var theme = ThemeLibrary.Get(ThemeLibrary.IndexOfScene(record.scene));
         WriteBytes(folder, "Icon/" + song.Id + ".png", IconArt.SongIcon(song, theme));
-        var spec = new LevelSpec(song.Id, BeatMapAddress(song.Id), record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), theme);
-        Write(folder, "Level/Map/" + song.Id + ".prefab", LevelGenerator.GenerateJson(rendered.BeatMap, spec));
+        var recipe = new LevelRecipe(song.Id, BeatMapAddress(song.Id), record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), theme);
+        Write(folder, "Level/Map/" + song.Id + ".prefab", LevelGenerator.GenerateJson(rendered.BeatMap, recipe));
         return new BuiltLevel(song.Id);
     }
 

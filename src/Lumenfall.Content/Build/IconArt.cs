@@ -15,27 +15,52 @@ public static class IconArt
     {
         var n = ICON_SIZE;
         var px = new byte[n * n * 4];
-        var rings = 3 + song.Bpm / 30;
         var seed = Levels.LevelGenerator.StableHash(song.Id);
+        // Each song has its own hue, ring count (its tempo), ray count and tilt; the theme gives the sky behind.
+        var hue = (seed % 360) / 360f;
+        var own = Hsv(hue, 0.75f, 1f);
+        var other = Hsv(hue + 0.45f, 0.6f, 0.9f);
+        var rings = 3 + song.Bpm / 30;
+        var rays = 3 + (seed / 7) % 6;
         var tilt = (seed % 628) / 100f;
         var a = theme.One.Sky;
-        var b = theme.Two.Rim;
         for (var y = 0; y < n; y++)
             for (var x = 0; x < n; x++)
             {
                 var u = x / (float)(n - 1) - 0.5f;
                 var v = y / (float)(n - 1) - 0.5f;
                 var r = MathF.Sqrt(u * u + v * v);
-                // A diagonal sky, sound rings spreading from the centre as many as the tempo asks, and a bright disc.
+                var angle = MathF.Atan2(v, u);
                 var along = (u * MathF.Cos(tilt) + v * MathF.Sin(tilt)) + 0.5f;
-                var c = Lerp(a, theme.One.Fog, Math.Clamp(along, 0f, 1f));
+                var c = Lerp(a, Lerp(theme.One.Fog, own, 0.35f), Math.Clamp(along, 0f, 1f));
+                var ray = MathF.Pow(0.5f + 0.5f * MathF.Cos(angle * rays + tilt), 8f);
+                c = Lerp(c, other, ray * Math.Clamp(r * 2.4f - 0.3f, 0f, 1f) * 0.45f);
                 var ring = 0.5f + 0.5f * MathF.Cos(r * rings * 2f * MathF.PI);
-                c = Lerp(c, theme.TileEdge, ring * ring * ring * Math.Clamp(1.2f - r * 2f, 0f, 1f) * 0.7f);
-                if (r < 0.14f) c = Lerp(theme.Beat, b, r / 0.14f);
+                c = Lerp(c, own, ring * ring * ring * Math.Clamp(1.2f - r * 2f, 0f, 1f) * 0.7f);
+                if (r < 0.15f) c = Lerp(Color.White, own, r / 0.15f);
                 var edge = Math.Clamp((0.5f - MathF.Max(MathF.Abs(u), MathF.Abs(v))) * 40f, 0f, 1f);
                 Put(px, (y * n + x) * 4, c, edge);
             }
         return Png.Encode(n, n, px);
+    }
+
+    private static Color Hsv(float h, float s, float v)
+    {
+        h -= MathF.Floor(h);
+        var i = (int)(h * 6f);
+        var f = h * 6f - i;
+        var p = v * (1f - s);
+        var q = v * (1f - f * s);
+        var t = v * (1f - (1f - f) * s);
+        return (i % 6) switch
+        {
+            0 => new Color(v, t, p),
+            1 => new Color(q, v, p),
+            2 => new Color(p, v, t),
+            3 => new Color(p, q, v),
+            4 => new Color(t, p, v),
+            _ => new Color(v, p, q),
+        };
     }
 
     public static byte[] SkinHead(SkinPlan skin)

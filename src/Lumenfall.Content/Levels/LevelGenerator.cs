@@ -7,7 +7,7 @@ using Lumenfall.Game;
 namespace Lumenfall.Content.Levels;
 
 /// <summary>What a level is made from besides its beat map.</summary>
-public sealed record LevelSpec(string SongId, string BeatMapAddress, int Difficulty, float ForwardSpeed, Theme Theme);
+public sealed record LevelRecipe(string SongId, string BeatMapAddress, int Difficulty, float ForwardSpeed, Theme Theme);
 
 /// <summary>How one stretch of the level between two section marks is laid.</summary>
 public enum StretchKind { Plain, Rising, Wave, Twin }
@@ -16,7 +16,7 @@ public enum StretchKind { Plain, Rising, Wave, Twin }
 /// Lays a level map out of a song's beat map: a track of tiles whose beat tiles sit at z = forward speed × beat time,
 /// lane changes on the beats within what the ball can steer, notes to pick up, enemies beside the line, jump pads
 /// over gaps, twin-ball stretches with mirrored tiles, camera changes at section marks, revive points and the finish.
-/// The same beat map and spec always give the same text.
+/// The same beat map and recipe always give the same text.
 /// </summary>
 public sealed class LevelGenerator
 {
@@ -27,7 +27,7 @@ public sealed class LevelGenerator
     public const float GATE_X = 1f;
 
     private readonly BeatMap map;
-    private readonly LevelSpec spec;
+    private readonly LevelRecipe recipe;
     private readonly Random rng;
     private readonly TNode root;
     private readonly TNode tiles, notes, enemies, gates, decor;
@@ -51,13 +51,13 @@ public sealed class LevelGenerator
         public bool Gate;
     }
 
-    public LevelGenerator(BeatMap map, LevelSpec spec)
+    public LevelGenerator(BeatMap map, LevelRecipe recipe)
     {
         this.map = map;
-        this.spec = spec;
-        rng = new Random(StableHash(spec.SongId) ^ (spec.Difficulty * 7919));
-        root = new TNode(spec.SongId);
-        root.Add("GameMap", F.Of(("beatMap", spec.BeatMapAddress), ("forwardSpeed", spec.ForwardSpeed)));
+        this.recipe = recipe;
+        rng = new Random(StableHash(recipe.SongId) ^ (recipe.Difficulty * 7919));
+        root = new TNode(recipe.SongId);
+        root.Add("GameMap", F.Of(("beatMap", recipe.BeatMapAddress), ("forwardSpeed", recipe.ForwardSpeed)));
         tiles = root.Child("Tiles");
         notes = root.Child("Notes");
         enemies = root.Child("Enemies");
@@ -68,17 +68,17 @@ public sealed class LevelGenerator
     /// <summary>The stretch kinds of the level, one per section mark, for tests and the validation's messages.</summary>
     public IReadOnlyList<StretchKind> Stretches { get; private set; } = [];
 
-    public static TNode Generate(BeatMap map, LevelSpec spec, out LevelGenerator generator)
+    public static TNode Generate(BeatMap map, LevelRecipe recipe, out LevelGenerator generator)
     {
-        generator = new LevelGenerator(map, spec);
+        generator = new LevelGenerator(map, recipe);
         return generator.Run();
     }
 
-    public static string GenerateJson(BeatMap map, LevelSpec spec) => Generate(map, spec, out _).ToJson();
+    public static string GenerateJson(BeatMap map, LevelRecipe recipe) => Generate(map, recipe, out _).ToJson();
 
-    private float Speed => spec.ForwardSpeed;
+    private float Speed => recipe.ForwardSpeed;
 
-    private float MaxShift => spec.Difficulty switch { 0 => 1.0f, 1 => 1.3f, _ => 1.6f };
+    private float MaxShift => recipe.Difficulty switch { 0 => 1.0f, 1 => 1.3f, _ => 1.6f };
 
     private TNode Run()
     {
@@ -240,8 +240,8 @@ public sealed class LevelGenerator
             var b = beats[i];
             if (b.Kind == StretchKind.Wave || b.Gate || i - lastPad < 8) continue;
             var impact = impactBeats.Contains(i);
-            var accent = accentBeats.Contains(i) && b.InBar == 0 && spec.Difficulty > 0 && rng.NextDouble() < 0.35;
-            var bar = b.InBar == 0 && rng.NextDouble() < 0.12 + 0.06 * spec.Difficulty;
+            var accent = accentBeats.Contains(i) && b.InBar == 0 && recipe.Difficulty > 0 && rng.NextDouble() < 0.35;
+            var bar = b.InBar == 0 && rng.NextDouble() < 0.12 + 0.06 * recipe.Difficulty;
             if (!impact && !accent && !bar) continue;
             // Land on a beat between 6 and 14 units on, so the arc is neither a hop nor a leap of faith.
             var span = 0;
@@ -308,7 +308,7 @@ public sealed class LevelGenerator
 
     private void AddTile(TNode parent, float z, float x, float length, StretchKind kind, bool onBeat, RevivePos revive, float twinX)
     {
-        var t = spec.Theme;
+        var t = recipe.Theme;
         var node = parent.Child("T" + count++).At(x, 0f, z);
         var fields = F.Of();
         if (revive != RevivePos.None) fields["revivePos"] = revive;
@@ -353,7 +353,7 @@ public sealed class LevelGenerator
 
     private void AddPad(Beat b)
     {
-        var t = spec.Theme;
+        var t = recipe.Theme;
         var height = Math.Clamp(b.PadDistance * 0.2f, 1.6f, 2.8f);
         var follow = false;
         if (impactBeats.Contains(b.Index) && b.PadDistance >= 10f)
@@ -400,7 +400,7 @@ public sealed class LevelGenerator
     private void Note(float x, float y, float z, bool mirrored)
     {
         _ = mirrored;
-        var t = spec.Theme;
+        var t = recipe.Theme;
         var n = notes.Child("N" + count++).At(x, y, z);
         n.Layer = GameLayers.PICKABLE;
         n.Add("Pickable");
@@ -427,9 +427,9 @@ public sealed class LevelGenerator
             if (b.Section == 0 && b.Z < Speed * 6f) continue;
             var shift = b.X - prev.X;
             float x;
-            if (MathF.Abs(shift) >= 0.85f && rng.NextDouble() < 0.5 + 0.15 * spec.Difficulty)
+            if (MathF.Abs(shift) >= 0.85f && rng.NextDouble() < 0.5 + 0.15 * recipe.Difficulty)
                 x = prev.X; // on the old line: a late lane change runs into it
-            else if (rng.NextDouble() < 0.12 + 0.05 * spec.Difficulty)
+            else if (rng.NextDouble() < 0.12 + 0.05 * recipe.Difficulty)
                 x = b.X + (b.X > 0 ? -1.15f : 1.15f); // beside the line, where a drifting ball strays
             else continue;
             var z = b.Z + 0.6f;
@@ -447,7 +447,7 @@ public sealed class LevelGenerator
 
     private void Enemy(int kind, float x, float z)
     {
-        var t = spec.Theme;
+        var t = recipe.Theme;
         var n = enemies.Child("E" + count++).At(x, 0.5f, z);
         n.Layer = GameLayers.ENEMY;
         var node = n.Child("Node1");
@@ -503,7 +503,7 @@ public sealed class LevelGenerator
                 gate.Add("Trans");
                 // Narrow enough that the twin, mirrored on the other half of the lane, never touches it.
                 gate.Add("BoxCollider", F.Of(("Size", new Vector3(1.4f, 2f, 0.4f))));
-                var t = spec.Theme;
+                var t = recipe.Theme;
                 Art(gate.Child("Left"), PrimitiveMesh.Cylinder, new Vector3(0.1f, 0.9f, 0.1f), new Vector3(-0.75f, 0.4f, 0f), t.Beat, t.Beat, lit: false);
                 Art(gate.Child("Right"), PrimitiveMesh.Cylinder, new Vector3(0.1f, 0.9f, 0.1f), new Vector3(0.75f, 0.4f, 0f), t.Beat, t.Beat, lit: false);
                 Art(gate.Child("Top"), PrimitiveMesh.Cube, new Vector3(1.6f, 0.1f, 0.1f), new Vector3(0f, 1.3f, 0f), t.Beat, t.Beat, lit: false);
@@ -513,7 +513,7 @@ public sealed class LevelGenerator
 
     private void LayFinish()
     {
-        var t = spec.Theme;
+        var t = recipe.Theme;
         var x = beats[^1].X;
         var f = root.Child("Finish").At(x, 0.5f, FinishZ);
         f.Add("Finish");
@@ -547,7 +547,7 @@ public sealed class LevelGenerator
 
     private void LayDecor()
     {
-        var t = spec.Theme;
+        var t = recipe.Theme;
         // Light posts on the beats of every other bar: a few of them slide up, sway or travel on with the ball.
         for (var i = 0; i < beats.Count; i += 8)
         {

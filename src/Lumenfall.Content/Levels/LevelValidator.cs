@@ -106,7 +106,9 @@ public static class LevelValidator
             host.Step();
             frames++;
         }
-        var picked = ctrl.Picks;
+        // Notes taken, counted on the notes themselves: the pickup callbacks can come twice for one note.
+        var picked = 0;
+        foreach (var p in map.picks) if (p.collider is { Enabled: false }) picked++;
         var z = ball.Transform.Position.Z;
         var kind = ctrl.Fell ? "fell off the track" : ctrl.Crashes > 0 ? "hit an enemy" : ctrl.Won ? "" : "stopped short of the finish";
         var report = new PassReport(mode, ctrl.Won, ctrl.Crashes, picked, map.PackableCount, frames, ctrl.Won ? 0f : ctrl.FailZ ?? z, kind);

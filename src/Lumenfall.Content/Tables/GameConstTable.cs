@@ -7,12 +7,14 @@ public static class GameConstTable
 {
     public const string NAME = "GameConst";
 
-    // Drag scale and slide speed were tried against the automatic player on the fastest levels: below 7 the ball
-    // lags behind a 1.5-unit lane change at 12 units per second; above 10 it overshoots and jitters on small drags.
+    // Slide speed as played by the automatic player on the expert levels: at 4 the ball lags behind a lane change
+    // and runs into the enemy left on the old line (MarbleTeeth at z = 83); from 6 up every level is finished.
+    // 8 keeps a margin for a human's later reaction. At a drag scale of 0.6 the whole lane lies within about a
+    // third of the screen's width around the press, so a thumb reaches both edges without lifting.
     public const float INPUT_SCALE = 0.6f;
     public const float SLIDE_SPEED = 8f;
 
-    // Two and a half seconds of look-ahead turns roughly the next two bars into coins at 120 BPM.
+    // Two and a half seconds of look-ahead turn about the next five beats at 120 BPM into coins.
     public const float CONVER_TIME_FORWARD = 2.5f;
     public const int INT_HP = 3;
     public const int REVIVE_HP = 2;

@@ -128,6 +128,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Starts emitting from the beginning of a play-through; particles already alive live on.</summary>
     public void Play()
     {
+        SetReceivesUpdates(true);
         playing = true;
         emitting = true;
         playTime = 0f;
@@ -156,6 +157,7 @@ public sealed class ParticleSystem : Component
         }
         EnsureBuffer();
         for (var i = 0; i < n && count < buffer.Length; i++) Spawn(random);
+        if (count > 0) SetReceivesUpdates(true);
     }
 
     protected internal override void Awake() => EnsureBuffer();
@@ -180,6 +182,8 @@ public sealed class ParticleSystem : Component
         Age(dt);
         if (emitting) EmitOver(dt);
         if (playing && !emitting && count == 0) playing = false;
+        // A system with nothing to emit and nothing alive sleeps until Play or Emit wakes it.
+        if (!playing && count == 0) SetReceivesUpdates(false);
     }
 
     private void EmitOver(float dt)

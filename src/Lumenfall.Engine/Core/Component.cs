@@ -16,6 +16,7 @@ public abstract class Component
     internal int UpdateIndex = -1;
     internal int LateUpdateIndex = -1;
     internal List<Routine>? Routines;
+    internal bool UpdatesSuspended;
 
     /// <summary>The object this component is attached to.</summary>
     public GameObject GameObject { get; internal set; } = null!;
@@ -64,6 +65,17 @@ public abstract class Component
     }
 
     public void StopAllCoroutines() => World?.Routines.StopAll(this);
+
+    /// <summary>
+    /// Takes an idle component out of the per-frame Update and LateUpdate calls (false) or puts it back (true), so
+    /// that hundreds of resting effects cost nothing until they have work again. Lifecycle calls are unaffected.
+    /// </summary>
+    protected void SetReceivesUpdates(bool value)
+    {
+        if (UpdatesSuspended == !value) return;
+        UpdatesSuspended = !value;
+        GameObject?.World?.OnUpdatesSuspendedChanged(this);
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -45,6 +45,9 @@ public sealed partial class World
     /// <summary>Shared services of layers above the engine (audio, assets, storage), looked up by type.</summary>
     public ServiceRegistry Services { get; } = new();
 
+    /// <summary>Components that take an Update call each frame.</summary>
+    internal int UpdatingCount => updateList.Count - updateHoles;
+
     /// <summary>Exceptions that escaped a component callback this far; each was logged and the frame went on.</summary>
     public List<Exception> ComponentExceptions { get; } = new();
 
@@ -230,6 +233,44 @@ public sealed partial class World
         if (c.GameObject.ActiveInHierarchyCache && !c.GameObject.IsDestroyed) ActivateComponent(c);
     }
 
+    internal void OnUpdatesSuspendedChanged(Component c)
+    {
+        if (!c.Running) return;
+        if (c.UpdatesSuspended) Unregister(c);
+        else Register(c);
+    }
+
+    private void Register(Component c)
+    {
+        var (hasUpdate, hasLate) = Overrides(c.GetType());
+        if (hasUpdate && c.UpdateIndex < 0)
+        {
+            c.UpdateIndex = updateList.Count;
+            updateList.Add(c);
+        }
+        if (hasLate && c.LateUpdateIndex < 0)
+        {
+            c.LateUpdateIndex = lateUpdateList.Count;
+            lateUpdateList.Add(c);
+        }
+    }
+
+    private void Unregister(Component c)
+    {
+        if (c.UpdateIndex >= 0)
+        {
+            updateList[c.UpdateIndex] = null;
+            c.UpdateIndex = -1;
+            updateHoles++;
+        }
+        if (c.LateUpdateIndex >= 0)
+        {
+            lateUpdateList[c.LateUpdateIndex] = null;
+            c.LateUpdateIndex = -1;
+            lateUpdateHoles++;
+        }
+    }
+
     internal void OnComponentEnabledChanged(Component c)
     {
         if (c.GameObject.SceneRef is null || !c.GameObject.ActiveInHierarchyCache || !c.Awoken) return;
@@ -339,17 +380,7 @@ public sealed partial class World
     private void StartRunning(Component c)
     {
         c.Running = true;
-        var (hasUpdate, hasLate) = Overrides(c.GetType());
-        if (hasUpdate && c.UpdateIndex < 0)
-        {
-            c.UpdateIndex = updateList.Count;
-            updateList.Add(c);
-        }
-        if (hasLate && c.LateUpdateIndex < 0)
-        {
-            c.LateUpdateIndex = lateUpdateList.Count;
-            lateUpdateList.Add(c);
-        }
+        if (!c.UpdatesSuspended) Register(c);
         if (!c.Started && !c.StartQueued)
         {
             c.StartQueued = true;
@@ -361,18 +392,7 @@ public sealed partial class World
     private void StopRunning(Component c)
     {
         c.Running = false;
-        if (c.UpdateIndex >= 0)
-        {
-            updateList[c.UpdateIndex] = null;
-            c.UpdateIndex = -1;
-            updateHoles++;
-        }
-        if (c.LateUpdateIndex >= 0)
-        {
-            lateUpdateList[c.LateUpdateIndex] = null;
-            c.LateUpdateIndex = -1;
-            lateUpdateHoles++;
-        }
+        Unregister(c);
         Guard(c, static x => x.OnDisable());
     }
 

@@ -362,10 +362,29 @@ public sealed class PhysicsWorld
         for (var i = 0; i < total; i++)
         {
             var e = dispatching[i];
+            if (e.Enter && (!ReferenceEquals(e.A.Physics, this) || !ReferenceEquals(e.B.Physics, this)))
+            {
+                // An earlier callback of this step switched one of them off (a note collected by the other ball):
+                // the contact never happened for anyone, so neither its enter nor its exit is heard.
+                DropLeftExit(e.A, e.B);
+                continue;
+            }
             Send(e.A.GameObject, e.B, e.Enter);
             Send(e.B.GameObject, e.A, e.Enter);
         }
         Array.Clear(dispatching, 0, total);
+    }
+
+    private void DropLeftExit(Collider a, Collider b)
+    {
+        for (var i = 0; i < leftExitCount; i++)
+        {
+            var x = leftExits[i];
+            if (!(ReferenceEquals(x.A, a) && ReferenceEquals(x.B, b)) && !(ReferenceEquals(x.A, b) && ReferenceEquals(x.B, a))) continue;
+            leftExits[i] = leftExits[--leftExitCount];
+            leftExits[leftExitCount] = default;
+            return;
+        }
     }
 
     // Every live component hears it, enabled or not, the way a contact concerns the whole object.

@@ -19,6 +19,15 @@ public sealed class AutoPlayer : IInputSource
     private readonly World world;
     private readonly IInputSource? inner;
     private GameMap? map;
+    // The map's elements sorted along z once per map, so a poll looks only at the few near the ball.
+    private Tile[] tiles = [];
+    private float[] tileZ = [];
+    private Pickable[] notes = [];
+    private float[] noteZ = [];
+    private Enemy[] foes = [];
+    private float[] foeZ = [];
+    private Trans[] gates = [];
+    private float[] gateZ = [];
     private bool held;
     private bool pressPending;
     private float lastZ = float.NaN;
@@ -98,28 +107,55 @@ public sealed class AutoPlayer : IInputSource
     {
         if (map is not null && !map.IsDestroyed && map.all.Count > 0) return true;
         map = world.FindObjectOfType<GameMap>();
-        return map is not null && map.all.Count > 0;
+        if (map is null || map.all.Count == 0) return false;
+        (tiles, tileZ) = Sorted<Tile>(map.all);
+        (notes, noteZ) = Sorted<Pickable>(map.all);
+        (foes, foeZ) = Sorted<Enemy>(map.all);
+        (gates, gateZ) = Sorted<Trans>(map.all);
+        return true;
+    }
+
+    private static (T[] Items, float[] Z) Sorted<T>(List<BaseElement> all) where T : BaseElement
+    {
+        var items = new List<T>();
+        foreach (var e in all)
+            if (e is T t) items.Add(t);
+        var array = items.ToArray();
+        var z = new float[array.Length];
+        for (var i = 0; i < array.Length; i++) z[i] = array[i].Transform.Position.Z;
+        Array.Sort(z, array);
+        return (array, z);
+    }
+
+    /// <summary>The first index whose z is at least <paramref name="z"/>.</summary>
+    private static int LowerBound(float[] sorted, float z)
+    {
+        int lo = 0, hi = sorted.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (sorted[mid] < z) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     private float ChooseTarget(BaseBall ball, Vector3 pos)
     {
-        var all = map!.all;
         var ahead = MathF.Max(1.2f, speed * LOOK_AHEAD_SECONDS);
-        var gateSide = GateSide(all, pos.Z);
-        float aimZ;
-        if (ball.IfJumping && ball.jumpUtilInfo is { } jump) aimZ = jump.endPos.Z;
-        else aimZ = pos.Z + ahead;
+        var gateSide = GateSide(pos.Z);
+        var aimZ = ball.IfJumping && ball.jumpUtilInfo is { } jump ? jump.endPos.Z : pos.Z + ahead;
 
         // The tile to be on: the one centred nearest the aim; of tiles side by side (a twin stretch), the one on the
-        // side of the next gate, else the nearer one.
+        // side of the next gate, else the nearer one. Tiles that travel along z move less than the margin searched.
         Tile? best = null;
         var bestDz = float.MaxValue;
         var bestX = 0f;
-        for (var i = 0; i < all.Count; i++)
+        for (var i = LowerBound(tileZ, aimZ - 4f); i < tiles.Length && tileZ[i] <= aimZ + 4f; i++)
         {
-            if (all[i] is not Tile tile || !tile.GameObject.ActiveInHierarchy) continue;
-            var tz = tile.Transform.Position.Z;
-            var dz = MathF.Abs(tz - aimZ);
+            var tile = tiles[i];
+            if (tile.IsDestroyed || !tile.GameObject.ActiveInHierarchy) continue;
+            var dz = MathF.Abs(tile.Transform.Position.Z - aimZ);
             if (dz > bestDz + 0.3f || dz > 3f) continue;
             var tx = ArrivalX(tile);
             if (best is not null && MathF.Abs(dz - bestDz) <= 0.3f)
@@ -135,20 +171,20 @@ public sealed class AutoPlayer : IInputSource
         var line = target;
 
         // A note on the ground just ahead and within reach of the line is worth the detour.
-        for (var i = 0; i < map.picks.Count; i++)
+        for (var i = LowerBound(noteZ, pos.Z - 1f); i < notes.Length && noteZ[i] <= pos.Z + ahead + 2f; i++)
         {
-            var p = map.picks[i];
-            if (p.collider is null || !p.collider.Enabled || !p.GameObject.ActiveInHierarchy) continue;
+            var p = notes[i];
+            if (p.IsDestroyed || p.collider is null || !p.collider.Enabled || !p.GameObject.ActiveInHierarchy) continue;
             var np = p.Transform.Position;
             if (np.Z < pos.Z || np.Z > pos.Z + ahead + 1f || np.Y > 1.2f) continue;
             if (MathF.Abs(np.X - line) <= NOTE_REACH && !EnemyNear(np.X, pos.Z, ahead)) target = np.X;
         }
 
         // Keep clear of every enemy that has not turned into a coin.
-        for (var i = 0; i < map.enemys.Count; i++)
+        for (var i = LowerBound(foeZ, pos.Z - 1f); i < foes.Length && foeZ[i] <= pos.Z + ahead + 2f; i++)
         {
-            var e = map.enemys[i];
-            if (e.isCoin || !e.GameObject.ActiveInHierarchy) continue;
+            var e = foes[i];
+            if (e.IsDestroyed || e.isCoin || !e.GameObject.ActiveInHierarchy) continue;
             var ep = e.Transform.Position;
             if (ep.Z < pos.Z - 0.6f || ep.Z > pos.Z + ahead + 1.5f) continue;
             if (MathF.Abs(ep.X - target) < ENEMY_CLEARANCE)
@@ -161,30 +197,24 @@ public sealed class AutoPlayer : IInputSource
 
     private bool EnemyNear(float x, float z, float ahead)
     {
-        for (var i = 0; i < map!.enemys.Count; i++)
+        for (var i = LowerBound(foeZ, z - 1f); i < foes.Length && foeZ[i] <= z + ahead + 2f; i++)
         {
-            var e = map.enemys[i];
-            if (e.isCoin || !e.GameObject.ActiveInHierarchy) continue;
+            var e = foes[i];
+            if (e.IsDestroyed || e.isCoin || !e.GameObject.ActiveInHierarchy) continue;
             var ep = e.Transform.Position;
             if (ep.Z >= z - 0.6f && ep.Z <= z + ahead + 1.5f && MathF.Abs(ep.X - x) < ENEMY_CLEARANCE) return true;
         }
         return false;
     }
 
-    private static int GateSide(List<BaseElement> all, float z)
+    private int GateSide(float z)
     {
-        var nearest = float.MaxValue;
-        var side = 0;
-        for (var i = 0; i < all.Count; i++)
+        for (var i = LowerBound(gateZ, z - 0.5f); i < gates.Length && gateZ[i] <= z + GATE_LOOK_AHEAD; i++)
         {
-            if (all[i] is not Trans gate || !gate.GameObject.ActiveInHierarchy) continue;
-            var gp = gate.Transform.Position;
-            var d = gp.Z - z;
-            if (d < -0.5f || d > GATE_LOOK_AHEAD || d >= nearest) continue;
-            nearest = d;
-            side = MathF.Sign(gp.X);
+            var gate = gates[i];
+            if (!gate.IsDestroyed && gate.GameObject.ActiveInHierarchy) return MathF.Sign(gate.Transform.Position.X);
         }
-        return side;
+        return 0;
     }
 
     /// <summary>Where a tile will be when the ball reaches it: moving tiles are read from their motion, not their current place.</summary>

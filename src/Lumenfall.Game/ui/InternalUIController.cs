@@ -106,14 +106,32 @@ public class InternalUIController : Component, IPlayHudEffects
         isShock = (Data?.SetShock ?? 0) == 0;
     }
 
+    public const string CRASH_SOUND = "Sounds/Die.wav";
+
+    [NonCloned] private AssetOperation<AudioClip>? crashSound;
+
     protected override void Start()
     {
         stopButton?.OnClick.AddListener(StopButtonClick);
         hadFocus = Input.HasFocus;
+        LoadCrashSound();
+    }
+
+    private void LoadCrashSound()
+    {
+        if (audioSourceInternal is null || audioSourceInternal.Clip is not null) return;
+        if (!World!.Services.TryGet<AssetCatalogue>(out var catalogue)) return;
+        crashSound = catalogue.LoadAssetAsync<AudioClip>(CRASH_SOUND);
+        crashSound.Completed += op =>
+        {
+            if (op.Status == AssetStatus.Succeeded && audioSourceInternal is not null) audioSourceInternal.Clip = op.Result;
+            else Log.Warning("The HUD's crash sound could not be loaded: " + CRASH_SOUND);
+        };
     }
 
     protected override void OnDestroy()
     {
+        crashSound?.Release();
         if (ReferenceEquals(Instance, this)) Instance = null;
         if (World is { } w && w.Services.TryGet<IPlayHudEffects>(out var fx) && ReferenceEquals(fx, this)) w.Services.Remove<IPlayHudEffects>();
     }
@@ -146,6 +164,8 @@ public class InternalUIController : Component, IPlayHudEffects
         ComboDataUpdate(ComboType.None, true);
         foreach (var burst in goSkillPool) World!.Destroy(burst);
         goSkillPool.Clear();
+        foreach (var (burst, _) in playingBursts) World!.Destroy(burst);
+        playingBursts.Clear();
     }
 
     public virtual void Show()
@@ -214,6 +234,8 @@ public class InternalUIController : Component, IPlayHudEffects
 
     public void InitDurationStop(bool stop) => isStop = stop;
 
+    public void ShutBG() => (startPlayUIPanel ?? Root?.GetInternalStartUIPanel())?.ShutBG();
+
     public virtual void StopButtonHide(bool isShow) => stopButton?.GameObject.SetActive(isShow);
 
     private static void ScaleOf(RectTransform? rt, float s)
@@ -232,6 +254,7 @@ public class InternalUIController : Component, IPlayHudEffects
             OnApplicationFocus(focus);
         }
         var dt = Time.DeltaTime;
+        if (playingBursts.Count > 0) StepBursts(Time.UnscaledDeltaTime);
         if (isInvincible) CountdownStep(dt);
         if (!isStop)
         {
@@ -485,12 +508,30 @@ public class InternalUIController : Component, IPlayHudEffects
         }
         burst.SetActive(true);
         burst.GetComponent<Animator>()?.Play(isSkillType ? "Full" : "Get", 0, 0f);
-        World!.Tweens.DelayedCall(1f, () =>
+        playingBursts.Add((burst, BURST_SECONDS));
+    }
+
+    private const float BURST_SECONDS = 1f;
+
+    // Bursts that play, with their real seconds left: stepped in Update, so a burst per note allocates nothing.
+    [NonCloned] private readonly List<(GameObject Burst, float Left)> playingBursts = new(16);
+
+    private void StepBursts(float dt)
+    {
+        for (var i = playingBursts.Count - 1; i >= 0; i--)
         {
-            if (burst.IsDestroyed) return;
+            var (burst, left) = playingBursts[i];
+            left -= dt;
+            if (left > 0f)
+            {
+                playingBursts[i] = (burst, left);
+                continue;
+            }
+            playingBursts.RemoveAt(i);
+            if (burst.IsDestroyed) continue;
             burst.SetActive(false);
             goSkillPool.Add(burst);
-        }, true).SetTarget(burst);
+        }
     }
 
     // ---- Transition masks -------------------------------------------------------------------------------------

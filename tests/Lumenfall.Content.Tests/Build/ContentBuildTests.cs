@@ -68,14 +68,17 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
     }
 
     [Fact]
-    public void AutomaticPlayer_FinishesTheLevel_InNormalAndEveryEndlessPass()
+    public void AutomaticPlayer_FinishesEveryLevel_InNormalAndEveryEndlessPass()
     {
-        var level = Assert.Single(built.Result.Levels);
-        Assert.True(level.Passed, level.Failure);
-        Assert.Equal(["normal mode", "endless pass 1", "endless pass 2", "endless pass 3"], level.Passes.Select(p => p.Mode));
-        // The faster passes take fewer frames over the same track, and the player collects most notes on the way.
-        Assert.True(level.Passes[3].Frames < level.Passes[1].Frames);
-        Assert.All(level.Passes, p => Assert.True(p.NotesPicked >= p.Notes * 0.8, $"{p.Mode}: {p.NotesPicked}/{p.Notes}"));
+        Assert.Equal(BuiltContent.Songs, built.Result.Levels.Select(l => l.Song));
+        foreach (var level in built.Result.Levels)
+        {
+            Assert.True(level.Passed, level.Failure);
+            Assert.Equal(["normal mode", "endless pass 1", "endless pass 2", "endless pass 3"], level.Passes.Select(p => p.Mode));
+            // The faster passes take fewer frames over the same track, and the player collects most notes on the way.
+            Assert.True(level.Passes[3].Frames < level.Passes[1].Frames);
+            Assert.All(level.Passes, p => Assert.True(p.NotesPicked >= p.Notes * 0.8, $"{level.Song} {p.Mode}: {p.NotesPicked}/{p.Notes}"));
+        }
     }
 
     [Fact]
@@ -122,6 +125,22 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
             at += 12 + len;
         }
         return [];
+    }
+
+    [Fact]
+    public void Workers_PlayLevelsInTheirOwnProcesses_AndReportEveryPass()
+    {
+        var song = BuiltContent.Songs[0];
+        var reports = ParallelValidation.Run(built.Folder, [(song, 30.0), (song, 30.0)], workers: 2);
+        Assert.Equal(2, reports.Count);
+        Assert.All(reports, r => Assert.True(r.Passed, r.Failure));
+        Assert.Equal(built.Result.Levels[0].Passes, reports[0].Passes);
+
+        // What a worker prints comes back as the same report, failure and all.
+        var failing = new LevelReport("X", [new PassReport("normal mode", true, 0, 3, 4, 100, 0f, ""), new PassReport("endless pass 1", false, 1, 2, 4, 50, 12.5f, "hit an enemy")]);
+        var back = Assert.Single(ParallelValidation.Parse(ParallelValidation.Format(failing).Split('\n')));
+        Assert.Equal(failing.Passes, back.Passes);
+        Assert.Equal("endless pass 1: hit an enemy at z = 12.5", back.Failure);
     }
 
     private static System.Text.Json.Nodes.JsonNode JsonNodeOf(string text) => System.Text.Json.Nodes.JsonNode.Parse(text)!;

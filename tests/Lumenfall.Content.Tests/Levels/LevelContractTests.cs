@@ -11,15 +11,15 @@ namespace Lumenfall.Content.Tests.Levels;
 public sealed class LevelContractTests
 {
     // A full-length song's level, generated from the composition's beat map without rendering the audio.
-    private static (ObjectTemplate Template, BeatMap Beats, LevelSpec Spec, string Json) Level(string song = "NeonCauseway")
+    private static (ObjectTemplate Template, BeatMap Beats, LevelRecipe Recipe, string Json) Level(string song = "NeonCauseway")
     {
         var record = LevelTable.Record(song);
         var beats = Composer.Compose(SongLibrary.Get(song)).BeatMap;
-        var spec = new LevelSpec(song, "Songs/" + song + ".beats.json", record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), ThemeLibrary.Get(ThemeLibrary.IndexOfScene(record.scene)));
-        var json = LevelGenerator.GenerateJson(beats, spec);
+        var recipe = new LevelRecipe(song, "Songs/" + song + ".beats.json", record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), ThemeLibrary.Get(ThemeLibrary.IndexOfScene(record.scene)));
+        var json = LevelGenerator.GenerateJson(beats, recipe);
         var result = TemplateSerializer.Load(json, ContentTypes.CreateRegistry());
         Assert.True(result.Ok, string.Join("\n", result.Problems));
-        return (result.Template!, beats, spec, json);
+        return (result.Template!, beats, recipe, json);
     }
 
     [Fact]
@@ -70,13 +70,13 @@ public sealed class LevelContractTests
     [Fact]
     public void Level_UsesEveryKindOfElement_AndLaysBeatTilesOnTheBeats()
     {
-        var (template, beats, spec, _) = Level();
+        var (template, beats, recipe, _) = Level();
         var world = new World();
         var root = template.Instantiate(world);
         var map = root.GetComponent<GameMap>()!;
         map.Initialize();
-        Assert.Equal(spec.ForwardSpeed, map.forwardSpeed);
-        Assert.Equal(spec.BeatMapAddress, map.beatMap);
+        Assert.Equal(recipe.ForwardSpeed, map.forwardSpeed);
+        Assert.Equal(recipe.BeatMapAddress, map.beatMap);
         var types = map.all.Select(e => e.GetType()).ToHashSet();
         foreach (var t in new[] { typeof(Tile), typeof(Jump), typeof(Pickable), typeof(Enemy), typeof(AnimEnemy), typeof(PoundEnemy), typeof(SpinEnemy), typeof(Finish), typeof(CameraSwitch), typeof(DropDie), typeof(Trans), typeof(Line) })
             Assert.Contains(t, types);
@@ -88,7 +88,7 @@ public sealed class LevelContractTests
         // Every beat tile sits at forward speed times its beat's time; the finish lies past the last beat.
         var tileZ = map.all.OfType<Tile>().Select(t => t.Transform.Position.Z).ToHashSet();
         var beatTrack = beats.GetTrack("beat")!;
-        var onBeat = beatTrack.Events.Count(e => tileZ.Any(z => MathF.Abs(z - (float)(e.StartSample / (double)beats.SampleRate * spec.ForwardSpeed)) < 1e-3f));
+        var onBeat = beatTrack.Events.Count(e => tileZ.Any(z => MathF.Abs(z - (float)(e.StartSample / (double)beats.SampleRate * recipe.ForwardSpeed)) < 1e-3f));
         Assert.True(onBeat >= beatTrack.Count * 0.8, $"{onBeat} of {beatTrack.Count} beats have a tile");
         Assert.True(map.MaxLength > tileZ.Where(z => z < map.MaxLength).Max() - 20f);
         // Tiles stay in the lane, and no two tiles in a row of the one-ball line are further apart than the ball can roll.

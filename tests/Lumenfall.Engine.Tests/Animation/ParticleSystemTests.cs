@@ -60,6 +60,37 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
+    public void An_idle_system_costs_no_frame_until_a_burst_wakes_it()
+    {
+        var ps = Make(p =>
+        {
+            p.PlayOnAwake = false;
+            p.Loop = false;
+            p.Duration = 0.25f;
+            p.Lifetime = 0.25f;
+            p.RateOverTime = 0f;
+            p.Bursts = [new ParticleBurst(0f, 4)];
+        });
+        host.Step();
+        Assert.Equal(0, host.World.UpdatingCount);
+
+        ps.Play();
+        host.Step();
+        Assert.Equal(4, ps.ParticleCount);
+        Assert.Equal(1, host.World.UpdatingCount);
+        host.Step(3);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.Equal(0, host.World.UpdatingCount);
+
+        ps.Emit(2);
+        host.Step();
+        Assert.Equal(2, ps.ParticleCount);
+        host.Step(3);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.Equal(0, host.World.UpdatingCount);
+    }
+
+    [Fact]
     public void Stop_ends_emission_but_not_live_particles_and_clear_or_a_disable_removes_them()
     {
         var ps = Make(p =>

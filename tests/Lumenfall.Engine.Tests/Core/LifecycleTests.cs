@@ -116,6 +116,43 @@ public sealed class LifecycleTests
         }
     }
 
+    private sealed class Sleeper : Component
+    {
+        public int Updates;
+        public bool Sleep;
+
+        protected internal override void Update()
+        {
+            Updates++;
+            if (Sleep) SetReceivesUpdates(false);
+        }
+
+        public void Wake() => SetReceivesUpdates(true);
+    }
+
+    [Fact]
+    public void A_sleeping_component_gets_no_update_until_woken_and_keeps_its_lifecycle()
+    {
+        var host = new HeadlessHost();
+        var s = host.World.CreateObject("S").AddComponent<Sleeper>();
+        s.Sleep = true;
+        host.Step(3);
+        Assert.Equal(1, s.Updates);
+        Assert.Equal(0, host.World.UpdatingCount);
+
+        // Switching the object off and on again does not wake it: only the component decides.
+        s.GameObject.SetActive(false);
+        s.GameObject.SetActive(true);
+        host.Step(2);
+        Assert.Equal(1, s.Updates);
+
+        s.Sleep = false;
+        s.Wake();
+        host.Step(2);
+        Assert.Equal(3, s.Updates);
+        Assert.Equal(1, host.World.UpdatingCount);
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");

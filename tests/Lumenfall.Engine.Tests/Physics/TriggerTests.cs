@@ -17,6 +17,11 @@ public sealed class TriggerTests
         protected internal override void OnTriggerEnter(Collider other) => World!.Destroy(GameObject);
     }
 
+    private sealed class DisableOnEnter : Component
+    {
+        protected internal override void OnTriggerEnter(Collider other) => GameObject.GetComponent<Collider>()!.Enabled = false;
+    }
+
     private readonly HeadlessHost host = new();
     private readonly List<string> log = new();
 
@@ -232,6 +237,29 @@ public sealed class TriggerTests
         Assert.Empty(Drain());
         host.Step();
         Assert.Equal(["Ball-Tile"], Drain());
+    }
+
+    [Fact]
+    public void Two_balls_reaching_a_pickup_in_one_step_collect_it_once()
+    {
+        var note = Tile("Note", new Vector3(0, 0, 2), Vector3.One);
+        note.GameObject.AddComponent<DisableOnEnter>();
+        var main = Ball(new Vector3(-0.4f, 0, 0), 0.3f);
+        var twin = Add<SphereCollider>("Twin", new Vector3(0.4f, 0, 0));
+        twin.Radius = 0.3f;
+        host.Step();
+        main.Transform.Position = new Vector3(-0.4f, 0, 2);
+        twin.Transform.Position = new Vector3(0.4f, 0, 2);
+        host.Step();
+        // The first contact switches the note off; the second, found in the same step, is never heard.
+        var heard = Drain();
+        Assert.Equal(2, heard.Count);
+        Assert.Single(heard, h => h.StartsWith("Note+", StringComparison.Ordinal));
+        host.Step(2);
+        // Only the contact that was heard ends; the twin's never began.
+        var later = Drain();
+        Assert.Equal(2, later.Count);
+        Assert.DoesNotContain(later, h => h.Contains("Twin", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -169,6 +169,23 @@ public sealed class ToolkitTests
         Assert.Equal(1f, group.Alpha);
     }
 
+    [Theory]
+    // mode, play mode, direction, action runs at once, final anchored y (move) or scale x
+    [InlineData(AnimatonModeEnum.Nothing, PlayMode.Once, 0, true, 0f)]
+    [InlineData(AnimatonModeEnum.Rotation, PlayMode.PingPong, 0, false, 0f)]
+    [InlineData(AnimatonModeEnum.Move, PlayMode.EndPlay, 0, true, 0f)]
+    [InlineData(AnimatonModeEnum.Scale, PlayMode.StartPlay, 1, true, 1f)]
+    public void Directions_a_play_mode_does_not_animate_end_at_once(AnimatonModeEnum mode, PlayMode play, int direction, bool runsAtOnce, float final)
+    {
+        var a = Anim(mode, play);
+        a.targetRect!.AnchoredPosition = new Vector2(0, -50);
+        var done = false;
+        a.Play(() => done = true, direction);
+        Assert.Equal(runsAtOnce, done);
+        if (mode == AnimatonModeEnum.Move) Assert.Equal(final, a.targetRect.AnchoredPosition.Y);
+        if (mode == AnimatonModeEnum.Scale) Assert.Equal(final, a.targetRect.LocalScale.X);
+    }
+
     [Fact]
     public void Delay_ShowsTheStartStateUntilTheRunBegins()
     {

@@ -25,7 +25,7 @@ public static class ComboTemplate
         var root = PanelRoot(parent, "ThemeComboItem");
         var item = root.GameObject.AddComponent<ThemeComboItem>();
 
-        var hit = UiFactory.Centered(root, "Hit", new Vector2(0, 520), new Vector2(700, 240));
+        var hit = UiFactory.Centered(root, "Hit", new Vector2(0, 380), new Vector2(700, 240));
         var words = new[] { ("Perfect", "PERFECT", accent), ("Great", "GREAT", second), ("Cool", "COOL", UiFactory.GOLD) };
         foreach (var (name, text, color) in words)
         {
@@ -35,20 +35,21 @@ public static class ComboTemplate
         }
         var count = UiFactory.Centered(hit, "Count", new Vector2(0, -60), new Vector2(400, 80));
         item.prefectComboText.Add(Label(count, "Text", "x0", 60, UiFactory.TEXT, Vector2.Zero, new Vector2(400, 80)));
-        AnimatorState Judge(string state, string word) => State(state, Clip(state, 0.3f, false, Concat(
-            Only(word, "Perfect", "Great", "Cool"),
-            [Curve("Count", AnimatedProperty.Active, new Keyframe(0f, word == "Perfect" ? 1f : 0f))],
-            Scale(word, K(0f, 1.35f), K(0.12f, 0.94f), K(0.3f, 1f)))));
+        // A judgement flashes in and goes by itself, so the last one never lingers over the next screen.
+        AnimatorState Judge(string state, string word) => State(state, Clip(state, 0.9f, false, Concat(
+            Flash(word, "Perfect", "Great", "Cool"),
+            [Curve("Count", AnimatedProperty.Active, new Keyframe(0f, word == "Perfect" ? 1f : 0f), new Keyframe(0.89f, word == "Perfect" ? 1f : 0f), new Keyframe(0.9f, 0f))],
+            Scale(word, K(0f, 1.35f), K(0.12f, 0.94f), K(0.3f, 1f)))), "Normal");
         item.comboAnimator.Add(Animator(hit.GameObject, "Hit",
             State("Normal", Clip("Normal", 0f, false, Concat(Only("", "Perfect", "Great", "Cool"), [Curve("Count", AnimatedProperty.Active, new Keyframe(0f, 0f))]))),
             Judge("PREFECT", "Perfect"),
             Judge("Great", "Great"),
             Judge("Cool", "Cool")));
 
-        var miss = UiFactory.Centered(root, "MissJudge", new Vector2(0, 520), new Vector2(700, 160));
-        var missWord = UiFactory.Centered(miss, "Miss", Vector2.Zero, new Vector2(700, 140));
-        Label(missWord, "Glow", "MISS", 96, HEART.WithAlpha(0.3f), new Vector2(0, -4), new Vector2(700, 140));
-        Label(missWord, "Word", "MISS", 88, HEART, Vector2.Zero, new Vector2(700, 140));
+        var miss = UiFactory.Centered(root, "MissJudge", new Vector2(0, 500), new Vector2(700, 130));
+        var missWord = UiFactory.Centered(miss, "Miss", Vector2.Zero, new Vector2(700, 130));
+        Label(missWord, "Glow", "MISS", 80, HEART.WithAlpha(0.3f), new Vector2(0, -4), new Vector2(700, 130));
+        Label(missWord, "Word", "MISS", 72, HEART, Vector2.Zero, new Vector2(700, 130));
         item.comboAnimator.Add(Animator(miss.GameObject, "Miss",
             State("Normal", Clip("Normal", 0f, false, Curve("Miss", AnimatedProperty.Active, new Keyframe(0f, 0f)))),
             State("Miss", Clip("Miss", 0.9f, false, Concat(
@@ -56,7 +57,7 @@ public static class ComboTemplate
                 Scale("Miss", K(0f, 1.5f), K(0.15f, 1f)),
                 [Curve("Miss", AnimatedProperty.PositionX, K(0f, 0f), K(0.05f, -18f), K(0.1f, 14f), K(0.15f, -8f), K(0.2f, 0f))])), "Normal")));
 
-        var banner = UiFactory.Centered(root, "Banner", new Vector2(0, 300), new Vector2(760, 120));
+        var banner = UiFactory.Centered(root, "Banner", new Vector2(0, 190), new Vector2(760, 120));
         var plate = UiFactory.Centered(banner, "Plate", Vector2.Zero, new Vector2(760, 120));
         var glow = UiFactory.Image(plate, accent.WithAlpha(0.85f), VectorShape.RoundedRect, 0.5f);
         glow.RaycastTarget = false;
@@ -76,6 +77,17 @@ public static class ComboTemplate
         item.comboCountAnimator = Animator(banner.GameObject, "Banner", states.ToArray());
         item.newComboCountDatas = milestones;
         return root.GameObject;
+    }
+
+    /// <summary>Active curves that show <paramref name="on"/> for the length of a judgement and keep the other words off.</summary>
+    private static AnimationClipCurve[] Flash(string on, params string[] all)
+    {
+        var curves = new AnimationClipCurve[all.Length];
+        for (var i = 0; i < all.Length; i++)
+            curves[i] = all[i] == on
+                ? Curve(all[i], AnimatedProperty.Active, new Keyframe(0f, 1f), new Keyframe(0.89f, 1f), new Keyframe(0.9f, 0f))
+                : Curve(all[i], AnimatedProperty.Active, new Keyframe(0f, 0f));
+        return curves;
     }
 
     /// <summary>Active curves that show <paramref name="on"/> (or nothing, for "") among the judgement words.</summary>

@@ -83,7 +83,7 @@ public static class HudTemplate
         Icon(rt, "Base", VectorShape.Circle, Vector2.Zero, new Vector2(58, 58), UiFactory.NIGHT.WithAlpha(0.9f));
         Icon(rt, "Outline", shape, Vector2.Zero, new Vector2(52, 52), new Color(1f, 1f, 1f, 0.28f));
         var lit = UiFactory.Centered(rt, "Lit", Vector2.Zero, new Vector2(74, 74));
-        Icon(lit, "Halo", VectorShape.Circle, Vector2.Zero, new Vector2(120, 120), color.WithAlpha(0.25f));
+        Icon(lit, "Halo", VectorShape.Circle, Vector2.Zero, new Vector2(96, 96), color.WithAlpha(0.2f));
         Icon(lit, "Core", shape, Vector2.Zero, new Vector2(60, 60), color);
         item.goStar = lit.GameObject;
         var off = Curve("Lit", AnimatedProperty.Active, new Keyframe(0f, 0f));
@@ -168,7 +168,7 @@ public static class HudTemplate
 
     private static void BuildCountdown(RectTransform root, InternalUIController hud, Color accent)
     {
-        var rt = UiFactory.Centered(root, "InvincibleTime", new Vector2(0, 330), new Vector2(260, 260));
+        var rt = UiFactory.Centered(root, "InvincibleTime", new Vector2(0, -20), new Vector2(260, 260));
         Icon(rt, "Halo", VectorShape.Circle, Vector2.Zero, new Vector2(300, 300), accent.WithAlpha(0.12f));
         Icon(rt, "Ring", VectorShape.Ring, Vector2.Zero, new Vector2(220, 220), accent.WithAlpha(0.85f));
         hud.invincibleTimeText = Label(rt, "Number", "3", 130, UiFactory.TEXT, new Vector2(0, 4), new Vector2(220, 180));
