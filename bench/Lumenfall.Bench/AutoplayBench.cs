@@ -50,18 +50,69 @@ public static class AutoplayBench
             Console.Error.WriteLine("the level never became ready");
             return 1;
         }
-        if (InternalStartPlayUIPanel.Instance is { } start) start.PlayButtonClick();
+        // The first pass runs on freshly compiled code that the runtime recompiles as it goes hot; it is reported
+        // but the figures that count are those of the last pass, over code and pools that a player's first
+        // minutes of play would have warmed as well. The runtime promotes hot code only after a quiet moment and
+        // a few more calls, so two short runs with a pause after each come in between.
+        var cold = Pass(host, ctrl, census: false, maxFrames: 200_000);
+        Console.WriteLine("first pass: " + cold);
+        for (var warm = 0; warm < 2; warm++)
+        {
+            Restart(host, ctrl);
+            Pass(host, ctrl, census: false, maxFrames: 1_500);
+            Thread.Sleep(300);
+        }
+        Restart(host, ctrl);
+        var steady = Pass(host, ctrl, census: args.Length > 1 && args[1] == "census", maxFrames: 200_000);
+        Console.WriteLine("steady pass: " + steady);
+        var won = cold.Won && steady.Won;
+        return won ? 0 : 1;
+    }
+
+    private readonly record struct PassResult(int Frames, double Milliseconds, long Bytes, int AllocatingFrames, int Collections, bool Won, int Hearts, int Score, int Notes)
+    {
+        public override string ToString()
+        {
+            var played = Frames / 60.0;
+            return $"played {played:0.0} s in {Milliseconds:0} ms: {played * 1000.0 / Milliseconds:0}x real time, {Milliseconds * 1000.0 / Math.Max(1, Frames):0.0} us per frame; " +
+                $"{(Won ? "finished" : "the run ended early")} with {Hearts} hearts, score {Score} of {Notes} notes; " +
+                $"allocated {Bytes} bytes in {AllocatingFrames} of {Frames} frames; {Collections} collections";
+        }
+    }
+
+    /// <summary>
+    /// Starts the song over the way a player does: a run still going is paused and left, a won run's settlement
+    /// (it comes up once the camera has drifted to a stop) is closed.
+    /// </summary>
+    private static void Restart(HeadlessHost host, GameControllerForRuntime ctrl)
+    {
+        if (ctrl.Running) ctrl.Pause(true);
+        else if (ctrl.Playing)
+            for (var i = 0; i < 1200 && SettlementUIPanel.Instance is not { GameObject.ActiveInHierarchy: true }; i++) host.Step();
+        SettlementUIPanel.Instance?.Hide();
+        ctrl.ResetLevel();
+    }
+
+    /// <summary>Starts a run from the start screen and plays it to its end, counting time, bytes and collections.</summary>
+    private static PassResult Pass(HeadlessHost host, GameControllerForRuntime ctrl, bool census, int maxFrames)
+    {
+        if (InternalStartPlayUIPanel.Instance is { } start)
+        {
+            // The start screen takes no press in its first moment on screen.
+            for (var i = 0; i < 600 && start.delay > 0f; i++) host.Step();
+            start.PlayButtonClick();
+        }
         host.Step(30);
         if (!ctrl.Playing) ctrl.StartRun();
         host.Step(120);
 
-        if (args.Length > 1 && args[1] == "census") RunBench.Census(world);
+        if (census) RunBench.Census(host.World);
         var gc = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
         var allocatingFrames = 0;
         long bytes = 0;
         var frames = 0;
         var wall = Stopwatch.StartNew();
-        while (ctrl.Playing && ctrl.Running && frames < 200_000)
+        while (ctrl.Playing && ctrl.Running && frames < maxFrames)
         {
             var a = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
@@ -75,11 +126,8 @@ public static class AutoplayBench
         }
         wall.Stop();
         var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gc;
-        var played = frames / 60.0;
         var won = !ctrl.Running && ctrl.Playing;
-        Console.WriteLine($"played {played:0.0} s in {wall.Elapsed.TotalMilliseconds:0} ms: {played / wall.Elapsed.TotalSeconds:0}x real time; " +
-            $"{(won ? "finished" : "the run ended early")} with {ctrl.hp} hearts, score {ctrl.currentGameData.Score} of {ctrl.currentGameData.MaxScoreNoConver} notes");
-        Console.WriteLine($"allocated {bytes} bytes in {allocatingFrames} of {frames} frames; {collections} collections during the run");
-        return won ? 0 : 1;
+        return new PassResult(frames, wall.Elapsed.TotalMilliseconds, bytes, allocatingFrames, collections, won, ctrl.hp,
+            ctrl.currentGameData.Score, ctrl.currentGameData.MaxScoreNoConver);
     }
 }

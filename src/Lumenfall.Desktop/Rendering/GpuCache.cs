@@ -11,7 +11,7 @@ namespace Lumenfall.Desktop.Rendering;
 /// <summary>GPU copies of engine meshes and textures, made on first use and refreshed when their version moves.</summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    private readonly Dictionary<Engine.PrimitiveMesh, Mesh> primitives = new();
+    private readonly Dictionary<(Engine.PrimitiveMesh, int), Mesh> primitives = new();
     private readonly Dictionary<EngineMesh, (Mesh Mesh, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture2D, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineRenderTexture, (RenderTexture2D Target, int Version)> targets = new(ReferenceEqualityComparer.Instance);
@@ -34,11 +34,12 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>A soft round dot (white centre fading to black), drawn additively for particles.</summary>
     public Texture2D Glow => glow;
 
-    public Mesh Primitive(Engine.PrimitiveMesh kind)
+    /// <summary>A built-in mesh at a level of detail (see <see cref="Engine.MeshBuilder.Create(Engine.PrimitiveMesh, int)"/>).</summary>
+    public Mesh Primitive(Engine.PrimitiveMesh kind, int detail = 0)
     {
-        if (primitives.TryGetValue(kind, out var m)) return m;
-        m = Upload(Engine.MeshBuilder.Create(kind));
-        primitives[kind] = m;
+        if (primitives.TryGetValue((kind, detail), out var m)) return m;
+        m = Upload(Engine.MeshBuilder.Create(kind, detail));
+        primitives[(kind, detail)] = m;
         return m;
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Lumenfall.Engine;
 using Raylib_cs;
 using Color = Lumenfall.Engine.Color;
@@ -20,7 +22,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<BatchKey, Batch> batches = new(64);
     private readonly List<Batch> opaque = new(64);
     private readonly List<TransparentItem> transparent = new(256);
-    private readonly Matrix4x4[] single = new Matrix4x4[1];
+    private readonly List<Batch> pool = new(64);
+    private readonly ScreenOccluder[] occluders = new ScreenOccluder[4];
+    private int poolUsed;
+    private Matrix4x4[] scratch = new Matrix4x4[64];
+    private const string UNLIT = "Unlit";
 
     private RenderSettings? fogOn;
     private readonly int locColor, locEmission, locLit, locLightDir, locLightColor, locAmbient, locCamera, locFog, locFogColor;
@@ -66,7 +72,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frustum = Frustum.FromViewProjection(view * proj);
         var camPos = camera.Transform.Position;
 
-        Collect(registry, camera, frustum, camPos, FogCullDistance(registry.Settings, camera));
+        // Pixels across per world unit at a distance of one: what a bounding sphere covers tells how fine a mesh it needs.
+        var pixelsPerUnit = height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        var occluderCount = FindOccluders(registry, camera, camPos);
+        Collect(registry, camera, frustum, camPos, FogCullDistance(registry.Settings, camera), pixelsPerUnit, occluderCount);
 
         var dummy = new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
         Raylib.BeginMode3D(dummy);
@@ -78,6 +87,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        // Near first: the depth test then turns away most of the sky and floor behind the track before they are shaded.
+        CollectionsMarshal.AsSpan(opaque).Sort(nearFirst);
         for (var i = 0; i < opaque.Count; i++) DrawBatch(opaque[i]);
 
         if (transparent.Count > 0) DrawTransparent();
@@ -104,11 +115,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return settings.FogEndDistance;
     }
 
-    private void Collect(RenderRegistry registry, Camera camera, in Frustum frustum, Vector3 camPos, float fogCull)
+    private void Collect(RenderRegistry registry, Camera camera, in Frustum frustum, Vector3 camPos, float fogCull, float pixelsPerUnit, int occluderCount)
     {
-        foreach (var b in opaque) b.Count = 0;
+        // The looks change from frame to frame (fades, flashes), so the table is made afresh each frame from
+        // batches that are kept, arrays and all, for the next.
+        batches.Clear();
         opaque.Clear();
         transparent.Clear();
+        poolUsed = 0;
 
         var list = registry.Renderers;
         for (var i = 0; i < list.Count; i++)
@@ -117,41 +131,83 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mat = r.SharedMaterial;
             if (mat is null || !camera.DrawsLayer(r.GameObject.Layer)) continue;
             var tint = r.Color;
-            if (tint.A <= 0f || mat.EffectiveAlpha <= 0f) continue;
+            var alpha = mat.EffectiveAlpha * tint.A;
+            if (alpha <= 0f) continue;
             var bounds = r.WorldBounds;
             if (!frustum.Intersects(bounds)) continue;
             if (fogCull < float.PositiveInfinity && NearestDistance(bounds, camPos) > fogCull) continue;
+            if (occluderCount > 0 && Occluded(bounds, occluderCount)) continue;
             VisibleRenderers++;
-            var key = new BatchKey(r.Mesh, r.Mesh is null ? r.Primitive : PrimitiveMesh.None, mat, tint);
-            if (mat.IsTransparent || tint.A < 1f)
+            var key = BatchKey.Of(r, mat, tint, alpha, r.Mesh is null ? MeshBuilder.DetailFor(bounds, camPos, pixelsPerUnit) : 0);
+            if (key.Mode != RenderMode.Opaque)
             {
                 transparent.Add(new TransparentItem(Vector3.DistanceSquared(bounds.Center, camPos), r, key));
                 continue;
             }
             if (!batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch(key);
+                if (poolUsed == pool.Count) pool.Add(new Batch());
+                batch = pool[poolUsed++];
+                batch.Key = key;
+                batch.Count = 0;
+                batch.Nearest = float.PositiveInfinity;
                 batches[key] = batch;
+                opaque.Add(batch);
             }
-            if (batch.Count == 0) opaque.Add(batch);
+            batch.Nearest = MathF.Min(batch.Nearest, Vector3.DistanceSquared(bounds.Center, camPos));
             batch.Add(Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
         }
-        // Batches that were not used for a while (a level was unloaded) are let go.
-        if (batches.Count > 512) batches.Clear();
+    }
+
+    /// <summary>The plain opaque quads in front of the camera (sky backdrops, walls) that may hide what is behind them.</summary>
+    private int FindOccluders(RenderRegistry registry, Camera camera, Vector3 camPos)
+    {
+        var found = 0;
+        var forward = camera.Transform.Forward;
+        var list = registry.Renderers;
+        for (var i = 0; i < list.Count && found < occluders.Length; i++)
+        {
+            if (list[i] is not MeshRenderer { Mesh: null, Primitive: PrimitiveMesh.Quad } r) continue;
+            var mat = r.SharedMaterial;
+            if (mat is null || mat.IsTransparent || mat.MainTexture is not null || mat.EffectiveAlpha < 1f || r.Color.A < 1f) continue;
+            if (!camera.DrawsLayer(r.GameObject.Layer)) continue;
+            if (ScreenOccluder.TryCreate(r.Transform.LocalToWorldMatrix, camPos, forward, camera.NearClipPlane, out var o)) occluders[found++] = o;
+        }
+        return found;
+    }
+
+    private bool Occluded(in Bounds bounds, int count)
+    {
+        for (var i = 0; i < count; i++)
+            if (occluders[i].Hides(bounds)) return true;
+        return false;
     }
 
     private static float NearestDistance(in Bounds b, Vector3 p) => Vector3.Distance(Vector3.Clamp(p, b.Min, b.Max), p);
 
     private void DrawTransparent()
     {
-        transparent.Sort(FarFirst.Instance);
+        CollectionsMarshal.AsSpan(transparent).Sort(farFirst);
         Rlgl.DisableDepthMask();
-        for (var i = 0; i < transparent.Count; i++)
+        var mode = (RenderMode)(-1);
+        for (var i = 0; i < transparent.Count;)
         {
-            var item = transparent[i];
-            Rlgl.SetBlendMode(item.Key.Material.RenderMode == RenderMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            single[0] = Matrix4x4.Transpose(item.Renderer.Transform.LocalToWorldMatrix);
-            DrawInstances(item.Key, single, 1);
+            // Neighbours in the far-to-near order that look the same go in one call: instances draw in order,
+            // so the blending comes out as it would one by one.
+            var key = transparent[i].Key;
+            var n = 0;
+            while (i < transparent.Count && transparent[i].Key.Equals(key))
+            {
+                if (n == scratch.Length) Array.Resize(ref scratch, n * 2);
+                scratch[n++] = Matrix4x4.Transpose(transparent[i].Renderer.Transform.LocalToWorldMatrix);
+                i++;
+            }
+            if (key.Mode != mode)
+            {
+                mode = key.Mode;
+                Rlgl.SetBlendMode(mode == RenderMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            }
+            DrawInstances(key, scratch, n);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -160,23 +216,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(Batch b) => DrawInstances(b.Key, b.Transforms, b.Count);
 
-
-    private void SetMaterialUniforms(Material m, Color tint)
-    {
-        var c = m.Color * tint;
-        c.A = m.EffectiveAlpha * tint.A;
-        var e = m.EmissionColor;
-        Raylib.SetShaderValue(lit, locColor, c.ToVector4(), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, locEmission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locLit, m.Lit && m.ShaderName != "Unlit" ? 1f : 0f, ShaderUniformDataType.Float);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(m.MainTexture);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-    }
-
     private void DrawInstances(in BatchKey key, Matrix4x4[] transforms, int count)
     {
-        SetMaterialUniforms(key.Material, key.Tint);
-        var mesh = key.Mesh is not null ? cache.Get(key.Mesh) : cache.Primitive(key.Primitive);
+        var e = key.Emission;
+        Raylib.SetShaderValue(lit, locColor, key.Color.ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locEmission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locLit, key.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(key.Texture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        var mesh = key.Mesh is not null ? cache.Get(key.Mesh) : cache.Primitive(key.Primitive, key.Detail);
         Raylib.DrawMeshInstanced(mesh, material, transforms, count);
         DrawCalls++;
     }
@@ -341,37 +389,65 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct TransparentItem(float DistanceSquared, MeshRenderer Renderer, BatchKey Key);
 
-    private sealed class FarFirst : IComparer<TransparentItem>
-    {
-        public static readonly FarFirst Instance = new();
-        public int Compare(TransparentItem a, TransparentItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    }
+    // Held in a field: List.Sort with a comparer object makes a new delegate on every call.
+    private static readonly Comparison<TransparentItem> farFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+    private static readonly Comparison<Batch> nearFirst = static (a, b) => a.Nearest.CompareTo(b.Nearest);
 
+    /// <summary>
+    /// What one draw call needs: the mesh and the uniforms the shader gets. Renderers key on these values rather
+    /// than on their material object, so the many objects a level makes with materials of their own still share a
+    /// call when they look alike.
+    /// </summary>
     private readonly struct BatchKey : IEquatable<BatchKey>
     {
         public readonly Engine.Mesh? Mesh;
+        public readonly Texture? Texture;
         public readonly PrimitiveMesh Primitive;
-        public readonly Material Material;
-        public readonly Color Tint;
+        public readonly RenderMode Mode;
+        public readonly bool Lit;
+        public readonly byte Detail;
+        public readonly Color Color;
+        public readonly Color Emission;
 
-        public BatchKey(Engine.Mesh? mesh, PrimitiveMesh primitive, Material material, Color tint)
+        private BatchKey(Engine.Mesh? mesh, PrimitiveMesh primitive, int detail, Texture? texture, RenderMode mode, bool lit, Color color, Color emission)
         {
+            Detail = (byte)detail;
             Mesh = mesh;
             Primitive = primitive;
-            Material = material;
-            Tint = tint;
+            Texture = texture;
+            Mode = mode;
+            Lit = lit;
+            Color = color;
+            Emission = emission;
         }
 
-        public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && Primitive == o.Primitive && ReferenceEquals(Material, o.Material) && Tint == o.Tint;
+        public static BatchKey Of(MeshRenderer r, Material m, Color tint, float alpha, int detail)
+        {
+            var c = m.Color * tint;
+            c.A = alpha;
+            // An opaque material under a see-through tint blends like a transparent one.
+            var mode = m.RenderMode == RenderMode.Opaque && tint.A < 1f ? RenderMode.Transparent : m.RenderMode;
+            var mesh = r.Mesh;
+            return new BatchKey(mesh, mesh is null ? r.Primitive : PrimitiveMesh.None, detail, m.MainTexture, mode,
+                m.Lit && m.ShaderName != UNLIT, c, m.EmissionColor);
+        }
+
+        public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && Primitive == o.Primitive && ReferenceEquals(Texture, o.Texture)
+            && Mode == o.Mode && Lit == o.Lit && Detail == o.Detail && Color == o.Color && Emission == o.Emission;
+
         public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
-        public override int GetHashCode() => HashCode.Combine(Mesh is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mesh), (int)Primitive, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Material), Tint.GetHashCode());
+
+        public override int GetHashCode() => HashCode.Combine(
+            Mesh is null ? (int)Primitive : RuntimeHelpers.GetHashCode(Mesh),
+            Texture is null ? 0 : RuntimeHelpers.GetHashCode(Texture), (int)Mode | (Lit ? 8 : 0) | (Detail << 4), Color, Emission);
     }
 
-    private sealed class Batch(BatchKey key)
+    private sealed class Batch
     {
-        public readonly BatchKey Key = key;
+        public BatchKey Key;
         public Matrix4x4[] Transforms = new Matrix4x4[64];
         public int Count;
+        public float Nearest;
 
         public void Add(in Matrix4x4 m)
         {

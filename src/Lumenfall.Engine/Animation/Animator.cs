@@ -54,6 +54,9 @@ public sealed class Animator : Component
         public required Color[] Color;
         public required bool[] Active;
         public required int[] Mask;
+
+        /// <summary>Resolved before the state first played; checked once then, in case the children changed since.</summary>
+        public bool Early;
     }
 
     public int LayerCount => Controller?.Layers.Length ?? 0;
@@ -131,9 +134,33 @@ public sealed class Animator : Component
         if (resetOnEnable)
         {
             resetOnEnable = false;
-            boundController = null;
+            if (Controller is not null && ReferenceEquals(Controller, boundController)) RestartLayers();
+            else boundController = null;
         }
         Bind();
+    }
+
+    // Back to the default states with the clips' resolved targets kept, so an object switched on and off during
+    // play does not resolve its paths and allocate its scratch again; a binding whose target is gone is dropped.
+    private void RestartLayers()
+    {
+        var layers = boundController!.Layers;
+        for (var l = 0; l < layers.Length; l++)
+        {
+            var layerBindings = bindings[l];
+            for (var s = 0; s < layerBindings.Length; s++)
+                if (layerBindings[s] is { } b && !TargetsAlive(b)) layerBindings[s] = null;
+            current[l] = layers[l].States.Length == 0 ? -1 : Math.Max(0, FindState(layers[l], layers[l].DefaultState));
+            time[l] = 0f;
+        }
+        for (var l = 0; l < layers.Length; l++) ApplyPose(l);
+    }
+
+    private bool TargetsAlive(StateBinding b)
+    {
+        foreach (var t in b.Targets)
+            if (t.IsDestroyed || !t.IsChildOf(Transform)) return false;
+        return true;
     }
 
     protected internal override void OnDisable()
@@ -245,6 +272,11 @@ public sealed class Animator : Component
             var layer = controller.Layers[l];
             bindings[l] = new StateBinding?[layer.States.Length];
             current[l] = layer.States.Length == 0 ? -1 : Math.Max(0, FindState(layer, layer.DefaultState));
+            // Every state's clip is resolved now rather than when it first plays, so that a jump pad's or an enemy's
+            // first move in a run allocates nothing; a clip with a part missing waits for its first play, which
+            // reports it then.
+            for (var st = 0; st < layer.States.Length; st++)
+                if (layer.States[st].Clip is { } clip) bindings[l][st] = BindClip(clip, false);
         }
         for (var l = 0; l < n; l++) ApplyPose(l);
         return true;
@@ -258,7 +290,13 @@ public sealed class Animator : Component
         var state = Controller!.Layers[l].States[s];
         var clip = state.Clip;
         if (clip is null) return;
-        var b = bindings[l][s] ??= BindClip(clip);
+        var b = bindings[l][s];
+        if (b is not null && b.Early)
+        {
+            b.Early = false;
+            if (!TargetsAlive(b)) b = null;
+        }
+        b ??= bindings[l][s] = BindClip(clip, true)!;
         var length = MathF.Max(0f, clip.Length);
         var t = time[l];
         var at = length <= 0f ? 0f : atEnd ? length : clip.Loop ? t % length : MathF.Min(t, length);
@@ -339,7 +377,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>Resolves a clip's curve paths under this object; curves whose target is missing are reported and left out.</summary>
-    private StateBinding BindClip(AnimationClip clip)
+    private StateBinding? BindClip(AnimationClip clip, bool report)
     {
         var targets = new List<Transform>();
         var colors = new List<IColorTarget?>();
@@ -351,6 +389,7 @@ public sealed class Animator : Component
             var tr = Transform.Find(curve.Path ?? "");
             if (tr is null)
             {
+                if (!report) return null;
                 Log.Warning($"Animator on '{Name}': clip '{clip.Name}' animates '{curve.Path}', which is not a child path of the object");
                 continue;
             }
@@ -358,11 +397,13 @@ public sealed class Animator : Component
             var colorTarget = tr.GameObject.GetComponent<IColorTarget>();
             if (isColor && colorTarget is null)
             {
+                if (!report) return null;
                 Log.Warning($"Animator on '{Name}': clip '{clip.Name}' animates the colour of '{tr.GameObject.Name}', which has no colour to animate");
                 continue;
             }
             if (!curve.IsOrdered())
             {
+                if (!report) return null;
                 Log.Warning($"Animator on '{Name}': clip '{clip.Name}' has keys out of time order on '{curve.Path}' {curve.Property}; they are left out");
                 continue;
             }
@@ -379,6 +420,7 @@ public sealed class Animator : Component
         var n = targets.Count;
         return new StateBinding
         {
+            Early = !report,
             Targets = targets.ToArray(),
             Colors = colors.ToArray(),
             Curves = curves.ToArray(),

@@ -24,6 +24,8 @@ public sealed class Material
     private Texture? mainTexture;
     private RenderMode renderMode;
     private string shaderName = "Lit";
+    private float alpha;
+    private int alphaVersion = -1;
 
     public Material(string name = "Material") => Name = name;
 
@@ -118,7 +120,19 @@ public sealed class Material
     /// The opacity the backend draws with: the colour's alpha times the "_Trans" property when the material has one,
     /// which is how content fades whole objects.
     /// </summary>
-    public float EffectiveAlpha => floats.TryGetValue("_Trans", out var t) ? color.A * Math.Clamp(t, 0f, 1f) : color.A;
+    public float EffectiveAlpha
+    {
+        get
+        {
+            // Read for every renderer every frame; worked out again only after a change.
+            if (alphaVersion != Version)
+            {
+                alpha = floats.TryGetValue("_Trans", out var t) ? color.A * Math.Clamp(t, 0f, 1f) : color.A;
+                alphaVersion = Version;
+            }
+            return alpha;
+        }
+    }
 
     public override string ToString() => Name;
 }

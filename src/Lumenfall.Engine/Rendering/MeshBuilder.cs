@@ -14,7 +14,55 @@ public sealed class MeshBuilder
     private readonly List<Vector2> uvs = new();
     private readonly List<int> indices = new();
 
-    public static Mesh Create(PrimitiveMesh kind) => kind switch
+    /// <summary>How many coarser cuts of the curved built-in meshes <see cref="Create(PrimitiveMesh, int)"/> offers.</summary>
+    public const int DETAIL_LEVELS = 3;
+
+    public static Mesh Create(PrimitiveMesh kind) => Create(kind, 0);
+
+    /// <summary>
+    /// A built-in mesh at a level of detail: 0 is the full mesh, 1 and 2 cut the curves more coarsely for objects
+    /// that cover few pixels, where the triangles cost more than they show. The shape keeps its size and bounds at
+    /// every level; the cube, plane and quad are the same at all levels, and the rounded box becomes a cube at level 2.
+    /// </summary>
+    public static Mesh Create(PrimitiveMesh kind, int detail) => Math.Clamp(detail, 0, DETAIL_LEVELS - 1) switch
+    {
+        0 => Full(kind),
+        1 => kind switch
+        {
+            PrimitiveMesh.Sphere => Sphere(14, 10),
+            PrimitiveMesh.Cylinder => Cylinder(0.5f, 0.5f, 14),
+            PrimitiveMesh.Cone => Cylinder(0.5f, 0f, 14),
+            PrimitiveMesh.Torus => Torus(0.5f, 0.15f, 18, 8),
+            _ => Full(kind),
+        },
+        _ => kind switch
+        {
+            PrimitiveMesh.RoundedBox => Box(0f),
+            PrimitiveMesh.Sphere => Sphere(8, 6),
+            PrimitiveMesh.Cylinder => Cylinder(0.5f, 0.5f, 8),
+            PrimitiveMesh.Cone => Cylinder(0.5f, 0f, 8),
+            PrimitiveMesh.Torus => Torus(0.5f, 0.15f, 10, 5),
+            _ => Full(kind),
+        },
+    };
+
+    /// <summary>
+    /// The level of detail for a built-in mesh filling <paramref name="bounds"/>, from how many pixels across it shows
+    /// (<paramref name="pixelsPerUnit"/>: screen pixels per world unit at a distance of one). The thresholds are where the
+    /// coarser cuts' corners stray about two pixels from the true curve.
+    /// </summary>
+    public static int DetailFor(in Bounds bounds, Vector3 cameraPosition, float pixelsPerUnit)
+    {
+        var diameter = (bounds.Max - bounds.Min).Length();
+        var distance = MathF.Max(Vector3.Distance(bounds.Center, cameraPosition), 1e-3f);
+        var pixels = diameter / distance * pixelsPerUnit;
+        return pixels >= FULL_DETAIL_PIXELS ? 0 : pixels >= MEDIUM_DETAIL_PIXELS ? 1 : 2;
+    }
+
+    private const float FULL_DETAIL_PIXELS = 160f;
+    private const float MEDIUM_DETAIL_PIXELS = 60f;
+
+    private static Mesh Full(PrimitiveMesh kind) => kind switch
     {
         PrimitiveMesh.Cube => Box(0f),
         PrimitiveMesh.RoundedBox => Box(0.12f),

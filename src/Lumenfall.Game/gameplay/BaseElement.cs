@@ -77,16 +77,29 @@ public abstract class BaseElement : Component
                 var s = msLeft ? -dis : dis;
                 var x = ElementWaves.Wave11(msStartPos.X / 5f + s / 20f);
                 var p = Transform.Position;
-                Transform.Position = new Vector3(x, p.Y, p.Z);
+                MoveTo(new Vector3(x, p.Y, p.Z));
                 break;
             }
             case ElementUpdateType.MoveForwardWithBall:
-                if (dis <= 0f) Transform.Position = mfstartMove + Vector3.UnitZ * MathF.Min(MathF.Abs(dis), mfendPos);
+                if (dis <= 0f) MoveTo(mfstartMove + Vector3.UnitZ * MathF.Min(MathF.Abs(dis), mfendPos));
                 break;
             case ElementUpdateType.Move:
-                Transform.Position = mstartMove + (mendMove - mstartMove) * GetPercent(dis);
+                MoveTo(mstartMove + (mendMove - mstartMove) * GetPercent(dis));
                 break;
         }
+    }
+
+    // Most of a window's elements have reached the end of their motion; writing the same place again would wake
+    // their colliders and renderers every frame for nothing.
+    protected void MoveTo(Vector3 position)
+    {
+        if (Transform.Position != position) Transform.Position = position;
+    }
+
+    protected void TurnTo(Vector3 localEulerAngles)
+    {
+        var rotation = Quaternion.Normalize(Mathx.Euler(localEulerAngles));
+        if (Transform.LocalRotation != rotation) Transform.LocalRotation = rotation;
     }
 
     public virtual float GetPercent(float dis)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Lumenfall.Engine;
 
@@ -24,6 +23,13 @@ public class GameMap : Component
     [NonCloned] public List<BaseElement> needUpdate = new();
     [NonCloned] public Finish? finish;
 #pragma warning restore IDE1006
+
+    // Frame times add up in doubles; a wait that is due within this much is due.
+    private const double CONVERSION_EPSILON = 1e-5;
+
+    private readonly record struct PendingConversion(BaseElement Element, double Due);
+
+    [NonCloned] private readonly List<PendingConversion> conversions = new(64);
 
     private static readonly Comparison<Vector3> byZ = (a, b) => a.Z > b.Z ? 1 : -1;
 
@@ -61,6 +67,8 @@ public class GameMap : Component
             if (e is Finish f) finish = f;
         }
         BuildWindowOrder();
+        conversions.Clear();
+        conversions.Capacity = Math.Max(conversions.Capacity, picks.Count + enemys.Count);
     }
 
     private void BuildWindowOrder()
@@ -146,29 +154,54 @@ public class GameMap : Component
 
     public void ConverCoins(float from, float max, float speed)
     {
+        var now = World?.Time.TimeAsDouble ?? 0.0;
         foreach (var p in picks)
         {
             var diff = p.Transform.Position.Z - from;
-            if (diff > 0f && diff < max) StartCoroutine(ConvertLater(diff / speed, p));
+            if (diff > 0f && diff < max) Schedule(p, now + diff / speed);
         }
         foreach (var e in enemys)
         {
             var diff = e.Transform.Position.Z - from;
-            if (diff > 0f && diff < max) StartCoroutine(ConvertLater(diff / speed, e));
+            if (diff > 0f && diff < max) Schedule(e, now + diff / speed);
         }
     }
 
-    private static IEnumerator ConvertLater(float delay, BaseElement element)
+    private void Schedule(BaseElement element, double due)
     {
-        yield return new WaitForSeconds(delay);
-        if (element is Pickable p) p.ConverCoin();
-        else if (element is Enemy e) e.ConverCoin();
+        conversions.Add(new PendingConversion(element, due));
+        SetReceivesUpdates(true);
     }
+
+    protected override void Awake() => SetReceivesUpdates(false);
+
+    // The sweep turns each element when the wave reaches it; a list on the map does what a waiting routine per
+    // element would, without making one for each of the dozens a happy time converts.
+    protected override void Update()
+    {
+        var now = Time.TimeAsDouble;
+        var kept = 0;
+        for (var i = 0; i < conversions.Count; i++)
+        {
+            var c = conversions[i];
+            if (now >= c.Due - CONVERSION_EPSILON)
+            {
+                if (c.Element is Pickable p) p.ConverCoin();
+                else if (c.Element is Enemy e) e.ConverCoin();
+            }
+            else conversions[kept++] = c;
+        }
+        conversions.RemoveRange(kept, conversions.Count - kept);
+        if (conversions.Count == 0) SetReceivesUpdates(false);
+    }
+
+    protected override void OnDisable() => conversions.Clear();
 
     public void ResetIfiniteMode() => finish?.Refresh();
 
     public void Release()
     {
+        conversions.Clear();
         picks.Clear();
         enemys.Clear();
         World?.Destroy(GameObject);

@@ -16,7 +16,7 @@ public class PoundEnemy : Enemy
         var c = GetDistanceCycle(dis, roundDis, 10f);
         var a = 2f * (c % 0.5f);
         var s = (c >= 0.5f) == reverse ? ElementWaves.Smooth(a, true, false, 3f) : ElementWaves.Smooth(1f - a, false, true, 3f);
-        Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f * s);
+        TurnTo(new Vector3(0f, 0f, 180f * s));
     }
 
     public static float GetDistanceCycle(float distance, float period, float animOffset) =>

@@ -17,7 +17,7 @@ public class SpinEnemy : Enemy
         base.UpdateElement(dis);
         var c = GetDistanceCycle(dis, 10f);
         var angle = 360f * ElementWaves.SteppedWave01(c, part);
-        Transform.LocalEulerAngles = new Vector3(0f, (reverse ? 360f - angle : angle) + angleOffset, 0f);
+        TurnTo(new Vector3(0f, (reverse ? 360f - angle : angle) + angleOffset, 0f));
     }
 
     public static float GetDistanceCycle(float distance, float period)

@@ -164,6 +164,8 @@ public class InternalUIController : Component, IPlayHudEffects
         ComboDataUpdate(ComboType.None, true);
         foreach (var burst in goSkillPool) World!.Destroy(burst);
         goSkillPool.Clear();
+        foreach (var (burst, _) in playingBursts) World!.Destroy(burst);
+        playingBursts.Clear();
     }
 
     public virtual void Show()
@@ -252,6 +254,7 @@ public class InternalUIController : Component, IPlayHudEffects
             OnApplicationFocus(focus);
         }
         var dt = Time.DeltaTime;
+        if (playingBursts.Count > 0) StepBursts(Time.UnscaledDeltaTime);
         if (isInvincible) CountdownStep(dt);
         if (!isStop)
         {
@@ -505,12 +508,30 @@ public class InternalUIController : Component, IPlayHudEffects
         }
         burst.SetActive(true);
         burst.GetComponent<Animator>()?.Play(isSkillType ? "Full" : "Get", 0, 0f);
-        World!.Tweens.DelayedCall(1f, () =>
+        playingBursts.Add((burst, BURST_SECONDS));
+    }
+
+    private const float BURST_SECONDS = 1f;
+
+    // Bursts that play, with their real seconds left: stepped in Update, so a burst per note allocates nothing.
+    [NonCloned] private readonly List<(GameObject Burst, float Left)> playingBursts = new(16);
+
+    private void StepBursts(float dt)
+    {
+        for (var i = playingBursts.Count - 1; i >= 0; i--)
         {
-            if (burst.IsDestroyed) return;
+            var (burst, left) = playingBursts[i];
+            left -= dt;
+            if (left > 0f)
+            {
+                playingBursts[i] = (burst, left);
+                continue;
+            }
+            playingBursts.RemoveAt(i);
+            if (burst.IsDestroyed) continue;
             burst.SetActive(false);
             goSkillPool.Add(burst);
-        }, true).SetTarget(burst);
+        }
     }
 
     // ---- Transition masks -------------------------------------------------------------------------------------

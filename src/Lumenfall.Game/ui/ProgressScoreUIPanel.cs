@@ -27,7 +27,12 @@ public sealed class ProgressScoreUIPanel : Component
     [NonCloned] public float starPosX;
     [NonCloned] public float starPosY;
     [NonCloned] public int starCrownCount;
-    [NonCloned] private Tween? scoreTween;
+    // The count-up of the score steps in Update on real time: one per note, so it must not allocate.
+    private const float SCORE_SECONDS = 0.3f;
+    [NonCloned] private float countFrom;
+    [NonCloned] private float countTo;
+    [NonCloned] private float countElapsed = -1f;
+    [NonCloned] private int shown = int.MinValue;
 
     private static float Threshold(int i) => GameCacheData.Instance?.GetStarCrownPercentage(i) ?? (i + 1) / 3f;
 
@@ -121,21 +126,33 @@ public sealed class ProgressScoreUIPanel : Component
 
     public void ScoreInit(float v)
     {
-        scoreTween?.Kill();
+        countElapsed = -1f;
         Write((int)MathF.Floor(v));
     }
 
     public void ScoreUpDate(float score)
     {
         if (scoreText is null) return;
-        _ = int.TryParse(scoreText.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var from);
+        var from = shown != int.MinValue ? shown : int.TryParse(scoreText.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
         if (GameObject.ActiveInHierarchy) scoreTextAnimator?.Play("Score", 0, 0f);
-        scoreTween?.Kill();
-        scoreTween = World!.Tweens.Value(from, score, 0.3f, v => Write((int)MathF.Floor(v))).SetEase(Ease.Linear).SetUpdate(true).SetTarget(this);
+        countFrom = from;
+        countTo = score;
+        countElapsed = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (countElapsed < 0f) return;
+        countElapsed += Time.UnscaledDeltaTime;
+        var t = MathF.Min(1f, countElapsed / SCORE_SECONDS);
+        Write((int)MathF.Floor(countFrom + (countTo - countFrom) * t));
+        if (t >= 1f) countElapsed = -1f;
     }
 
     private void Write(int v)
     {
+        if (v == shown) return;
+        shown = v;
         var s = v.ToString(CultureInfo.InvariantCulture);
         if (scoreText is not null) scoreText.Value = s;
         if (scoreTextTwo is not null) scoreTextTwo.Value = s;

@@ -15,7 +15,9 @@ public sealed class SkillEffectItem : Component
     public Image? goItem;
     public float speed = 0.6f;
     public List<Image> goParticleSystem = new();
-    [NonCloned] public Tween? tweenPath;
+    /// <summary>Seconds into the running flight, or a negative number when none runs; the flight steps in Update so that it allocates nothing.</summary>
+    [NonCloned] public float tweenPath = -1f;
+    [NonCloned] private SkillEffectItemRoot? flyingGroup;
     [NonCloned] private readonly Vector2[] path = new Vector2[2 * RESOLUTION + 1];
     [NonCloned] private readonly float[] lengths = new float[2 * RESOLUTION + 1];
 
@@ -45,9 +47,22 @@ public sealed class SkillEffectItem : Component
         var p1 = new Vector2((end.X + p0.X) / 2f + c, (end.Y + p0.Y) / 2f);
         BuildPath(p0, p1, end);
         Place(0f);
-        tweenPath?.Kill();
-        tweenPath = World.Tweens.Value(0f, 1f, speed, Place).SetEase(group.easeType).SetTarget(this)
-            .OnComplete(() => SkillEffectAnimator.Instance?.Landed(group));
+        flyingGroup = group;
+        tweenPath = 0f;
+    }
+
+    public bool IsFlying => tweenPath >= 0f;
+
+    protected override void Update()
+    {
+        if (tweenPath < 0f || flyingGroup is not { } group) return;
+        tweenPath += Time.DeltaTime;
+        var t = speed <= 0f ? 1f : MathF.Min(1f, tweenPath / speed);
+        Place(Easing.Evaluate(group.easeType, t));
+        if (t < 1f) return;
+        tweenPath = -1f;
+        flyingGroup = null;
+        SkillEffectAnimator.Instance?.Landed(group);
     }
 
     /// <summary>A Catmull-Rom curve through the three points, its ends doubled, sampled <see cref="RESOLUTION"/> times per span.</summary>

@@ -31,7 +31,7 @@ public sealed class ThemeComboItem : Component
                 Play(0, "Great");
                 break;
             case ComboType.Prefect:
-                var label = string.Format(CultureInfo.InvariantCulture, "x{0}", count);
+                var label = CountLabel(count);
                 foreach (var t in prefectComboText) t.Value = label;
                 Play(0, "PREFECT");
                 ComboShow(count);
@@ -40,6 +40,16 @@ public sealed class ThemeComboItem : Component
                 Play(0, "Cool");
                 break;
         }
+    }
+
+    private static readonly List<string> countLabels = new(256);
+
+    /// <summary>"x{count}", made once per count: a label per note must not allocate.</summary>
+    public static string CountLabel(int count)
+    {
+        if (count < 0 || count > 100_000) return string.Format(CultureInfo.InvariantCulture, "x{0}", count);
+        for (var i = countLabels.Count; i <= count; i++) countLabels.Add(string.Format(CultureInfo.InvariantCulture, "x{0}", i));
+        return countLabels[count];
     }
 
     private void Play(int i, string state)

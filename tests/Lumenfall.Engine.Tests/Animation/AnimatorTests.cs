@@ -211,6 +211,36 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void Clips_follow_the_children_there_are_when_a_state_plays_even_when_they_changed_after_binding()
+    {
+        var grow = new AnimationClip("Grow", 1f, false, new AnimationClipCurve("Model", AnimatedProperty.ScaleY, K(0, 1), K(1, 3)));
+        var a = Make(new AnimatorController("G", new AnimatorLayer("Base", new AnimatorState("Idle", null), new AnimatorState("Grow", grow))));
+        // The child comes after the animator was switched on, before the state first plays.
+        var first = host.World.CreateObject("Model", a.Transform);
+        a.Play("Grow", 0, 0.5f);
+        Assert.Equal(2f, first.Transform.LocalScale.Y, EPS);
+
+        // While the animator is off, its target is replaced by a new child of the same name.
+        a.GameObject.SetActive(false);
+        host.World.DestroyImmediate(first);
+        var second = host.World.CreateObject("Model", a.Transform);
+        a.GameObject.SetActive(true);
+        a.Play("Grow", 0, 1f);
+        Assert.Equal(3f, second.Transform.LocalScale.Y, EPS);
+
+        // A state whose clip was bound ahead of its first play finds a target replaced in between as well.
+        var owner = host.World.CreateObject("B");
+        var early = host.World.CreateObject("Model", owner.Transform);
+        var b = owner.AddComponent<Animator>();
+        b.Controller = new AnimatorController("G", new AnimatorLayer("Base", new AnimatorState("Idle", null), new AnimatorState("Grow", grow)));
+        Assert.Equal("Idle", b.GetCurrentStateName());
+        host.World.DestroyImmediate(early);
+        var late = host.World.CreateObject("Model", owner.Transform);
+        b.Play("Grow", 0, 0.5f);
+        Assert.Equal(2f, late.Transform.LocalScale.Y, EPS);
+    }
+
+    [Fact]
     public void A_held_pose_is_not_rewritten_so_colliders_under_a_finished_animation_come_to_rest()
     {
         var a = Make(Controller());

@@ -46,9 +46,10 @@ public class CameraAndCullingTests
         // The backend culls by screen winding, so every outward face seen from outside must wind the same way.
         var (_, cam) = CameraAtOrigin();
         var vp = cam.ViewProjection(540f / 960f);
-        foreach (var kind in new[] { PrimitiveMesh.Cube, PrimitiveMesh.RoundedBox, PrimitiveMesh.Sphere, PrimitiveMesh.Cylinder, PrimitiveMesh.Torus, PrimitiveMesh.Quad })
+        foreach (var kind in new[] { PrimitiveMesh.Cube, PrimitiveMesh.RoundedBox, PrimitiveMesh.Sphere, PrimitiveMesh.Cylinder, PrimitiveMesh.Cone, PrimitiveMesh.Torus, PrimitiveMesh.Quad })
+        for (var detail = 0; detail < MeshBuilder.DETAIL_LEVELS; detail++)
         {
-            var mesh = MeshBuilder.Create(kind);
+            var mesh = MeshBuilder.Create(kind, detail);
             var model = Matrix4x4.CreateTranslation(0, 0, 6);
             int front = 0, wrong = 0;
             for (var t = 0; t < mesh.Triangles.Length; t += 3)
@@ -64,8 +65,8 @@ public class CameraAndCullingTests
                 front++;
                 if (area < 0) wrong++;
             }
-            Assert.True(front > 0, $"{kind}: no face towards the camera");
-            Assert.True(wrong == 0, $"{kind}: {wrong} of {front} front faces wind clockwise");
+            Assert.True(front > 0, $"{kind} at detail {detail}: no face towards the camera");
+            Assert.True(wrong == 0, $"{kind} at detail {detail}: {wrong} of {front} front faces wind clockwise");
         }
     }
 
