@@ -33,11 +33,17 @@ public static class ContentBenchmarks
         return 0;
     }
 
-    /// <summary>One three-minute song from its description to audio, beat map and level map: `-- run content-song`.</summary>
+    /// <summary>
+    /// One three-minute song from its description to audio, beat map and level map: `-- run content-song [--hashes]`.
+    /// Each run prints the PCM's hash, so a faster renderer can show that it renders the same samples; `--hashes`
+    /// prints the hash of every song of the library as well.
+    /// </summary>
     [QuickBenchmark("content-song")]
     public static int Song(string[] args)
     {
-        _ = args;
+        if (args.Contains("--hashes"))
+            foreach (var d in SongLibrary.All)
+                Console.WriteLine($"{d.Id,-24} {PcmHash(SongRenderer.Render(d).Samples)}");
         var trance = SongLibrary.Get("HalcyonRun");
         var sections = new List<SongSection>();
         for (var k = 0; sections.Sum(s => s.Bars) * 4 * 60.0 / trance.Bpm < 180; k++)
@@ -45,18 +51,23 @@ public static class ContentBenchmarks
         var long3 = trance with { Sections = sections };
         var record = LevelTable.Record(trance.Id);
         var recipe = new LevelRecipe(trance.Id, ContentBuilder.BeatMapAddress(trance.Id), record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), ThemeLibrary.Get(ThemeLibrary.IndexOfScene(record.scene)));
-        for (var run = 0; run < 3; run++)
+        for (var run = 0; run < 5; run++)
         {
             var clock = Stopwatch.StartNew();
             var song = SongRenderer.Render(long3);
+            var synth = clock.Elapsed.TotalSeconds;
             var wav = WavCodec.Encode(song.ToClip());
+            var encode = clock.Elapsed.TotalSeconds - synth;
             var beats = BeatMapJson.Write(song.BeatMap, indented: false);
             var render = clock.Elapsed.TotalSeconds;
             var level = LevelGenerator.GenerateJson(song.BeatMap, recipe);
-            Console.WriteLine($"3-minute song ({song.Seconds:F0} s): audio {wav.Length >> 20} MiB and beat map in {render:F2} s, level ({level.Length >> 10} KiB) in {clock.Elapsed.TotalSeconds - render:F2} s, total {clock.Elapsed.TotalSeconds:F2} s");
+            Console.WriteLine($"3-minute song ({song.Seconds:F0} s): audio {wav.Length >> 20} MiB (synthesis {synth:F2} s, WAV {encode:F2} s) and beat map ({beats.Length >> 10} KiB) in {render:F2} s, level ({level.Length >> 10} KiB) in {clock.Elapsed.TotalSeconds - render:F2} s, total {clock.Elapsed.TotalSeconds:F2} s, pcm {PcmHash(song.Samples)}");
         }
         return 0;
     }
+
+    private static string PcmHash(float[] samples) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan())))[..16];
 }
 
 public static class ContentValidateBenchmark

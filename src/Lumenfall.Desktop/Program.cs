@@ -14,8 +14,10 @@ public static class Program
     {
         var command = LaunchOptions.CreateCommand(Run);
         ServiceOptions.AddTo(command);
+        AutoplayOptions.AddTo(command);
         var parsed = command.Parse(args);
         ServiceOptions.Activate(ServiceOptions.From(parsed));
+        AutoplayOptions.Current = AutoplayOptions.From(parsed);
         return parsed.Invoke();
     }
 
@@ -53,7 +55,7 @@ public static class Program
             using var host = new GameHost(options, dataDir);
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
-            return host.Run();
+            return AutoplayOptions.Current.Run(host);
         }
         catch (Exception ex)
         {

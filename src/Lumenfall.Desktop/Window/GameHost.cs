@@ -54,6 +54,9 @@ internal sealed class GameHost : IDisposable
     /// <summary>Asks the loop to finish the current frame and leave.</summary>
     public void RequestStop() => stopRequested = true;
 
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => pendingScreenshot = path;
+
     public int Run()
     {
         if (!World.Scenes.IsRegistered(options.Scene))

@@ -30,7 +30,12 @@ public static class GameScenes
         var camGo = scene.CreateObject("BootCamera");
         camGo.AddComponent<Camera>();
 
-        if (world.Services.TryGet<LocalServices>(out var services)) scene.Add(services.CreateBootObject());
+        if (world.Services.TryGet<LocalServices>(out var services))
+        {
+            scene.Add(services.CreateBootObject());
+            // The house ads, the consent form and the review prompt need a face the player can see and answer.
+            scene.CreateObject("HouseAdOverlay").AddComponent<HouseAdOverlay>();
+        }
         ServiceHooks.IsDebug = () => Launch.Instance?.IsDebug ?? false;
         ServiceHooks.SetInAD = inAd =>
         {

@@ -47,7 +47,8 @@ public class DeathUIPanel : Component
 
     protected override void Awake()
     {
-        Instance ??= this;
+        // The newest screen wins: the next level scene wakes its screens before the old scene is unloaded.
+        Instance = this;
         if (Data is { } data) sumTime = data.resurrectionTime;
         Wire();
     }
@@ -86,6 +87,8 @@ public class DeathUIPanel : Component
         data?.ShowBanner("AdRevive", song);
         AnalyticsUtility.Track_Ads_Show("AdRevive", song);
 
+        // Panels made later on the same layer (the combo judgements) must not cover this screen.
+        Transform.SetAsLastSibling();
         GameObject.SetActive(true);
         countdownTime = sumTime;
         if (fillAmountImage is not null) fillAmountImage.FillAmount = 1f;

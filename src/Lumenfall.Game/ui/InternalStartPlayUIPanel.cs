@@ -77,7 +77,8 @@ public class InternalStartPlayUIPanel : Component
 
     protected override void Awake()
     {
-        Instance ??= this;
+        // The newest screen wins: the next level scene wakes its screens before the old scene is unloaded.
+        Instance = this;
         if (wired) return;
         wired = true;
         playButton?.OnClick.AddListener(PlayButtonClick);
@@ -124,6 +125,8 @@ public class InternalStartPlayUIPanel : Component
         roleCD?.GameObject.SetActive(false);
         activitesButton?.GameObject.SetActive(false);
         isReport = false;
+        // Panels made later on the same layer (the combo judgements) must not cover this screen.
+        Transform.SetAsLastSibling();
         GameObject.SetActive(true);
         ScreenHud.GoldUpdate();
         if (lvText is not null) lvText.Value = "Lv." + data.PlayLevelNumber.ToString(CultureInfo.InvariantCulture);

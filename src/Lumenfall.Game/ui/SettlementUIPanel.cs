@@ -84,7 +84,8 @@ public class SettlementUIPanel : Component
 
     protected override void Awake()
     {
-        Instance ??= this;
+        // The newest screen wins: the next level scene wakes its screens before the old scene is unloaded.
+        Instance = this;
         if (wired) return;
         wired = true;
         ad_Button?.OnClick.AddListener(AdButtonClick);
@@ -100,6 +101,8 @@ public class SettlementUIPanel : Component
     {
         var data = Data;
         data.isSettlement = true;
+        // Panels made later on the same layer (the combo judgements) must not cover this screen.
+        Transform.SetAsLastSibling();
         GameObject.SetActive(true);
         isRewards = false;
         PaidGold = 0;

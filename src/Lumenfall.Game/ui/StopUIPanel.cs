@@ -36,7 +36,8 @@ public class StopUIPanel : UIPanel
 
     protected override void Awake()
     {
-        Instance ??= this;
+        // The newest screen wins: the next level scene wakes its screens before the old scene is unloaded.
+        Instance = this;
         if (wired) return;
         wired = true;
         quitButton?.OnClick.AddListener(QuitButtonClick);

@@ -118,4 +118,23 @@ public class StartScreenTests
         Assert.Equal(0, f.Data.GetMusicUnlock("eventsong"));
         Assert.Equal(SampleContent.SONG, f.Data.PlayerPlayMusicID);
     }
+
+    [Fact]
+    public void After_a_scene_switch_the_screens_are_the_new_scenes()
+    {
+        using var f = new RunFixture(store: Veteran());
+        var ctrl = UntilStartScreen(f);
+        f.Data.SetPlayMusic(SampleContent.GUIDE);
+        ctrl.GoNextLevel();
+        f.StepUntil(() => f.Ctrl is { ready: true } c && !ReferenceEquals(c, ctrl), "the other scene never became ready", 3_000, waitForLoads: true);
+        var scene = f.Host.World.Scenes.ActiveScene;
+        Assert.Equal("Lumenfall2", scene.Name);
+        foreach (var screen in new Component?[] { InternalStartPlayUIPanel.Instance, DeathUIPanel.Instance, SettlementUIPanel.Instance })
+        {
+            Assert.NotNull(screen);
+            Assert.False(screen.IsDestroyed);
+            Assert.Same(scene, screen.GameObject.Scene);
+        }
+        f.StepUntil(() => Start.IsShown && Start.musicPath == SampleContent.GUIDE, "the new scene's start screen never showed its song", 600);
+    }
 }

@@ -81,7 +81,6 @@ public static class SettlementScreenBuilder
         var pointer = UiFactory.Centered(slider, "Pointer", new Vector2(-370f, 78f), new Vector2(60f, 60f));
         var tri = UiFactory.Image(pointer, UiFactory.GOLD, VectorShape.Triangle);
         tri.RaycastTarget = false;
-        pointer.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
 
         var ad = ScreenKit.IconButton(root, "AdButton", "", VectorShape.Play, new Vector2(0f, -460f), new Vector2(660f, 160f), UiFactory.CYAN);
         var adLabel = ad.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
