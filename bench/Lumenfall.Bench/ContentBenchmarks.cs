@@ -72,20 +72,25 @@ public static class ContentBenchmarks
 
 public static class ContentValidateBenchmark
 {
-    /// <summary>Plays one built level's four passes: `-- run content-validate FOLDER SONG`.</summary>
+    /// <summary>
+    /// Plays one built level's four passes, with the level controller of the validation or, with `--controller`,
+    /// through the whole game: `-- run content-validate FOLDER SONG [--controller]`.
+    /// </summary>
     [QuickBenchmark("content-validate")]
     public static int Validate(string[] args)
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: content-validate FOLDER SONG");
+            Console.Error.WriteLine("usage: content-validate FOLDER SONG [--controller]");
             return 2;
         }
+        var real = args.Contains("--controller");
         for (var run = 0; run < 2; run++)
         {
             var clock = Stopwatch.StartNew();
-            var report = LevelValidator.Validate(args[0], args[1]);
+            var report = real ? ControllerValidator.Validate(args[0], args[1]) : LevelValidator.Validate(args[0], args[1]);
             var frames = report.Passes.Sum(p => p.Frames);
+            foreach (var p in report.Passes) Console.WriteLine($"  {p.Mode}: {(p.Finished ? "finished" : p.FailKind)}, notes {p.NotesPicked}/{p.Notes}, {p.Frames} frames");
             Console.WriteLine($"{args[1]}: {(report.Passed ? "finished" : report.Failure)}, {frames} frames in {clock.Elapsed.TotalSeconds:F2} s ({clock.Elapsed.TotalMilliseconds * 1000 / frames:F1} us a frame)");
         }
         return 0;
