@@ -53,13 +53,13 @@ public static class AutoplayBench
         // The first pass runs on freshly compiled code that the runtime recompiles as it goes hot; it is reported
         // but the figures that count are those of the last pass, over code and pools that a player's first
         // minutes of play would have warmed as well. The runtime promotes hot code only after a quiet moment and
-        // a few more calls, so two short runs with a pause after each come in between.
+        // a few more calls, so three short runs with a pause after each come in between.
         var cold = Pass(host, ctrl, census: false, maxFrames: 200_000);
         Console.WriteLine("first pass: " + cold);
-        for (var warm = 0; warm < 2; warm++)
+        for (var warm = 0; warm < 3; warm++)
         {
             Restart(host, ctrl);
-            Pass(host, ctrl, census: false, maxFrames: 1_500);
+            Pass(host, ctrl, census: false, maxFrames: 2_000);
             Thread.Sleep(300);
         }
         // Other work on the machine shows up as slow passes; the best of three is the frame's own cost.
