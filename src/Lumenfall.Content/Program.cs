@@ -10,8 +10,16 @@ public static class Program
         if (args.Length >= 2 && args[0] == ParallelValidation.COMMAND)
         {
             // A worker of a build: plays the levels named and reports each pass on a line of its own.
-            for (var i = 2; i < args.Length; i++) Console.WriteLine(ParallelValidation.Format(Levels.LevelValidator.Validate(args[1], args[i])));
-            return 0;
+            try
+            {
+                for (var i = 2; i < args.Length; i++) Console.WriteLine(ParallelValidation.Format(Levels.ControllerValidator.Validate(args[1], args[i])));
+                return 0;
+            }
+            catch (ContentBuildException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
         }
         if (args.Length == 0 || args[0] != "build")
         {

@@ -15,7 +15,10 @@ public sealed class ContentBuildOptions
     /// <summary>The songs to build; the whole table when null. Tests build a few short ones.</summary>
     public IReadOnlyList<string>? Songs { get; init; }
 
-    /// <summary>Play every level with the automatic player and fail the build on the first level it cannot finish.</summary>
+    /// <summary>
+    /// Play every level through the whole game with the automatic player, a normal run and an endless run, and fail
+    /// the build on the first level it cannot finish without losing a heart.
+    /// </summary>
     public bool Validate { get; init; } = true;
 
     public IProgress<float>? Progress { get; init; }
@@ -135,6 +138,10 @@ public static class ContentBuilder
         Step();
 
         var made = watch.Elapsed.TotalSeconds;
+        // The levels are played by the game itself, which finds everything through the catalogue; without the
+        // stamp, a folder whose levels fail is still stale and is built again.
+        assets.Sort((a, b) => string.CompareOrdinal(a.Address, b.Address));
+        ContentCatalogue.Build(folder, CONTENT_VERSION, assets).Save(folder);
         var reports = new List<LevelReport>();
         if (options.Validate)
         {
@@ -146,8 +153,6 @@ public static class ContentBuilder
                 reports.Add(report);
             }
         }
-        assets.Sort((a, b) => string.CompareOrdinal(a.Address, b.Address));
-        ContentCatalogue.Build(folder, CONTENT_VERSION, assets).Save(folder);
         File.WriteAllText(Path.Combine(folder, STAMP_FILE), Stamp(options));
         progress?.Report(1f);
         return new ContentBuildResult(folder, CONTENT_VERSION, assets.Count, reports, made, watch.Elapsed.TotalSeconds - made);

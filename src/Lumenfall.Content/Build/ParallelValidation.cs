@@ -5,8 +5,8 @@ using Lumenfall.Content.Levels;
 namespace Lumenfall.Content.Build;
 
 /// <summary>
-/// Plays the levels in several processes at once. The automatic player drives the game's singletons, so one process
-/// plays one level at a time; the builder spreads the levels over worker processes of its own executable and reads
+/// Plays the levels in several processes at once. Each level is played by the whole game, whose singletons allow one
+/// game to a process, so one process plays one level at a time; the builder spreads the levels over worker processes of its own executable and reads
 /// back their reports. Without the executable beside the assembly the levels are played here, one after another.
 /// </summary>
 public static class ParallelValidation
@@ -21,7 +21,7 @@ public static class ParallelValidation
             var list = new List<LevelReport>();
             foreach (var (song, _) in levels)
             {
-                list.Add(LevelValidator.Validate(folder, song));
+                list.Add(ControllerValidator.Validate(folder, song));
                 onLevel?.Invoke();
             }
             return list;

@@ -15,7 +15,8 @@ public static class SongContent
 
     /// <summary>
     /// Renders and writes every song of <paramref name="songs"/> (all of the library when null), several at a
-    /// time; each song is rendered on one thread, so the output does not depend on the machine's core count.
+    /// time; a song's samples do not depend on how its render is split across threads, so the output does not
+    /// depend on the machine's core count.
     /// <paramref name="audioAddress"/> maps a song id to the address its beat map records for the audio.
     /// </summary>
     public static IReadOnlyList<WrittenSong> WriteAll(string contentDir, IReadOnlyList<SongDescription>? songs = null, int maxParallel = 0,

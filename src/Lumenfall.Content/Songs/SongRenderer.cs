@@ -45,23 +45,62 @@ public static class SongRenderer
     {
         var score = Composer.Compose(description);
         var length = (int)Math.Min(maxFrames, score.MusicSamples + (long)(TAIL_SECONDS * Dsp.SAMPLE_RATE));
-        var bus = new MixBus(length, SCRATCH_SECONDS * Dsp.SAMPLE_RATE);
-        BuildPump(bus, score, description.Bpm);
-        var cache = new VoiceCache();
+        var bus = new MixBus(length);
+        var samples = new float[length * 2];
+        // Fresh buffers cost a page fault per 4 KiB on first touch; a spare thread takes those while the notes
+        // render, rather than the mix and the master in the middle of their work.
+        var touchBus = Task.Run(() => Touch(bus.Left, bus.Right, bus.ReverbSend, bus.DelaySend));
+        var touchOutput = touchBus.ContinueWith(_ => Touch(samples), TaskScheduler.Default);
+        var (takes, writes) = Plan(description, score, length);
+        RenderTakes(description, takes);
+        var mixing = new Mixing(bus, takes, writes, Kicks(score), PumpCurve(description.Bpm));
+        touchBus.GetAwaiter().GetResult();
+        var mixed = mixing.Start();
+        var rms = Effects(bus, description, mixing);
+        mixed.GetAwaiter().GetResult();
+        touchOutput.GetAwaiter().GetResult();
+        Master.Finish(bus.Left, bus.Right, rms, description.LoudnessDb, FadeFrom(length, score.MusicSamples), samples, bus.ReverbSend);
+        return new RenderedSong(description, samples, score.BeatMap, score.MusicSamples);
+    }
+
+    private static void Touch(params float[][] buffers)
+    {
+        foreach (var b in buffers)
+            for (var i = 0; i < b.Length; i += 1024) b[i] = 0f;
+    }
+
+    /// <summary>One sound to render: a note that sounds like no other, or the first of the notes that sound alike.</summary>
+    private sealed class Take(ScoreNote note, int gate, int seed, int noiseSeed)
+    {
+        public readonly ScoreNote Note = note;
+        public readonly int Gate = gate;
+        public readonly int Seed = seed;
+        public readonly int NoiseSeed = noiseSeed;
+        public float[] Left = [];
+        public float[] Right = [];
+        public int Count;
+    }
+
+    private readonly record struct NoteWrite(ChannelSettings Channel, long Start, int Take, float Velocity);
+
+    private static (List<Take> Takes, List<NoteWrite> Writes) Plan(SongDescription description, Score score, int length)
+    {
+        var takes = new List<Take>();
+        var writes = new List<NoteWrite>();
+        var byKey = new Dictionary<VoiceKey, int>();
         var index = 0;
         foreach (var note in score.Notes)
         {
             index++;
             if (note.Start >= length) continue;
-            var gate = (int)Math.Clamp(note.End - note.Start, 1, bus.ScratchLeft.Length);
+            var gate = (int)Math.Clamp(note.End - note.Start, 1, SCRATCH_SECONDS * Dsp.SAMPLE_RATE);
             var channel = Channel(description, note.Part);
             // Arpeggios step from side to side; the rest of the mix sits still.
             if (note.Part == Part.Arp) channel = channel with { Pan = index % 2 == 0 ? 0.45f : -0.45f };
             if (!Cacheable(description, note.Part))
             {
-                var noise = new Noise(description.Seed * 7919 + index);
-                var count = RenderVoice(bus, description, note, gate, index, ref noise);
-                bus.Write(channel, note.Start, count, note.Velocity);
+                takes.Add(new Take(note, gate, index, description.Seed * 7919 + index));
+                writes.Add(new NoteWrite(channel, note.Start, takes.Count - 1, note.Velocity));
                 continue;
             }
             // Repeated notes and hits sound alike, so each distinct one is rendered once. Gates are rounded to
@@ -72,27 +111,158 @@ public static class SongRenderer
                 : Math.Max(64, (gate + 32) / 64 * 64);
             var key = new VoiceKey(note.Part, note.Pitch, note.Chord is null ? null : string.Join(",", note.Chord), quantised, note.Energy,
                 quantised == 0 ? index % DRUM_TAKES : 0);
-            if (!cache.TryGet(key, out var take))
+            if (!byKey.TryGetValue(key, out var take))
             {
-                var noise = new Noise(description.Seed * 7919 + key.GetStableHash());
-                var count = RenderVoice(bus, description, note, quantised == 0 ? gate : quantised, key.GetStableHash(), ref noise);
-                take = cache.Add(key, bus.ScratchLeft, bus.ScratchRight, count);
+                var hash = key.GetStableHash();
+                takes.Add(new Take(note, quantised == 0 ? gate : quantised, hash, description.Seed * 7919 + hash));
+                take = takes.Count - 1;
+                byKey.Add(key, take);
             }
-            bus.Write(channel, note.Start, take.Left, take.Right, take.Count, note.Velocity);
+            writes.Add(new NoteWrite(channel, note.Start, take, note.Velocity));
         }
-        if (description.Vinyl) Transitions.Vinyl(bus, description.Seed);
-        var dottedEighth = (int)(0.75 * 60.0 / description.Bpm * Dsp.SAMPLE_RATE);
-        Echo.Process(bus.DelaySend, bus.Left, bus.Right, dottedEighth, 0.38f, 0.55f);
-        Reverb.Process(bus.ReverbSend, bus.Left, bus.Right, 0.78, 0.35, 1.2f);
-        Master.Process(bus.Left, bus.Right, description.LoudnessDb);
-        FadeTail(bus, score.MusicSamples);
-        var samples = new float[length * 2];
-        for (var i = 0; i < length; i++)
+        return (takes, writes);
+    }
+
+    /// <summary>Scratch buffers outlive a song: fresh ones cost more to fault in than the shorter notes cost to render.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentBag<Scratch> scratches = [];
+
+    /// <summary>
+    /// Every take depends only on its own note and seed, so they render side by side, each worker in its own
+    /// scratch; the longest go first, so that no long pad is left to render alone at the end.
+    /// </summary>
+    private static void RenderTakes(SongDescription description, List<Take> takes)
+    {
+        var order = new int[takes.Count];
+        var cost = new long[takes.Count];
+        for (var i = 0; i < order.Length; i++)
         {
-            samples[2 * i] = bus.Left[i];
-            samples[2 * i + 1] = bus.Right[i];
+            order[i] = i;
+            var t = takes[i];
+            cost[i] = -(long)t.Gate * (t.Note.Chord?.Length ?? 1);
         }
-        return new RenderedSong(description, samples, score.BeatMap, score.MusicSamples);
+        Array.Sort(cost, order);
+        var next = 0;
+        Parallel.For(0, Math.Min(Environment.ProcessorCount, order.Length), _ =>
+        {
+            var scratch = scratches.TryTake(out var kept) ? kept : new Scratch(SCRATCH_SECONDS * Dsp.SAMPLE_RATE);
+            int k;
+            while ((k = Interlocked.Increment(ref next) - 1) < order.Length)
+            {
+                var take = takes[order[k]];
+                var noise = new Noise(take.NoiseSeed);
+                var count = RenderVoice(scratch, description, take.Note, take.Gate, take.Seed, ref noise);
+                take.Left = scratch.Left[..count];
+                take.Right = scratch.Right[..count];
+                take.Count = count;
+            }
+            scratches.Add(scratch);
+        });
+    }
+
+    private const int MIX_WINDOW = 1 << 15;
+
+    /// <summary>
+    /// The mix is summed in windows side by side, earliest first, while the effects already work on the windows
+    /// that are done. Within a window the notes are added in score order, so every sample is the same sum, in the
+    /// same order, as when the whole song is mixed in one pass.
+    /// </summary>
+    private sealed class Mixing
+    {
+        private readonly MixBus bus;
+        private readonly List<Take> takes;
+        private readonly List<NoteWrite> writes;
+        private readonly int[] counts;
+        private readonly int[] members;
+        private readonly ManualResetEventSlim[] done;
+        private int next;
+
+        private readonly long[] kicks;
+        private readonly float[] pumpCurve;
+
+        public Mixing(MixBus bus, List<Take> takes, List<NoteWrite> writes, long[] kicks, float[] pumpCurve)
+        {
+            this.bus = bus;
+            this.kicks = kicks;
+            this.pumpCurve = pumpCurve;
+            this.takes = takes;
+            this.writes = writes;
+            var windows = (bus.Length + MIX_WINDOW - 1) / MIX_WINDOW;
+            counts = new int[windows + 1];
+            foreach (var w in writes)
+            {
+                var (first, last) = Windows(w, takes[w.Take].Count, bus.Length);
+                for (var k = first; k <= last; k++) counts[k + 1]++;
+            }
+            for (var k = 0; k < windows; k++) counts[k + 1] += counts[k];
+            members = new int[counts[windows]];
+            var fill = counts[..windows];
+            for (var n = 0; n < writes.Count; n++)
+            {
+                var (first, last) = Windows(writes[n], takes[writes[n].Take].Count, bus.Length);
+                for (var k = first; k <= last; k++) members[fill[k]++] = n;
+            }
+            done = new ManualResetEventSlim[windows];
+            for (var k = 0; k < windows; k++) done[k] = new ManualResetEventSlim();
+        }
+
+        public Task Start() => Task.Run(() => Parallel.For(0, Environment.ProcessorCount, _ =>
+        {
+            var pump = new float[MIX_WINDOW];
+            int k;
+            while ((k = Interlocked.Increment(ref next) - 1) < done.Length)
+            {
+                Mix(k, pump);
+                done[k].Set();
+            }
+        }));
+
+        /// <summary>Blocks until every window that touches [from, from + count) is mixed.</summary>
+        public void WaitFor(int from, int count)
+        {
+            for (var k = from / MIX_WINDOW; k <= (from + count - 1) / MIX_WINDOW; k++) done[k].Wait();
+        }
+
+        private void Mix(int k, float[] pump)
+        {
+            var from = k * MIX_WINDOW;
+            var window = pump.AsSpan(0, Math.Min(MIX_WINDOW, bus.Length - from));
+            Pump(from, window);
+            for (var m = counts[k]; m < counts[k + 1]; m++)
+            {
+                var w = writes[members[m]];
+                var take = takes[w.Take];
+                bus.Write(w.Channel, w.Start, take.Left, take.Right, take.Count, w.Velocity, from, window);
+            }
+        }
+
+        /// <summary>The sidechain curve over one window: every kick pulls the ducked parts down and lets them swell back.</summary>
+        private void Pump(int from, Span<float> pump)
+        {
+            pump.Fill(1f);
+            var to = from + pump.Length;
+            // The kicks are in song order; the first that can still reach this window is found by halving.
+            var first = Array.BinarySearch(kicks, from - (long)pumpCurve.Length);
+            if (first < 0) first = ~first;
+            for (var q = first; q < kicks.Length && kicks[q] < to; q++)
+            {
+                var start = kicks[q];
+                var a = (int)Math.Max(from, start);
+                var b = (int)Math.Min(to, start + pumpCurve.Length);
+                for (var i = a; i < b; i++)
+                {
+                    var g = pumpCurve[i - start];
+                    if (g < pump[i - from]) pump[i - from] = g;
+                }
+            }
+        }
+    }
+
+    private static (int First, int Last) Windows(in NoteWrite w, int count, int length)
+    {
+        var from = Math.Max(0, w.Start);
+        var end = Math.Min(length, w.Start + count);
+        if (end <= from) return (0, -1);
+        return ((int)(from / MIX_WINDOW), (int)((end - 1) / MIX_WINDOW));
     }
 
     private const int DRUM_TAKES = 4;
@@ -105,7 +275,7 @@ public static class SongRenderer
         _ => true,
     };
 
-    private static int RenderVoice(MixBus bus, SongDescription d, in ScoreNote note, int gate, int seed, ref Noise noise) => note.Part switch
+    private static int RenderVoice(Scratch bus, SongDescription d, in ScoreNote note, int gate, int seed, ref Noise noise) => note.Part switch
     {
         Part.Kick => Drums.Kick(bus, d.Kick, ref noise),
         Part.Snare => Drums.Snare(bus, d.Snare, ref noise),
@@ -123,36 +293,77 @@ public static class SongRenderer
         _ => Transitions.Impact(bus, ref noise),
     };
 
-    /// <summary>The reverb rings on past the last bar; it fades out over the second half of the tail instead of being cut.</summary>
-    private static void FadeTail(MixBus bus, long musicSamples)
+    /// <summary>The reverb rings on past the last bar; the second half of the tail fades out.</summary>
+    private static int FadeFrom(int length, long musicSamples) =>
+        (int)Math.Clamp(musicSamples + (length - musicSamples) / 2, 0, int.MaxValue);
+
+    private const int PIPELINE_BLOCK = 8192;
+    private const int REVERB_SLOTS = 4;
+
+    /// <summary>
+    /// The effects and the first part of the master, as one pipeline of block stages: the finished mix, the record's
+    /// dust, the echo, each side's reverb in two steps, and the DC filter with the loudness sum. Returns the RMS level.
+    /// </summary>
+    private static double Effects(MixBus bus, SongDescription description, Mixing mixing)
     {
-        var from = (int)Math.Max(musicSamples + (bus.Length - musicSamples) / 2, 0);
-        var span = bus.Length - from;
-        if (span <= 0 || from >= bus.Length) return;
-        for (var i = from; i < bus.Length; i++)
+        var pipeline = new BlockPipeline(bus.Length, PIPELINE_BLOCK);
+        var left = bus.Left;
+        var right = bus.Right;
+        if (description.Vinyl)
         {
-            var g = (bus.Length - i) / (float)span;
-            bus.Left[i] *= g;
-            bus.Right[i] *= g;
+            var dust = new VinylDust(description.Seed);
+            pipeline.Stage((_, from, n) =>
+            {
+                mixing.WaitFor(from, n);
+                dust.Process(left.AsSpan(from, n), right.AsSpan(from, n));
+            });
         }
+        var dottedEighth = (int)(0.75 * 60.0 / description.Bpm * Dsp.SAMPLE_RATE);
+        var echo = new Echo(dottedEighth, 0.38f, 0.55f);
+        pipeline.Stage((_, from, n) =>
+        {
+            if (!description.Vinyl) mixing.WaitFor(from, n);
+            echo.Process(bus.DelaySend.AsSpan(from, n), left.AsSpan(from, n), right.AsSpan(from, n));
+        });
+        foreach (var (output, spread) in new[] { (left, 0), (right, ReverbSide.STEREO_SPREAD) })
+        {
+            var side = new ReverbSide(spread, 0.78, 0.35, 1.2f);
+            var ring = new float[REVERB_SLOTS * PIPELINE_BLOCK];
+            Span<float> Slot(int k, int n) => ring.AsSpan(k % REVERB_SLOTS * PIPELINE_BLOCK, n);
+            var first = pipeline.Stage((k, from, n) =>
+            {
+                var sum = Slot(k, n);
+                sum.Clear();
+                side.Combs(0, bus.ReverbSend.AsSpan(from, n), sum);
+            });
+            var last = pipeline.Stage((k, from, n) =>
+            {
+                side.Combs(1, bus.ReverbSend.AsSpan(from, n), Slot(k, n));
+                side.AllPasses(Slot(k, n), output.AsSpan(from, n));
+            });
+            pipeline.Throttle(first, last, REVERB_SLOTS);
+        }
+        var dc = new Master.DcFilter();
+        pipeline.Stage((_, from, n) => dc.Process(left.AsSpan(from, n), right.AsSpan(from, n)));
+        pipeline.Run();
+        return dc.Rms(bus.Length);
     }
 
-    /// <summary>The sidechain curve: every kick pulls the ducked parts down and lets them swell back.</summary>
-    private static void BuildPump(MixBus bus, Score score, int bpm)
+    private static float[] PumpCurve(int bpm)
     {
         var recover = (int)(Math.Min(0.22, 0.9 * 60.0 / bpm) * Dsp.SAMPLE_RATE);
         var curve = new float[recover];
         for (var i = 0; i < recover; i++) curve[i] = (float)Math.Pow(i / (double)recover, 1.3);
+        return curve;
+    }
+
+    private static long[] Kicks(Score score)
+    {
+        var kicks = new List<long>();
         foreach (var n in score.Notes)
-        {
-            if (n.Part != Part.Kick) continue;
-            var end = Math.Min(bus.Length, n.Start + recover);
-            for (var i = n.Start; i < end; i++)
-            {
-                var g = curve[i - n.Start];
-                if (g < bus.Pump[i]) bus.Pump[i] = g;
-            }
-        }
+            if (n.Part == Part.Kick) kicks.Add(n.Start);
+        kicks.Sort();
+        return [.. kicks];
     }
 
     private static ChannelSettings Channel(SongDescription d, Part part) => part switch

@@ -49,6 +49,8 @@ internal sealed class FrameRenderer : IDisposable
 
         var main = registry.MainCamera;
         var volume = registry.ActiveVolume;
+        // Under a screen-filling interface image the 3D picture would be drawn only to be painted over.
+        if (ui.Prepare(registry, width, height)) main = null;
         if (main is null)
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -70,7 +72,7 @@ internal sealed class FrameRenderer : IDisposable
             DrawCalls += scene.DrawCalls;
             VisibleRenderers = scene.VisibleRenderers;
         }
-        ui.Draw(registry, width, height);
+        ui.Draw();
         DrawCalls += ui.DrawCalls;
     }
 

@@ -87,6 +87,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        // Near first: the depth test then turns away most of the sky and floor behind the track before they are shaded.
+        CollectionsMarshal.AsSpan(opaque).Sort(nearFirst);
         for (var i = 0; i < opaque.Count; i++) DrawBatch(opaque[i]);
 
         if (transparent.Count > 0) DrawTransparent();
@@ -148,9 +150,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 batch = pool[poolUsed++];
                 batch.Key = key;
                 batch.Count = 0;
+                batch.Nearest = float.PositiveInfinity;
                 batches[key] = batch;
                 opaque.Add(batch);
             }
+            batch.Nearest = MathF.Min(batch.Nearest, Vector3.DistanceSquared(bounds.Center, camPos));
             batch.Add(Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
         }
     }
@@ -387,6 +391,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Held in a field: List.Sort with a comparer object makes a new delegate on every call.
     private static readonly Comparison<TransparentItem> farFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+    private static readonly Comparison<Batch> nearFirst = static (a, b) => a.Nearest.CompareTo(b.Nearest);
 
     /// <summary>
     /// What one draw call needs: the mesh and the uniforms the shader gets. Renderers key on these values rather
@@ -442,6 +447,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public BatchKey Key;
         public Matrix4x4[] Transforms = new Matrix4x4[64];
         public int Count;
+        public float Nearest;
 
         public void Add(in Matrix4x4 m)
         {

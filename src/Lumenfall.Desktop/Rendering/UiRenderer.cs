@@ -30,6 +30,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private float scale;
     private int screenHeight;
     private int frame;
+    private int coverCanvas;
+    private int coverIndex;
 
     public UiRenderer(GpuCache cache, FontSet fonts)
     {
@@ -49,10 +51,12 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
-    public void Draw(RenderRegistry registry, int width, int height)
+    /// <summary>
+    /// Lays the canvases out for this frame and finds the topmost plain opaque image that fills the screen (a loading
+    /// screen, a full-screen menu); true when there is one, so nothing under it, the 3D picture included, need be drawn.
+    /// </summary>
+    public bool Prepare(RenderRegistry registry, int width, int height)
     {
-        DrawCalls = 0;
-        frame++;
         screenHeight = height;
         sorted.Clear();
         var canvases = registry.Canvases;
@@ -64,13 +68,41 @@ internal sealed unsafe class UiRenderer : IDisposable
             while (at > 0 && sorted[at - 1].SortingOrder > c.SortingOrder) at--;
             sorted.Insert(at, c);
         }
-        for (var k = 0; k < sorted.Count; k++)
+        coverCanvas = 0;
+        coverIndex = 0;
+        for (var k = 0; k < sorted.Count; k++) sorted[k].Layout(width, height);
+        for (var k = sorted.Count - 1; k >= 0; k--)
+        {
+            var list = sorted[k].DrawList;
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                if (!Covers(list[i], sorted[k].ScaleFactor, width, height)) continue;
+                coverCanvas = k;
+                coverIndex = i;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal static bool Covers(Graphic g, float canvasScale, int width, int height)
+    {
+        if (g is not Image { Sprite: null, Type: ImageType.Simple or ImageType.Sliced } || g.TryGetClip(out _) || g.DrawColor.A < 0.999f) return false;
+        var r = g.RectTransform.CanvasRect;
+        return r.X * canvasScale <= 0.5f && r.Y * canvasScale <= 0.5f && r.XMax * canvasScale >= width - 0.5f && r.YMax * canvasScale >= height - 0.5f;
+    }
+
+    /// <summary>Draws the canvases laid out by <see cref="Prepare"/>, from the screen-filling image up when there is one.</summary>
+    public void Draw()
+    {
+        DrawCalls = 0;
+        frame++;
+        for (var k = coverCanvas; k < sorted.Count; k++)
         {
             var canvas = sorted[k];
-            canvas.Layout(width, height);
             scale = canvas.ScaleFactor;
             var list = canvas.DrawList;
-            for (var i = 0; i < list.Count; i++) DrawGraphic(list[i]);
+            for (var i = k == coverCanvas ? coverIndex : 0; i < list.Count; i++) DrawGraphic(list[i]);
         }
         SetShapeMode(false);
         SetScissor(false, default);

@@ -107,7 +107,7 @@ public static class WavCodec
     /// <summary>The clip as WAV bytes. Integer formats clip samples to [-1, 1] and round to the nearest step.</summary>
     public static byte[] Encode(AudioClip clip, WavSampleFormat format = WavSampleFormat.Pcm16)
     {
-        using var stream = new MemoryStream();
+        using var stream = new MemoryStream(44 + clip.Data.Length * (format == WavSampleFormat.Float32 ? 4 : 3) + 1);
         Write(stream, clip, format);
         return stream.ToArray();
     }
@@ -147,6 +147,20 @@ public static class WavCodec
         for (var start = 0; start < pcm.Length; start += 4096)
         {
             var n = Math.Min(4096, pcm.Length - start);
+            if (format == WavSampleFormat.Pcm16)
+            {
+                // Songs are minutes long; the common format gets a loop of its own.
+                for (var i = 0; i < n; i++)
+                {
+                    var v = pcm[start + i];
+                    v = float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
+                    var s16 = (short)Math.Clamp((int)MathF.Round(v * 32768f), short.MinValue, short.MaxValue);
+                    block[2 * i] = (byte)s16;
+                    block[2 * i + 1] = (byte)(s16 >> 8);
+                }
+                stream.Write(block, 0, n * 2);
+                continue;
+            }
             for (var i = 0; i < n; i++)
             {
                 var v = pcm[start + i];

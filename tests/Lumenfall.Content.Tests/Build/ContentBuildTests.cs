@@ -95,8 +95,11 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
             var tiles = doc["root"]!["children"]!.AsArray().First(c => (string)c!["name"]! == "Tiles")!["children"]!.AsArray();
             foreach (var t in tiles.Where(t => t!["position"] is { } p && (float)p[2]! is > 60f and < 70f).ToList()) tiles.Remove(t);
             File.WriteAllText(file, doc.ToJsonString());
+            // The catalogue vouches for every file it lists; the edited map is vouched for anew.
+            var catalogue = ContentCatalogue.Parse(File.ReadAllBytes(Path.Combine(broken, ContentCatalogue.FILE_NAME)), out _);
+            ContentCatalogue.Build(broken, catalogue.ContentVersion, catalogue.Entries.Select(e => (e.Address, e.File))).Save(broken);
 
-            var report = LevelValidator.Validate(broken, song);
+            var report = ControllerValidator.Validate(broken, song);
             Assert.False(report.Passed);
             Assert.Equal("normal mode", report.Passes.Last().Mode);
             Assert.Contains("fell off the track", report.Failure);

@@ -5,7 +5,7 @@ internal static class Drums
 {
     private const double SR = Dsp.SAMPLE_RATE;
 
-    public static int Kick(MixBus bus, KickVoice voice, ref Noise noise)
+    public static int Kick(Scratch scratch, KickVoice voice, ref Noise noise)
     {
         var (startHz, endHz, sweep, decay, seconds, click, drive) = voice switch
         {
@@ -17,8 +17,8 @@ internal static class Drums
             _ => (165.0, 50.0, 0.034, 0.18, 0.45, 0.22, 1.3),
         };
         var count = (int)(seconds * SR);
-        var l = bus.ScratchLeft;
-        var r = bus.ScratchRight;
+        var l = scratch.Left;
+        var r = scratch.Right;
         var phase = 0.0;
         var norm = Math.Tanh(drive);
         var lowpass = new Svf();
@@ -44,7 +44,7 @@ internal static class Drums
         return count;
     }
 
-    public static int Snare(MixBus bus, SnareVoice voice, ref Noise noise)
+    public static int Snare(Scratch scratch, SnareVoice voice, ref Noise noise)
     {
         var (toneHz, toneDecay, noiseDecay, seconds, hp, lp, toneMix) = voice switch
         {
@@ -55,8 +55,8 @@ internal static class Drums
             _ => (195.0, 0.045, 0.13, 0.32, 1200.0, 10000.0, 0.45),
         };
         var count = (int)(seconds * SR);
-        var l = bus.ScratchLeft;
-        var r = bus.ScratchRight;
+        var l = scratch.Left;
+        var r = scratch.Right;
         var hpf = new Svf();
         hpf.Set(hp, 0.7);
         var lpf = new Svf();
@@ -85,13 +85,13 @@ internal static class Drums
         return count;
     }
 
-    public static int Clap(MixBus bus, ref Noise noise)
+    public static int Clap(Scratch scratch, ref Noise noise)
     {
         var count = (int)(0.35 * SR);
         var band = new Svf();
         band.Set(1250, 1.4);
-        var l = bus.ScratchLeft;
-        var r = bus.ScratchRight;
+        var l = scratch.Left;
+        var r = scratch.Right;
         for (var i = 0; i < count; i++)
         {
             var t = i / SR;
@@ -107,7 +107,7 @@ internal static class Drums
 
     private static readonly double[] metalRatios = [2.0, 3.0, 4.16, 5.43, 6.79, 8.21];
 
-    public static int Hat(MixBus bus, HatVoice voice, bool open, ref Noise noise)
+    public static int Hat(Scratch scratch, HatVoice voice, bool open, ref Noise noise)
     {
         var decay = open ? 0.22 : 0.032;
         if (voice == HatVoice.Chip) decay *= 0.6;
@@ -116,8 +116,8 @@ internal static class Drums
         hpf.Set(voice == HatVoice.Soft ? 5500 : 7200, 0.8);
         var lpf = new Svf();
         lpf.Set(voice == HatVoice.Soft ? 9500 : 16000, 0.7);
-        var l = bus.ScratchLeft;
-        var r = bus.ScratchRight;
+        var l = scratch.Left;
+        var r = scratch.Right;
         var held = 0f;
         for (var i = 0; i < count; i++)
         {
@@ -142,13 +142,13 @@ internal static class Drums
     }
 
     /// <summary>A woody rim click, the small percussion of the Latin and funk grooves.</summary>
-    public static int Perc(MixBus bus, ref Noise noise)
+    public static int Perc(Scratch scratch, ref Noise noise)
     {
         var count = (int)(0.12 * SR);
         var band = new Svf();
         band.Set(2200, 3);
-        var l = bus.ScratchLeft;
-        var r = bus.ScratchRight;
+        var l = scratch.Left;
+        var r = scratch.Right;
         for (var i = 0; i < count; i++)
         {
             var t = i / SR;
@@ -158,15 +158,15 @@ internal static class Drums
         return count;
     }
 
-    public static int Crash(MixBus bus, ref Noise noise)
+    public static int Crash(Scratch scratch, ref Noise noise)
     {
         var count = (int)(2.4 * SR);
         var hpl = new Svf();
         hpl.Set(4500, 0.7);
         var hpr = new Svf();
         hpr.Set(4700, 0.7);
-        var l = bus.ScratchLeft;
-        var r = bus.ScratchRight;
+        var l = scratch.Left;
+        var r = scratch.Right;
         for (var i = 0; i < count; i++)
         {
             var t = i / SR;

@@ -97,6 +97,43 @@ internal struct Svf
         high = v0 - k * v1 - v2;
     }
 
+    /// <summary>
+    /// High-passes two channels in place and adds the squares of the results onto <paramref name="squareSum"/> in
+    /// order. The same arithmetic as <see cref="High"/>, with the filter states held in locals over the block rather
+    /// than read back from memory every sample.
+    /// </summary>
+    public static void HighPair(ref Svf left, ref Svf right, Span<float> l, Span<float> r, ref double squareSum)
+    {
+        double la1 = left.a1, la2 = left.a2, la3 = left.a3, lk = left.k, lc1 = left.ic1, lc2 = left.ic2;
+        double ra1 = right.a1, ra2 = right.a2, ra3 = right.a3, rk = right.k, rc1 = right.ic1, rc2 = right.ic2;
+        var sum = squareSum;
+        for (var i = 0; i < l.Length; i++)
+        {
+            double x = l[i];
+            var v3 = x - lc2;
+            var v1 = la1 * lc1 + la2 * v3;
+            var v2 = lc2 + la2 * lc1 + la3 * v3;
+            lc1 = 2.0 * v1 - lc1;
+            lc2 = 2.0 * v2 - lc2;
+            var a = (float)(x - lk * v1 - v2);
+            double y = r[i];
+            var w3 = y - rc2;
+            var w1 = ra1 * rc1 + ra2 * w3;
+            var w2 = rc2 + ra2 * rc1 + ra3 * w3;
+            rc1 = 2.0 * w1 - rc1;
+            rc2 = 2.0 * w2 - rc2;
+            var b = (float)(y - rk * w1 - w2);
+            l[i] = a;
+            r[i] = b;
+            sum += a * (double)a + b * (double)b;
+        }
+        left.ic1 = lc1;
+        left.ic2 = lc2;
+        right.ic1 = rc1;
+        right.ic2 = rc2;
+        squareSum = sum;
+    }
+
     public double Low(double x)
     {
         Process(x, out var l, out _, out _);

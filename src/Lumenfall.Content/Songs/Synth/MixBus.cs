@@ -13,38 +13,33 @@ internal sealed class MixBus
     public readonly float[] Right;
     public readonly float[] ReverbSend;
     public readonly float[] DelaySend;
-    /// <summary>The kick's pump: 1 where nothing ducks, down to 0 right on a kick.</summary>
-    public readonly float[] Pump;
 
-    public readonly float[] ScratchLeft;
-    public readonly float[] ScratchRight;
-
-    public MixBus(int length, int scratchLength)
+    public MixBus(int length)
     {
         Left = new float[length];
         Right = new float[length];
         ReverbSend = new float[length];
         DelaySend = new float[length];
-        Pump = new float[length];
-        Array.Fill(Pump, 1f);
-        ScratchLeft = new float[scratchLength];
-        ScratchRight = new float[scratchLength];
     }
 
     public int Length => Left.Length;
 
-    /// <summary>Adds the first <paramref name="count"/> scratch samples at <paramref name="start"/>.</summary>
-    public void Write(in ChannelSettings ch, long start, int count, float velocity) =>
-        Write(ch, start, ScratchLeft, ScratchRight, count, velocity);
-
-    public void Write(in ChannelSettings ch, long start, float[] sourceLeft, float[] sourceRight, int count, float velocity)
+    /// <summary>
+    /// Adds the <paramref name="count"/> source samples that start at song frame <paramref name="start"/>, only
+    /// where they fall inside the window [<paramref name="windowFrom"/>, <paramref name="windowFrom"/> + the
+    /// length of <paramref name="pump"/>): the mix is summed in windows side by side, and a note that spans two
+    /// windows is added in two pieces. <paramref name="pump"/> is the kick's pump over the window: 1 where nothing
+    /// ducks, down to 0 right on a kick.
+    /// </summary>
+    public void Write(in ChannelSettings ch, long start, float[] sourceLeft, float[] sourceRight, int count, float velocity,
+        int windowFrom, ReadOnlySpan<float> pump)
     {
         // Equal-power pan so a voice keeps its loudness wherever it is placed.
         var angle = (ch.Pan + 1.0) * Math.PI / 4.0;
         var gl = (float)(Math.Cos(angle) * Math.Sqrt(2.0)) * ch.Gain * velocity;
         var gr = (float)(Math.Sin(angle) * Math.Sqrt(2.0)) * ch.Gain * velocity;
-        var from = (int)Math.Max(0, start);
-        var end = (int)Math.Min(Length, start + count);
+        var from = (int)Math.Max(Math.Max(0, windowFrom), start);
+        var end = (int)Math.Min(Math.Min(Length, windowFrom + pump.Length), start + count);
         if (end <= from) return;
         var offset = (int)(from - start);
         var n = end - from;
@@ -56,7 +51,7 @@ internal sealed class MixBus
         var dstR = Right.AsSpan(from, n);
         var rev = ReverbSend.AsSpan(from, n);
         var del = DelaySend.AsSpan(from, n);
-        var pump = Pump.AsSpan(from, n);
+        pump = pump.Slice(from - windowFrom, n);
         var duck = ch.Duck;
         var revSend = ch.ReverbSend * 0.5f;
         var delSend = ch.DelaySend * 0.5f;
@@ -94,10 +89,11 @@ internal sealed class MixBus
             if (delSend != 0) del[i] += sum * delSend;
         }
     }
+}
 
-    public void ClearScratch(int count)
-    {
-        Array.Clear(ScratchLeft, 0, count);
-        Array.Clear(ScratchRight, 0, count);
-    }
+/// <summary>A voice renders one note into these before it is mixed; one pair per worker.</summary>
+internal sealed class Scratch(int length)
+{
+    public readonly float[] Left = new float[length];
+    public readonly float[] Right = new float[length];
 }

@@ -1,6 +1,6 @@
 namespace Lumenfall.Content.Songs.Synth;
 
-/// <summary>Bass, chord and lead voices. Each renders one note (or chord) into the bus's scratch buffers.</summary>
+/// <summary>Bass, chord and lead voices. Each renders one note (or chord) into a scratch pair of buffers.</summary>
 internal static class Tonal
 {
     private const double SR = Dsp.SAMPLE_RATE;
@@ -21,17 +21,17 @@ internal static class Tonal
         return level;
     }
 
-    private static int Length(MixBus bus, int gate, double release) =>
-        Math.Min(bus.ScratchLeft.Length, gate + (int)(release * SR) + 1);
+    private static int Length(Scratch scratch, int gate, double release) =>
+        Math.Min(scratch.Left.Length, gate + (int)(release * SR) + 1);
 
-    public static int Bass(MixBus bus, BassVoice voice, double note, int gate, float energy, long songSample, double bpm)
+    public static int Bass(Scratch scratch, BassVoice voice, double note, int gate, float energy, long songSample, double bpm)
     {
         var hz = Dsp.MidiToHz(note);
         var dt = hz / SR;
         var release = voice is BassVoice.Boom808 ? 0.12 : 0.04;
-        var count = Length(bus, gate, release);
-        var l = bus.ScratchLeft;
-        var r = bus.ScratchRight;
+        var count = Length(scratch, gate, release);
+        var l = scratch.Left;
+        var r = scratch.Right;
         var f = new Svf();
         double p1 = 0, p2 = 0.37, sub = 0;
         var cutoffBase = 180 + 1400 * energy;
@@ -133,7 +133,7 @@ internal static class Tonal
     private static readonly double[] superRatio = [.. superDetune.Select(d => Math.Pow(2, d / 12))];
     private static readonly double[] leadRatio = [.. superDetune.Select(d => Math.Pow(2, d * 0.8 / 12))];
 
-    public static int Chord(MixBus bus, ChordVoice voice, IReadOnlyList<int> notes, int gate, float energy, int seed)
+    public static int Chord(Scratch scratch, ChordVoice voice, IReadOnlyList<int> notes, int gate, float energy, int seed)
     {
         var release = voice switch
         {
@@ -143,9 +143,9 @@ internal static class Tonal
             ChordVoice.Organ => 0.06,
             _ => 0.15,
         };
-        var count = Length(bus, gate, release);
-        var l = bus.ScratchLeft;
-        var r = bus.ScratchRight;
+        var count = Length(scratch, gate, release);
+        var l = scratch.Left;
+        var r = scratch.Right;
         Array.Clear(l, 0, count);
         Array.Clear(r, 0, count);
         var n = notes.Count;
@@ -303,7 +303,7 @@ internal static class Tonal
         return count;
     }
 
-    public static int Lead(MixBus bus, LeadVoice voice, double note, int gate, float energy, ref Noise noise)
+    public static int Lead(Scratch scratch, LeadVoice voice, double note, int gate, float energy, ref Noise noise)
     {
         var release = voice switch
         {
@@ -312,9 +312,9 @@ internal static class Tonal
             LeadVoice.Square or LeadVoice.Pulse => 0.04,
             _ => 0.12,
         };
-        var count = Length(bus, gate, release);
-        var l = bus.ScratchLeft;
-        var r = bus.ScratchRight;
+        var count = Length(scratch, gate, release);
+        var l = scratch.Left;
+        var r = scratch.Right;
         var baseHz = Dsp.MidiToHz(note);
         var f = new Svf();
         var fr = new Svf();
