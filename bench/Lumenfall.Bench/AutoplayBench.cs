@@ -53,19 +53,30 @@ public static class AutoplayBench
         // The first pass runs on freshly compiled code that the runtime recompiles as it goes hot; it is reported
         // but the figures that count are those of the last pass, over code and pools that a player's first
         // minutes of play would have warmed as well. The runtime promotes hot code only after a quiet moment and
-        // a few more calls, so two short runs with a pause after each come in between.
+        // a few more calls, so three short runs with a pause after each come in between.
         var cold = Pass(host, ctrl, census: false, maxFrames: 200_000);
         Console.WriteLine("first pass: " + cold);
-        for (var warm = 0; warm < 2; warm++)
+        for (var warm = 0; warm < 3; warm++)
         {
             Restart(host, ctrl);
-            Pass(host, ctrl, census: false, maxFrames: 1_500);
+            Pass(host, ctrl, census: false, maxFrames: 2_000);
             Thread.Sleep(300);
         }
-        Restart(host, ctrl);
-        var steady = Pass(host, ctrl, census: args.Length > 1 && args[1] == "census", maxFrames: 200_000);
-        Console.WriteLine("steady pass: " + steady);
-        var won = cold.Won && steady.Won;
+        // Other work on the machine shows up as slow passes; the best of three is the frame's own cost.
+        var won = cold.Won;
+        var steady = new List<PassResult>();
+        for (var pass = 0; pass < 3; pass++)
+        {
+            Restart(host, ctrl);
+            var result = Pass(host, ctrl, census: pass == 0 && args.Length > 1 && args[1] == "census", maxFrames: 200_000);
+            Console.WriteLine("steady pass: " + result);
+            steady.Add(result);
+            won &= result.Won;
+        }
+        var best = steady.MinBy(r => r.Milliseconds);
+        var worst = steady.MaxBy(r => r.Milliseconds);
+        Console.WriteLine($"steady: {best.Frames / 60.0 * 1000.0 / best.Milliseconds:0}x real time at best, {worst.Frames / 60.0 * 1000.0 / worst.Milliseconds:0}x at worst; " +
+            $"{steady.Max(r => r.Bytes)} bytes and {steady.Max(r => r.Collections)} collections in the worst pass");
         return won ? 0 : 1;
     }
 
@@ -125,6 +136,8 @@ public static class AutoplayBench
             frames++;
         }
         wall.Stop();
+        foreach (var an in host.World.FindObjectsOfType<Animator>())
+            if (an.Enabled) Console.WriteLine($"DBG anim {an.GameObject.Name}<{an.Transform.Parent?.Name}<{an.Transform.Parent?.Parent?.Name} {an.GetCurrentStateName()} t={an.GetNormalizedTime():0.00} layers {an.LayerCount} speed {an.Speed}");
         var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gc;
         var won = !ctrl.Running && ctrl.Playing;
         return new PassResult(frames, wall.Elapsed.TotalMilliseconds, bytes, allocatingFrames, collections, won, ctrl.hp,

@@ -31,6 +31,9 @@ public sealed class Animator : Component
     [NonCloned] private int[] current = [];
     [NonCloned] private float[] time = [];
     [NonCloned] private StateBinding?[][] bindings = [];
+    // What each layer last wrote: the binding and the clip time, to know when a frame would write the same again.
+    [NonCloned] private StateBinding?[] applied = [];
+    [NonCloned] private float[] appliedAt = [];
     [NonCloned] private readonly List<string> triggers = new(4);
     [NonCloned] private bool resetOnEnable;
 
@@ -54,6 +57,9 @@ public sealed class Animator : Component
         public required Color[] Color;
         public required bool[] Active;
         public required int[] Mask;
+
+        /// <summary>Each target's <see cref="Transform.Version"/> after the last write, to tell when something else moved it.</summary>
+        public required int[] VersionSeen;
 
         /// <summary>Resolved before the state first played; checked once then, in case the children changed since.</summary>
         public bool Early;
@@ -127,6 +133,7 @@ public sealed class Animator : Component
     public void Rebind()
     {
         for (var l = 0; l < bindings.Length; l++) Array.Clear(bindings[l]);
+        Array.Clear(applied);
     }
 
     protected internal override void OnEnable()
@@ -266,6 +273,8 @@ public sealed class Animator : Component
         var n = controller.Layers.Length;
         current = new int[n];
         time = new float[n];
+        applied = new StateBinding?[n];
+        appliedAt = new float[n];
         bindings = new StateBinding?[n][];
         for (var l = 0; l < n; l++)
         {
@@ -300,6 +309,8 @@ public sealed class Animator : Component
         var length = MathF.Max(0f, clip.Length);
         var t = time[l];
         var at = length <= 0f ? 0f : atEnd ? length : clip.Loop ? t % length : MathF.Min(t, length);
+        // A held pose (a clip that has ended, a paused animator) would compute and write what is there already.
+        if (ReferenceEquals(applied[l], b) && appliedAt[l] == at && Unchanged(b)) return;
 
         var targets = b.Targets;
         for (var k = 0; k < targets.Length; k++) b.Mask[k] = 0;
@@ -357,6 +368,24 @@ public sealed class Animator : Component
             if ((mask & COLOR) != 0 && b.Colors[k]!.Color != b.Color[k]) b.Colors[k]!.Color = b.Color[k];
             if ((mask & ACTIVE) != 0 && tr.GameObject.ActiveSelf != b.Active[k]) tr.GameObject.SetActive(b.Active[k]);
         }
+        for (var k = 0; k < targets.Length; k++) b.VersionSeen[k] = targets[k].Version;
+        applied[l] = b;
+        appliedAt[l] = at;
+    }
+
+    /// <summary>Nothing but this animator touched the binding's targets since it last wrote them.</summary>
+    private static bool Unchanged(StateBinding b)
+    {
+        var targets = b.Targets;
+        for (var k = 0; k < targets.Length; k++)
+        {
+            var mask = b.Mask[k];
+            if (mask == 0) continue;
+            if (targets[k].Version != b.VersionSeen[k]) return false;
+            if ((mask & COLOR) != 0 && b.Colors[k]!.Color != b.Color[k]) return false;
+            if ((mask & ACTIVE) != 0 && targets[k].GameObject.ActiveSelf != b.Active[k]) return false;
+        }
+        return true;
     }
 
     // Euler angles read back from a rotation come wrapped into [0, 360) and carry rounding from the quaternion.
@@ -432,6 +461,7 @@ public sealed class Animator : Component
             Color = new Color[n],
             Active = new bool[n],
             Mask = new int[n],
+            VersionSeen = new int[n],
         };
     }
 }

@@ -342,7 +342,14 @@ public class Transform : Component
     private void EnsureWorld()
     {
         if (!worldDirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        // Scale, then rotate, then translate, written out: the same matrix as the product of the three, without the
+        // two full multiplications that a level's moving tiles and balls would pay on every change.
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        var s = localScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
         if (parent is null)
         {
             localToWorld = local;

@@ -28,6 +28,12 @@ public sealed class AutoPlayer : IInputSource
     private float[] foeZ = [];
     private Trans[] gates = [];
     private float[] gateZ = [];
+    // Where the last poll's searches began in each array; the ball only moves forward between revives, so each
+    // poll walks on from there instead of searching the whole level again.
+    private int tileCursor;
+    private int noteCursor;
+    private int foeCursor;
+    private int gateCursor;
     private bool held;
     private bool pressPending;
     private float lastZ = float.NaN;
@@ -112,6 +118,7 @@ public sealed class AutoPlayer : IInputSource
         (notes, noteZ) = Sorted<Pickable>(map.all);
         (foes, foeZ) = Sorted<Enemy>(map.all);
         (gates, gateZ) = Sorted<Trans>(map.all);
+        tileCursor = noteCursor = foeCursor = gateCursor = 0;
         return true;
     }
 
@@ -127,17 +134,25 @@ public sealed class AutoPlayer : IInputSource
         return (array, z);
     }
 
-    /// <summary>The first index whose z is at least <paramref name="z"/>.</summary>
-    private static int LowerBound(float[] sorted, float z)
+    /// <summary>The first index whose z is at least <paramref name="z"/>, walked on from where the last search ended.</summary>
+    private static int LowerBound(float[] sorted, float z, ref int cursor)
     {
-        int lo = 0, hi = sorted.Length;
-        while (lo < hi)
+        var i = Math.Min(cursor, sorted.Length);
+        if (i > 0 && sorted[i - 1] >= z)
         {
-            var mid = (lo + hi) >>> 1;
-            if (sorted[mid] < z) lo = mid + 1;
-            else hi = mid;
+            // Back behind the last search (a revive): search afresh.
+            int lo = 0, hi = i;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >>> 1;
+                if (sorted[mid] < z) lo = mid + 1;
+                else hi = mid;
+            }
+            i = lo;
         }
-        return lo;
+        while (i < sorted.Length && sorted[i] < z) i++;
+        cursor = i;
+        return i;
     }
 
     private float ChooseTarget(BaseBall ball, Vector3 pos)
@@ -151,7 +166,7 @@ public sealed class AutoPlayer : IInputSource
         Tile? best = null;
         var bestDz = float.MaxValue;
         var bestX = 0f;
-        for (var i = LowerBound(tileZ, aimZ - 4f); i < tiles.Length && tileZ[i] <= aimZ + 4f; i++)
+        for (var i = LowerBound(tileZ, aimZ - 4f, ref tileCursor); i < tiles.Length && tileZ[i] <= aimZ + 4f; i++)
         {
             var tile = tiles[i];
             if (tile.IsDestroyed || !tile.GameObject.ActiveInHierarchy) continue;
@@ -171,7 +186,7 @@ public sealed class AutoPlayer : IInputSource
         var line = target;
 
         // A note on the ground just ahead and within reach of the line is worth the detour.
-        for (var i = LowerBound(noteZ, pos.Z - 1f); i < notes.Length && noteZ[i] <= pos.Z + ahead + 2f; i++)
+        for (var i = LowerBound(noteZ, pos.Z - 1f, ref noteCursor); i < notes.Length && noteZ[i] <= pos.Z + ahead + 2f; i++)
         {
             var p = notes[i];
             if (p.IsDestroyed || p.collider is null || !p.collider.Enabled || !p.GameObject.ActiveInHierarchy) continue;
@@ -181,7 +196,7 @@ public sealed class AutoPlayer : IInputSource
         }
 
         // Keep clear of every enemy that has not turned into a coin.
-        for (var i = LowerBound(foeZ, pos.Z - 1f); i < foes.Length && foeZ[i] <= pos.Z + ahead + 2f; i++)
+        for (var i = LowerBound(foeZ, pos.Z - 1f, ref foeCursor); i < foes.Length && foeZ[i] <= pos.Z + ahead + 2f; i++)
         {
             var e = foes[i];
             if (e.IsDestroyed || e.isCoin || !e.GameObject.ActiveInHierarchy) continue;
@@ -197,7 +212,7 @@ public sealed class AutoPlayer : IInputSource
 
     private bool EnemyNear(float x, float z, float ahead)
     {
-        for (var i = LowerBound(foeZ, z - 1f); i < foes.Length && foeZ[i] <= z + ahead + 2f; i++)
+        for (var i = LowerBound(foeZ, z - 1f, ref foeCursor); i < foes.Length && foeZ[i] <= z + ahead + 2f; i++)
         {
             var e = foes[i];
             if (e.IsDestroyed || e.isCoin || !e.GameObject.ActiveInHierarchy) continue;
@@ -209,7 +224,7 @@ public sealed class AutoPlayer : IInputSource
 
     private int GateSide(float z)
     {
-        for (var i = LowerBound(gateZ, z - 0.5f); i < gates.Length && gateZ[i] <= z + GATE_LOOK_AHEAD; i++)
+        for (var i = LowerBound(gateZ, z - 0.5f, ref gateCursor); i < gates.Length && gateZ[i] <= z + GATE_LOOK_AHEAD; i++)
         {
             var gate = gates[i];
             if (!gate.IsDestroyed && gate.GameObject.ActiveInHierarchy) return MathF.Sign(gate.Transform.Position.X);

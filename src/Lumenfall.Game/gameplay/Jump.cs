@@ -39,7 +39,8 @@ public class Jump : Tile
         var node = theme is 1 or 2 ? Transform.Find(nodePaths[theme - 1]) : Transform.Find(Path(theme, ""));
         var effect = theme is 1 or 2 ? Transform.Find(effectPaths[theme - 1]) : Transform.Find(Path(theme, "/Effect"));
         GameplayFx.PlayParticles(effect);
-        node?.GameObject.GetComponent<Animator>()?.Play("Jump", 0, 0f);
+        // The look a level does not show keeps its art switched off; animating it would only set up its animator.
+        if (node is { GameObject.ActiveInHierarchy: true }) node.GameObject.GetComponent<Animator>()?.Play("Jump", 0, 0f);
     }
 
     public override void TriggerEnter(BaseBall ball)

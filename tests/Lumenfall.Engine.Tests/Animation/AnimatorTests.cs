@@ -240,6 +240,39 @@ public sealed class AnimatorTests
         Assert.Equal(2f, late.Transform.LocalScale.Y, EPS);
     }
 
+    // What another writer changes on a target while the animator holds its last pose: the animator puts it back.
+    [Theory]
+    [InlineData("scale")]
+    [InlineData("colour")]
+    [InlineData("active")]
+    [InlineData("rotation")]
+    public void A_held_pose_still_wins_over_other_writers(string what)
+    {
+        var clip = new AnimationClip("Show", 0.5f, false,
+            new AnimationClipCurve("", AnimatedProperty.ScaleX, K(0, 1), K(0.5f, 2)),
+            new AnimationClipCurve("Part", AnimatedProperty.Alpha, K(0, 0), K(0.5f, 1)),
+            new AnimationClipCurve("Part", AnimatedProperty.Active, K(0, 0, KeyInterpolation.Constant), K(0.5f, 1)),
+            new AnimationClipCurve("Part", AnimatedProperty.RotationY, K(0, 0), K(0.5f, 30)));
+        var a = Make(new AnimatorController("S", new AnimatorLayer("Base", new AnimatorState("Show", clip))));
+        var part = host.World.CreateObject("Part", a.Transform);
+        var tint = part.AddComponent<Tint>();
+        a.Rebind();
+        a.Play("Show");
+        host.Step(10); // well past the end: the pose is held
+        switch (what)
+        {
+            case "scale": a.Transform.LocalScale = new Vector3(5, 1, 1); break;
+            case "colour": tint.Color = new Color(1, 1, 1, 0.25f); break;
+            case "active": part.SetActive(false); break;
+            case "rotation": part.Transform.LocalEulerAngles = new Vector3(0, 90, 0); break;
+        }
+        host.Step();
+        Assert.Equal(2f, a.Transform.LocalScale.X, EPS);
+        Assert.Equal(1f, tint.Color.A, EPS);
+        Assert.True(part.ActiveSelf);
+        Assert.Equal(30f, part.Transform.LocalEulerAngles.Y, 1e-3f);
+    }
+
     [Fact]
     public void A_held_pose_is_not_rewritten_so_colliders_under_a_finished_animation_come_to_rest()
     {
