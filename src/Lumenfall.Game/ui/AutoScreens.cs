@@ -201,11 +201,11 @@ public sealed class AutoScreens : IInputSource
             if (death.goGuide is { ActiveSelf: true }) return Pick(death.goGuideButton, "took the tutorial's free revive");
             // One try per offer: an ad that cannot be shown leaves the countdown to run out.
             if (!ReferenceEquals(reviveAsked, death) || now - reviveAskedAt > 10)
-                if (death.continueButton is { Interactable: true } && !death.isStop)
+                if (death.continueButton is { Interactable: true } && !death.isStop && Pick(death.continueButton, "asked for the revive advertisement") is { } revive)
                 {
                     reviveAsked = death;
                     reviveAskedAt = now;
-                    return Pick(death.continueButton, "asked for the revive advertisement");
+                    return revive;
                 }
             return null;
         }

@@ -99,6 +99,12 @@ public class SettlementUIPanel : Component
 
     public virtual void Show(BaseGameController.GameData gameData)
     {
+        // A finish reached twice in one run (both balls through the gate) must not count or pay the song twice.
+        if (IsShown)
+        {
+            Log.Warning("The settlement is already open; a second opening for the same run is ignored");
+            return;
+        }
         var data = Data;
         data.isSettlement = true;
         // Panels made later on the same layer (the combo judgements) must not cover this screen.

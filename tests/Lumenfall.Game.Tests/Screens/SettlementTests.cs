@@ -46,6 +46,7 @@ public class SettlementTests
         UntilStartScreen(f);
         var song = SampleContent.SONG;
         Settle.Show(Record(0.7f, 12, notes: 12));
+        Settle.Show(Record(0.7f, 12, notes: 12));
         Assert.True(Settle.allGoStar[0].ActiveSelf);
         Assert.False(Settle.allGoStar[1].ActiveSelf || Settle.allGoStar[2].ActiveSelf);
         f.Host.StepSeconds(0.45f);
