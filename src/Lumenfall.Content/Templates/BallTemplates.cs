@@ -10,6 +10,8 @@ namespace Lumenfall.Content.Templates;
 public static class BallTemplates
 {
     public const float RADIUS = 0.25f;
+    private const float ACCENT_COLOUR = 0.75f;
+    private const float ACCENT_GLOW = 0.3f;
 
     public static string SoundAddress(string clip) => "Sounds/" + clip + ".wav";
 
@@ -36,11 +38,16 @@ public static class BallTemplates
         node.Add("Animator", F.Of(("Controller", RoleController())));
         var ball01 = node.Child("Ball01");
         var shell = ball01.Child("Ball");
-        Look(shell, skin.Shape, new Vector3(RADIUS * 2f), Vector3.Zero, body, skin.Glow * 0.35f, true);
-        // A band round the equator shows the spin; rings add the skin's own silhouette.
-        Look(shell.Child("Band"), PrimitiveMesh.Torus, new Vector3(1.02f, 1.6f, 1.02f), Vector3.Zero, skin.Glow, skin.Glow, false).Rotated(0f, 0f, 90f);
+        // The shell glows in its own colour, a little towards the accent: a glow of the accent alone turned the dark
+        // skins to the accent's colour, and on the bright ones it added up to white under the bloom.
+        Look(shell, skin.Shape, new Vector3(RADIUS * 2f), Vector3.Zero, body, Mix(body, skin.Glow, 0.3f) * 0.25f, true);
+        // A band round the equator shows the spin; rings add the skin's own silhouette. In the accent's full colour
+        // and glow the bloom washed their hue out to white, so both are held back.
+        var accent = (skin.Glow * ACCENT_COLOUR).WithAlpha(1f);
+        var accentGlow = skin.Glow * ACCENT_GLOW;
+        Look(shell.Child("Band"), PrimitiveMesh.Torus, new Vector3(1.02f, 1.6f, 1.02f), Vector3.Zero, accent, accentGlow, false).Rotated(0f, 0f, 90f);
         for (var r = 0; r < skin.Rings; r++)
-            Look(shell.Child("Ring" + r), PrimitiveMesh.Torus, new Vector3(1.35f + 0.2f * r), Vector3.Zero, skin.Glow, skin.Glow, false).Rotated(60f * r, 30f * r, 0f);
+            Look(shell.Child("Ring" + r), PrimitiveMesh.Torus, new Vector3(1.35f + 0.2f * r), Vector3.Zero, accent, accentGlow, false).Rotated(60f * r, 30f * r, 0f);
         ball01.Child("Effect").Add("ParticleSystem", LevelGenerator.Burst(skin.Glow, 40, 4f));
 
         root.Child("Trail").Add("TrailLook", F.Of(("TrailTime", 0.3f), ("StartWidth", 0.42f), ("EndWidth", 0f),

@@ -11,24 +11,31 @@ namespace Lumenfall.Content.Themes;
 /// <summary>
 /// Scenes "preview1" to "preview11": the first level of each theme, dressed and played by the automatic player
 /// without the screens around it, for looking at a world (and taking its picture) straight from the window.
+/// The ball is skin "1" there; "preview3-skin7" plays the same level with skin "7".
 /// </summary>
 public static class ThemePreview
 {
     public const string PREFIX = "preview";
+    public const string SKIN_SUFFIX = "-skin";
 
     public static void Register(World world, string contentFolder)
     {
         for (var theme = 1; theme <= LevelTable.SCENE_COUNT; theme++)
         {
             var t = theme;
-            world.Scenes.Register(PREFIX + t, 100 + t, scene => Build(scene, contentFolder, t));
+            world.Scenes.Register(PREFIX + t, 100 + t, scene => Build(scene, contentFolder, t, SettingsTable.Skins[0].Name));
+            for (var k = 0; k < SettingsTable.Skins.Count; k++)
+            {
+                var skin = SettingsTable.Skins[k].Name;
+                world.Scenes.Register(PREFIX + t + SKIN_SUFFIX + skin, 1000 + 100 * t + k, scene => Build(scene, contentFolder, t, skin));
+            }
         }
     }
 
     public static string SongOf(int theme) =>
         LevelTable.Records().First(r => ThemeLibrary.IndexOfScene(r.scene) == theme).musicPath;
 
-    private static IEnumerable<float>? Build(Scene scene, string folder, int theme)
+    private static IEnumerable<float>? Build(Scene scene, string folder, int theme, string skin)
     {
         var world = scene.World;
         GameLayers.Define(world.Physics.Layers);
@@ -52,8 +59,8 @@ public static class ThemePreview
         rail.SpeedForward = map.forwardSpeed;
         map.Initialize();
         rail.Initialize();
-        var ballGo = Load(folder, "Role/1/Ball.prefab", registry, options).Instantiate(world);
-        var twinGo = Load(folder, "Role/1/SubBall.prefab", registry, options).Instantiate(world);
+        var ballGo = Load(folder, "Role/" + skin + "/Ball.prefab", registry, options).Instantiate(world);
+        var twinGo = Load(folder, "Role/" + skin + "/SubBall.prefab", registry, options).Instantiate(world);
         scene.Add(ballGo);
         scene.Add(twinGo);
         var ball = ballGo.GetComponent<Ball>()!;
