@@ -52,8 +52,11 @@ public sealed class AutoScreens : IInputSource
     /// <summary>Called once with the exit status: <see cref="EXIT_OK"/> after the songs were won, another on failure.</summary>
     public event Action<int>? Finished;
 
-    /// <summary>While set, no screen is pressed (the steering goes on): a watcher can look at a screen before it is answered.</summary>
-    public bool Hold { get; set; }
+    /// <summary>
+    /// Asked before each press with what the player is about to do; answering false holds the press (the steering
+    /// goes on), so a watcher can look at a screen before it is answered. It is asked again on later frames.
+    /// </summary>
+    public Func<string, bool>? MayPress { get; set; }
 
     /// <summary>What the player did last, for the log and for tests that watch the steps.</summary>
     public string LastStep { get; private set; } = "";
@@ -105,7 +108,7 @@ public sealed class AutoScreens : IInputSource
         }
 
         Watch(now);
-        if (finished || Hold || now < nextTapAt) return;
+        if (finished || now < nextTapAt) return;
         var target = Target(now);
         NoteWait(target is null ? waiting : "", now);
         if (target is null) return;
@@ -181,6 +184,7 @@ public sealed class AutoScreens : IInputSource
             waiting = "the " + card.Format + " ad card";
             if (!done) return null;
             if (overlay?.CloseButton is { } close && close.GameObject.ActiveInHierarchy) return Pick(close, "closed the " + card.Format + " ad");
+            if (MayPress is { } may && !may("closed the " + card.Format + " ad")) return null;
             card.Close();
             Step("closed the " + card.Format + " ad");
             return null;
@@ -226,6 +230,11 @@ public sealed class AutoScreens : IInputSource
     private Component? Pick(Component? widget, string what)
     {
         if (widget is null || !widget.GameObject.ActiveInHierarchy) return null;
+        if (MayPress is { } may && !may(what))
+        {
+            waiting = "a watcher before: " + what;
+            return null;
+        }
         Step(what);
         return widget;
     }

@@ -135,6 +135,9 @@ public class StartScreenTests
             Assert.False(screen.IsDestroyed);
             Assert.Same(scene, screen.GameObject.Scene);
         }
-        f.StepUntil(() => Start.IsShown && Start.musicPath == SampleContent.GUIDE, "the new scene's start screen never showed its song", 600);
+        var next = UntilStartScreen(f);
+        Assert.Equal(SampleContent.GUIDE, Start.musicPath);
+        Tap(f, Start.playButton!);
+        Assert.True(next.Playing, "the new scene's play button did not take the tap");
     }
 }

@@ -24,7 +24,9 @@ public static class UiFactory
         go.AddComponent<RectTransform>();
         var canvas = go.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
-        if (scene.World.FindObjectOfType<EventSystem>(true) is null) scene.CreateObject("EventSystem").AddComponent<EventSystem>();
+        // One event system serves every scene: made with the first canvas, it must outlive that canvas's scene.
+        if (scene.World.FindObjectOfType<EventSystem>(true) is null)
+            scene.World.Scenes.DontDestroyOnLoad(scene.CreateObject("EventSystem").AddComponent<EventSystem>().GameObject);
         return canvas;
     }
 
