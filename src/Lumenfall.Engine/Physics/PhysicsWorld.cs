@@ -30,7 +30,8 @@ public sealed class PhysicsWorld
     private int nextId;
     private int colliderCount;
 
-    private Collider[] queued = new Collider[64];
+    // Held in a struct so that a store skips the array-type check a Collider[] needs; a frame queues dozens.
+    private QueuedCollider[] queued = new QueuedCollider[64];
     private int queuedCount;
 
     private Collider[] moving = new Collider[64];
@@ -74,6 +75,11 @@ public sealed class PhysicsWorld
         public Collider? Collider;
     }
 
+    private struct QueuedCollider
+    {
+        public Collider Collider;
+    }
+
     private struct TriggerEvent
     {
         public Collider A;
@@ -88,6 +94,7 @@ public sealed class PhysicsWorld
         c.Id = ++nextId;
         colliderCount++;
         c.Transform.ColliderCount++;
+        (c.Transform.LiveColliders ??= new List<Collider>(1)).Add(c);
         c.ComputeWorld();
         c.PreviousPosition = c.Position;
         c.PreviousBounds = c.WorldBounds;
@@ -105,6 +112,7 @@ public sealed class PhysicsWorld
         c.Physics = null;
         colliderCount--;
         c.Transform.ColliderCount--;
+        c.Transform.LiveColliders?.Remove(c);
         switch (c.Slot)
         {
             case ColliderSlot.Moving: RemoveMoving(c); break;
@@ -124,9 +132,13 @@ public sealed class PhysicsWorld
     /// <summary>A transform with live colliders changed; its colliders are tested at the next step.</summary>
     internal void TransformChanged(Transform t)
     {
-        var comps = t.GameObject.ComponentList;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c && ReferenceEquals(c.Physics, this)) Enqueue(c);
+        var live = t.LiveColliders;
+        if (live is null) return;
+        for (var i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (ReferenceEquals(c.Physics, this)) Enqueue(c);
+        }
     }
 
     internal void Touch(Collider c)
@@ -139,7 +151,7 @@ public sealed class PhysicsWorld
         if (c.Queued) return;
         c.Queued = true;
         if (queuedCount == queued.Length) Array.Resize(ref queued, queued.Length * 2);
-        queued[queuedCount++] = c;
+        queued[queuedCount++].Collider = c;
     }
 
     internal void Step()
@@ -160,8 +172,8 @@ public sealed class PhysicsWorld
     {
         for (var i = 0; i < queuedCount; i++)
         {
-            var c = queued[i];
-            queued[i] = null!;
+            var c = queued[i].Collider;
+            queued[i].Collider = null!;
             if (!c.Queued) continue;
             c.Queued = false;
             if (!ReferenceEquals(c.Physics, this)) continue;
