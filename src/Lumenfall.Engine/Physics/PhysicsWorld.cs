@@ -42,6 +42,8 @@ public sealed class PhysicsWorld
     private RestingEntry[] restingSpare = new RestingEntry[256];
     private int restingCount;
     private int restingDead;
+    // The lowest index of a dead entry; the entries before it and before the first newcomer stay where they are.
+    private int restingFirstDead = int.MaxValue;
     private float restingMaxLength;
 
     private Collider[] wide = new Collider[8];
@@ -320,6 +322,15 @@ public sealed class PhysicsWorld
         var output = restingSpare;
         int r = 0, s = 0, w = 0;
         var maxLength = 0f;
+        // The run of entries ahead of the first change keeps its indices: copied as a block, their colliders untouched.
+        var keep = Math.Min(restingFirstDead, restingCount);
+        if (settlingCount > 0) keep = Math.Min(keep, UpperBound(settlingKeys[0]));
+        if (keep > 0)
+        {
+            Array.Copy(resting, 0, output, 0, keep);
+            for (var i = 0; i < keep; i++) maxLength = MathF.Max(maxLength, output[i].Bounds.Max.Z - output[i].Bounds.Min.Z);
+            r = w = keep;
+        }
         while (r < restingCount || s < settlingCount)
         {
             if (r < restingCount && resting[r].Collider is null)
@@ -342,6 +353,7 @@ public sealed class PhysicsWorld
         resting = output;
         restingCount = w;
         restingDead = 0;
+        restingFirstDead = int.MaxValue;
         restingMaxLength = maxLength;
         settlingCount = 0;
     }
@@ -353,6 +365,19 @@ public sealed class PhysicsWorld
         {
             var mid = (lo + hi) >> 1;
             if (resting[mid].Bounds.Min.Z < z) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>The first index whose near end lies beyond <paramref name="z"/>: where a newcomer at <paramref name="z"/> goes.</summary>
+    private int UpperBound(float z)
+    {
+        int lo = 0, hi = restingCount;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (resting[mid].Bounds.Min.Z <= z) lo = mid + 1;
             else hi = mid;
         }
         return lo;
@@ -449,6 +474,7 @@ public sealed class PhysicsWorld
     {
         resting[c.SlotIndex].Collider = null;
         restingDead++;
+        restingFirstDead = Math.Min(restingFirstDead, c.SlotIndex);
         c.Slot = ColliderSlot.None;
         c.SlotIndex = -1;
     }
