@@ -76,18 +76,20 @@ public static class AutoplayBench
         var best = steady.MinBy(r => r.Milliseconds);
         var worst = steady.MaxBy(r => r.Milliseconds);
         Console.WriteLine($"steady: {best.Frames / 60.0 * 1000.0 / best.Milliseconds:0}x real time at best, {worst.Frames / 60.0 * 1000.0 / worst.Milliseconds:0}x at worst; " +
-            $"{steady.Max(r => r.Bytes)} bytes and {steady.Max(r => r.Collections)} collections in the worst pass");
+            $"{steady.Max(r => r.Bytes)} bytes before the last frame, {steady.Max(r => r.LastFrameBytes)} in it and {steady.Max(r => r.Collections)} collections in the worst pass");
         return won ? 0 : 1;
     }
 
-    private readonly record struct PassResult(int Frames, double Milliseconds, long Bytes, int AllocatingFrames, int Collections, bool Won, int Hearts, int Score, int Notes)
+    /// <param name="Bytes">Allocated over the frames of the run before its last.</param>
+    /// <param name="LastFrameBytes">Allocated in the run's last frame, the one that reaches the finish and starts the win.</param>
+    private readonly record struct PassResult(int Frames, double Milliseconds, long Bytes, int AllocatingFrames, long LastFrameBytes, int Collections, bool Won, int Hearts, int Score, int Notes)
     {
         public override string ToString()
         {
             var played = Frames / 60.0;
             return $"played {played:0.0} s in {Milliseconds:0} ms: {played * 1000.0 / Milliseconds:0}x real time, {Milliseconds * 1000.0 / Math.Max(1, Frames):0.0} us per frame; " +
                 $"{(Won ? "finished" : "the run ended early")} with {Hearts} hearts, score {Score} of {Notes} notes; " +
-                $"allocated {Bytes} bytes in {AllocatingFrames} of {Frames} frames; {Collections} collections";
+                $"allocated {Bytes} bytes in {AllocatingFrames} of the {Frames - 1} frames before the last, {LastFrameBytes} in the last; {Collections} collections";
         }
     }
 
@@ -121,6 +123,7 @@ public static class AutoplayBench
         var gc = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
         var allocatingFrames = 0;
         long bytes = 0;
+        long last = 0;
         var frames = 0;
         var wall = Stopwatch.StartNew();
         while (ctrl.Playing && ctrl.Running && frames < maxFrames)
@@ -128,19 +131,18 @@ public static class AutoplayBench
             var a = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             var d = GC.GetAllocatedBytesForCurrentThread() - a;
-            if (d != 0)
+            if (last != 0)
             {
                 allocatingFrames++;
-                bytes += d;
+                bytes += last;
             }
+            last = d;
             frames++;
         }
         wall.Stop();
-        foreach (var an in host.World.FindObjectsOfType<Animator>())
-            if (an.Enabled) Console.WriteLine($"DBG anim {an.GameObject.Name}<{an.Transform.Parent?.Name}<{an.Transform.Parent?.Parent?.Name} {an.GetCurrentStateName()} t={an.GetNormalizedTime():0.00} layers {an.LayerCount} speed {an.Speed}");
         var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gc;
         var won = !ctrl.Running && ctrl.Playing;
-        return new PassResult(frames, wall.Elapsed.TotalMilliseconds, bytes, allocatingFrames, collections, won, ctrl.hp,
+        return new PassResult(frames, wall.Elapsed.TotalMilliseconds, bytes, allocatingFrames, last, collections, won, ctrl.hp,
             ctrl.currentGameData.Score, ctrl.currentGameData.MaxScoreNoConver);
     }
 }

@@ -52,10 +52,8 @@ public static class SongRenderer
         var touchBus = Task.Run(() => Touch(bus.Left, bus.Right, bus.ReverbSend, bus.DelaySend));
         var touchOutput = touchBus.ContinueWith(_ => Touch(samples), TaskScheduler.Default);
         var (takes, writes) = Plan(description, score, length);
-        RenderTakes(description, takes);
-        var mixing = new Mixing(bus, takes, writes, Kicks(score), PumpCurve(description.Bpm));
-        touchBus.GetAwaiter().GetResult();
-        var mixed = mixing.Start();
+        var mixing = new Mixing(description, bus, takes, writes, Kicks(score), PumpCurve(description.Bpm));
+        var mixed = mixing.Start(touchBus);
         var rms = Effects(bus, description, mixing);
         mixed.GetAwaiter().GetResult();
         touchOutput.GetAwaiter().GetResult();
@@ -79,6 +77,13 @@ public static class SongRenderer
         public float[] Left = [];
         public float[] Right = [];
         public int Count;
+
+        /// <summary>No voice rings on more than three seconds past its gate (the crash, the longest, rings 2.4).</summary>
+        public int Bound => Math.Min(SCRATCH_SECONDS * Dsp.SAMPLE_RATE, Gate + 3 * Dsp.SAMPLE_RATE);
+
+        /// <summary>0 waiting, 1 rendering, 2 rendered.</summary>
+        public int State;
+        public readonly ManualResetEventSlim Rendered = new();
     }
 
     private readonly record struct NoteWrite(ChannelSettings Channel, long Start, int Take, float Velocity);
@@ -126,95 +131,108 @@ public static class SongRenderer
     /// <summary>Scratch buffers outlive a song: fresh ones cost more to fault in than the shorter notes cost to render.</summary>
     private static readonly System.Collections.Concurrent.ConcurrentBag<Scratch> scratches = [];
 
-    /// <summary>
-    /// Every take depends only on its own note and seed, so they render side by side, each worker in its own
-    /// scratch; the longest go first, so that no long pad is left to render alone at the end.
-    /// </summary>
-    private static void RenderTakes(SongDescription description, List<Take> takes)
-    {
-        var order = new int[takes.Count];
-        var cost = new long[takes.Count];
-        for (var i = 0; i < order.Length; i++)
-        {
-            order[i] = i;
-            var t = takes[i];
-            cost[i] = -(long)t.Gate * (t.Note.Chord?.Length ?? 1);
-        }
-        Array.Sort(cost, order);
-        var next = 0;
-        Parallel.For(0, Math.Min(Environment.ProcessorCount, order.Length), _ =>
-        {
-            var scratch = scratches.TryTake(out var kept) ? kept : new Scratch(SCRATCH_SECONDS * Dsp.SAMPLE_RATE);
-            int k;
-            while ((k = Interlocked.Increment(ref next) - 1) < order.Length)
-            {
-                var take = takes[order[k]];
-                var noise = new Noise(take.NoiseSeed);
-                var count = RenderVoice(scratch, description, take.Note, take.Gate, take.Seed, ref noise);
-                take.Left = scratch.Left[..count];
-                take.Right = scratch.Right[..count];
-                take.Count = count;
-            }
-            scratches.Add(scratch);
-        });
-    }
-
     private const int MIX_WINDOW = 1 << 15;
 
     /// <summary>
     /// The mix is summed in windows side by side, earliest first, while the effects already work on the windows
     /// that are done. Within a window the notes are added in score order, so every sample is the same sum, in the
-    /// same order, as when the whole song is mixed in one pass.
+    /// same order, as when the whole song is mixed in one pass. The notes render on the same workers: a worker
+    /// renders the takes the next windows will need before it mixes, and a window whose take nobody has started
+    /// renders that take itself, so no worker waits on work that is not under way.
     /// </summary>
     private sealed class Mixing
     {
+        /// <summary>How far ahead of the mix, in windows, the takes are rendered.</summary>
+        private const int LOOKAHEAD = 8;
+
+        private readonly SongDescription description;
         private readonly MixBus bus;
         private readonly List<Take> takes;
         private readonly List<NoteWrite> writes;
         private readonly int[] counts;
         private readonly int[] members;
         private readonly ManualResetEventSlim[] done;
+        private readonly int[] takeOrder;
+        private readonly int[] firstWindow;
         private int next;
-
+        private int nextTake;
         private readonly long[] kicks;
         private readonly float[] pumpCurve;
 
-        public Mixing(MixBus bus, List<Take> takes, List<NoteWrite> writes, long[] kicks, float[] pumpCurve)
+        public Mixing(SongDescription description, MixBus bus, List<Take> takes, List<NoteWrite> writes, long[] kicks, float[] pumpCurve)
         {
+            this.description = description;
             this.bus = bus;
             this.kicks = kicks;
             this.pumpCurve = pumpCurve;
             this.takes = takes;
             this.writes = writes;
             var windows = (bus.Length + MIX_WINDOW - 1) / MIX_WINDOW;
+            // Before they are rendered the takes' lengths are known only up to their bound, so a window may list a
+            // note that ends short of it; the write then adds nothing.
             counts = new int[windows + 1];
+            firstWindow = new int[takes.Count];
+            Array.Fill(firstWindow, int.MaxValue);
             foreach (var w in writes)
             {
-                var (first, last) = Windows(w, takes[w.Take].Count, bus.Length);
+                var (first, last) = Windows(w, takes[w.Take].Bound, bus.Length);
                 for (var k = first; k <= last; k++) counts[k + 1]++;
+                if (first <= last) firstWindow[w.Take] = Math.Min(firstWindow[w.Take], first);
             }
             for (var k = 0; k < windows; k++) counts[k + 1] += counts[k];
             members = new int[counts[windows]];
             var fill = counts[..windows];
             for (var n = 0; n < writes.Count; n++)
             {
-                var (first, last) = Windows(writes[n], takes[writes[n].Take].Count, bus.Length);
+                var (first, last) = Windows(writes[n], takes[writes[n].Take].Bound, bus.Length);
                 for (var k = first; k <= last; k++) members[fill[k]++] = n;
             }
             done = new ManualResetEventSlim[windows];
             for (var k = 0; k < windows; k++) done[k] = new ManualResetEventSlim();
+            // Earliest needed first; of those needed together, the longest first, so no long pad renders alone at the end.
+            takeOrder = [.. Enumerable.Range(0, takes.Count).OrderBy(t => firstWindow[t]).ThenByDescending(t => (long)takes[t].Gate * (takes[t].Note.Chord?.Length ?? 1))];
         }
 
-        public Task Start() => Task.Run(() => Parallel.For(0, Environment.ProcessorCount, _ =>
+        public Task Start(Task busReady) => Task.Run(() => Parallel.For(0, Environment.ProcessorCount, _ =>
         {
+            var scratch = scratches.TryTake(out var kept) ? kept : new Scratch(SCRATCH_SECONDS * Dsp.SAMPLE_RATE);
             var pump = new float[MIX_WINDOW];
-            int k;
-            while ((k = Interlocked.Increment(ref next) - 1) < done.Length)
+            while (true)
             {
-                Mix(k, pump);
+                var t = Volatile.Read(ref nextTake);
+                if (t < takeOrder.Length && firstWindow[takeOrder[t]] <= Volatile.Read(ref next) + LOOKAHEAD)
+                {
+                    if (Interlocked.CompareExchange(ref nextTake, t + 1, t) == t) Ensure(takeOrder[t], scratch);
+                    continue;
+                }
+                var k = Interlocked.Increment(ref next) - 1;
+                if (k >= done.Length) break;
+                busReady.GetAwaiter().GetResult();
+                Mix(k, pump, scratch);
                 done[k].Set();
             }
+            // Takes that no window reaches (notes past a cut render) are never needed.
+            scratches.Add(scratch);
         }));
+
+        /// <summary>Renders the take unless another worker has; waits for it if that worker is still at it.</summary>
+        private void Ensure(int index, Scratch scratch)
+        {
+            var take = takes[index];
+            if (Interlocked.CompareExchange(ref take.State, 1, 0) != 0)
+            {
+                take.Rendered.Wait();
+                return;
+            }
+            var noise = new Noise(take.NoiseSeed);
+            var count = RenderVoice(scratch, description, take.Note, take.Gate, take.Seed, ref noise);
+            if (count > take.Bound) throw new InvalidOperationException($"a {take.Note.Part} note rang on past its bound");
+            take.Left = scratch.Left[..count];
+            take.Right = scratch.Right[..count];
+            take.Count = count;
+            Volatile.Write(ref take.State, 2);
+            take.Rendered.Set();
+        }
 
         /// <summary>Blocks until every window that touches [from, from + count) is mixed.</summary>
         public void WaitFor(int from, int count)
@@ -222,7 +240,7 @@ public static class SongRenderer
             for (var k = from / MIX_WINDOW; k <= (from + count - 1) / MIX_WINDOW; k++) done[k].Wait();
         }
 
-        private void Mix(int k, float[] pump)
+        private void Mix(int k, float[] pump, Scratch scratch)
         {
             var from = k * MIX_WINDOW;
             var window = pump.AsSpan(0, Math.Min(MIX_WINDOW, bus.Length - from));
@@ -231,6 +249,7 @@ public static class SongRenderer
             {
                 var w = writes[members[m]];
                 var take = takes[w.Take];
+                if (Volatile.Read(ref take.State) != 2) Ensure(w.Take, scratch);
                 bus.Write(w.Channel, w.Start, take.Left, take.Right, take.Count, w.Velocity, from, window);
             }
         }

@@ -28,6 +28,9 @@ public class Transform : Component
     // Live colliders on this object; while non-zero a change tells physics, so resting colliders are never polled.
     internal int ColliderCount;
 
+    // The same colliders, so that a change reaches them without looking through every component of the object.
+    internal List<Collider>? LiveColliders;
+
     /// <summary>Bumped on every change to this transform or an ancestor; renderers use it to skip unchanged objects.</summary>
     public int Version { get; private set; }
 
@@ -305,6 +308,7 @@ public class Transform : Component
         }
         parent = null;
         replacement.ColliderCount = ColliderCount;
+        replacement.LiveColliders = LiveColliders;
         // A fresh transform starts dirty; clear that first so the mark reaches children that were already clean.
         replacement.worldDirty = false;
         replacement.MarkDirty();

@@ -30,7 +30,8 @@ public sealed class PhysicsWorld
     private int nextId;
     private int colliderCount;
 
-    private Collider[] queued = new Collider[64];
+    // Held in a struct so that a store skips the array-type check a Collider[] needs; a frame queues dozens.
+    private QueuedCollider[] queued = new QueuedCollider[64];
     private int queuedCount;
 
     private Collider[] moving = new Collider[64];
@@ -41,6 +42,8 @@ public sealed class PhysicsWorld
     private RestingEntry[] restingSpare = new RestingEntry[256];
     private int restingCount;
     private int restingDead;
+    // The lowest index of a dead entry; the entries before it and before the first newcomer stay where they are.
+    private int restingFirstDead = int.MaxValue;
     private float restingMaxLength;
 
     private Collider[] wide = new Collider[8];
@@ -74,6 +77,11 @@ public sealed class PhysicsWorld
         public Collider? Collider;
     }
 
+    private struct QueuedCollider
+    {
+        public Collider Collider;
+    }
+
     private struct TriggerEvent
     {
         public Collider A;
@@ -88,6 +96,7 @@ public sealed class PhysicsWorld
         c.Id = ++nextId;
         colliderCount++;
         c.Transform.ColliderCount++;
+        (c.Transform.LiveColliders ??= new List<Collider>(1)).Add(c);
         c.ComputeWorld();
         c.PreviousPosition = c.Position;
         c.PreviousBounds = c.WorldBounds;
@@ -105,6 +114,7 @@ public sealed class PhysicsWorld
         c.Physics = null;
         colliderCount--;
         c.Transform.ColliderCount--;
+        c.Transform.LiveColliders?.Remove(c);
         switch (c.Slot)
         {
             case ColliderSlot.Moving: RemoveMoving(c); break;
@@ -124,9 +134,13 @@ public sealed class PhysicsWorld
     /// <summary>A transform with live colliders changed; its colliders are tested at the next step.</summary>
     internal void TransformChanged(Transform t)
     {
-        var comps = t.GameObject.ComponentList;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c && ReferenceEquals(c.Physics, this)) Enqueue(c);
+        var live = t.LiveColliders;
+        if (live is null) return;
+        for (var i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (ReferenceEquals(c.Physics, this)) Enqueue(c);
+        }
     }
 
     internal void Touch(Collider c)
@@ -139,7 +153,7 @@ public sealed class PhysicsWorld
         if (c.Queued) return;
         c.Queued = true;
         if (queuedCount == queued.Length) Array.Resize(ref queued, queued.Length * 2);
-        queued[queuedCount++] = c;
+        queued[queuedCount++].Collider = c;
     }
 
     internal void Step()
@@ -160,8 +174,8 @@ public sealed class PhysicsWorld
     {
         for (var i = 0; i < queuedCount; i++)
         {
-            var c = queued[i];
-            queued[i] = null!;
+            var c = queued[i].Collider;
+            queued[i].Collider = null!;
             if (!c.Queued) continue;
             c.Queued = false;
             if (!ReferenceEquals(c.Physics, this)) continue;
@@ -308,6 +322,15 @@ public sealed class PhysicsWorld
         var output = restingSpare;
         int r = 0, s = 0, w = 0;
         var maxLength = 0f;
+        // The run of entries ahead of the first change keeps its indices: copied as a block, their colliders untouched.
+        var keep = Math.Min(restingFirstDead, restingCount);
+        if (settlingCount > 0) keep = Math.Min(keep, UpperBound(settlingKeys[0]));
+        if (keep > 0)
+        {
+            Array.Copy(resting, 0, output, 0, keep);
+            for (var i = 0; i < keep; i++) maxLength = MathF.Max(maxLength, output[i].Bounds.Max.Z - output[i].Bounds.Min.Z);
+            r = w = keep;
+        }
         while (r < restingCount || s < settlingCount)
         {
             if (r < restingCount && resting[r].Collider is null)
@@ -330,6 +353,7 @@ public sealed class PhysicsWorld
         resting = output;
         restingCount = w;
         restingDead = 0;
+        restingFirstDead = int.MaxValue;
         restingMaxLength = maxLength;
         settlingCount = 0;
     }
@@ -341,6 +365,19 @@ public sealed class PhysicsWorld
         {
             var mid = (lo + hi) >> 1;
             if (resting[mid].Bounds.Min.Z < z) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>The first index whose near end lies beyond <paramref name="z"/>: where a newcomer at <paramref name="z"/> goes.</summary>
+    private int UpperBound(float z)
+    {
+        int lo = 0, hi = restingCount;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (resting[mid].Bounds.Min.Z <= z) lo = mid + 1;
             else hi = mid;
         }
         return lo;
@@ -437,6 +474,7 @@ public sealed class PhysicsWorld
     {
         resting[c.SlotIndex].Collider = null;
         restingDead++;
+        restingFirstDead = Math.Min(restingFirstDead, c.SlotIndex);
         c.Slot = ColliderSlot.None;
         c.SlotIndex = -1;
     }

@@ -158,13 +158,20 @@ public class InternalUIController : Component, IPlayHudEffects
         startPlayUIPanel?.Init(song, false);
         numberHp = 0;
         comboValue = 0;
+        // Every combo count the run can reach gets its label now, not on the note that first reaches it.
+        Root?.GetThemeComboItem().PrepareLabels(controller.map?.PackableCount ?? 0);
         progressScoreUIPanel?.ScoreInit(0f);
         Show();
         progressScoreUIPanel?.ProgressUpDate(0f);
         ComboDataUpdate(ComboType.None, true);
-        foreach (var burst in goSkillPool) World!.Destroy(burst);
-        goSkillPool.Clear();
-        foreach (var (burst, _) in playingBursts) World!.Destroy(burst);
+        // Bursts still playing stop and join the idle ones, which stay for the next run: a run makes new ones only
+        // when more play at once than ever before.
+        foreach (var (burst, _) in playingBursts)
+        {
+            if (burst.IsDestroyed) continue;
+            burst.SetActive(false);
+            goSkillPool.Add(burst);
+        }
         playingBursts.Clear();
     }
 
@@ -255,6 +262,7 @@ public class InternalUIController : Component, IPlayHudEffects
         }
         var dt = Time.DeltaTime;
         if (playingBursts.Count > 0) StepBursts(Time.UnscaledDeltaTime);
+        if (fadingMask is not null) StepTrans(dt);
         if (isInvincible) CountdownStep(dt);
         if (!isStop)
         {
@@ -556,12 +564,36 @@ public class InternalUIController : Component, IPlayHudEffects
     {
         var mask = TransMask(ThemeOfScene(Data?.GetPlayMusicInfoItem()?.scene));
         if (mask is null) return;
+        if (fadingMask is not null && !ReferenceEquals(fadingMask, mask) && !fadingMask.IsDestroyed) fadingMask.SetActive(false);
         mask.SetActive(true);
-        var group = mask.GetComponent<CanvasGroup>();
-        World!.Tweens.Value(0f, 1f, time, t =>
+        fadingMask = mask;
+        fadingGroup = mask.GetComponent<CanvasGroup>();
+        fadeSeconds = time;
+        fadeElapsed = 0f;
+    }
+
+    // The mask fades in and out again over its time, stepped in Update so that a camera change allocates nothing.
+    [NonCloned] private GameObject? fadingMask;
+    [NonCloned] private CanvasGroup? fadingGroup;
+    [NonCloned] private float fadeSeconds;
+    [NonCloned] private float fadeElapsed;
+
+    private void StepTrans(float dt)
+    {
+        var mask = fadingMask!;
+        if (mask.IsDestroyed)
         {
-            if (group is not null) group.Alpha = MathF.Sin(MathF.PI * t);
-        }).SetEase(Ease.Linear).SetTarget(mask).OnComplete(() => mask.SetActive(false));
+            fadingMask = null;
+            fadingGroup = null;
+            return;
+        }
+        fadeElapsed += dt;
+        var t = fadeSeconds <= 0f ? 1f : MathF.Min(fadeElapsed / fadeSeconds, 1f);
+        if (fadingGroup is not null) fadingGroup.Alpha = MathF.Sin(MathF.PI * t);
+        if (t < 1f) return;
+        fadingMask = null;
+        fadingGroup = null;
+        mask.SetActive(false);
     }
 
     // ---- Pause ----------------------------------------------------------------------------------------------------

@@ -57,6 +57,23 @@ public sealed class ThemeComboItem : Component
         if (i < comboAnimator.Count) comboAnimator[i].Play(state, 0, 0f);
     }
 
+    private static readonly Dictionary<int, string> milestoneLabels = new();
+
+    /// <summary>"{count} COMBO", made once per count like <see cref="CountLabel"/>.</summary>
+    public static string MilestoneLabel(int count)
+    {
+        if (!milestoneLabels.TryGetValue(count, out var label)) milestoneLabels[count] = label = string.Format(CultureInfo.InvariantCulture, "{0} COMBO", count);
+        return label;
+    }
+
+    /// <summary>Makes the labels of every count up to <paramref name="maxCount"/> ahead of the run that may reach them.</summary>
+    public void PrepareLabels(int maxCount)
+    {
+        CountLabel(maxCount);
+        for (var c = 1; c <= maxCount; c++)
+            if (MilestoneFor(c) is not null) MilestoneLabel(c);
+    }
+
     /// <summary>The banner state for <paramref name="count"/>, or null when the count is no milestone.</summary>
     public string? MilestoneFor(int count)
     {
@@ -74,7 +91,7 @@ public sealed class ThemeComboItem : Component
     public void ComboShow(int count)
     {
         if (MilestoneFor(count) is not { } state || comboCountAnimator is null) return;
-        if (comboCountAnimatorText is not null) comboCountAnimatorText.Value = string.Format(CultureInfo.InvariantCulture, "{0} COMBO", count);
+        if (comboCountAnimatorText is not null) comboCountAnimatorText.Value = MilestoneLabel(count);
         comboCountAnimator.Play(state, 0, 0f);
     }
 }

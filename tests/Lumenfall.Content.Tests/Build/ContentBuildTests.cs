@@ -81,8 +81,11 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
         }
     }
 
-    [Fact]
-    public void Validation_NamesTheLevelAndWhere_WhenTheTrackHasAHole()
+    [Theory]
+    // every tile between z = 60 and z = 70 taken out, or an enemy set on each of them
+    [InlineData(false, "fell off the track")]
+    [InlineData(true, "hit an enemy")]
+    public void Validation_NamesTheLevelAndWhere_WhenTheTrackIsBroken(bool enemies, string failure)
     {
         var song = BuiltContent.Songs[0];
         var broken = Path.Combine(Path.GetTempPath(), "lumenfall-content-broken-" + Guid.NewGuid().ToString("N"));
@@ -90,10 +93,25 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
         {
             CopyFolder(built.Folder, broken);
             var file = Path.Combine(broken, "Level/Map", song + ".prefab");
-            // Take out every tile between z = 60 and z = 70.
             var doc = JsonNodeOf(File.ReadAllText(file));
-            var tiles = doc["root"]!["children"]!.AsArray().First(c => (string)c!["name"]! == "Tiles")!["children"]!.AsArray();
-            foreach (var t in tiles.Where(t => t!["position"] is { } p && (float)p[2]! is > 60f and < 70f).ToList()) tiles.Remove(t);
+            var groups = doc["root"]!["children"]!.AsArray();
+            var tiles = groups.First(c => (string)c!["name"]! == "Tiles")!["children"]!.AsArray();
+            var cut = tiles.Where(t => t!["position"] is { } p && (float)p[2]! is > 60f and < 70f).ToList();
+            Assert.NotEmpty(cut);
+            if (enemies)
+            {
+                var list = groups.First(c => (string)c!["name"]! == "Enemies")!["children"]!.AsArray();
+                var model = list[0]!;
+                for (var i = 0; i < cut.Count; i++)
+                {
+                    var enemy = model.DeepClone();
+                    enemy["name"] = "Blocker" + i;
+                    enemy["position"] = new System.Text.Json.Nodes.JsonArray((float)cut[i]!["position"]![0]!, 0.5f, (float)cut[i]!["position"]![2]!);
+                    list.Add(enemy);
+                }
+            }
+            else
+                foreach (var t in cut) tiles.Remove(t);
             File.WriteAllText(file, doc.ToJsonString());
             // The catalogue vouches for every file it lists; the edited map is vouched for anew.
             var catalogue = ContentCatalogue.Parse(File.ReadAllBytes(Path.Combine(broken, ContentCatalogue.FILE_NAME)), out _);
@@ -102,7 +120,7 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
             var report = ControllerValidator.Validate(broken, song);
             Assert.False(report.Passed);
             Assert.Equal("normal mode", report.Passes.Last().Mode);
-            Assert.Contains("fell off the track", report.Failure);
+            Assert.Contains(failure, report.Failure);
             Assert.InRange(report.Passes.Last().FailZ, 58f, 71f);
         }
         finally

@@ -209,6 +209,27 @@ public sealed class HudTests : IDisposable
         Assert.Single(hud.goSkillPool);
     }
 
+    [Fact]
+    public void A_new_run_stops_the_bursts_still_playing_and_plays_the_same_ones_again()
+    {
+        var hud = rig.StartRun();
+        hud.SkillAnimator();
+        hud.SkillAnimator();
+        var parent = hud.skillItemParent!;
+        Assert.Equal(2, parent.ChildCount);
+
+        hud.Init(hud.gameControllerForRuntime!);
+        rig.Host.Step();
+        Assert.All(parent.Children, c => Assert.False(c.GameObject.ActiveSelf));
+        Assert.Equal(2, hud.goSkillPool.Count);
+
+        hud.SkillAnimator();
+        hud.SkillAnimator();
+        hud.SkillAnimator();
+        Assert.Equal(3, parent.ChildCount);
+        Assert.Equal(3, parent.Children.Count(c => c.GameObject.ActiveSelf));
+    }
+
     [Theory]
     // screen x of the note, screen width, variant
     [InlineData(539.9f, 1080, 0)]
