@@ -189,12 +189,16 @@ public partial class GameControllerForRuntime
 
     public override void WinFinish()
     {
+        // Both balls call in when the twin reaches the finish too; the second call must not win the run twice
+        // (a second settlement, records and payout) or count an endless pass twice.
+        if (winPending || temp) return;
         if (IfiniteMode) OnIfiniteLevelFinish();
         else OnNormalLevelFinish();
     }
 
     public void OnNormalLevelFinish()
     {
+        winPending = true;
         Running = false;
         var rig = camera?.Transform;
         rig?.SetParent(null, true);

@@ -42,6 +42,7 @@ public partial class GameControllerForRuntime : BaseGameController
     [NonCloned] public bool oneball = true;
 #pragma warning restore IDE1006
 
+    [NonCloned] private bool winPending;
     [NonCloned] private Routine? loadRoutine;
     [NonCloned] private Routine? roleRoutine;
     [NonCloned] private AssetOperation? mainBallHandle;
@@ -77,6 +78,7 @@ public partial class GameControllerForRuntime : BaseGameController
 
     public void TryLoadMusic()
     {
+        winPending = false;
         ready = false;
         IsLoadingSong = true;
         musicInfo = Data.GetMusicInfo(Data.PlayerPlayMusicID);
@@ -419,6 +421,7 @@ public partial class GameControllerForRuntime : BaseGameController
         Playing = true;
         Running = true;
         temp = false;
+        winPending = false;
     }
 
     public override void Pause(bool pause)
@@ -456,6 +459,7 @@ public partial class GameControllerForRuntime : BaseGameController
         ApplyStartingHealth();
         FuHuoCiShuAD = 0;
         Invincible = false;
+        winPending = false;
         ready = true;
         ReadyForStart?.Invoke();
     }

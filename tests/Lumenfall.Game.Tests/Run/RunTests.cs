@@ -156,6 +156,29 @@ public class RunTests
     }
 
     [Fact]
+    public void Both_balls_reaching_the_finish_win_once_and_count_one_endless_pass()
+    {
+        using var f = new RunFixture(store: Veteran());
+        var ctrl = f.UntilReady();
+        ctrl.SetIfiniteMode(true);
+        ctrl.StartRun();
+        // The main ball and the twin each send the finish's call in the same step.
+        ctrl.WinFinish();
+        ctrl.WinFinish();
+        Assert.Equal(1, ctrl.currentGameData.IfiniteCount);
+        f.StepUntil(() => !ctrl.temp, "the second pass never began");
+
+        ctrl.SetIfiniteMode(false);
+        var tweens = f.Host.World.Tweens.Count;
+        ctrl.WinFinish();
+        var afterFirst = f.Host.World.Tweens.Count;
+        ctrl.WinFinish();
+        Assert.Equal(afterFirst, f.Host.World.Tweens.Count);
+        Assert.True(afterFirst > tweens);
+        Assert.False(ctrl.Running);
+    }
+
+    [Fact]
     public void Going_to_the_next_level_reloads_in_the_same_scene_or_switches_scenes()
     {
         using var f = new RunFixture(store: Veteran(), tables: t =>
