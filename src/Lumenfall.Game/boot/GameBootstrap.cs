@@ -74,6 +74,8 @@ public static class GameBootstrap
         }, world);
         catalogue.RegisterLoader<BeatMap>((bytes, address) => BeatMapJson.Read(System.Text.Encoding.UTF8.GetString(bytes.Span), address));
         catalogue.RegisterLoader<AudioClip>((bytes, address) => AudioDecoder.Decode(bytes.ToArray(), address));
+        catalogue.RegisterLoader<Sprite>((bytes, address) =>
+            Sprite.Create(Texture2D.FromPng(bytes.ToArray(), address) ?? throw new InvalidDataException(address + " is not a PNG image"), address));
         world.Services.Set(catalogue);
         ConfigLoader.Source = new CatalogueTextSource(catalogue);
 

@@ -90,6 +90,7 @@ public class InternalStartPlayUIPanel : Component
 
     protected override void OnDestroy()
     {
+        iconHandle?.Release();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -295,6 +296,28 @@ public class InternalStartPlayUIPanel : Component
 
     // ---- The activity song ------------------------------------------------------------------------------------
 
+    [NonCloned] private AssetOperation<Sprite>? iconHandle;
+
+    private void LoadActivityIcon(datatable_level song)
+    {
+        iconHandle?.Release();
+        iconHandle = null;
+        if (World is null || !World.Services.TryGet<AssetCatalogue>(out var catalogue)) return;
+        var op = catalogue.LoadAssetAsync<Sprite>(AssetUtility.GetMusicIconPath(song.headSprite));
+        iconHandle = op;
+        op.Completed += done =>
+        {
+            if (!ReferenceEquals(done, iconHandle) || activitesMusicHead is null || IsDestroyed) return;
+            if (done.Result is null)
+            {
+                Log.Warning("Song icon " + song.headSprite + " could not be loaded: " + done.Error);
+                return;
+            }
+            activitesMusicHead.Sprite = done.Result;
+            activitesMusicHead.Color = Color.White;
+        };
+    }
+
     private void OfferActivitySong(GameCacheData data, bool challenge)
     {
         activitesMusic = data.GetIntermalStartActivitesMusicInfo();
@@ -306,8 +329,10 @@ public class InternalStartPlayUIPanel : Component
         if (activitesMusicName is not null) activitesMusicName.Value = activitesMusic.musicName;
         if (activitesMusicHead is not null)
         {
+            // The tinted note stands in until the song's own icon has loaded, or if it cannot be.
             activitesMusicHead.Sprite = Sprite.FromShape(VectorShape.Music);
             activitesMusicHead.Color = SettlementUIPanel.SongColour(activitesMusic.musicPath);
+            LoadActivityIcon(activitesMusic);
         }
         imageName = activitesMusic.musicPath;
         activitesButton?.GameObject.SetActive(true);
