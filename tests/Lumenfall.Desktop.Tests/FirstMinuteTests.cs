@@ -125,7 +125,7 @@ public sealed class FirstMinuteTests(DisplayFixture display)
         }
     }
 
-    [Fact]
+    [FirstMinuteFact]
     public void A_new_players_first_songs_from_a_fresh_data_folder()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -190,5 +190,19 @@ public sealed class FirstMinuteTests(DisplayFixture display)
         var settled = Screenshot.Load(Path.Combine(shots, "07-settlement-guide-song.png"));
         Assert.True(settled.Count(60, 80, 480, 140, (r, g, b) => r < 120 && g > 170 && b > 170) > 400, "no title on the settlement");
         Assert.True(settled.Count(80, 220, 460, 330, (r, g, b) => r > 220 && g > 170 && b < 120) > 2000, "no stars on the settlement");
+    }
+}
+
+/// <summary>
+/// The first-minute run plays two whole songs in real time in a window inside the test process; its host process
+/// has crashed under a freshly started display server, taking every later window test with it, so it runs only
+/// when asked for with LUMENFALL_FIRST_MINUTE=1.
+/// </summary>
+public sealed class FirstMinuteFactAttribute : FactAttribute
+{
+    public FirstMinuteFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("LUMENFALL_FIRST_MINUTE") != "1")
+            Skip = "set LUMENFALL_FIRST_MINUTE=1 to play the first two songs in the window";
     }
 }
