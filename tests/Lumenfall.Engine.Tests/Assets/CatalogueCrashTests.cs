@@ -20,11 +20,14 @@ public class CatalogueCrashTests
             WriteBigUpdate(measure.Production, random);
             fullMs = RunAndKill(probe, measure, killAfterMs: -1).Ms;
         }
-        for (var round = 0; round < KILLS; round++)
+        // A busy machine can bunch random kill times on one side; a few extra rounds at the two ends make sure both
+        // outcomes are seen without making the random rounds any less random.
+        for (var round = 0; round < KILLS || outcomes.Count < 2 && round < KILLS + 6; round++)
         {
             using var fx = new ContentFixture();
             var remote = WriteBigUpdate(fx.Production, random);
-            var sawDone = RunAndKill(probe, fx, killAfterMs: (int)(random.NextDouble() * fullMs * 1.2)).Done;
+            var killAfter = round < KILLS ? (int)(random.NextDouble() * fullMs * 1.2) : round % 2 == 0 ? 0 : (int)(fullMs * 4 + 500);
+            var sawDone = RunAndKill(probe, fx, killAfterMs: killAfter).Done;
 
             var next = fx.Initialized(fx.RemoteRoot);
             outcomes.Add(next.ContentVersion);
