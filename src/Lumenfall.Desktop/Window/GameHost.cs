@@ -34,12 +34,13 @@ internal sealed class GameHost : IDisposable
     private string? pendingScreenshot;
     private int windowedWidth;
     private int windowedHeight;
+    private readonly RaylibInputSource input = new();
 
     public GameHost(LaunchOptions options, string dataDir)
     {
         this.options = options;
         this.dataDir = dataDir;
-        World = new World(SystemClock.Instance, Environment.ProcessId, new RaylibInputSource());
+        World = new World(SystemClock.Instance, Environment.ProcessId, input);
         ShowcaseScene.Register(World, options.Tiles);
         GameStart.Register(World, dataDir);
         if (options.Scene.StartsWith(Content.Themes.ThemePreview.PREFIX, StringComparison.Ordinal))
@@ -178,8 +179,8 @@ internal sealed class GameHost : IDisposable
 
     private void HandleHostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (input.Tapped(KeyboardKey.F11)) ToggleFullscreen();
+        if (input.Tapped(KeyboardKey.F12))
         {
             var stamp = World.Clock.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             pendingScreenshot = Path.Combine(dataDir, "screenshots", $"lumenfall-{stamp}.png");
