@@ -13,8 +13,8 @@ namespace Lumenfall.Desktop;
 /// ball once in each song past a revive point, so the revive offer is answered as well. With
 /// <c>--autoplay-shots DIR</c> it photographs each screen before the automatic player answers it, and a few moments
 /// of a run besides (the content being prepared, playing, an ad counting down, the coins flying), and writes one JSON
-/// line per step to <see cref="STEP_LOG"/> in DIR: what happened, in which song, the gold, the revives bought with
-/// an ad in this run, and the picture's file name.
+/// line per step to <see cref="STEP_LOG"/> in DIR: what happened, in which song (counted from 1 as each level
+/// becomes ready, 0 before the first), the gold, the revives of this run, and the picture's file name.
 /// </summary>
 internal sealed class AutoplayWatch : IDisposable
 {
@@ -26,6 +26,9 @@ internal sealed class AutoplayWatch : IDisposable
     /// <summary>Seconds a screen is left to settle before it is photographed: the revive offer's countdown has begun, the settlement's stars are out.</summary>
     private const double DEATH_SETTLE = 0.5;
     private const double SETTLEMENT_SETTLE = 1.9;
+
+    /// <summary>Share of the content prepared when its progress bar is photographed.</summary>
+    private const float PREPARED_SHOT = 0.3f;
 
     /// <summary>Frames after the payout starts the coins at which they are photographed in flight.</summary>
     private const int COINS_FRAME = 15;
@@ -49,6 +52,8 @@ internal sealed class AutoplayWatch : IDisposable
     private double deathSince = -1;
     private double settlementSince = -1;
     private int coinsAt = -1;
+    private bool preparingShot;
+    private Canvas? prepareCanvas;
 
     public AutoplayWatch(GameHost host, AutoScreens screens, bool crash, string? shots)
     {
@@ -92,7 +97,7 @@ internal sealed class AutoplayWatch : IDisposable
         var settlement = SettlementUIPanel.Instance;
         settlementSince = settlement is { IsShown: true } ? (settlementSince < 0 ? now : settlementSince) : -1;
 
-        if (frames == 20 && world.FindObjectOfType<Canvas>() is { GameObject.Name: "PrepareCanvas" }) Shoot("preparing content", true);
+        if (!preparingShot && frames >= 20) PhotographPreparing(world);
         if (playingShotSong != song && ctrl is { Playing: true, Running: true } && ctrl.currentGameData.Progress > 0.2f && Shoot("playing", true))
             playingShotSong = song;
         if (adShotSong != song && world.Services.TryGet<HouseAdNetwork>(out var network)
@@ -104,6 +109,23 @@ internal sealed class AutoplayWatch : IDisposable
             else if (frames - coinsAt == COINS_FRAME) Shoot("coins fly into the counter", true);
         }
         else coinsAt = -1;
+    }
+
+    /// <summary>
+    /// The first start prepares the content with a progress bar: photographed a good way along, and looked for
+    /// only until the game has started.
+    /// </summary>
+    private void PhotographPreparing(World world)
+    {
+        if (song > 0)
+        {
+            preparingShot = true;
+            return;
+        }
+        prepareCanvas ??= world.FindObjectOfType<Canvas>() is { GameObject.Name: "PrepareCanvas" } canvas ? canvas : null;
+        if (prepareCanvas is null || prepareCanvas.IsDestroyed) return;
+        var fill = prepareCanvas.Transform.Find("Prepare/Track/Fill")?.GameObject.GetComponent<Image>();
+        if (fill is { FillAmount: >= PREPARED_SHOT } && Shoot("preparing content", true)) preparingShot = true;
     }
 
     /// <summary>

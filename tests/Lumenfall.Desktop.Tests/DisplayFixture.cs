@@ -4,34 +4,40 @@ using System.Runtime.InteropServices;
 namespace Lumenfall.Desktop.Tests;
 
 /// <summary>
-/// A display and a sound server for the window tests: the ones already running when there are, otherwise an Xvfb
-/// on a free display and a PulseAudio with a null sink, both stopped (by their process ids) when the tests end.
+/// A display and a sound server for the window tests: the desktop session's when there is one, otherwise an Xvfb
+/// on a free display and a PulseAudio with a null sink on a private socket, both stopped (by their process ids) when
+/// the tests end.
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
     private readonly Process? xvfb;
     private readonly Process? pulse;
+    private string? previousDisplay;
+    private bool displaySet;
 
     public DisplayFixture()
     {
-        Display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-        if (Display.Length == 0 || !Run("xdpyinfo", "", Display).Ok)
-        {
-            var n = FreeDisplay();
-            Display = $":{n}";
-            xvfb = Start("Xvfb", $"{Display} -screen 0 1280x2000x24 -nolisten tcp");
-            if (!WaitFor(() => File.Exists($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(10)))
-                throw new InvalidOperationException($"Xvfb did not come up on {Display}");
-        }
-        if (!Run("pactl", "info", Display).Ok)
-        {
-            pulse = Start("pulseaudio", "--daemonize=no --exit-idle-time=-1 -n --load=\"module-null-sink sink_name=null\" --load=\"module-native-protocol-unix\"");
-            WaitFor(() => Run("pactl", "info", Display).Ok, TimeSpan.FromSeconds(10));
-        }
         GameBinary = Path.Combine(AppContext.BaseDirectory, "Lumenfall");
         Root = Path.Combine(Path.GetTempPath(), $"lumenfall-tests-{Environment.ProcessId}");
         Directory.CreateDirectory(Root);
+        Display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        if (Display.Length == 0 || !Run("xdpyinfo", "", Display).Ok) (xvfb, Display) = StartXvfb();
+        // Without a desktop session the sound server is this run's own too, on a socket of its own: a shared one
+        // would go away with whichever run started it, under the games of the others.
+        if (xvfb is not null || !Run("pactl", "info", Display).Ok)
+        {
+            var runtime = Path.Combine(Root, "pulse");
+            Directory.CreateDirectory(runtime);
+            var socket = Path.Combine(runtime, "native");
+            pulse = Start("pulseaudio", $"--daemonize=no --exit-idle-time=-1 -n --load=\"module-null-sink sink_name=null\" --load=\"module-native-protocol-unix socket={socket}\"",
+                new Dictionary<string, string> { ["PULSE_RUNTIME_PATH"] = runtime, ["PULSE_STATE_PATH"] = runtime });
+            PulseServer = "unix:" + socket;
+            WaitFor(() => Run("pactl", "info", Display, PulseServer).Ok, TimeSpan.FromSeconds(10));
+        }
     }
+
+    /// <summary>The sound server the games are sent to; null for the session's own.</summary>
+    public string? PulseServer { get; }
 
     public string Display { get; }
     public string GameBinary { get; }
@@ -59,6 +65,7 @@ public sealed class DisplayFixture : IDisposable
         };
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["LP_NUM_THREADS"] = "4";
+        if (PulseServer is not null) psi.Environment["PULSE_SERVER"] = PulseServer;
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
         psi.Environment.Remove("LUMENFALL_DATA_DIR");
@@ -67,12 +74,13 @@ public sealed class DisplayFixture : IDisposable
         return Process.Start(psi)!;
     }
 
-    public static (bool Ok, string Output) Run(string file, string args, string display)
+    public static (bool Ok, string Output) Run(string file, string args, string display, string? pulseServer = null)
     {
         try
         {
             var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.Environment["DISPLAY"] = display;
+            if (pulseServer is not null) psi.Environment["PULSE_SERVER"] = pulseServer;
             using var p = Process.Start(psi)!;
             var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
             if (!p.WaitForExit(15_000))
@@ -88,9 +96,11 @@ public sealed class DisplayFixture : IDisposable
         }
     }
 
-    private static Process Start(string file, string args)
+    private static Process Start(string file, string args, IDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         var p = Process.Start(psi) ?? throw new InvalidOperationException($"{file} did not start");
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
@@ -99,11 +109,48 @@ public sealed class DisplayFixture : IDisposable
         return p;
     }
 
-    private static int FreeDisplay()
+    /// <summary>
+    /// An Xvfb of this run's own. Another run on the machine may take the same free number a moment earlier; our
+    /// server then leaves at once, and the next number is tried rather than sharing a display that goes away with the
+    /// other run.
+    /// </summary>
+    private static (Process Server, string Display) StartXvfb()
     {
-        for (var n = 140; n < 400; n++)
+        var from = 140;
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            var n = FreeDisplay(from);
+            var display = $":{n}";
+            var server = Start("Xvfb", $"{display} -screen 0 1280x2000x24 -nolisten tcp");
+            WaitFor(() => server.HasExited || (File.Exists($"/tmp/.X11-unix/X{n}") && Run("xdpyinfo", "", display).Ok), TimeSpan.FromSeconds(10));
+            if (!server.HasExited) server.WaitForExit(300);
+            if (!server.HasExited && Run("xdpyinfo", "", display).Ok) return (server, display);
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+            from = n + 1;
+        }
+        throw new InvalidOperationException("Xvfb did not come up on any free display");
+    }
+
+    private static int FreeDisplay(int from)
+    {
+        for (var n = from; n < 400; n++)
             if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
         throw new InvalidOperationException("no free X display number");
+    }
+
+    /// <summary>
+    /// Points windows opened in this test process at the display, until the tests of the display are over: the
+    /// window library reads the C library's environment, so that is where it is set, and the value it had comes back
+    /// when the display goes.
+    /// </summary>
+    public void UseInThisProcess()
+    {
+        if (displaySet) return;
+        previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        setenv("DISPLAY", Display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", Display);
+        displaySet = true;
     }
 
     public static bool WaitFor(Func<bool> condition, TimeSpan timeout)
@@ -119,6 +166,12 @@ public sealed class DisplayFixture : IDisposable
 
     public void Dispose()
     {
+        if (displaySet)
+        {
+            if (string.IsNullOrEmpty(previousDisplay)) unsetenv("DISPLAY");
+            else setenv("DISPLAY", previousDisplay, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", previousDisplay);
+        }
         foreach (var p in new[] { pulse, xvfb })
         {
             if (p is null) continue;
@@ -146,6 +199,14 @@ public sealed class DisplayFixture : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
+
+#pragma warning disable SYSLIB1054 // a plain import keeps the test project free of unsafe code
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int unsetenv(string name);
+#pragma warning restore SYSLIB1054
 
     /// <summary>Sends SIGTERM to one process.</summary>
     public static void Terminate(Process p) => kill(p.Id, 15);

@@ -50,14 +50,14 @@ public sealed class FirstMinuteTests(DisplayFixture display)
         // Each screen the player answered, in the song it belongs to, left its picture.
         var pictured = new (int Song, string Step)[]
         {
-            (-1, "agreed to the consent form"), (1, "closed the tutorial hint"), (1, "playing"), (1, "took the tutorial's free revive"),
+            (0, "preparing content"), (-1, "agreed to the consent form"), (1, "closed the tutorial hint"), (1, "playing"), (1, "took the tutorial's free revive"),
             (1, "pressed play to go on after the revive"), (1, "took the plain payout"), (1, "coins fly into the counter"),
             (2, "pressed play"), (2, "asked for the revive advertisement"), (2, "rewarded ad counting down"), (2, "closed the Rewarded ad"),
             (2, "pressed play to go on after the revive"), (2, "took the plain payout"), (-1, "autoplay finished"),
         };
         foreach (var (song, name) in pictured)
             Assert.True(steps.Any(s => s.Name == name && (song < 0 || s.Song == song) && s.Shot is not null && File.Exists(Path.Combine(shots, s.Shot))),
-                $"no picture of '{name}'{(song > 0 ? $" in song {song}" : "")}{context}");
+                $"no picture of '{name}'{(song >= 0 ? $" in song {song}" : "")}{context}");
 
         // One scripted crash a song; the guide song's revive is free, the next song's is the one watched ad.
         Assert.Equal([1, 2], steps.Where(s => s.Name == "crashed" && s.Song <= 2).Select(s => s.Song));

@@ -5,7 +5,8 @@ using Lumenfall.Game;
 namespace Lumenfall.Desktop.Tests.Services;
 
 /// <summary>The rewarded house ad in the real window: it appears, counts down, pays, and is captured on screen.</summary>
-public sealed class HouseAdWindowTests : IDisposable
+[Collection("window")]
+public sealed class HouseAdWindowTests(DisplayFixture display) : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "lumenfall-house-ad-" + Guid.NewGuid().ToString("N"));
 
@@ -51,8 +52,7 @@ public sealed class HouseAdWindowTests : IDisposable
     [Fact]
     public void RewardedHouseAd_ShowsCountsDownAndPays_InTheWindow()
     {
-        var noDisplay = VirtualDisplay.Ensure();
-        Assert.True(noDisplay is null, noDisplay);
+        display.UseInThisProcess();
         Directory.CreateDirectory(dir);
         DataCfg.datatable_levels = new Dictionary<int, datatable_level>
         {
