@@ -82,7 +82,7 @@ public class EndToEndTests(DisplayFixture display)
         var folder = display.NewFolder("cli");
         var (code, output) = RunToEnd(folder, "--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--data-dir", "--window", "--fullscreen", "--frames", "--screenshot", "--mute", "--log-level", "--scene" })
+        foreach (var option in new[] { "--data-dir", "--window", "--fullscreen", "--frames", "--screenshot", "--mute", "--log-level", "--scene", "--autoplay", "--autoplay-crash", "--autoplay-shots" })
             Assert.Contains(option, output);
 
         (code, output) = RunToEnd(folder, "--window 12x");
@@ -108,6 +108,21 @@ public class EndToEndTests(DisplayFixture display)
         var crash = Assert.Single(Directory.GetFiles(logs, "crash-*.log"));
         Assert.Contains("crash requested by LUMENFALL_CRASH_TEST", File.ReadAllText(crash));
         Assert.Contains("the report is in", output);
+    }
+
+    [Fact]
+    public void Without_a_display_server_the_game_says_so_and_fails_instead_of_crashing()
+    {
+        var folder = display.NewFolder("no-display");
+        var n = 3999;
+        while (File.Exists($"/tmp/.X11-unix/X{n}")) n--;
+        foreach (var value in new[] { $":{n}", "" })
+        {
+            var (code, output) = RunToEnd(folder, "--frames 5 --mute", new Dictionary<string, string> { ["DISPLAY"] = value });
+            Assert.True(code == Window.GameHost.NO_WINDOW_EXIT_CODE, $"DISPLAY '{value}': exit {code}\n{output}");
+            Assert.Contains("the window could not be opened", output);
+        }
+        Assert.Empty(Directory.GetFiles(Path.Combine(folder, "state", "lumenfall", "logs"), "crash-*.log"));
     }
 
     private (int Code, string Output) RunToEnd(string folder, string args, IDictionary<string, string>? env = null)

@@ -1,208 +1,156 @@
-using System.Runtime.InteropServices;
-using Lumenfall.Desktop.Window;
-using Lumenfall.Engine;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json;
 using Lumenfall.Game;
 
 namespace Lumenfall.Desktop.Tests;
 
 /// <summary>
 /// A new player's first minutes in the real window, from a fresh data folder: the content is prepared, the consent
-/// form is answered, the guide song's start screen shows, the automatic player plays, a crash past a revive point of the guide song is
-/// revived for free, the next song's crash is revived by a watched house ad, both songs are won and paid, and Next
-/// loads the song after. Each step leaves a screenshot in the test output's "screenshots/first-minute" folder.
+/// form is answered, the guide song's start screen shows, the automatic player plays, a crash past a revive point of
+/// the guide song is revived for free, the next song's crash is revived by a watched house ad, both songs are won and
+/// paid, and Next loads the song after. The game runs in its own process with the automatic player's crash and
+/// picture options; each step leaves a picture in the test output's "screenshots/first-minute" folder.
 /// </summary>
 [Collection("window")]
 public sealed class FirstMinuteTests(DisplayFixture display)
 {
-#pragma warning disable SYSLIB1054 // a plain import keeps the test project free of unsafe code
-    [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi)]
-    private static extern int SetEnv(string name, string value, int overwrite);
-#pragma warning restore SYSLIB1054
+    private const int W = 540;
+    private const int H = 960;
 
-    /// <summary>
-    /// Watches the game frame by frame, crashes the ball on cue, and has each screen photographed before the
-    /// automatic player answers it.
-    /// </summary>
-    private sealed class Watcher(GameHost host, string shots)
-    {
-        public readonly List<string> Taken = new();
-        public readonly List<string> Problems = new();
-        public readonly List<string> Presses = new();
-        public AutoScreens? Screens;
-        public int GoldAfterFirstSong = -1;
-        public int RevivesInSecondSong;
-        public readonly List<string> Songs = new();
-        private string pending = "";
-        private int waitFrames;
-        private int crashedSong = -1;
-        private int song;
-        private string lastSong = "";
-        private double settledAt = -1;
-        private int frames;
+    /// <summary>Two whole songs in real time, the content build and the screens between them fit well inside this.</summary>
+    private static readonly TimeSpan limit = TimeSpan.FromMinutes(6);
 
-        public void Frame(World world)
-        {
-            frames++;
-            if (pending.Length > 0 && --waitFrames <= 0)
-            {
-                host.RequestScreenshot(Path.Combine(shots, pending + ".png"));
-                Taken.Add(pending);
-                pending = "";
-            }
-            var now = world.Time.UnscaledTimeAsDouble;
-            if (now > 420)
-            {
-                Problems.Add("the first songs took more than 7 minutes; presses: " + string.Join(" | ", Presses.TakeLast(12)));
-                host.RequestStop();
-                return;
-            }
-            var ctrl = BaseGameController.theCtrl as GameControllerForRuntime;
-            if (ctrl?.musicInfo is { } info && info.musicPath != lastSong && ctrl.ready)
-            {
-                lastSong = info.musicPath;
-                Songs.Add(info.musicPath);
-                song++;
-            }
-            var settlement = SettlementUIPanel.Instance;
-            if (settlement is { IsShown: true }) { if (settledAt < 0) settledAt = now; }
-            else settledAt = -1;
+    private sealed record Step(string Name, int Song, string Music, double T, int Gold, int AdRevives, string? Shot, JsonElement Line);
 
-            if (frames == 20 && world.FindObjectOfType<Canvas>() is { GameObject.Name: "PrepareCanvas" }) Shoot("01-preparing-content", 1);
-            if (ctrl is { Playing: true, Running: true } && song == 1 && ctrl.currentGameData.Progress > 0.2f) Shoot("04-playing", 1);
-            if (ctrl is { Playing: true, Running: true, Invincible: false, map: { } map, mainBall: { } ball } && song <= 2 && crashedSong != song
-                && ctrl.currentGameData.Progress > 0.3f && map.GetRevivePosition(ball.Transform.Position.Z) != System.Numerics.Vector3.Zero)
-            {
-                // The scripted crash: the last heart goes on this hit, past a revive point.
-                crashedSong = song;
-                ctrl.hp = 1;
-                ctrl.Invincible = false;
-                ctrl.OnCrash();
-                Presses.Add($"song {song}: crashed at {ball.Transform.Position.Z:0}, death screen {DeathUIPanel.Instance?.IsShown}");
-            }
-            if (world.Services.TryGet<HouseAdNetwork>(out var n) && n.CurrentShow is { Format: AdFormat.Rewarded, Elapsed: > 1.2f, RewardEarned: false })
-                Shoot("11-house-ad-counting", 1);
-            if (settlement is { IsShown: true, isRewards: true } && song == 1 && Shoot("08-coins-fly-into-the-counter", 15))
-                GoldAfterFirstSong = GameCacheData.Instance?.PlayerGold ?? -1;
-        }
-
-        /// <summary>The automatic player asks before each press; the screen it is about to answer is photographed first.</summary>
-        public bool MayPress(string what)
-        {
-            var ctrl = BaseGameController.theCtrl as GameControllerForRuntime;
-            var now = ctrl?.World?.Time.UnscaledTimeAsDouble ?? 0;
-            string? shot = what switch
-            {
-                "agreed to the consent form" => "02-consent",
-                "closed the tutorial hint" => "03-guide-song-start-screen",
-                "pressed play" when song == 2 => "09-next-song-start-screen",
-                "took the tutorial's free revive" => "05-tutorial-free-revive",
-                "asked for the revive advertisement" when song == 2 => "10-revive-offer",
-                "closed the Rewarded ad" => "12-house-ad-paid",
-                "pressed play to go on after the revive" when song == 1 => "06-continue-after-free-revive",
-                "pressed play to go on after the revive" when song == 2 => "13-continue-after-ad-revive",
-                "took the plain payout" when song == 1 => "07-settlement-guide-song",
-                "took the plain payout" when song == 2 => "15-settlement-second-song",
-                _ => null,
-            };
-            if (shot == "10-revive-offer" && DeathUIPanel.Instance is { countdownTime: > 2.5f }) return false;
-            if (shot is "07-settlement-guide-song" or "15-settlement-second-song" && (settledAt < 0 || now - settledAt < 1.9)) return false;
-            if (shot == "13-continue-after-ad-revive") RevivesInSecondSong = ctrl?.FuHuoCiShuAD ?? 0;
-            if (shot is not null && !Taken.Contains(shot))
-            {
-                Shoot(shot, 3);
-                return false;
-            }
-            Presses.Add($"song {song}: {what}");
-            return true;
-        }
-
-        private bool Shoot(string name, int afterFrames)
-        {
-            if (Taken.Contains(name) || pending.Length > 0) return false;
-            pending = name;
-            waitFrames = afterFrames;
-            return true;
-        }
-    }
-
-    [FirstMinuteFact]
+    [Fact]
     public void A_new_players_first_songs_from_a_fresh_data_folder()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            SetEnv("DISPLAY", display.Display, 1);
-            Environment.SetEnvironmentVariable("DISPLAY", display.Display);
-        }
         var folder = display.NewFolder("first-minute");
+        var data = Path.Combine(folder, "game");
+        Directory.CreateDirectory(data);
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "first-minute");
         if (Directory.Exists(shots)) Directory.Delete(shots, true);
-        Directory.CreateDirectory(shots);
         var settings = new ServiceSettings { DeviceLanguage = "en" };
         settings.Ads.LoadLatencySeconds = 0.5f;
         settings.Ads.FillRate = 1f;
         settings.Ads.RewardedCountdownSeconds = 3f;
         settings.Ads.CloseDelaySeconds = 1f;
-        File.WriteAllText(Path.Combine(folder, ServiceSettings.FILE_NAME), settings.ToJson());
+        File.WriteAllText(Path.Combine(data, ServiceSettings.FILE_NAME), settings.ToJson());
 
-        Watcher watcher;
-        int status;
-        using var log = Log.Capture();
-        var options = new LaunchOptions { Scene = GameStart.SCENE, Width = 540, Height = 960 };
-        using (var host = new GameHost(options, folder))
+        var (code, output) = Play(folder, $"--autoplay 2 --autoplay-crash --autoplay-shots \"{shots}\" --window {W}x{H} --data-dir \"{data}\"");
+        var steps = ReadSteps(Path.Combine(shots, AutoplayWatch.STEP_LOG));
+        var context = Context(folder, steps, output);
+        Assert.True(code == 0, $"the game ended with {code}{context}");
+
+        var finished = Assert.Single(steps, s => s.Name == "autoplay finished");
+        Assert.True(finished.Line.GetProperty("status").GetInt32() == AutoScreens.EXIT_OK, "autoplay did not finish well" + context);
+        Assert.Equal(2, finished.Line.GetProperty("songsWon").GetInt32());
+
+        // Each screen the player answered, in the song it belongs to, left its picture.
+        var pictured = new (int Song, string Step)[]
         {
-            watcher = new Watcher(host, shots);
-            host.World.FrameStarted += watcher.Frame;
-            status = new AutoplayOptions { Enabled = true, Songs = 2 }.Run(host, screens =>
-            {
-                watcher.Screens = screens;
-                screens.MayPress = watcher.MayPress;
-                screens.Finished += _ =>
-                {
-                    host.RequestScreenshot(Path.Combine(shots, "16-autoplay-finished.png"));
-                    watcher.Taken.Add("16-autoplay-finished");
-                };
-            });
-        }
-        var steps = string.Join(", ", watcher.Taken) + " / presses: " + string.Join(" | ", watcher.Presses);
-        var problems = string.Join("\n", log.Entries.Where(e => e.Level != LogLevel.Info || e.Message.StartsWith("autoplay", StringComparison.Ordinal)).Select(e => e.Message).Distinct().Take(40));
-        Assert.True(watcher.Problems.Count == 0, string.Join("; ", watcher.Problems) + " / steps: " + steps + "\n" + problems);
-        Assert.True(status == AutoScreens.EXIT_OK, $"autoplay ended with {status}; steps: {steps}\n{problems}");
-        Assert.Equal(2, watcher.Screens!.SongsWon);
-        foreach (var step in new[]
-        {
-            "02-consent", "03-guide-song-start-screen", "04-playing", "05-tutorial-free-revive", "06-continue-after-free-revive",
-            "07-settlement-guide-song", "08-coins-fly-into-the-counter", "09-next-song-start-screen", "10-revive-offer", "11-house-ad-counting",
-            "12-house-ad-paid", "13-continue-after-ad-revive", "15-settlement-second-song", "16-autoplay-finished",
-        })
-            Assert.True(watcher.Taken.Contains(step), $"the step {step} was never reached; steps: {steps}\n{problems}");
-        Assert.Equal(1, watcher.RevivesInSecondSong);
+            (-1, "agreed to the consent form"), (1, "closed the tutorial hint"), (1, "playing"), (1, "took the tutorial's free revive"),
+            (1, "pressed play to go on after the revive"), (1, "took the plain payout"), (1, "coins fly into the counter"),
+            (2, "pressed play"), (2, "asked for the revive advertisement"), (2, "rewarded ad counting down"), (2, "closed the Rewarded ad"),
+            (2, "pressed play to go on after the revive"), (2, "took the plain payout"), (-1, "autoplay finished"),
+        };
+        foreach (var (song, name) in pictured)
+            Assert.True(steps.Any(s => s.Name == name && (song < 0 || s.Song == song) && s.Shot is not null && File.Exists(Path.Combine(shots, s.Shot))),
+                $"no picture of '{name}'{(song > 0 ? $" in song {song}" : "")}{context}");
+
+        // One scripted crash a song; the guide song's revive is free, the next song's is the one watched ad.
+        Assert.Equal([1, 2], steps.Where(s => s.Name == "crashed" && s.Song <= 2).Select(s => s.Song));
+        Assert.Equal(1, steps.Last(s => s.Name == "pressed play to go on after the revive" && s.Song == 2).AdRevives);
+
         // Next loaded a third song, and autoplay left on its start screen.
-        Assert.Equal(3, watcher.Songs.Distinct().Count());
-        Assert.Equal(watcher.Songs[^1], InternalStartPlayUIPanel.Instance?.musicPath ?? watcher.Songs[^1]);
-        Assert.True(watcher.GoldAfterFirstSong > 0, "the first settlement paid no gold");
+        var songs = steps.Where(s => s.Name == "song started").Select(s => s.Music).ToList();
+        Assert.True(songs.Count == 3 && songs.Distinct().Count() == 3, "songs: " + string.Join(", ", songs) + context);
+        Assert.Equal(songs[^1], finished.Line.GetProperty("startScreenSong").GetString());
+
+        // Both settlements paid gold into the counter.
+        var goldAtStart = steps.Where(s => s.Name == "song started").Select(s => s.Gold).ToList();
+        Assert.True(goldAtStart[1] > goldAtStart[0], $"the first settlement paid no gold: {goldAtStart[0]} then {goldAtStart[1]}");
+        Assert.True(goldAtStart[2] > goldAtStart[1], $"the second settlement paid no gold: {goldAtStart[1]} then {goldAtStart[2]}");
+
         foreach (var png in Directory.GetFiles(shots, "*.png"))
         {
             var shot = Screenshot.Load(png);
-            Assert.Equal((540, 960), (shot.Width, shot.Height));
+            Assert.Equal((W, H), (shot.Width, shot.Height));
             Assert.True(shot.DistinctColours() > 300, $"{Path.GetFileName(png)} is a flat picture");
         }
         // The settlement's title is cyan, its score white, its stars gold: all there in the picture.
-        var settled = Screenshot.Load(Path.Combine(shots, "07-settlement-guide-song.png"));
+        var settledStep = steps.First(s => s.Name == "took the plain payout" && s.Song == 1);
+        var settled = Screenshot.Load(Path.Combine(shots, settledStep.Shot!));
         Assert.True(settled.Count(60, 80, 480, 140, (r, g, b) => r < 120 && g > 170 && b > 170) > 400, "no title on the settlement");
         Assert.True(settled.Count(80, 220, 460, 330, (r, g, b) => r > 220 && g > 170 && b < 120) > 2000, "no stars on the settlement");
     }
-}
 
-/// <summary>
-/// The first-minute run plays two whole songs in real time in a window inside the test process; its host process
-/// has crashed under a freshly started display server, taking every later window test with it, so it runs only
-/// when asked for with LUMENFALL_FIRST_MINUTE=1.
-/// </summary>
-public sealed class FirstMinuteFactAttribute : FactAttribute
-{
-    public FirstMinuteFactAttribute()
+    [Fact]
+    public void The_autoplay_watch_options_need_autoplay_and_a_usable_folder()
     {
-        if (Environment.GetEnvironmentVariable("LUMENFALL_FIRST_MINUTE") != "1")
-            Skip = "set LUMENFALL_FIRST_MINUTE=1 to play the first two songs in the window";
+        var folder = display.NewFolder("autoplay-options");
+        var (code, output) = Play(folder, "--autoplay-crash --mute --frames 1");
+        Assert.NotEqual(0, code);
+        Assert.Contains("--autoplay-crash needs --autoplay", output);
+
+        (code, output) = Play(folder, "--autoplay-shots x --mute --frames 1");
+        Assert.NotEqual(0, code);
+        Assert.Contains("--autoplay-shots needs --autoplay", output);
+
+        var file = Path.Combine(folder, "a-file");
+        File.WriteAllText(file, "");
+        (code, output) = Play(folder, $"--autoplay 1 --autoplay-shots \"{Path.Combine(file, "shots")}\" --mute");
+        Assert.Equal(2, code);
+        Assert.Contains("--autoplay-shots: the folder", output);
+    }
+
+    /// <summary>Runs the game to its end, or kills it at the limit; answers its exit code and everything it printed.</summary>
+    private (int Code, string Output) Play(string folder, string arguments)
+    {
+        using var game = display.StartGame(folder, arguments);
+        var lines = new ConcurrentQueue<string>();
+        game.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        if (!game.WaitForExit(limit))
+        {
+            game.Kill(true);
+            game.WaitForExit(10_000);
+            lines.Enqueue($"the game was still running after {limit.TotalMinutes:0} minutes and was stopped");
+            return (-1, string.Join('\n', lines));
+        }
+        game.WaitForExit();
+        return (game.ExitCode, string.Join('\n', lines));
+    }
+
+    private static List<Step> ReadSteps(string path)
+    {
+        var steps = new List<Step>();
+        if (!File.Exists(path)) return steps;
+        foreach (var text in File.ReadAllLines(path))
+        {
+            if (text.Length == 0) continue;
+            var line = JsonDocument.Parse(text).RootElement;
+            steps.Add(new Step(
+                line.GetProperty("step").GetString()!, line.GetProperty("song").GetInt32(), line.GetProperty("music").GetString()!,
+                line.GetProperty("t").GetDouble(), line.GetProperty("gold").GetInt32(), line.GetProperty("adRevives").GetInt32(),
+                line.TryGetProperty("shot", out var shot) ? shot.GetString() : null, line));
+        }
+        return steps;
+    }
+
+    /// <summary>What a failure shows: the steps taken, the warnings and errors of the game's log, and the end of its output.</summary>
+    private static string Context(string folder, List<Step> steps, string output)
+    {
+        var log = Path.Combine(folder, "state", "lumenfall", "logs", "lumenfall.log");
+        var problems = File.Exists(log)
+            ? File.ReadLines(log).Where(l => !l.Contains("[Info]", StringComparison.Ordinal) || l.Contains("autoplay", StringComparison.Ordinal)).Distinct().TakeLast(40)
+            : ["(no log file)"];
+        var tail = output.Split('\n').TakeLast(30);
+        return "\nsteps: " + string.Join(" | ", steps.Select(s => $"{s.Song}:{s.Name}@{s.T:0.0}"))
+            + "\nlog:\n" + string.Join('\n', problems)
+            + "\noutput:\n" + string.Join('\n', tail);
     }
 }

@@ -6,10 +6,36 @@ namespace Lumenfall.Desktop.Input;
 /// <summary>The window's mouse (left button held = finger down), touch where the platform reports it, and keyboard.</summary>
 internal sealed class RaylibInputSource : IInputSource
 {
+    private const int MAX_TAPS = 32;
     private static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
+
+    private readonly List<KeyboardKey> tapped = new(MAX_TAPS);
+    private bool captured;
+
+    /// <summary>
+    /// Takes this frame's key presses from the window's queue. A key pressed and let go between two frames leaves
+    /// the held state unchanged, so without the queue a quick tap (or a slow frame) would lose it.
+    /// </summary>
+    public void Capture()
+    {
+        if (captured) return;
+        captured = true;
+        tapped.Clear();
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+            if (tapped.Count < MAX_TAPS) tapped.Add((KeyboardKey)key);
+    }
+
+    /// <summary>The key went down since the last frame, however briefly.</summary>
+    public bool Tapped(KeyboardKey key)
+    {
+        Capture();
+        return tapped.Contains(key);
+    }
 
     public void Poll(InputSnapshot s)
     {
+        Capture();
         if (Raylib.GetTouchPointCount() > 0)
         {
             s.PointerPosition = Raylib.GetTouchPosition(0);
@@ -26,7 +52,9 @@ internal sealed class RaylibInputSource : IInputSource
         s.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         s.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         s.HasFocus = Raylib.IsWindowFocused();
-        foreach (var (key, rl) in keyMap) s.KeysHeld[(int)key] = Raylib.IsKeyDown(rl);
+        // A tap is held for this one frame, so the engine sees it go down and, next frame, up.
+        foreach (var (key, rl) in keyMap) s.KeysHeld[(int)key] = Raylib.IsKeyDown(rl) || tapped.Contains(rl);
+        captured = false;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

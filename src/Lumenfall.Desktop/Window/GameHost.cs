@@ -18,6 +18,9 @@ internal sealed class GameHost : IDisposable
 {
     public const string TITLE = "Lumenfall";
 
+    /// <summary>Exit code when no window can be opened (no display server to reach).</summary>
+    public const int NO_WINDOW_EXIT_CODE = 69;
+
     private readonly LaunchOptions options;
     private readonly string dataDir;
     private readonly List<AudioSource> sources = new(16);
@@ -31,12 +34,13 @@ internal sealed class GameHost : IDisposable
     private string? pendingScreenshot;
     private int windowedWidth;
     private int windowedHeight;
+    private readonly RaylibInputSource input = new();
 
     public GameHost(LaunchOptions options, string dataDir)
     {
         this.options = options;
         this.dataDir = dataDir;
-        World = new World(SystemClock.Instance, Environment.ProcessId, new RaylibInputSource());
+        World = new World(SystemClock.Instance, Environment.ProcessId, input);
         ShowcaseScene.Register(World, options.Tiles);
         GameStart.Register(World, dataDir);
         if (options.Scene.StartsWith(Content.Themes.ThemePreview.PREFIX, StringComparison.Ordinal))
@@ -64,7 +68,15 @@ internal sealed class GameHost : IDisposable
             Console.Error.WriteLine($"unknown scene '{options.Scene}'; known scenes: {GameStart.SCENE}, {ShowcaseScene.NAME}, {Content.Themes.ThemePreview.PREFIX}1 to {Content.Themes.ThemePreview.PREFIX}11");
             return 2;
         }
-        OpenWindow();
+        if (!OpenWindow())
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            var where = string.IsNullOrEmpty(display) ? "DISPLAY is not set" : $"DISPLAY is '{display}'";
+            var why = $"the window could not be opened: no display server answered ({where}); start the game from a desktop session";
+            Log.Error(why);
+            Console.Error.WriteLine(why);
+            return NO_WINDOW_EXIT_CODE;
+        }
         OpenAudio();
         World.Render += Draw;
         World.Scenes.LoadSceneAsync(options.Scene, LoadSceneMode.Single);
@@ -94,20 +106,38 @@ internal sealed class GameHost : IDisposable
         return 0;
     }
 
+    /// <summary>Whether the X display the window library would use can be opened, asked the way it asks.</summary>
+    private static unsafe bool DisplayAnswers()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        // The library stays loaded: the window library loads it next anyway.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var xlib)
+            || !NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close)) return false;
+        var display = ((delegate* unmanaged<nint, nint>)open)(0);
+        if (display == 0) return false;
+        ((delegate* unmanaged<nint, int>)close)(display);
+        return true;
+    }
+
     private void CaptureNextFrame(string path)
     {
         pendingScreenshot = path;
         World.Frame(0f);
     }
 
-    private void OpenWindow()
+    /// <summary>Opens the window; false when the window library could not start, as without a display server.</summary>
+    private bool OpenWindow()
     {
+        // The window library goes on into a null graphics context when it finds no display, and dies there.
+        if (!DisplayAnswers()) return false;
         var flags = ConfigFlags.ResizableWindow;
         // Benchmarks measure the frame's own cost, so they run unpaced.
         if (options.Frames is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, TITLE);
+        // Every later window call would dereference the window that was never made.
+        if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -118,6 +148,7 @@ internal sealed class GameHost : IDisposable
         fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
         World.Services.Set<IFontMetrics>(fonts);
         renderer = new FrameRenderer(fonts);
+        return true;
     }
 
     private void OpenAudio()
@@ -148,8 +179,8 @@ internal sealed class GameHost : IDisposable
 
     private void HandleHostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (input.Tapped(KeyboardKey.F11)) ToggleFullscreen();
+        if (input.Tapped(KeyboardKey.F12))
         {
             var stamp = World.Clock.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             pendingScreenshot = Path.Combine(dataDir, "screenshots", $"lumenfall-{stamp}.png");

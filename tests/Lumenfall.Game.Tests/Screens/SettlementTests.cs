@@ -184,4 +184,29 @@ public class SettlementTests
         Assert.Equal(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), tokens.coinsText!.Value);
         _ = ctrl;
     }
+
+    [Fact]
+    public void The_native_ad_card_shows_the_loaded_ad_passes_a_press_on_and_stays_away_when_it_arrives_after_the_screen()
+    {
+        using var f = new RunFixture(store: Veteran(), dataDirectory: HouseAds());
+        UntilStartScreen(f);
+        var view = NativeAdView.Instance!;
+        var card = view.GameObject.GetComponent<NativeAdCard>()!;
+        Settle.Show(Record(1f, 6, notes: 6));
+        Assert.False(view.GameObject.ActiveSelf);
+        f.Host.StepSeconds(0.4f);
+        Assert.True(view.GameObject.ActiveInHierarchy, "the native card never showed");
+        Assert.Equal(view.adNative!.Headline, card.Headline!.Value);
+        Assert.False(string.IsNullOrEmpty(card.Tagline!.Value));
+        Tap(f, card.Outline!);
+        Assert.Contains(f.LogCapture.Entries, e => e.Message == "Native ad clicked: " + view.adNative.Headline);
+
+        Settle.Hide();
+        Assert.False(view.GameObject.ActiveSelf);
+        // An ad that loads only after the screen has gone does not bring the card back.
+        Settle.Show(Record(1f, 6, notes: 6));
+        Settle.Hide();
+        f.Host.StepSeconds(0.4f);
+        Assert.False(view.GameObject.ActiveSelf);
+    }
 }

@@ -90,6 +90,8 @@ public static class SettlementScreenBuilder
         ScreenKit.Icon(ad.Transform, "Coin", VectorShape.Coin, new Vector2(270f, 0f), 56f, UiFactory.NIGHT);
         var mult = ScreenKit.Label(root, "Multiple", "x5", 64f, UiFactory.GOLD, new Vector2(0f, -350f), 300f, FontStyle.Bold);
         var noThanks = ScreenKit.TextButton(root, "NoThanksButton", "No thanks", 44f, new Color(1f, 1f, 1f, 0.6f), new Vector2(0f, -620f), new Vector2(500f, 100f));
+        // Built before the notice so that the notice, when it shows, lies over the card.
+        NativeAdCard.Build(root, new Vector2(0f, -830f));
         var tips = ScreenKit.Notice(root, "NewTips", "No video available right now", new Vector2(0f, -760f));
         var start = UiFactory.Centered(root, "GoldStart", new Vector2(0f, -460f), new Vector2(10f, 10f));
 

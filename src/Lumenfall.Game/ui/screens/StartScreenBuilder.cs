@@ -68,7 +68,7 @@ public static class StartScreenBuilder
         var endlessScore = ScreenKit.Label(goScore, "Score", "0", 32f, UiFactory.GOLD, Vector2.Zero, 200f, FontStyle.Bold, TextAnchor.MiddleLeft);
 
         // The level strip: this block of five runs and how far into it the player is.
-        var strip = UiFactory.Centered(root, "LevelProgress", new Vector2(0f, 160f), new Vector2(860f, 120f));
+        var strip = UiFactory.Centered(root, "LevelProgress", new Vector2(0f, 130f), new Vector2(860f, 120f));
         var barBack = UiFactory.Centered(strip, "Bar", Vector2.Zero, new Vector2(760f, 18f));
         UiFactory.Image(barBack, ScreenKit.EMPTY, VectorShape.RoundedRect, 0.5f).RaycastTarget = false;
         var fill = UiFactory.Image(UiFactory.Centered(strip, "Fill", Vector2.Zero, new Vector2(760f, 18f)), UiFactory.CYAN, VectorShape.RoundedRect, 0.5f);
@@ -83,7 +83,7 @@ public static class StartScreenBuilder
             ScreenKit.Icon(dot, "Ring", VectorShape.Ring, Vector2.Zero, 96f, ScreenKit.CARD_EDGE);
             levelTexts.Add(ScreenKit.Label(dot, "Number", "1", 40f, UiFactory.TEXT, Vector2.Zero, 96f, FontStyle.Bold));
         }
-        var lv = ScreenKit.Label(root, "Lv", "Lv.0", 44f, UiFactory.CYAN, new Vector2(0f, 250f), 400f, FontStyle.Bold);
+        var lv = ScreenKit.Label(root, "Lv", "Lv.0", 44f, UiFactory.CYAN, new Vector2(0f, 222f), 400f, FontStyle.Bold);
 
         // The mode switch.
         var pattern = UiFactory.Centered(root, "Pattern", new Vector2(0f, 20f), new Vector2(640f, 100f));
@@ -129,7 +129,7 @@ public static class StartScreenBuilder
         ScreenKit.Icon(guide, "Right", VectorShape.ArrowRight, new Vector2(300f, -120f), 100f, UiFactory.CYAN);
         ScreenKit.Label(guide, "Title", "HOLD & SLIDE", 96f, UiFactory.TEXT, new Vector2(0f, 150f), 1000f, FontStyle.Bold);
         ScreenKit.Label(guide, "Body", "Keep the button held and slide sideways\nto land the ball on the tiles", 44f, UiFactory.DIM, new Vector2(0f, 30f), 1000f);
-        var gotIt = UiFactory.Button(guide, "GuideButton", "GOT IT", new Vector2(0f, -420f), new Vector2(440f, 140f), UiFactory.MAGENTA, static () => { });
+        var gotIt = UiFactory.Button(guide, "GuideButton", "GOT IT", new Vector2(0f, -290f), new Vector2(440f, 140f), UiFactory.MAGENTA, static () => { });
         guide.GameObject.SetActive(false);
 
         // Discs that fly to the song list and the shop when a song or a skin is awarded.
