@@ -13,6 +13,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly List<Camera> offscreen = new(4);
     private readonly List<ParticleSystem> particles = new(32);
     private int frames;
+    private bool hooked;
 
     public FrameRenderer(FontSet fonts)
     {
@@ -28,6 +29,12 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>Draws <paramref name="world"/> into the current frame; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(World world, int width, int height)
     {
+        if (StageProfile.On && !hooked)
+        {
+            hooked = true;
+            world.FrameStarted += _ => StageProfile.Mark(0, "swap+eof");
+        }
+        StageProfile.Mark(1, "update", false);
         var registry = RenderRegistry.Of(world);
         DrawCalls = 0;
         // Particle systems are few and long-lived; finding them twice a second is plenty.
@@ -50,7 +57,9 @@ internal sealed class FrameRenderer : IDisposable
         var main = registry.MainCamera;
         var volume = registry.ActiveVolume;
         // Under a screen-filling interface image the 3D picture would be drawn only to be painted over.
+        StageProfile.Mark(2, "offscreen");
         if (ui.Prepare(registry, width, height)) main = null;
+        StageProfile.Mark(3, "uiprepare", false);
         if (main is null)
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -62,7 +71,9 @@ internal sealed class FrameRenderer : IDisposable
             Raylib.BeginTextureMode(target);
             scene.Draw(registry, main, width, height, true, particles);
             Raylib.EndTextureMode();
+            StageProfile.Mark(4, "scene");
             post.Resolve(volume);
+            StageProfile.Mark(6, "composite");
             DrawCalls += scene.DrawCalls + post.DrawCalls;
             VisibleRenderers = scene.VisibleRenderers;
         }
@@ -73,6 +84,8 @@ internal sealed class FrameRenderer : IDisposable
             VisibleRenderers = scene.VisibleRenderers;
         }
         ui.Draw();
+        StageProfile.Mark(7, "ui");
+        StageProfile.EndFrame();
         DrawCalls += ui.DrawCalls;
     }
 
@@ -89,6 +102,7 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        StageProfile.Print();
         ui.Dispose();
         post.Dispose();
         scene.Dispose();
