@@ -27,8 +27,11 @@ internal sealed class FrameRenderer : IDisposable
     public int VisibleRenderers { get; private set; }
 
     /// <summary>Draws <paramref name="world"/> into the current frame; call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(World world, int width, int height)
+    /// <remarks>Only <paramref name="area"/> of the window is drawn in (the bars beside it are painted black).</remarks>
+    public void Draw(World world, ScreenArea area)
     {
+        var width = area.Width;
+        var height = area.Height;
         if (StageProfile.On && !hooked)
         {
             hooked = true;
@@ -59,6 +62,8 @@ internal sealed class FrameRenderer : IDisposable
         // Under a screen-filling interface image the 3D picture would be drawn only to be painted over.
         StageProfile.Mark(2, "offscreen");
         if (ui.Prepare(registry, width, height)) main = null;
+        ui.OffsetX = area.X;
+        if (area.Pillarboxed) area.Apply();
         StageProfile.Mark(3, "uiprepare", false);
         if (main is null)
         {
@@ -72,7 +77,7 @@ internal sealed class FrameRenderer : IDisposable
             scene.Draw(registry, main, width, height, true, particles);
             Raylib.EndTextureMode();
             StageProfile.Mark(4, "scene");
-            post.Resolve(volume);
+            post.Resolve(volume, area);
             StageProfile.Mark(6, "composite");
             DrawCalls += scene.DrawCalls + post.DrawCalls;
             VisibleRenderers = scene.VisibleRenderers;
@@ -84,6 +89,7 @@ internal sealed class FrameRenderer : IDisposable
             VisibleRenderers = scene.VisibleRenderers;
         }
         ui.Draw();
+        area.FinishBars();
         StageProfile.Mark(7, "ui");
         StageProfile.EndFrame();
         DrawCalls += ui.DrawCalls;

@@ -52,7 +52,8 @@ internal sealed class PostEffects : IDisposable
     }
 
     /// <summary>Runs the effects of <paramref name="volume"/> on the scene target and draws the result to the current (screen) target.</summary>
-    public void Resolve(PostProcessVolume volume)
+    /// <summary>Composites the scene target into <paramref name="area"/> of the window.</summary>
+    public void Resolve(PostProcessVolume volume, ScreenArea area)
     {
         DrawCalls = 0;
         // Every pass writes whole opaque pixels, so none of them needs the target read back for blending.
@@ -83,11 +84,14 @@ internal sealed class PostEffects : IDisposable
         }
         StageProfile.Mark(5, "bloom");
         var v = volume.Vignette;
+        // The passes above left the viewport on the whole window.
+        if (area.Pillarboxed) area.Apply();
         var c = CompositeFor(bloomOn, v.Enabled);
         Raylib.BeginShaderMode(c.Shader);
         var grade = GradeMatrix(volume.ColorGrading, weight, out var offset);
         Raylib.SetShaderValueMatrix(c.Shader, c.Grade, grade);
         Raylib.SetShaderValue(c.Shader, c.Offset, offset, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(c.Shader, c.Origin, new Vector2(area.X, 0f), ShaderUniformDataType.Vec2);
         if (bloomOn)
         {
             var t = volume.Bloom.Tint * (volume.Bloom.Intensity * weight);
@@ -142,6 +146,7 @@ internal sealed class PostEffects : IDisposable
         public readonly Shader Shader = shader;
         public readonly int Grade = Raylib.GetShaderLocation(shader, "uGrade");
         public readonly int Offset = Raylib.GetShaderLocation(shader, "uOffset");
+        public readonly int Origin = Raylib.GetShaderLocation(shader, "uOrigin");
         public readonly int Bloom = Raylib.GetShaderLocation(shader, "uBloom");
         public readonly int BloomGrade = Raylib.GetShaderLocation(shader, "uBloomGrade");
         public readonly int Vignette = Raylib.GetShaderLocation(shader, "uVignette");

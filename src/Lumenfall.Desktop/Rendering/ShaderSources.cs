@@ -292,6 +292,7 @@ internal static class ShaderSources
         uniform sampler2D texture0;
         uniform mat4 uGrade;         // the grade, on the scene's colour
         uniform vec3 uOffset;
+        uniform vec2 uOrigin;        // where the drawn area starts in the window
         #ifdef BLOOM
         uniform sampler2D uBloom;
         uniform mat4 uBloomGrade;    // the bloom's tint and strength, then the grade
@@ -303,7 +304,7 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec3 c = mat3(uGrade) * texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).rgb + uOffset;
+            vec3 c = mat3(uGrade) * texelFetch(texture0, ivec2(gl_FragCoord.xy - uOrigin), 0).rgb + uOffset;
         #ifdef BLOOM
             vec4 bloom = texture(uBloom, fragTexCoord);
             c += mat3(uBloomGrade) * bloom.rgb;
