@@ -77,6 +77,41 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
+    public void A_window_wider_than_the_portrait_shows_the_game_in_a_centred_column_and_clicks_land_in_it()
+    {
+        Assert.True(display.HasXdotool, "xdotool is needed to click the window");
+        var folder = display.NewFolder("wide");
+        const int WIDE = 960;
+        const int BAR = (WIDE - W) / 2;
+        using var game = display.StartGame(folder, $"--scene showcase --window {WIDE}x{H}");
+        var lines = Collect(game);
+        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains($"window {WIDE}x{H}")), TimeSpan.FromSeconds(30)), string.Join('\n', lines));
+        var search = DisplayFixture.Run("xdotool", "search --sync --name Lumenfall", display.Display);
+        var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var (x0, y0, x1, y1) = ToScreen(ShowcasePanel.PlayButtonRect);
+        var y = (y0 + y1) / 2;
+        // Where the button would be if the picture were stretched over the whole width: a bar, so nothing happens.
+        Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {BAR / 2} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1", display.Display).Ok);
+        Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {BAR + (x0 + x1) / 2} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1 sleep 0.3 key F12", display.Display).Ok);
+        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("screenshot saved")), TimeSpan.FromSeconds(10)), string.Join('\n', lines));
+        Assert.Contains(lines, l => l.Contains("showcase: play button clicked (1)"));
+        Assert.DoesNotContain(lines, l => l.Contains("showcase: play button clicked (2)"));
+        DisplayFixture.Terminate(game);
+        Assert.True(game.WaitForExit(15_000), "the game did not leave after SIGTERM");
+
+        const string SAVED = "screenshot saved to ";
+        var saved = lines.First(l => l.Contains(SAVED));
+        var png = saved[(saved.IndexOf(SAVED, StringComparison.Ordinal) + SAVED.Length)..].Trim();
+        var shot = Screenshot.Load(png);
+        Assert.Equal((WIDE, H), (shot.Width, shot.Height));
+        var bars = shot.Count(0, 0, BAR, H, (r, g, b) => r + g + b > 0) + shot.Count(BAR + W, 0, WIDE, H, (r, g, b) => r + g + b > 0);
+        Assert.Equal(0, bars);
+        // The play button's pink, where it stands in the column.
+        var pink = shot.Count(BAR + x0, y0, BAR + x1, y1, (r, g, b) => r > 200 && g < 120 && b > 120);
+        Assert.True(pink > (x1 - x0) * (y1 - y0) / 3, $"{pink} button pixels in the column");
+    }
+
+    [Fact]
     public void Command_line_help_and_bad_arguments()
     {
         var folder = display.NewFolder("cli");

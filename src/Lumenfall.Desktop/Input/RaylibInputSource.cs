@@ -1,3 +1,4 @@
+using Lumenfall.Desktop.Rendering;
 using Lumenfall.Engine;
 using Raylib_cs;
 
@@ -11,6 +12,9 @@ internal sealed class RaylibInputSource : IInputSource
 
     private readonly List<KeyboardKey> tapped = new(MAX_TAPS);
     private bool captured;
+
+    /// <summary>The part of the window the game is drawn in; the pointer is reported relative to it.</summary>
+    public ScreenArea? Area { get; set; }
 
     /// <summary>
     /// Takes this frame's key presses from the window's queue. A key pressed and let go between two frames leaves
@@ -49,8 +53,10 @@ internal sealed class RaylibInputSource : IInputSource
         s.PointerPressedEvent = Raylib.IsMouseButtonPressed(MouseButton.Left);
         s.PointerReleasedEvent = Raylib.IsMouseButtonReleased(MouseButton.Left);
         s.ScrollDelta = Raylib.GetMouseWheelMove();
-        s.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-        s.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        var area = Area ?? ScreenArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        s.PointerPosition.X -= area.X;
+        s.ScreenWidth = area.Width;
+        s.ScreenHeight = area.Height;
         s.HasFocus = Raylib.IsWindowFocused();
         // A tap is held for this one frame, so the engine sees it go down and, next frame, up.
         foreach (var (key, rl) in keyMap) s.KeysHeld[(int)key] = Raylib.IsKeyDown(rl) || tapped.Contains(rl);

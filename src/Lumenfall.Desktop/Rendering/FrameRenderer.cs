@@ -13,6 +13,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly List<Camera> offscreen = new(4);
     private readonly List<ParticleSystem> particles = new(32);
     private int frames;
+    private bool hooked;
 
     public FrameRenderer(FontSet fonts)
     {
@@ -26,8 +27,17 @@ internal sealed class FrameRenderer : IDisposable
     public int VisibleRenderers { get; private set; }
 
     /// <summary>Draws <paramref name="world"/> into the current frame; call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(World world, int width, int height)
+    /// <remarks>Only <paramref name="area"/> of the window is drawn in (the bars beside it are painted black).</remarks>
+    public void Draw(World world, ScreenArea area)
     {
+        var width = area.Width;
+        var height = area.Height;
+        if (StageProfile.On && !hooked)
+        {
+            hooked = true;
+            world.FrameStarted += _ => StageProfile.Mark(0, "swap+eof");
+        }
+        StageProfile.Mark(1, "update", false);
         var registry = RenderRegistry.Of(world);
         DrawCalls = 0;
         // Particle systems are few and long-lived; finding them twice a second is plenty.
@@ -50,7 +60,11 @@ internal sealed class FrameRenderer : IDisposable
         var main = registry.MainCamera;
         var volume = registry.ActiveVolume;
         // Under a screen-filling interface image the 3D picture would be drawn only to be painted over.
+        StageProfile.Mark(2, "offscreen");
         if (ui.Prepare(registry, width, height)) main = null;
+        ui.OffsetX = area.X;
+        if (area.Pillarboxed) area.Apply();
+        StageProfile.Mark(3, "uiprepare", false);
         if (main is null)
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -62,7 +76,9 @@ internal sealed class FrameRenderer : IDisposable
             Raylib.BeginTextureMode(target);
             scene.Draw(registry, main, width, height, true, particles);
             Raylib.EndTextureMode();
-            post.Resolve(volume);
+            StageProfile.Mark(4, "scene");
+            post.Resolve(volume, area);
+            StageProfile.Mark(6, "composite");
             DrawCalls += scene.DrawCalls + post.DrawCalls;
             VisibleRenderers = scene.VisibleRenderers;
         }
@@ -73,6 +89,9 @@ internal sealed class FrameRenderer : IDisposable
             VisibleRenderers = scene.VisibleRenderers;
         }
         ui.Draw();
+        area.FinishBars();
+        StageProfile.Mark(7, "ui");
+        StageProfile.EndFrame();
         DrawCalls += ui.DrawCalls;
     }
 
@@ -89,6 +108,7 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        StageProfile.Print();
         ui.Dispose();
         post.Dispose();
         scene.Dispose();

@@ -13,8 +13,8 @@ internal sealed class PostEffects : IDisposable
 {
     private readonly Shader bright;
     private readonly Shader blur;
-    private readonly Shader composite;
-    private readonly int locThreshold, locBrightStep, locStep, locBloom, locBloomTint, locGrade, locFilter, locVignette, locVignetteColor;
+    private readonly Composite[] composites = new Composite[4];
+    private readonly int locThreshold, locBrightStep, locStep, locBlurVignette;
     private RenderTexture2D scene;
     private RenderTexture2D bloomA;
     private RenderTexture2D bloomB;
@@ -25,16 +25,10 @@ internal sealed class PostEffects : IDisposable
     {
         bright = Raylib.LoadShaderFromMemory(null, ShaderSources.BRIGHT_BLUR_FRAGMENT);
         blur = Raylib.LoadShaderFromMemory(null, ShaderSources.BLUR_FRAGMENT);
-        composite = Raylib.LoadShaderFromMemory(null, ShaderSources.COMPOSITE_FRAGMENT);
         locThreshold = Raylib.GetShaderLocation(bright, "uThreshold");
         locBrightStep = Raylib.GetShaderLocation(bright, "uStep");
         locStep = Raylib.GetShaderLocation(blur, "uStep");
-        locBloom = Raylib.GetShaderLocation(composite, "uBloom");
-        locBloomTint = Raylib.GetShaderLocation(composite, "uBloomTint");
-        locGrade = Raylib.GetShaderLocation(composite, "uGrade");
-        locFilter = Raylib.GetShaderLocation(composite, "uFilter");
-        locVignette = Raylib.GetShaderLocation(composite, "uVignette");
-        locVignetteColor = Raylib.GetShaderLocation(composite, "uVignetteColor");
+        locBlurVignette = Raylib.GetShaderLocation(blur, "uVignette");
     }
 
     public int DrawCalls { get; private set; }
@@ -58,9 +52,13 @@ internal sealed class PostEffects : IDisposable
     }
 
     /// <summary>Runs the effects of <paramref name="volume"/> on the scene target and draws the result to the current (screen) target.</summary>
-    public void Resolve(PostProcessVolume volume)
+    /// <summary>Composites the scene target into <paramref name="area"/> of the window.</summary>
+    public void Resolve(PostProcessVolume volume, ScreenArea area)
     {
         DrawCalls = 0;
+        // Every pass writes whole opaque pixels, so none of them needs the target read back for blending.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         var weight = Math.Clamp(volume.Weight, 0f, 1f);
         var bloomOn = volume.Bloom.Enabled && volume.Bloom.Intensity > 0f && weight > 0f;
         if (bloomOn)
@@ -79,23 +77,80 @@ internal sealed class PostEffects : IDisposable
             Raylib.BeginTextureMode(bloomA);
             Raylib.BeginShaderMode(blur);
             Raylib.SetShaderValue(blur, locStep, new Vector2(0f, spread / bh), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(blur, locBlurVignette, VignetteShape(volume.Vignette, weight), ShaderUniformDataType.Vec3);
             Blit(bloomB.Texture, bw, bh);
             Raylib.EndShaderMode();
             Raylib.EndTextureMode();
         }
-        Raylib.BeginShaderMode(composite);
-        var tint = volume.Bloom.Tint;
-        Raylib.SetShaderValue(composite, locBloomTint, new Vector4(tint.R, tint.G, tint.B, bloomOn ? volume.Bloom.Intensity * weight : 0f), ShaderUniformDataType.Vec4);
-        var g = volume.ColorGrading;
-        Raylib.SetShaderValue(composite, locGrade, new Vector4(g.PostExposure * weight, g.Contrast * weight, g.Saturation * weight, g.Enabled ? 1f : 0f), ShaderUniformDataType.Vec4);
-        var f = Engine.Color.Lerp(Engine.Color.White, g.ColorFilter, weight);
-        Raylib.SetShaderValue(composite, locFilter, new Vector3(f.R, f.G, f.B), ShaderUniformDataType.Vec3);
+        StageProfile.Mark(5, "bloom");
         var v = volume.Vignette;
-        Raylib.SetShaderValue(composite, locVignette, new Vector4(v.Intensity * weight, v.Smoothness, v.Enabled ? 1f : 0f, 0f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(composite, locVignetteColor, new Vector3(v.Color.R, v.Color.G, v.Color.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValueTexture(composite, locBloom, bloomA.Texture);
+        // The passes above left the viewport on the whole window.
+        if (area.Pillarboxed) area.Apply();
+        var c = CompositeFor(bloomOn, v.Enabled);
+        Raylib.BeginShaderMode(c.Shader);
+        var grade = GradeMatrix(volume.ColorGrading, weight, out var offset);
+        Raylib.SetShaderValueMatrix(c.Shader, c.Grade, grade);
+        Raylib.SetShaderValue(c.Shader, c.Offset, offset, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(c.Shader, c.Origin, new Vector2(area.X, 0f), ShaderUniformDataType.Vec2);
+        if (bloomOn)
+        {
+            var t = volume.Bloom.Tint * (volume.Bloom.Intensity * weight);
+            Raylib.SetShaderValueMatrix(c.Shader, c.BloomGrade, grade * Matrix4x4.CreateScale(t.R, t.G, t.B));
+            Raylib.SetShaderValueTexture(c.Shader, c.Bloom, bloomA.Texture);
+        }
+        if (v.Enabled)
+        {
+            Raylib.SetShaderValue(c.Shader, c.Vignette, VignetteShape(v, weight), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(c.Shader, c.VignetteColor, new Vector3(v.Color.R, v.Color.G, v.Color.B), ShaderUniformDataType.Vec3);
+        }
         Blit(scene.Texture, width, height);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// Exposure, colour filter, contrast and saturation in one: each is linear in the colour, so together they are
+    /// a matrix (applied to a column of r, g, b) and an <paramref name="offset"/>. Saturation mixes towards the
+    /// luminance, whose weights sum to one, so it leaves the contrast's grey offset where it was.
+    /// </summary>
+    internal static Matrix4x4 GradeMatrix(ColorGradingSettings g, float weight, out Vector3 offset)
+    {
+        offset = Vector3.Zero;
+        if (!g.Enabled) return Matrix4x4.Identity;
+        var filter = Engine.Color.Lerp(Engine.Color.White, g.ColorFilter, weight);
+        var contrast = 1f + g.Contrast * weight;
+        var gain = MathF.Pow(2f, g.PostExposure * weight) * contrast;
+        var s = 1f + g.Saturation * weight;
+        Span<float> luma = [0.2126f, 0.7152f, 0.0722f];
+        Span<float> f = [filter.R, filter.G, filter.B];
+        var m = Matrix4x4.Identity;
+        for (var i = 0; i < 3; i++)
+            for (var j = 0; j < 3; j++)
+                m[i, j] = ((i == j ? s : 0f) + (1f - s) * luma[j]) * gain * f[j];
+        var grey = 0.5f * (1f - contrast);
+        offset = new Vector3(grey);
+        return m;
+    }
+
+    /// <summary>The vignette as the shaders take it: how far from the centre counts (scaled by intensity), where it starts and where it is full.</summary>
+    private static Vector3 VignetteShape(VignetteSettings v, float weight) => new(1f + v.Intensity * weight, 0.8f - MathF.Max(v.Smoothness, 0.01f), 0.8f);
+
+    private Composite CompositeFor(bool bloom, bool vignette)
+    {
+        var i = (bloom ? 1 : 0) | (vignette ? 2 : 0);
+        return composites[i] ??= new Composite(Raylib.LoadShaderFromMemory(null, ShaderSources.Composite(bloom, vignette)));
+    }
+
+    private sealed class Composite(Shader shader)
+    {
+        public readonly Shader Shader = shader;
+        public readonly int Grade = Raylib.GetShaderLocation(shader, "uGrade");
+        public readonly int Offset = Raylib.GetShaderLocation(shader, "uOffset");
+        public readonly int Origin = Raylib.GetShaderLocation(shader, "uOrigin");
+        public readonly int Bloom = Raylib.GetShaderLocation(shader, "uBloom");
+        public readonly int BloomGrade = Raylib.GetShaderLocation(shader, "uBloomGrade");
+        public readonly int Vignette = Raylib.GetShaderLocation(shader, "uVignette");
+        public readonly int VignetteColor = Raylib.GetShaderLocation(shader, "uVignetteColor");
     }
 
     /// <summary>Draws the scene target unchanged (no volume, or the player switched effects off).</summary>
@@ -127,6 +182,7 @@ internal sealed class PostEffects : IDisposable
         Release();
         Raylib.UnloadShader(bright);
         Raylib.UnloadShader(blur);
-        Raylib.UnloadShader(composite);
+        foreach (var c in composites)
+            if (c is not null) Raylib.UnloadShader(c.Shader);
     }
 }

@@ -17,7 +17,7 @@ namespace Lumenfall.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuCache cache;
-    private readonly Shader lit;
+    private readonly LitProgram?[] programs = new LitProgram?[12];
     private RlMaterial material;
     private readonly Dictionary<BatchKey, Batch> batches = new(64);
     private readonly List<Batch> opaque = new(64);
@@ -29,25 +29,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const string UNLIT = "Unlit";
 
     private RenderSettings? fogOn;
-    private readonly int locColor, locEmission, locLit, locLightDir, locLightColor, locAmbient, locCamera, locFog, locFogColor;
+    private int fogMode;
+    private int pass;
+    private Vector3 toLight, lightColor, ambient, cameraPos, fogParams, fogColor;
 
     public SceneRenderer(GpuCache cache)
     {
         this.cache = cache;
-        lit = Raylib.LoadShaderFromMemory(ShaderSources.LIT_VERTEX, ShaderSources.LIT_FRAGMENT);
-        lit.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(lit, "mvp");
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
-        locColor = Raylib.GetShaderLocation(lit, "uColor");
-        locEmission = Raylib.GetShaderLocation(lit, "uEmission");
-        locLit = Raylib.GetShaderLocation(lit, "uLit");
-        locLightDir = Raylib.GetShaderLocation(lit, "uLightDir");
-        locLightColor = Raylib.GetShaderLocation(lit, "uLightColor");
-        locAmbient = Raylib.GetShaderLocation(lit, "uAmbient");
-        locCamera = Raylib.GetShaderLocation(lit, "uCameraPos");
-        locFog = Raylib.GetShaderLocation(lit, "uFog");
-        locFogColor = Raylib.GetShaderLocation(lit, "uFogColor");
         material = Raylib.LoadMaterialDefault();
-        material.Shader = lit;
     }
 
     /// <summary>Draw calls of the last <see cref="Draw"/>.</summary>
@@ -89,7 +78,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         // Near first: the depth test then turns away most of the sky and floor behind the track before they are shaded.
         CollectionsMarshal.AsSpan(opaque).Sort(nearFirst);
+        // Opaque surfaces replace what is under them: blending would only make the rasterizer read the target back.
+        Rlgl.DisableColorBlend();
         for (var i = 0; i < opaque.Count; i++) DrawBatch(opaque[i]);
+        Rlgl.EnableColorBlend();
 
         if (transparent.Count > 0) DrawTransparent();
         DrawTrails(registry, camera, camPos);
@@ -219,13 +211,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawInstances(in BatchKey key, Matrix4x4[] transforms, int count)
     {
         var e = key.Emission;
-        Raylib.SetShaderValue(lit, locColor, key.Color.ToVector4(), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, locEmission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locLit, key.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+        var p = Program(key.Lit, key.Texture is not null);
+        Raylib.SetShaderValue(p.Shader, p.Color, key.Color.ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.Shader, p.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+        material.Shader = p.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(key.Texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         var mesh = key.Mesh is not null ? cache.Get(key.Mesh) : cache.Primitive(key.Primitive, key.Detail);
         Raylib.DrawMeshInstanced(mesh, material, transforms, count);
+        if (StageProfile.On) StageProfile.Triangles += (long)mesh.TriangleCount * count;
         DrawCalls++;
     }
 
@@ -250,16 +244,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightDir = Vector3.Normalize(l.Direction);
             lightColor = l.Color * l.Intensity;
         }
-        Raylib.SetShaderValue(lit, locLightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locLightColor, new Vector3(lightColor.R, lightColor.G, lightColor.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locCamera, camPos, ShaderUniformDataType.Vec3);
-        var fog = settings is { Fog: true }
-            ? new Vector4(1f, settings.FogStartDistance, settings.FogEndDistance, settings.FogMode == FogMode.Exponential ? MathF.Max(settings.FogDensity, 1e-6f) : 0f)
-            : Vector4.Zero;
-        var fogColor = settings?.FogColor ?? Color.Black;
-        Raylib.SetShaderValue(lit, locFog, fog, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, locFogColor, new Vector3(fogColor.R, fogColor.G, fogColor.B), ShaderUniformDataType.Vec3);
+        toLight = -lightDir;
+        this.lightColor = new Vector3(lightColor.R, lightColor.G, lightColor.B);
+        this.ambient = new Vector3(ambient.R, ambient.G, ambient.B);
+        cameraPos = camPos;
+        fogMode = settings is not { Fog: true } ? 0 : settings.FogMode == FogMode.Exponential ? 2 : 1;
+        var span = settings is null ? 1f : MathF.Max(settings.FogEndDistance - settings.FogStartDistance, 0.001f);
+        fogParams = settings is null ? Vector3.Zero
+            : new Vector3(1f / span, -settings.FogStartDistance / span, MathF.Max(settings.FogDensity, 1e-6f));
+        var fc = settings?.FogColor ?? Color.Black;
+        fogColor = new Vector3(fc.R, fc.G, fc.B);
+        // Programs take the pass's light, camera and fog when first used in it.
+        pass++;
         fogOn = settings is { Fog: true } ? settings : null;
     }
 
@@ -382,9 +378,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
 
+    /// <summary>The surface program for a batch in this pass, made on first use, with the pass's uniforms set.</summary>
+    private LitProgram Program(bool lit, bool textured)
+    {
+        var i = (lit ? 6 : 0) + (textured ? 3 : 0) + fogMode;
+        var p = programs[i] ??= new LitProgram(lit, textured, fogMode);
+        if (p.Pass == pass) return p;
+        p.Pass = pass;
+        var sh = p.Shader;
+        if (p.CameraPos >= 0) Raylib.SetShaderValue(sh, p.CameraPos, cameraPos, ShaderUniformDataType.Vec3);
+        if (lit)
+        {
+            Raylib.SetShaderValue(sh, p.ToLight, toLight, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.LightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.Ambient, ambient, ShaderUniformDataType.Vec3);
+        }
+        if (fogMode != 0)
+        {
+            Raylib.SetShaderValue(sh, p.Fog, fogParams, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.FogColor, fogColor, ShaderUniformDataType.Vec3);
+        }
+        return p;
+    }
+
     public void Dispose()
     {
-        Raylib.UnloadShader(lit);
+        foreach (var p in programs)
+            if (p is not null) Raylib.UnloadShader(p.Shader);
+    }
+
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public readonly int Color, Emission, ToLight, LightColor, Ambient, CameraPos, Fog, FogColor;
+        public int Pass = -1;
+
+        public LitProgram(bool lit, bool textured, int fog)
+        {
+            Shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(lit, textured, fog), ShaderSources.LitFragment(lit, textured, fog));
+            Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Color = Raylib.GetShaderLocation(Shader, "uColor");
+            Emission = Raylib.GetShaderLocation(Shader, "uEmission");
+            ToLight = Raylib.GetShaderLocation(Shader, "uToLight");
+            LightColor = Raylib.GetShaderLocation(Shader, "uLightColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "uAmbient");
+            CameraPos = Raylib.GetShaderLocation(Shader, "uCameraPos");
+            Fog = Raylib.GetShaderLocation(Shader, "uFog");
+            FogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
+        }
     }
 
     private readonly record struct TransparentItem(float DistanceSquared, MeshRenderer Renderer, BatchKey Key);

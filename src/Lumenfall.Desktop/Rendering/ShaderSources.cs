@@ -3,58 +3,97 @@ namespace Lumenfall.Desktop.Rendering;
 /// <summary>GLSL 330 programs of the renderer: the lit surface, the UI shapes and the screen effects.</summary>
 internal static class ShaderSources
 {
-    public const string LIT_VERTEX = """
-        #version 330
+    /// <summary>
+    /// The surface program in the variant a batch needs: lit or not, textured or not, fog none (0), linear (1) or
+    /// exponential (2). Each leaves out what it does not use, varyings included, since a software rasterizer pays
+    /// for every instruction of every pixel whether its result is used or not.
+    /// </summary>
+    public static string LitVertex(bool lit, bool textured, int fog) => "#version 330\n" + LitDefines(lit, textured, fog) + LIT_VERTEX_BODY;
+
+    public static string LitFragment(bool lit, bool textured, int fog) => "#version 330\n" + LitDefines(lit, textured, fog) + LIT_FRAGMENT_BODY;
+
+    private static string LitDefines(bool lit, bool textured, int fog) => (lit ? "#define LIT\n" : "")
+        + (textured ? "#define TEXTURED\n" : "") + (fog == 1 ? "#define FOG_LINEAR\n" : fog == 2 ? "#define FOG_EXP\n" : "")
+        + (lit || fog != 0 ? "#define TO_CAMERA\n" : "");
+
+    private const string LIT_VERTEX_BODY = """
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragWorld;
-        out vec3 fragNormal;
+        #ifdef TEXTURED
+        in vec2 vertexTexCoord;
         out vec2 fragUv;
+        #endif
+        #ifdef LIT
+        in vec3 vertexNormal;
+        out vec3 fragNormal;
+        #endif
+        #ifdef TO_CAMERA
+        uniform vec3 uCameraPos;
+        out vec3 fragToCamera;
+        #endif
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
-            fragNormal = mat3(instanceTransform) * vertexNormal;
+        #ifdef TEXTURED
             fragUv = vertexTexCoord;
+        #endif
+        #ifdef LIT
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+        #endif
+        #ifdef TO_CAMERA
+            fragToCamera = uCameraPos - world.xyz;
+        #endif
             gl_Position = mvp * world;
         }
         """;
 
-    public const string LIT_FRAGMENT = """
-        #version 330
-        in vec3 fragWorld;
-        in vec3 fragNormal;
-        in vec2 fragUv;
-        uniform sampler2D texture0;
+    private const string LIT_FRAGMENT_BODY = """
         uniform vec4 uColor;
         uniform vec3 uEmission;
-        uniform float uLit;
-        uniform vec3 uLightDir;
+        #ifdef TEXTURED
+        in vec2 fragUv;
+        uniform sampler2D texture0;
+        #endif
+        #ifdef LIT
+        in vec3 fragNormal;
+        uniform vec3 uToLight;
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
-        uniform vec3 uCameraPos;
-        uniform vec4 uFog;        // x: on, y: start, z: end, w: density (exponential when > 0)
+        #endif
+        #ifdef TO_CAMERA
+        in vec3 fragToCamera;
+        #endif
+        #if defined(FOG_LINEAR) || defined(FOG_EXP)
+        uniform vec3 uFog;        // linear: x scale, y offset of the distance; exponential: z density
         uniform vec3 uFogColor;
+        #endif
         out vec4 finalColor;
         void main()
         {
-            vec4 tex = texture(texture0, fragUv);
-            vec4 base = uColor * tex;
+        #ifdef TEXTURED
+            vec4 base = uColor * texture(texture0, fragUv);
+        #else
+            vec4 base = uColor;
+        #endif
+        #ifdef TO_CAMERA
+            float invDistance = inversesqrt(max(dot(fragToCamera, fragToCamera), 1e-12));
+        #endif
+        #ifdef LIT
             vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -uLightDir), 0.0);
+            float diffuse = max(dot(n, uToLight), 0.0);
             // A little light from behind keeps the dark side of tiles from going flat black.
-            float rim = pow(1.0 - max(dot(n, normalize(uCameraPos - fragWorld)), 0.0), 3.0) * 0.25;
-            vec3 lit = base.rgb * (uAmbient + uLightColor * diffuse + rim);
-            vec3 rgb = mix(base.rgb, lit, uLit) + uEmission;
-            if (uFog.x > 0.5)
-            {
-                float d = length(fragWorld - uCameraPos);
-                float f = uFog.w > 0.0 ? 1.0 - exp(-uFog.w * d) : clamp((d - uFog.y) / max(uFog.z - uFog.y, 0.001), 0.0, 1.0);
-                rgb = mix(rgb, uFogColor, f);
-            }
+            float edge = 1.0 - max(dot(n, fragToCamera) * invDistance, 0.0);
+            vec3 rgb = base.rgb * (uAmbient + uLightColor * diffuse + edge * edge * edge * 0.25) + uEmission;
+        #else
+            vec3 rgb = base.rgb + uEmission;
+        #endif
+        #ifdef FOG_LINEAR
+            rgb = mix(rgb, uFogColor, clamp(uFog.x / invDistance + uFog.y, 0.0, 1.0));
+        #endif
+        #ifdef FOG_EXP
+            rgb = mix(rgb, uFogColor, 1.0 - exp(-uFog.z / invDistance));
+        #endif
             finalColor = vec4(rgb, base.a);
         }
         """;
@@ -225,6 +264,7 @@ internal static class ShaderSources
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 uStep;
+        uniform vec3 uVignette;      // x scale of the distance, y inner edge, z outer edge
         out vec4 finalColor;
         void main()
         {
@@ -234,39 +274,48 @@ internal static class ShaderSources
             c += texture(texture0, fragTexCoord - uStep * 1.384615).rgb * 0.316216;
             c += texture(texture0, fragTexCoord + uStep * 3.230769).rgb * 0.070270;
             c += texture(texture0, fragTexCoord - uStep * 3.230769).rgb * 0.070270;
+            // The vignette rides along in alpha: it is smooth enough to be worked out at this size and filtered up.
+            finalColor = vec4(c, smoothstep(uVignette.y, uVignette.z, length(fragTexCoord - 0.5) * uVignette.x));
+        }
+        """;
+
+    /// <summary>
+    /// The last pass onto the screen. The scene target is read texel for texel (it is the screen's size), the bloom
+    /// added and the grade applied as one colour matrix each (worked out once a frame), then the vignette, which
+    /// comes with the bloom in its alpha when there is bloom; the variants leave out what is off.
+    /// </summary>
+    public static string Composite(bool bloom, bool vignette) => "#version 330\n"
+        + (bloom ? "#define BLOOM\n" : "") + (vignette ? "#define VIGNETTE\n" : "") + COMPOSITE_BODY;
+
+    private const string COMPOSITE_BODY = """
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform mat4 uGrade;         // the grade, on the scene's colour
+        uniform vec3 uOffset;
+        uniform vec2 uOrigin;        // where the drawn area starts in the window
+        #ifdef BLOOM
+        uniform sampler2D uBloom;
+        uniform mat4 uBloomGrade;    // the bloom's tint and strength, then the grade
+        #endif
+        #ifdef VIGNETTE
+        uniform vec3 uVignette;      // x scale of the distance, y inner edge, z outer edge
+        uniform vec3 uVignetteColor;
+        #endif
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = mat3(uGrade) * texelFetch(texture0, ivec2(gl_FragCoord.xy - uOrigin), 0).rgb + uOffset;
+        #ifdef BLOOM
+            vec4 bloom = texture(uBloom, fragTexCoord);
+            c += mat3(uBloomGrade) * bloom.rgb;
+        #endif
+        #if defined(VIGNETTE) && defined(BLOOM)
+            c = mix(c, uVignetteColor, bloom.a);
+        #elif defined(VIGNETTE)
+            c = mix(c, uVignetteColor, smoothstep(uVignette.y, uVignette.z, length(fragTexCoord - 0.5) * uVignette.x));
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;
 
-    public const string COMPOSITE_FRAGMENT = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform sampler2D uBloom;
-        uniform vec4 uBloomTint;     // rgb tint, a intensity (0: no bloom)
-        uniform vec4 uGrade;         // x exposure (stops), y contrast, z saturation, w on
-        uniform vec3 uFilter;
-        uniform vec4 uVignette;      // x intensity, y smoothness, z on
-        uniform vec3 uVignetteColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            c += texture(uBloom, fragTexCoord).rgb * uBloomTint.rgb * uBloomTint.a;
-            if (uGrade.w > 0.5)
-            {
-                c *= exp2(uGrade.x) * uFilter;
-                c = (c - 0.5) * (1.0 + uGrade.y) + 0.5;
-                float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-                c = mix(vec3(l), c, 1.0 + uGrade.z);
-            }
-            if (uVignette.z > 0.5)
-            {
-                vec2 d = fragTexCoord - 0.5;
-                float v = 1.0 - smoothstep(0.8 - max(uVignette.y, 0.01), 0.8, length(d) * (1.0 + uVignette.x));
-                c = mix(uVignetteColor, c, v);
-            }
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
-        }
-        """;
 }

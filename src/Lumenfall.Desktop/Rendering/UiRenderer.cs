@@ -51,6 +51,9 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>Where the drawn area starts in the window, for clipping, which works in window pixels.</summary>
+    public int OffsetX { get; set; }
+
     /// <summary>
     /// Lays the canvases out for this frame and finds the topmost plain opaque image that fills the screen (a loading
     /// screen, a full-screen menu); true when there is one, so nothing under it, the 3D picture included, need be drawn.
@@ -415,7 +418,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (on)
         {
             var r = ToScreen(clip);
-            Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            Raylib.BeginScissorMode(OffsetX + (int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         }
         DrawCalls++;
     }

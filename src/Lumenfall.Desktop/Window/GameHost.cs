@@ -206,10 +206,11 @@ internal sealed class GameHost : IDisposable
 
     private void Draw(World world)
     {
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
+        var area = ScreenArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The pointer of the next frame is read against the area drawn in this one.
+        input.Area = area;
         Raylib.BeginDrawing();
-        renderer!.Draw(world, w, h);
+        renderer!.Draw(world, area);
         if (pendingScreenshot is { } path)
         {
             SaveScreenshot(path);

@@ -29,6 +29,7 @@ public sealed class MeshBuilder
         0 => Full(kind),
         1 => kind switch
         {
+            PrimitiveMesh.RoundedBox => ChamferedBox(0.12f),
             PrimitiveMesh.Sphere => Sphere(14, 10),
             PrimitiveMesh.Cylinder => Cylinder(0.5f, 0.5f, 14),
             PrimitiveMesh.Cone => Cylinder(0.5f, 0f, 14),
@@ -98,6 +99,71 @@ public sealed class MeshBuilder
         mesh.Triangles = indices.ToArray();
         mesh.OrientToNormals();
         return mesh;
+    }
+
+    /// <summary>
+    /// A unit box whose edges are cut by a single bevel of <paramref name="radius"/> and whose corners are single
+    /// triangles: the rounded box's look from a distance (its smooth normals still turn across each bevel) in 44
+    /// triangles instead of 108.
+    /// </summary>
+    public static Mesh ChamferedBox(float radius)
+    {
+        var b = new MeshBuilder();
+        var flat = 0.5f - radius;
+        Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in axes)
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            var start = b.positions.Count;
+            for (var j = -1; j <= 1; j += 2)
+                for (var i = -1; i <= 1; i += 2)
+                    b.Vertex(n * 0.5f + u * (i * flat) + v * (j * flat), n, new Vector2(i * flat + 0.5f, j * flat + 0.5f));
+            b.Tri(start, start + 1, start + 2);
+            b.Tri(start + 1, start + 3, start + 2);
+        }
+        // Each edge joins the two rows of face corners that face each other across it.
+        Span<int> rowA = stackalloc int[2];
+        Span<int> rowB = stackalloc int[2];
+        for (var fa = 0; fa < 6; fa++)
+            for (var fb = fa + 1; fb < 6; fb++)
+            {
+                var na = axes[fa];
+                var nb = axes[fb];
+                if (MathF.Abs(Vector3.Dot(na, nb)) > 0.5f) continue;
+                var along = Vector3.Cross(na, nb);
+                b.Row(fa, nb, along, rowA);
+                b.Row(fb, na, along, rowB);
+                b.Tri(rowA[0], rowA[1], rowB[1]);
+                b.Tri(rowA[0], rowB[1], rowB[0]);
+            }
+        // Each corner closes with the three face corners nearest it.
+        Span<int> three = stackalloc int[3];
+        for (var c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? -1f : 1f, (c & 2) == 0 ? -1f : 1f, (c & 4) == 0 ? -1f : 1f);
+            var k = 0;
+            for (var f = 0; f < 6; f++)
+            {
+                if (Vector3.Dot(axes[f], corner) <= 0f) continue;
+                for (var q = 0; q < 4; q++)
+                {
+                    var p = b.positions[f * 4 + q];
+                    if (MathF.Sign(p.X) == MathF.Sign(corner.X) && MathF.Sign(p.Y) == MathF.Sign(corner.Y) && MathF.Sign(p.Z) == MathF.Sign(corner.Z)) three[k++] = f * 4 + q;
+                }
+            }
+            b.Tri(three[0], three[1], three[2]);
+        }
+        return b.Build("RoundedBox");
+    }
+
+    /// <summary>The two corners of face <paramref name="face"/> on its side towards <paramref name="towards"/>, in order along <paramref name="along"/>.</summary>
+    private void Row(int face, Vector3 towards, Vector3 along, Span<int> row)
+    {
+        var k = 0;
+        for (var q = 0; q < 4; q++)
+            if (Vector3.Dot(positions[face * 4 + q], towards) > 0f) row[k++] = face * 4 + q;
+        if (Vector3.Dot(positions[row[0]], along) > Vector3.Dot(positions[row[1]], along)) (row[0], row[1]) = (row[1], row[0]);
     }
 
     /// <summary>A unit box; with a radius the edges are rounded by pushing a finely cut cube onto an inner box's shell.</summary>

@@ -30,6 +30,27 @@ public class DetailAndOcclusionTests
     }
 
     [Theory]
+    [InlineData(PrimitiveMesh.RoundedBox, 0)]
+    [InlineData(PrimitiveMesh.RoundedBox, 1)]
+    [InlineData(PrimitiveMesh.Cube, 0)]
+    public void Boxes_are_closed_at_every_cut(PrimitiveMesh kind, int detail)
+    {
+        // A missing bevel or corner shows as a hole the background glows through: every edge must join two triangles.
+        var mesh = MeshBuilder.Create(kind, detail);
+        var edges = new Dictionary<(Vector3, Vector3), int>();
+        var t = mesh.Triangles;
+        for (var i = 0; i < t.Length; i += 3)
+            for (var e = 0; e < 3; e++)
+            {
+                var a = Vector3.Round(mesh.Vertices[t[i + e]] * 1e4f);
+                var b = Vector3.Round(mesh.Vertices[t[i + (e + 1) % 3]] * 1e4f);
+                var key = a.X < b.X || (a.X == b.X && (a.Y < b.Y || (a.Y == b.Y && a.Z < b.Z))) ? (a, b) : (b, a);
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        Assert.All(edges, kv => Assert.True(kv.Value == 2, $"{kind} at detail {detail}: edge {kv.Key} joins {kv.Value} triangles"));
+    }
+
+    [Theory]
     // box size, distance from the camera, expected detail (960 pixels high at 60 degrees: about 831 pixels per unit at distance one)
     [InlineData(1f, 3f, 0)]
     [InlineData(1f, 12f, 1)]

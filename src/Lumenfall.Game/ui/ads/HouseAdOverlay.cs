@@ -188,7 +188,7 @@ public sealed class HouseAdOverlay : Component
             AdFormat.Rewarded when reward => "Reward earned!",
             AdFormat.Rewarded => $"Reward in {seconds} s",
             _ when counting => $"You can close this in {seconds} s",
-            _ => "Tap  ✕  to continue",
+            _ => "Tap  ×  to continue",
         };
     }
 

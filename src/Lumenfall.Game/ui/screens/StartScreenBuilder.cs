@@ -68,7 +68,7 @@ public static class StartScreenBuilder
         var endlessScore = ScreenKit.Label(goScore, "Score", "0", 32f, UiFactory.GOLD, Vector2.Zero, 200f, FontStyle.Bold, TextAnchor.MiddleLeft);
 
         // The level strip: this block of five runs and how far into it the player is.
-        var strip = UiFactory.Centered(root, "LevelProgress", new Vector2(0f, 130f), new Vector2(860f, 120f));
+        var strip = UiFactory.Centered(root, "LevelProgress", new Vector2(0f, 110f), new Vector2(860f, 120f));
         var barBack = UiFactory.Centered(strip, "Bar", Vector2.Zero, new Vector2(760f, 18f));
         UiFactory.Image(barBack, ScreenKit.EMPTY, VectorShape.RoundedRect, 0.5f).RaycastTarget = false;
         var fill = UiFactory.Image(UiFactory.Centered(strip, "Fill", Vector2.Zero, new Vector2(760f, 18f)), UiFactory.CYAN, VectorShape.RoundedRect, 0.5f);
@@ -83,7 +83,7 @@ public static class StartScreenBuilder
             ScreenKit.Icon(dot, "Ring", VectorShape.Ring, Vector2.Zero, 96f, ScreenKit.CARD_EDGE);
             levelTexts.Add(ScreenKit.Label(dot, "Number", "1", 40f, UiFactory.TEXT, Vector2.Zero, 96f, FontStyle.Bold));
         }
-        var lv = ScreenKit.Label(root, "Lv", "Lv.0", 44f, UiFactory.CYAN, new Vector2(0f, 222f), 400f, FontStyle.Bold);
+        var lv = ScreenKit.Label(root, "Lv", "Lv.0", 40f, UiFactory.CYAN, new Vector2(0f, 214f), 400f, FontStyle.Bold);
 
         // The mode switch.
         var pattern = UiFactory.Centered(root, "Pattern", new Vector2(0f, 20f), new Vector2(640f, 100f));
