@@ -46,11 +46,16 @@ public sealed class HouseAdOverlayTests : ServiceTestBase
     {
         BootWithOverlay("ru");
         Assert.True(RunUntil(() => Ads.IsRewardeAdCanShow()));
+        Ads.ShowBanner();
+        Host.Step();
+        Assert.True(overlay.Banner!.ActiveSelf);
         var calls = new List<string>();
         Front.PlayAdvertising(RewardADScene.Death_Resurrection, () => calls.Add("rewards"), null, null, () => calls.Add("hide"));
         Host.Step();
 
         var card = overlay.Card!;
+        // The banner would lie over the card's status line.
+        Assert.False(overlay.Banner!.ActiveSelf);
         Assert.Equal("5", Label(card, "CountdownNumber"));
         // The card promotes one of the game's own songs.
         Assert.Contains(Label(card, "Card/Inner/Title"), DataCfg.datatable_levels.Values.Select(l => l.musicName));
@@ -67,6 +72,8 @@ public sealed class HouseAdOverlayTests : ServiceTestBase
         Tap(overlay.CloseButton);
         Assert.Equal(["rewards", "hide"], calls);
         Assert.Null(overlay.Card);
+        Host.Step();
+        Assert.True(overlay.Banner!.ActiveSelf);
     }
 
     [Fact]

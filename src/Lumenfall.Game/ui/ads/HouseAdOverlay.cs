@@ -97,6 +97,10 @@ public sealed class HouseAdOverlay : Component
         if (cardShow is not null) RefreshCard(cardShow);
         RefreshBanner();
         RefreshMRec();
+        // A full-screen advertisement covers the page ads as it covers the game; they come back when it closes.
+        var covered = card is not null;
+        if (banner is not null && banner.ActiveSelf == covered) banner.SetActive(!covered);
+        if (mrec is not null && mrec.ActiveSelf == covered) mrec.SetActive(!covered);
     }
 
     // ---- full-screen card

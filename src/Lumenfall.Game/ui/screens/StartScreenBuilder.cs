@@ -124,12 +124,13 @@ public static class StartScreenBuilder
         guideClose.Transition = SelectionTransition.None;
         var hand = UiFactory.Centered(guide, "Hand", new Vector2(0f, -120f), new Vector2(140f, 140f));
         UiFactory.Image(hand, UiFactory.TEXT, VectorShape.Circle).RaycastTarget = false;
-        hand.GameObject.AddComponent<SwayX>();
+        // The hand sways between the arrows, never onto them.
+        hand.GameObject.AddComponent<SwayX>().Amplitude = 150f;
         ScreenKit.Icon(guide, "Left", VectorShape.ArrowLeft, new Vector2(-300f, -120f), 100f, UiFactory.CYAN);
         ScreenKit.Icon(guide, "Right", VectorShape.ArrowRight, new Vector2(300f, -120f), 100f, UiFactory.CYAN);
         ScreenKit.Label(guide, "Title", "HOLD & SLIDE", 96f, UiFactory.TEXT, new Vector2(0f, 150f), 1000f, FontStyle.Bold);
         ScreenKit.Label(guide, "Body", "Keep the button held and slide sideways\nto land the ball on the tiles", 44f, UiFactory.DIM, new Vector2(0f, 30f), 1000f);
-        var gotIt = UiFactory.Button(guide, "GuideButton", "GOT IT", new Vector2(0f, -290f), new Vector2(440f, 140f), UiFactory.MAGENTA, static () => { });
+        var gotIt = UiFactory.Button(guide, "GuideButton", "GOT IT", new Vector2(0f, -260f), new Vector2(440f, 140f), UiFactory.MAGENTA, static () => { });
         guide.GameObject.SetActive(false);
 
         // Discs that fly to the song list and the shop when a song or a skin is awarded.
