@@ -24,19 +24,15 @@ public class ColorGradeTests
     [InlineData(true, -1f, 0.4f, 0.2f, 0.5f, 1f, 0.9f, 0.35f)]
     [InlineData(true, 0.3f, 0.2f, -1f, 1f, 1f, 1f, 0f)]
     [InlineData(false, 2f, 0.5f, 0.5f, 0.2f, 0.2f, 0.2f, 1f)]
-    public void The_folded_matrix_grades_like_the_steps_one_by_one(bool enabled, float exposure, float contrast, float saturation, float r, float g, float b, float weight)
+    public void The_folded_grade_grades_like_the_steps_one_by_one(bool enabled, float exposure, float contrast, float saturation, float r, float g, float b, float weight)
     {
         var grading = new ColorGradingSettings { Enabled = enabled, PostExposure = exposure, Contrast = contrast, Saturation = saturation, ColorFilter = new Color(r, g, b) };
-        var m = PostEffects.GradeMatrix(grading, weight, out var offset);
+        var grade = PostEffects.Grade(grading, weight);
         Vector3[] colours = [new(0f, 0f, 0f), new(1f, 1f, 1f), new(0.9f, 0.1f, 0.4f), new(0.05f, 0.6f, 1.3f)];
         foreach (var c in colours)
         {
             var expected = StepByStep(grading, weight, c);
-            // The shader multiplies a column of r, g, b: row i of the matrix makes channel i.
-            var actual = new Vector3(
-                m.M11 * c.X + m.M12 * c.Y + m.M13 * c.Z,
-                m.M21 * c.X + m.M22 * c.Y + m.M23 * c.Z,
-                m.M31 * c.X + m.M32 * c.Y + m.M33 * c.Z) + offset;
+            var actual = grade.Apply(c);
             Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{c}: expected {expected}, got {actual}");
         }
     }

@@ -14,7 +14,7 @@ internal sealed class PostEffects : IDisposable
     private readonly Shader bright;
     private readonly Shader blur;
     private readonly Composite[] composites = new Composite[4];
-    private readonly int locThreshold, locBrightStep, locStep, locBlurVignette;
+    private readonly int locThreshold, locBrightStep, locStep, locBlurVignette, locBloomScale, locBloomMix;
     private RenderTexture2D scene;
     private RenderTexture2D bloomA;
     private RenderTexture2D bloomB;
@@ -29,6 +29,8 @@ internal sealed class PostEffects : IDisposable
         locBrightStep = Raylib.GetShaderLocation(bright, "uStep");
         locStep = Raylib.GetShaderLocation(blur, "uStep");
         locBlurVignette = Raylib.GetShaderLocation(blur, "uVignette");
+        locBloomScale = Raylib.GetShaderLocation(blur, "uBloomScale");
+        locBloomMix = Raylib.GetShaderLocation(blur, "uBloomMix");
     }
 
     public int DrawCalls { get; private set; }
@@ -61,6 +63,7 @@ internal sealed class PostEffects : IDisposable
         Rlgl.DisableColorBlend();
         var weight = Math.Clamp(volume.Weight, 0f, 1f);
         var bloomOn = volume.Bloom.Enabled && volume.Bloom.Intensity > 0f && weight > 0f;
+        var grade = Grade(volume.ColorGrading, weight);
         if (bloomOn)
         {
             var bw = bloomA.Texture.Width;
@@ -78,6 +81,10 @@ internal sealed class PostEffects : IDisposable
             Raylib.BeginShaderMode(blur);
             Raylib.SetShaderValue(blur, locStep, new Vector2(0f, spread / bh), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(blur, locBlurVignette, VignetteShape(volume.Vignette, weight), ShaderUniformDataType.Vec3);
+            var t = volume.Bloom.Tint * (volume.Bloom.Intensity * weight / ShaderSources.BLOOM_RANGE);
+            var tint = new Vector3(t.R, t.G, t.B);
+            Raylib.SetShaderValue(blur, locBloomScale, grade.Scale * tint, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(blur, locBloomMix, grade.Mix * tint, ShaderUniformDataType.Vec3);
             Blit(bloomB.Texture, bw, bh);
             Raylib.EndShaderMode();
             Raylib.EndTextureMode();
@@ -88,16 +95,11 @@ internal sealed class PostEffects : IDisposable
         if (area.Pillarboxed) area.Apply();
         var c = CompositeFor(bloomOn, v.Enabled);
         Raylib.BeginShaderMode(c.Shader);
-        var grade = GradeMatrix(volume.ColorGrading, weight, out var offset);
-        Raylib.SetShaderValueMatrix(c.Shader, c.Grade, grade);
-        Raylib.SetShaderValue(c.Shader, c.Offset, offset, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(c.Shader, c.Scale, grade.Scale, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(c.Shader, c.Mix, grade.Mix, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(c.Shader, c.Offset, grade.Offset, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(c.Shader, c.Origin, new Vector2(area.X, 0f), ShaderUniformDataType.Vec2);
-        if (bloomOn)
-        {
-            var t = volume.Bloom.Tint * (volume.Bloom.Intensity * weight);
-            Raylib.SetShaderValueMatrix(c.Shader, c.BloomGrade, grade * Matrix4x4.CreateScale(t.R, t.G, t.B));
-            Raylib.SetShaderValueTexture(c.Shader, c.Bloom, bloomA.Texture);
-        }
+        if (bloomOn) Raylib.SetShaderValueTexture(c.Shader, c.Bloom, bloomA.Texture);
         if (v.Enabled)
         {
             Raylib.SetShaderValue(c.Shader, c.Vignette, VignetteShape(v, weight), ShaderUniformDataType.Vec3);
@@ -110,26 +112,19 @@ internal sealed class PostEffects : IDisposable
 
     /// <summary>
     /// Exposure, colour filter, contrast and saturation in one: each is linear in the colour, so together they are
-    /// a matrix (applied to a column of r, g, b) and an <paramref name="offset"/>. Saturation mixes towards the
-    /// luminance, whose weights sum to one, so it leaves the contrast's grey offset where it was.
+    /// a scale per channel, one weighted sum of the channels added to each (the saturation's pull towards the
+    /// luminance) and an offset. The luminance weights sum to one, so saturation leaves the contrast's grey offset
+    /// where it was.
     /// </summary>
-    internal static Matrix4x4 GradeMatrix(ColorGradingSettings g, float weight, out Vector3 offset)
+    internal static ColorGrade Grade(ColorGradingSettings g, float weight)
     {
-        offset = Vector3.Zero;
-        if (!g.Enabled) return Matrix4x4.Identity;
+        if (!g.Enabled) return new ColorGrade(Vector3.One, Vector3.Zero, Vector3.Zero);
         var filter = Engine.Color.Lerp(Engine.Color.White, g.ColorFilter, weight);
         var contrast = 1f + g.Contrast * weight;
-        var gain = MathF.Pow(2f, g.PostExposure * weight) * contrast;
+        var gain = MathF.Pow(2f, g.PostExposure * weight) * contrast * new Vector3(filter.R, filter.G, filter.B);
         var s = 1f + g.Saturation * weight;
-        Span<float> luma = [0.2126f, 0.7152f, 0.0722f];
-        Span<float> f = [filter.R, filter.G, filter.B];
-        var m = Matrix4x4.Identity;
-        for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++)
-                m[i, j] = ((i == j ? s : 0f) + (1f - s) * luma[j]) * gain * f[j];
-        var grey = 0.5f * (1f - contrast);
-        offset = new Vector3(grey);
-        return m;
+        var luma = new Vector3(0.2126f, 0.7152f, 0.0722f);
+        return new ColorGrade(s * gain, (1f - s) * luma * gain, new Vector3(0.5f * (1f - contrast)));
     }
 
     /// <summary>The vignette as the shaders take it: how far from the centre counts (scaled by intensity), where it starts and where it is full.</summary>
@@ -144,11 +139,11 @@ internal sealed class PostEffects : IDisposable
     private sealed class Composite(Shader shader)
     {
         public readonly Shader Shader = shader;
-        public readonly int Grade = Raylib.GetShaderLocation(shader, "uGrade");
+        public readonly int Scale = Raylib.GetShaderLocation(shader, "uScale");
+        public readonly int Mix = Raylib.GetShaderLocation(shader, "uMix");
         public readonly int Offset = Raylib.GetShaderLocation(shader, "uOffset");
         public readonly int Origin = Raylib.GetShaderLocation(shader, "uOrigin");
         public readonly int Bloom = Raylib.GetShaderLocation(shader, "uBloom");
-        public readonly int BloomGrade = Raylib.GetShaderLocation(shader, "uBloomGrade");
         public readonly int Vignette = Raylib.GetShaderLocation(shader, "uVignette");
         public readonly int VignetteColor = Raylib.GetShaderLocation(shader, "uVignetteColor");
     }
@@ -185,4 +180,10 @@ internal sealed class PostEffects : IDisposable
         foreach (var c in composites)
             if (c is not null) Raylib.UnloadShader(c.Shader);
     }
+}
+
+/// <summary>A colour grade as the shaders apply it: <c>Scale * c + dot(Mix, c) + Offset</c>.</summary>
+internal readonly record struct ColorGrade(Vector3 Scale, Vector3 Mix, Vector3 Offset)
+{
+    public Vector3 Apply(Vector3 c) => Scale * c + new Vector3(Vector3.Dot(Mix, c)) + Offset;
 }

@@ -259,12 +259,19 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The second (vertical) blur, which also grades the bloom with its tint and strength (cheaper here at a quarter
+    /// of the size than on every pixel of the screen) and stores it over <see cref="BLOOM_RANGE"/> so that glow
+    /// brighter than white is not clipped by the 8-bit target.
+    /// </summary>
     public const string BLUR_FRAGMENT = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 uStep;
         uniform vec3 uVignette;      // x scale of the distance, y inner edge, z outer edge
+        uniform vec3 uBloomScale;    // the bloom's grade, already divided by the range
+        uniform vec3 uBloomMix;
         out vec4 finalColor;
         void main()
         {
@@ -275,27 +282,32 @@ internal static class ShaderSources
             c += texture(texture0, fragTexCoord + uStep * 3.230769).rgb * 0.070270;
             c += texture(texture0, fragTexCoord - uStep * 3.230769).rgb * 0.070270;
             // The vignette rides along in alpha: it is smooth enough to be worked out at this size and filtered up.
-            finalColor = vec4(c, smoothstep(uVignette.y, uVignette.z, length(fragTexCoord - 0.5) * uVignette.x));
+            finalColor = vec4(uBloomScale * c + dot(uBloomMix, c), smoothstep(uVignette.y, uVignette.z, length(fragTexCoord - 0.5) * uVignette.x));
         }
         """;
 
+    /// <summary>How much brighter than white the stored bloom may be.</summary>
+    public const float BLOOM_RANGE = 2f;
+
     /// <summary>
-    /// The last pass onto the screen. The scene target is read texel for texel (it is the screen's size), the bloom
-    /// added and the grade applied as one colour matrix each (worked out once a frame), then the vignette, which
-    /// comes with the bloom in its alpha when there is bloom; the variants leave out what is off.
+    /// The last pass onto the screen. The scene target is read texel for texel (it is the screen's size) and graded,
+    /// the bloom (graded already) added, then the vignette, which comes with the bloom in its alpha when there is
+    /// bloom; the variants leave out what is off. Every operation here runs on every pixel of the screen, so the
+    /// grade takes the form with the fewest: a scale per channel plus one weighted sum of the channels.
     /// </summary>
     public static string Composite(bool bloom, bool vignette) => "#version 330\n"
-        + (bloom ? "#define BLOOM\n" : "") + (vignette ? "#define VIGNETTE\n" : "") + COMPOSITE_BODY;
+        + (bloom ? "#define BLOOM\n" : "") + (vignette ? "#define VIGNETTE\n" : "")
+        + FormattableString.Invariant($"#define BLOOM_RANGE {BLOOM_RANGE:0.0###}\n") + COMPOSITE_BODY;
 
     private const string COMPOSITE_BODY = """
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform mat4 uGrade;         // the grade, on the scene's colour
+        uniform vec3 uScale;         // the grade: uScale * c + dot(uMix, c) + uOffset
+        uniform vec3 uMix;
         uniform vec3 uOffset;
         uniform vec2 uOrigin;        // where the drawn area starts in the window
         #ifdef BLOOM
         uniform sampler2D uBloom;
-        uniform mat4 uBloomGrade;    // the bloom's tint and strength, then the grade
         #endif
         #ifdef VIGNETTE
         uniform vec3 uVignette;      // x scale of the distance, y inner edge, z outer edge
@@ -304,10 +316,12 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec3 c = mat3(uGrade) * texelFetch(texture0, ivec2(gl_FragCoord.xy - uOrigin), 0).rgb + uOffset;
+            vec3 s = texelFetch(texture0, ivec2(gl_FragCoord.xy - uOrigin), 0).rgb;
         #ifdef BLOOM
             vec4 bloom = texture(uBloom, fragTexCoord);
-            c += mat3(uBloomGrade) * bloom.rgb;
+            vec3 c = uScale * s + dot(uMix, s) + (bloom.rgb * BLOOM_RANGE + uOffset);
+        #else
+            vec3 c = uScale * s + dot(uMix, s) + uOffset;
         #endif
         #if defined(VIGNETTE) && defined(BLOOM)
             c = mix(c, uVignetteColor, bloom.a);
