@@ -17,7 +17,7 @@ namespace Lumenfall.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuCache cache;
-    private readonly LitProgram?[] programs = new LitProgram?[12];
+    private readonly LitProgram?[] programs = new LitProgram?[24];
     private RlMaterial material;
     private readonly Dictionary<BatchKey, Batch> batches = new(64);
     private readonly List<Batch> opaque = new(64);
@@ -211,7 +211,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawInstances(in BatchKey key, Matrix4x4[] transforms, int count)
     {
         var e = key.Emission;
-        var p = Program(key.Lit, key.Texture is not null);
+        var p = Program(key.Lit, key.Texture is not null, key.Mesh is null && MeshBuilder.HasFlatFaces(key.Primitive, key.Detail));
         Raylib.SetShaderValue(p.Shader, p.Color, key.Color.ToVector4(), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(p.Shader, p.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
         material.Shader = p.Shader;
@@ -379,10 +379,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
 
     /// <summary>The surface program for a batch in this pass, made on first use, with the pass's uniforms set.</summary>
-    private LitProgram Program(bool lit, bool textured)
+    private LitProgram Program(bool lit, bool textured, bool flat)
     {
-        var i = (lit ? 6 : 0) + (textured ? 3 : 0) + fogMode;
-        var p = programs[i] ??= new LitProgram(lit, textured, fogMode);
+        var i = (flat && lit ? 12 : 0) + (lit ? 6 : 0) + (textured ? 3 : 0) + fogMode;
+        var p = programs[i] ??= new LitProgram(lit, textured, fogMode, flat && lit);
         if (p.Pass == pass) return p;
         p.Pass = pass;
         var sh = p.Shader;
@@ -413,9 +413,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int Color, Emission, ToLight, LightColor, Ambient, CameraPos, Fog, FogColor;
         public int Pass = -1;
 
-        public LitProgram(bool lit, bool textured, int fog)
+        public LitProgram(bool lit, bool textured, int fog, bool flat)
         {
-            Shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(lit, textured, fog), ShaderSources.LitFragment(lit, textured, fog));
+            Shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(lit, textured, fog, flat), ShaderSources.LitFragment(lit, textured, fog, flat));
             Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Color = Raylib.GetShaderLocation(Shader, "uColor");

@@ -8,11 +8,15 @@ internal static class ShaderSources
     /// exponential (2). Each leaves out what it does not use, varyings included, since a software rasterizer pays
     /// for every instruction of every pixel whether its result is used or not.
     /// </summary>
-    public static string LitVertex(bool lit, bool textured, int fog) => "#version 330\n" + LitDefines(lit, textured, fog) + LIT_VERTEX_BODY;
+    /// <remarks>
+    /// A <paramref name="flat"/> variant is for meshes whose faces are flat (boxes, quads, planes): every vertex of a
+    /// face has the same normal, so it is made unit length once per vertex instead of once per pixel.
+    /// </remarks>
+    public static string LitVertex(bool lit, bool textured, int fog, bool flat = false) => "#version 330\n" + LitDefines(lit, textured, fog, flat) + LIT_VERTEX_BODY;
 
-    public static string LitFragment(bool lit, bool textured, int fog) => "#version 330\n" + LitDefines(lit, textured, fog) + LIT_FRAGMENT_BODY;
+    public static string LitFragment(bool lit, bool textured, int fog, bool flat = false) => "#version 330\n" + LitDefines(lit, textured, fog, flat) + LIT_FRAGMENT_BODY;
 
-    private static string LitDefines(bool lit, bool textured, int fog) => (lit ? "#define LIT\n" : "")
+    private static string LitDefines(bool lit, bool textured, int fog, bool flat) => (flat ? "#define FLAT\n" : "") + (lit ? "#define LIT\n" : "")
         + (textured ? "#define TEXTURED\n" : "") + (fog == 1 ? "#define FOG_LINEAR\n" : fog == 2 ? "#define FOG_EXP\n" : "")
         + (lit || fog != 0 ? "#define TO_CAMERA\n" : "");
 
@@ -39,7 +43,11 @@ internal static class ShaderSources
             fragUv = vertexTexCoord;
         #endif
         #ifdef LIT
+        #ifdef FLAT
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+        #else
             fragNormal = mat3(instanceTransform) * vertexNormal;
+        #endif
         #endif
         #ifdef TO_CAMERA
             fragToCamera = uCameraPos - world.xyz;
@@ -80,7 +88,11 @@ internal static class ShaderSources
             float invDistance = inversesqrt(max(dot(fragToCamera, fragToCamera), 1e-12));
         #endif
         #ifdef LIT
+        #ifdef FLAT
+            vec3 n = fragNormal;
+        #else
             vec3 n = normalize(fragNormal);
+        #endif
             float diffuse = max(dot(n, uToLight), 0.0);
             // A little light from behind keeps the dark side of tiles from going flat black.
             float edge = 1.0 - max(dot(n, fragToCamera) * invDistance, 0.0);

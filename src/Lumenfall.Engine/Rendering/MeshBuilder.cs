@@ -48,6 +48,17 @@ public sealed class MeshBuilder
     };
 
     /// <summary>
+    /// Whether every face of the built-in mesh at <paramref name="detail"/> is flat, with one normal for all its
+    /// vertices (the cube, plane and quad, and the rounded box once it is cut down to a plain box).
+    /// </summary>
+    public static bool HasFlatFaces(PrimitiveMesh kind, int detail) => kind switch
+    {
+        PrimitiveMesh.Cube or PrimitiveMesh.Plane or PrimitiveMesh.Quad => true,
+        PrimitiveMesh.RoundedBox => detail >= 2,
+        _ => false,
+    };
+
+    /// <summary>
     /// The level of detail for a built-in mesh filling <paramref name="bounds"/>, from how many pixels across it shows
     /// (<paramref name="pixelsPerUnit"/>: screen pixels per world unit at a distance of one). The thresholds are where the
     /// coarser cuts' corners stray about two pixels from the true curve.
