@@ -46,7 +46,11 @@ public sealed class DisplayFixture : IDisposable
             new Dictionary<string, string> { ["PULSE_RUNTIME_PATH"] = runtime, ["PULSE_STATE_PATH"] = runtime });
         server = "unix:" + socket;
         var address = server;
-        WaitFor(() => Run("pactl", "info", Display, address).Ok, TimeSpan.FromSeconds(10));
+        if (!WaitFor(() => Run("pactl", "info", Display, address).Ok, TimeSpan.FromSeconds(20)))
+        {
+            if (!p.HasExited) p.Kill();
+            throw new InvalidOperationException($"the sound server {address} never answered");
+        }
         return p;
     }
 

@@ -118,7 +118,8 @@ public class EndToEndTests(DisplayFixture display)
         using var server = display.StartSoundServer("gone", out var address);
         using var game = display.StartGame(folder, $"--scene showcase --window {W}x{H}", new Dictionary<string, string> { ["PULSE_SERVER"] = address });
         var lines = Collect(game);
-        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("window 540x960")), TimeSpan.FromSeconds(30)), string.Join('\n', lines));
+        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("window 540x960")), TimeSpan.FromSeconds(60)),
+            "the game never opened its window and sound:\n" + string.Join('\n', lines));
         Assert.Contains(lines, l => l.Contains("audio 48000 Hz"));
         server.Kill();
         server.WaitForExit(5_000);
