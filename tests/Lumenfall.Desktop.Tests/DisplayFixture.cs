@@ -36,6 +36,24 @@ public sealed class DisplayFixture : IDisposable
         }
     }
 
+    /// <summary>A further null-sink sound server on a socket of its own, for a test that takes it away under a game.</summary>
+    public Process StartSoundServer(string name, out string server)
+    {
+        var runtime = Path.Combine(Root, "pulse-" + name);
+        Directory.CreateDirectory(runtime);
+        var socket = Path.Combine(runtime, "native");
+        var p = Start("pulseaudio", $"--daemonize=no --exit-idle-time=-1 -n --load=\"module-null-sink sink_name=null\" --load=\"module-native-protocol-unix socket={socket}\"",
+            new Dictionary<string, string> { ["PULSE_RUNTIME_PATH"] = runtime, ["PULSE_STATE_PATH"] = runtime });
+        server = "unix:" + socket;
+        var address = server;
+        if (!WaitFor(() => Run("pactl", "info", Display, address).Ok, TimeSpan.FromSeconds(20)))
+        {
+            if (!p.HasExited) p.Kill();
+            throw new InvalidOperationException($"the sound server {address} never answered");
+        }
+        return p;
+    }
+
     /// <summary>The sound server the games are sent to; null for the session's own.</summary>
     public string? PulseServer { get; }
 

@@ -112,6 +112,28 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
+    public void A_sound_server_that_goes_away_during_play_does_not_keep_the_game_from_closing()
+    {
+        var folder = display.NewFolder("sound-gone");
+        using var server = display.StartSoundServer("gone", out var address);
+        using var game = display.StartGame(folder, $"--scene showcase --window {W}x{H}", new Dictionary<string, string> { ["PULSE_SERVER"] = address });
+        var lines = Collect(game);
+        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("window 540x960")), TimeSpan.FromSeconds(60)),
+            "the game never opened its window and sound:\n" + string.Join('\n', lines));
+        Assert.Contains(lines, l => l.Contains("audio 48000 Hz"));
+        server.Kill();
+        server.WaitForExit(5_000);
+        Thread.Sleep(500);
+
+        DisplayFixture.Terminate(game);
+        var closed = game.WaitForExit(15_000);
+        if (!closed) game.Kill();
+        Assert.True(closed, "the game hung on closing after its sound server went away:\n" + string.Join('\n', lines));
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains(lines, l => l.Contains("stopped by signal"));
+    }
+
+    [Fact]
     public void Command_line_help_and_bad_arguments()
     {
         var folder = display.NewFolder("cli");

@@ -27,7 +27,11 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDevicePosition
     private double anchorSeconds;
     private int callbacks;
     private volatile bool running;
+    private bool abandoned;
     private readonly Lock renderGate = new();
+
+    /// <summary>How long closing may wait on the sound system before the game leaves without it.</summary>
+    internal static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
 
     private RaylibAudioDevice(int sampleRate, int channels, double latency)
     {
@@ -88,9 +92,14 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDevicePosition
     {
         if (!running) return;
         running = false;
-        Raylib.StopAudioStream(stream);
+        var s = stream;
         // The unload takes miniaudio's lock, so no callback is still inside the renderer afterwards.
-        Raylib.UnloadAudioStream(stream);
+        if (!Bounded("stopping the stream", () =>
+        {
+            Raylib.StopAudioStream(s);
+            Raylib.UnloadAudioStream(s);
+        }))
+            abandoned = true;
         lock (renderGate) renderer = null;
         stream = default;
         if (ReferenceEquals(current, this)) current = null;
@@ -134,6 +143,24 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDevicePosition
     public void Dispose()
     {
         Stop();
-        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        if (abandoned) return;
+        Bounded("closing the device", static () =>
+        {
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        });
+    }
+
+    /// <summary>
+    /// Runs a call into the sound system that waits on its thread. A sound server that went away while the game ran
+    /// (restarted, killed) leaves that thread stuck, and the wait would keep the game from ever closing; after
+    /// <see cref="CloseTimeout"/> the game goes on without it, and the process exit takes the thread along.
+    /// </summary>
+    private static bool Bounded(string what, Action call)
+    {
+        var thread = new Thread(() => call()) { IsBackground = true, Name = "sound shutdown" };
+        thread.Start();
+        if (thread.Join(CloseTimeout)) return true;
+        Log.Warning($"the sound system did not answer while {what}; the game closes without it");
+        return false;
     }
 }
