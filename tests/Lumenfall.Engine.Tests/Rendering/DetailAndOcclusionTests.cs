@@ -29,6 +29,28 @@ public class DetailAndOcclusionTests
         Assert.Equal(MeshBuilder.Create(PrimitiveMesh.Cube).TriangleCount, MeshBuilder.Create(PrimitiveMesh.Cube, 2).TriangleCount);
     }
 
+    [Fact]
+    public void Meshes_said_to_have_flat_faces_give_each_triangle_one_unit_normal()
+    {
+        // The flat program skips making normals unit length per pixel: a curve it is used on would shade darker between vertices.
+        var flat = 0;
+        foreach (var kind in Enum.GetValues<PrimitiveMesh>())
+            for (var detail = 0; detail < MeshBuilder.DETAIL_LEVELS; detail++)
+            {
+                if (kind == PrimitiveMesh.None || !MeshBuilder.HasFlatFaces(kind, detail)) continue;
+                flat++;
+                var mesh = MeshBuilder.Create(kind, detail);
+                var n = mesh.Normals!;
+                var t = mesh.Triangles;
+                for (var i = 0; i < t.Length; i += 3)
+                {
+                    Assert.True(MathF.Abs(n[t[i]].Length() - 1f) < 1e-4f, $"{kind} at detail {detail}: normal {n[t[i]]}");
+                    Assert.True(n[t[i]] == n[t[i + 1]] && n[t[i]] == n[t[i + 2]], $"{kind} at detail {detail}: triangle {i / 3} turns its normal");
+                }
+            }
+        Assert.Equal(4 * MeshBuilder.DETAIL_LEVELS - 2, flat);
+    }
+
     [Theory]
     [InlineData(PrimitiveMesh.RoundedBox, 0)]
     [InlineData(PrimitiveMesh.RoundedBox, 1)]
