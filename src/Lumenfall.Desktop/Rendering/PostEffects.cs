@@ -108,6 +108,8 @@ internal sealed class PostEffects : IDisposable
         Blit(scene.Texture, width, height);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
+        // The interface is laid out and sent while the screen is being filled.
+        GlFlush.Now();
     }
 
     /// <summary>
