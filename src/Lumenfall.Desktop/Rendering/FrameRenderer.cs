@@ -18,6 +18,7 @@ internal sealed class FrameRenderer : IDisposable
     public FrameRenderer(FontSet fonts)
     {
         Fonts = fonts;
+        cache.WarmPrimitives();
         scene = new SceneRenderer(cache);
         ui = new UiRenderer(cache, fonts);
     }

@@ -43,6 +43,19 @@ internal sealed unsafe class GpuCache : IDisposable
         return m;
     }
 
+    /// <summary>
+    /// Builds and uploads every built-in mesh at every level of detail, so that a shape first seen up close in the
+    /// middle of a run is not built (and its arrays allocated) inside a frame.
+    /// </summary>
+    public void WarmPrimitives()
+    {
+        foreach (var kind in Enum.GetValues<Engine.PrimitiveMesh>())
+        {
+            if (kind == Engine.PrimitiveMesh.None) continue;
+            for (var d = 0; d < Engine.MeshBuilder.DETAIL_LEVELS; d++) Primitive(kind, d);
+        }
+    }
+
     public Mesh Get(EngineMesh mesh)
     {
         if (meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) return e.Mesh;
