@@ -139,7 +139,8 @@ public sealed class DisplayFixture : IDisposable
         {
             var n = FreeDisplay(from);
             var display = $":{n}";
-            var server = Start("Xvfb", $"{display} -screen 0 1280x2000x24 -nolisten tcp");
+            // Without -noreset the server resets whenever its last client leaves and refuses the next one meanwhile.
+            var server = Start("Xvfb", $"{display} -screen 0 1280x2000x24 -nolisten tcp -noreset");
             WaitFor(() => server.HasExited || (File.Exists($"/tmp/.X11-unix/X{n}") && Run("xdpyinfo", "", display).Ok), TimeSpan.FromSeconds(10));
             if (!server.HasExited) server.WaitForExit(300);
             if (!server.HasExited && Run("xdpyinfo", "", display).Ok) return (server, display);

@@ -106,17 +106,24 @@ internal sealed class GameHost : IDisposable
         return 0;
     }
 
-    /// <summary>Whether the X display the window library would use can be opened, asked the way it asks.</summary>
-    private static unsafe bool DisplayAnswers()
+    /// <summary>
+    /// Opens the X display the window library would use, asked the way it asks; 0 when it cannot be opened. The
+    /// connection is kept until the window is open: an X server resets when its last client leaves and refuses new
+    /// ones for that moment, so closing it first would let the window library knock on a resetting server.
+    /// </summary>
+    private static unsafe nint OpenDisplayProbe(out nint closeDisplay)
     {
-        if (!OperatingSystem.IsLinux()) return true;
+        closeDisplay = 0;
+        if (!OperatingSystem.IsLinux()) return -1;
         // The library stays loaded: the window library loads it next anyway.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var xlib)
-            || !NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close)) return false;
-        var display = ((delegate* unmanaged<nint, nint>)open)(0);
-        if (display == 0) return false;
-        ((delegate* unmanaged<nint, int>)close)(display);
-        return true;
+            || !NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out closeDisplay)) return 0;
+        return ((delegate* unmanaged<nint, nint>)open)(0);
+    }
+
+    private static unsafe void CloseDisplayProbe(nint display, nint closeDisplay)
+    {
+        if (display > 0 && closeDisplay != 0) ((delegate* unmanaged<nint, int>)closeDisplay)(display);
     }
 
     private void CaptureNextFrame(string path)
@@ -129,7 +136,20 @@ internal sealed class GameHost : IDisposable
     private bool OpenWindow()
     {
         // The window library goes on into a null graphics context when it finds no display, and dies there.
-        if (!DisplayAnswers()) return false;
+        var probe = OpenDisplayProbe(out var closeProbe);
+        if (probe == 0) return false;
+        try
+        {
+            return OpenWindowAndRenderer();
+        }
+        finally
+        {
+            CloseDisplayProbe(probe, closeProbe);
+        }
+    }
+
+    private bool OpenWindowAndRenderer()
+    {
         var flags = ConfigFlags.ResizableWindow;
         // Benchmarks measure the frame's own cost, so they run unpaced.
         if (options.Frames is null) flags |= ConfigFlags.VSyncHint;
