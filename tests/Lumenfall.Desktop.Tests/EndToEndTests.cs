@@ -116,6 +116,7 @@ public class EndToEndTests(DisplayFixture display)
     {
         var folder = display.NewFolder("sound-gone");
         using var server = display.StartSoundServer("gone", out var address);
+        using var stopServer = new Stopper(server);
         using var game = display.StartGame(folder, $"--scene showcase --window {W}x{H}", new Dictionary<string, string> { ["PULSE_SERVER"] = address });
         var lines = Collect(game);
         Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("window 540x960")), TimeSpan.FromSeconds(60)),
@@ -203,5 +204,21 @@ public class EndToEndTests(DisplayFixture display)
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return lines;
+    }
+
+    /// <summary>Ends a helper process however the test leaves.</summary>
+    private sealed class Stopper(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited) process.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+                // Already gone.
+            }
+        }
     }
 }
