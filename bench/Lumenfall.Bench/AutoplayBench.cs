@@ -40,12 +40,7 @@ public static class AutoplayBench
             RegisterTypes = r => ContentTypes.Register(r),
             DressLevelScene = LevelDresser.Dress,
         });
-        for (var i = 0; i < 20_000 && BaseGameController.theCtrl is not GameControllerForRuntime { ready: true }; i++)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        if (BaseGameController.theCtrl is not GameControllerForRuntime ctrl || !ctrl.ready)
+        if (RunBench.UntilReady(host) is not { } ctrl)
         {
             Console.Error.WriteLine("the level never became ready");
             return 1;

@@ -12,6 +12,17 @@ namespace Lumenfall.Bench;
 /// </summary>
 public static class RunBench
 {
+    /// <summary>Steps start-up until the level is ready, giving the catalogue's worker threads time between frames; null if it never is.</summary>
+    internal static GameControllerForRuntime? UntilReady(HeadlessHost host)
+    {
+        for (var i = 0; i < 20_000 && BaseGameController.theCtrl is not GameControllerForRuntime { ready: true }; i++)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return BaseGameController.theCtrl is GameControllerForRuntime { ready: true } ctrl ? ctrl : null;
+    }
+
     [QuickBenchmark("run")]
     public static int Run(string[] args)
     {
@@ -26,12 +37,7 @@ public static class RunBench
             store.SetInt("KEY_LOGIN_TIME", 3);
             var host = new HeadlessHost(new HeadlessHostOptions { FrameTime = 1f / 60f });
             GameBootstrap.Start(host.World, new GameBootstrapOptions { ContentFolder = folder, CacheFolder = Path.Combine(folder, "cache"), Store = store });
-            for (var i = 0; i < 20_000 && BaseGameController.theCtrl is not GameControllerForRuntime { ready: true }; i++)
-            {
-                host.Step();
-                Thread.Sleep(1);
-            }
-            if (BaseGameController.theCtrl is not GameControllerForRuntime ctrl || !ctrl.ready)
+            if (RunBench.UntilReady(host) is not { } ctrl)
             {
                 Console.Error.WriteLine("the level never became ready");
                 return 1;

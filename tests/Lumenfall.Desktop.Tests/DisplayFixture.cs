@@ -26,18 +26,14 @@ public sealed class DisplayFixture : IDisposable
         // would go away with whichever run started it, under the games of the others.
         if (xvfb is not null || !Run("pactl", "info", Display).Ok)
         {
-            var runtime = Path.Combine(Root, "pulse");
-            Directory.CreateDirectory(runtime);
-            var socket = Path.Combine(runtime, "native");
-            pulse = Start("pulseaudio", $"--daemonize=no --exit-idle-time=-1 -n --load=\"module-null-sink sink_name=null\" --load=\"module-native-protocol-unix socket={socket}\"",
-                new Dictionary<string, string> { ["PULSE_RUNTIME_PATH"] = runtime, ["PULSE_STATE_PATH"] = runtime });
-            PulseServer = "unix:" + socket;
-            WaitFor(() => Run("pactl", "info", Display, PulseServer).Ok, TimeSpan.FromSeconds(10));
+            // A server that does not answer leaves the games on the silent device, which they handle.
+            pulse = StartSoundServer("run", out var server, mustAnswer: false);
+            PulseServer = server;
         }
     }
 
-    /// <summary>A further null-sink sound server on a socket of its own, for a test that takes it away under a game.</summary>
-    public Process StartSoundServer(string name, out string server)
+    /// <summary>A null-sink sound server on a socket of its own (a further one for a test that takes it away under a game).</summary>
+    public Process StartSoundServer(string name, out string server, bool mustAnswer = true)
     {
         var runtime = Path.Combine(Root, "pulse-" + name);
         Directory.CreateDirectory(runtime);
@@ -46,7 +42,7 @@ public sealed class DisplayFixture : IDisposable
             new Dictionary<string, string> { ["PULSE_RUNTIME_PATH"] = runtime, ["PULSE_STATE_PATH"] = runtime });
         server = "unix:" + socket;
         var address = server;
-        if (!WaitFor(() => Run("pactl", "info", Display, address).Ok, TimeSpan.FromSeconds(20)))
+        if (!WaitFor(() => Run("pactl", "info", Display, address).Ok, TimeSpan.FromSeconds(mustAnswer ? 20 : 10)) && mustAnswer)
         {
             if (!p.HasExited) p.Kill();
             throw new InvalidOperationException($"the sound server {address} never answered");
