@@ -4,7 +4,11 @@ using Lumenfall.Content.Songs;
 using Lumenfall.Content.Templates;
 using Lumenfall.Content.Themes;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Autoplay;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.UI.Settlement;
+using Lumenfall.Game.UI.Start;
 
 namespace Lumenfall.Bench;
 

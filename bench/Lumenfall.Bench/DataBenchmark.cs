@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Data;
 
 namespace Lumenfall.Bench;
 

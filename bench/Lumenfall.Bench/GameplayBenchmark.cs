@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Bench;
 

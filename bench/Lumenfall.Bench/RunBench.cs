@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Lumenfall.Content.Samples;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.UI.Start;
 
 namespace Lumenfall.Bench;
 

@@ -1,5 +1,7 @@
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.UI.Ads;
 
 namespace Lumenfall.Bench;
 

@@ -1,6 +1,6 @@
 using System.CommandLine;
 using Lumenfall.Desktop.Window;
-using Lumenfall.Game;
+using Lumenfall.Game.Autoplay;
 
 namespace Lumenfall.Desktop;
 

@@ -4,7 +4,13 @@ using System.Text;
 using System.Text.Json;
 using Lumenfall.Desktop.Window;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Autoplay;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.UI.Crash;
+using Lumenfall.Game.UI.Settlement;
+using Lumenfall.Game.UI.Start;
 
 namespace Lumenfall.Desktop;
 

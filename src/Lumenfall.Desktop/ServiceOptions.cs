@@ -1,7 +1,9 @@
 using System.CommandLine;
 using System.Diagnostics;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Notifications;
 using Raylib_cs;
 
 namespace Lumenfall.Desktop;

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Text.Json;
-using Lumenfall.Game;
+using Lumenfall.Game.Autoplay;
+using Lumenfall.Game.Services;
 
 namespace Lumenfall.Desktop.Tests;
 

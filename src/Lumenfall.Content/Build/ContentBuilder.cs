@@ -6,7 +6,8 @@ using Lumenfall.Content.Tables;
 using Lumenfall.Content.Templates;
 using Lumenfall.Content.Themes;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Config;
 
 namespace Lumenfall.Content.Build;
 

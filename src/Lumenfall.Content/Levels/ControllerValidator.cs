@@ -1,7 +1,13 @@
 using Lumenfall.Content.Templates;
 using Lumenfall.Content.Themes;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Autoplay;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Notifications;
+using Lumenfall.Game.UI.Settlement;
 
 namespace Lumenfall.Content.Levels;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Lumenfall.Content.Templates;
 using Lumenfall.Content.Themes;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Content.Levels;
 

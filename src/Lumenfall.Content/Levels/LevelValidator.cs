@@ -3,7 +3,9 @@ using Lumenfall.Content.Build;
 using Lumenfall.Content.Tables;
 using Lumenfall.Content.Templates;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Autoplay;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Content.Levels;
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Lumenfall.Engine;
-
-using Lumenfall.Game;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Content.Samples;
 

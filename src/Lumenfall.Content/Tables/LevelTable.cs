@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Lumenfall.Content.Songs;
-using Lumenfall.Game;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Data;
 
 namespace Lumenfall.Content.Tables;
 

@@ -1,5 +1,5 @@
 using Lumenfall.Content.Songs;
-using Lumenfall.Game;
+using Lumenfall.Game.Data;
 
 namespace Lumenfall.Content.Tables;
 

@@ -63,7 +63,7 @@ public static class ContentTypes
     {
         var registry = new ComponentTypeRegistry()
             .RegisterAssembly(typeof(Component).Assembly)
-            .RegisterAssembly(typeof(Lumenfall.Game.GameMap).Assembly);
+            .RegisterAssembly(typeof(Lumenfall.Game.Gameplay.GameMap).Assembly);
         return Register(registry);
     }
 }

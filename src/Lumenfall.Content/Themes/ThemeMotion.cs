@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Content.Themes;
 

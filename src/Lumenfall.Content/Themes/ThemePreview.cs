@@ -4,7 +4,9 @@ using Lumenfall.Content.Levels;
 using Lumenfall.Content.Tables;
 using Lumenfall.Content.Templates;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Autoplay;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Content.Themes;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineMesh = Lumenfall.Engine.Mesh;
+using EngineRenderTexture = Lumenfall.Engine.RenderTexture;
 using EngineTexture = Lumenfall.Engine.Texture;
 using EngineTexture2D = Lumenfall.Engine.Texture2D;
-using EngineRenderTexture = Lumenfall.Engine.RenderTexture;
 
 namespace Lumenfall.Desktop.Rendering;
 

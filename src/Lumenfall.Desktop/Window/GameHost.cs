@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Lumenfall.Desktop.Audio;
 using Lumenfall.Desktop.Input;
-using Lumenfall.Desktop.Platform;
 using Lumenfall.Desktop.Rendering;
 using Lumenfall.Desktop.Showcase;
 using Lumenfall.Engine;
@@ -261,8 +260,8 @@ internal sealed class GameHost : IDisposable
     {
         World.Render -= Draw;
         // Leaving the app is reported, and the service files are flushed, before the sound and window close.
-        Game.Launch.Instance?.OnApplicationQuit();
-        if (World.Services.TryGet<Game.LocalServices>(out var services)) services.Dispose();
+        Lumenfall.Game.Boot.Launch.Instance?.OnApplicationQuit();
+        if (World.Services.TryGet<Lumenfall.Game.Services.LocalServices>(out var services)) services.Dispose();
         audio?.Dispose();
         renderer?.Dispose();
         fonts?.Dispose();

@@ -3,7 +3,9 @@ using Lumenfall.Content.Build;
 using Lumenfall.Content.Templates;
 using Lumenfall.Content.Themes;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Toolkit;
 
 namespace Lumenfall.Desktop.Window;
 

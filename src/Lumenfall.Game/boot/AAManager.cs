@@ -1,7 +1,8 @@
 using System.Collections;
 using Lumenfall.Engine;
+using Lumenfall.Game.Data;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Boot;
 
 /// <summary>Initialises the asset catalogue and applies catalogue updates before start-up goes on.</summary>
 public sealed class AAManager : Component

@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Boot;
 
 public static partial class AssetUtility
 {

@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Boot;
 
 /// <summary>Catalogue addresses of the game's assets.</summary>
 public static partial class AssetUtility

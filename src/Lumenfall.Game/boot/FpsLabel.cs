@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.UI.Toolkit;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Boot;
 
 /// <summary>A frame-rate readout for developer builds, refreshed twice a second.</summary>
 public sealed class FpsLabel : Component

@@ -1,6 +1,10 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Platform;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Boot;
 
 public sealed class GameBootstrapOptions
 {

@@ -1,7 +1,14 @@
 using System.Globalization;
 using Lumenfall.Engine;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.Services.Platform;
+using Lumenfall.Game.UI.Loading;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Boot;
 
 /// <summary>The start-up sequence, the login-day bookkeeping and the way into a level scene.</summary>
 public sealed class GameManager : Component

@@ -1,7 +1,15 @@
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Analytics;
+using Lumenfall.Game.UI;
+using Lumenfall.Game.UI.Ads;
+using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Toolkit;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Boot;
 
 /// <summary>The scene factories: the boot scene with the long-lived components, and the level scenes.</summary>
 public static class GameScenes

@@ -1,7 +1,16 @@
 using System.Collections;
 using Lumenfall.Engine;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Platform;
+using Lumenfall.Game.UI;
+using Lumenfall.Game.UI.Crash;
+using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Settlement;
+using Lumenfall.Game.UI.Start;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Boot;
 
 /// <summary>The start-up entry of the boot scene and the place where leaving the app is reported.</summary>
 public sealed class Launch : Component

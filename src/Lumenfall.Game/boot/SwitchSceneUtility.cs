@@ -1,7 +1,7 @@
 using System.Collections;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Boot;
 
 /// <summary>
 /// Switches level scenes: loads the next one on top of the boot scene, then unloads the level scene it replaces.

@@ -1,6 +1,7 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Services.Notifications;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Boot;
 
 /// <summary>Small start-up helpers of the boot scene.</summary>
 public static partial class Utilitys

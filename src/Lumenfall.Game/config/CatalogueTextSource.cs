@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Config;
 
 /// <summary>Configuration texts from the asset catalogue, with the app's built-in resources as the fallback.</summary>
 public sealed class CatalogueTextSource(AssetCatalogue catalogue) : IConfigTextSource

@@ -1,6 +1,8 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Services;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Config;
 
 /// <summary>
 /// Fetches configuration texts by table name: from the asset catalogue, else from the app's built-in copy.

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Config;
 
 /// <summary>
 /// Converts one member of a configuration text to the type of the field it is applied to. The tables are

@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Config;
 
 /// <summary>The registry of loaded configuration tables; <see cref="hasInit"/> turns true once every registered table is in.</summary>
 public static class DataCfg

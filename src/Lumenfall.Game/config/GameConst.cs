@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Config;
 
 /// <summary>
 /// The global gameplay numbers, applied by name from the constants text. Until the text arrives every field

@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Config;
 
 /// <summary>
 /// Where configuration texts come from: the asset catalogue, with the app's built-in resources behind it.

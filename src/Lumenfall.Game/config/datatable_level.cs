@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Config;
 
 /// <summary>
 /// One song of the level table. Field names are the keys of the table's text, so they keep the table's spelling.

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Data;
 
 /// <summary>
 /// A calendar day as the preference keys store it: "year_month_day" without leading zeros, "-1" for never.

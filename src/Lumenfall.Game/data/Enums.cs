@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Data;
 
 // The values are stored in configuration and preference keys, so each is pinned.
 

@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Data;
 
 public sealed partial class GameCacheData
 {

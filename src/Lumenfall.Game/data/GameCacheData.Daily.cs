@@ -1,4 +1,6 @@
-namespace Lumenfall.Game;
+using Lumenfall.Game.Services;
+
+namespace Lumenfall.Game.Data;
 
 public sealed partial class GameCacheData
 {

@@ -1,6 +1,7 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Services;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Data;
 
 public sealed partial class GameCacheData
 {

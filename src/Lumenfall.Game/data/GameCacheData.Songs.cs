@@ -1,6 +1,8 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Services;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Data;
 
 public sealed partial class GameCacheData
 {

@@ -1,6 +1,8 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Services;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Data;
 
 /// <summary>
 /// The player's lasting state on the preference store: currencies, song records, unlocks, the current song,

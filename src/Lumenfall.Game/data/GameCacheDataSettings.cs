@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Data;
 
 /// <summary>
 /// The values a scene sets on the player data store: the guide song, timings, and the configuration lists of

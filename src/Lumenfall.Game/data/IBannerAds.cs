@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Data;
 
 /// <summary>The banner advertisement as the player data store's banner gate drives it.</summary>
 public interface IBannerAds

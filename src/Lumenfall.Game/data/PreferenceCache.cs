@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Data;
 
 /// <summary>
 /// A read-through cache of one per-id key family ("MusicUnlock_" + id, ...). The song list reads these for every

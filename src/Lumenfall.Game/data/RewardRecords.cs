@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Data;
 
 // The reward tables the meta features read. Sprites are catalogue addresses.
 #pragma warning disable IDE1006 // field names are the tables' own

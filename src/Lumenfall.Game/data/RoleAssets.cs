@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Data;
 
 /// <summary>One skin. Templates and sprites are held by catalogue address, so the list can come from a content text.</summary>
 public sealed class RoleAssets

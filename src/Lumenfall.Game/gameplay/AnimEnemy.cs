@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>An enemy that plays a one-shot animation when the ball comes within <see cref="animDis"/>.</summary>
 public class AnimEnemy : Enemy

@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>
 /// The one place gameplay pauses, resumes, seeks and re-pitches the level's song; silent while the player has

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Config;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>The main ball: steered by the player, jumps, lands, falls and alone can die.</summary>
 public class Ball : BaseBall

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>
 /// A ball riding on the railway: its state machine, jump and drop curves, the tiles under it and its one-shot

@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>Changes the live camera when a ball passes, blending over <see cref="blendTime"/> seconds.</summary>
 public class CameraSwitch : BaseElement

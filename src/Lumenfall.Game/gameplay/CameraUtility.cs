@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>
 /// Keeps the camera rig's follow target at the right height and picks which of the three prepared views is live;

@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>A pit: the ball that touches it starts its fatal fall.</summary>
 public class DropDie : BaseElement

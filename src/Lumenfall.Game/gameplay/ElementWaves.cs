@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>The pure wave and easing curves the track animations are built from.</summary>
 public static class ElementWaves

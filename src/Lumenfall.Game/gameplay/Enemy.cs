@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>An obstacle that costs a heart; some kinds can be turned into a coin.</summary>
 public class Enemy : BaseElement

@@ -1,7 +1,7 @@
-using Lumenfall.Engine;
 using System.Numerics;
+using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>The end of the level; in endless mode the gate to the next pass until the last one.</summary>
 public class Finish : BaseElement

@@ -1,7 +1,15 @@
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.UI;
+using Lumenfall.Game.UI.Crash;
+using Lumenfall.Game.UI.Settlement;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 public partial class GameControllerForRuntime
 {

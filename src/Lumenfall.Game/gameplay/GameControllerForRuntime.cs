@@ -1,8 +1,15 @@
 using System.Collections;
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.UI;
+using Lumenfall.Game.UI.Loading;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>
 /// The level controller of a level scene: loads the selected song's level map, sets up a run (map, railway,

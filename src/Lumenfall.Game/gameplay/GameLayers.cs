@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>The physics layers level templates put their elements on; templates store the numbers.</summary>
 public static class GameLayers

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>The play HUD's effects that track elements trigger; the UI root registers it in the world's services.</summary>
 public interface IPlayHudEffects

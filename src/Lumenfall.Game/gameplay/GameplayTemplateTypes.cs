@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>The gameplay components that level maps, ball templates and level scenes name in object templates.</summary>
 public static class GameplayTemplateTypes

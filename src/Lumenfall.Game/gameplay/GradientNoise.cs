@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>Smooth 2D gradient noise in [0, 1], the same on every machine (a fixed permutation, no random state).</summary>
 public static class GradientNoise

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>A jump pad: a tile that throws the main ball forward along a parabola.</summary>
 public class Jump : Tile

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>The parabola of one jump, measured along the jump's direction so that forward travel drives it.</summary>
 public sealed class JumpUtil

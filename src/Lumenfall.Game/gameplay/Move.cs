@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>Moves its object in a straight line at constant speed.</summary>
 public sealed class Move : Component

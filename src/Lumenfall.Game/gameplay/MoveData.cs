@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>A straight move from a begin point towards a target point, with the speeds at both ends.</summary>
 public sealed class MoveData

@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>A tap note with a normal look, a hit look and an optional hit flash.</summary>
 public class NoteShortItem : Component

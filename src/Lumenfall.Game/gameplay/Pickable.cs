@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>A note to collect; a coin conversion turns it into a coin.</summary>
 public class Pickable : BaseElement

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>An enemy that rocks to and fro about its z axis in step with the ball's distance.</summary>
 public class PoundEnemy : Enemy

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>Steps a position along a <see cref="MoveData"/>.</summary>
 public sealed class RailwayMover

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>An enemy that turns about its vertical axis in <see cref="part"/> eased steps per cycle.</summary>
 public class SpinEnemy : Enemy

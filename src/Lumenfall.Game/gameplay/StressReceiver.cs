@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>A trauma-based shake of a camera transform: trauma decays by one per second and the shake follows its power.</summary>
 public class StressReceiver : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Config;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>
 /// The twin: a mirror of the main ball across the track's centre line, shown in two-ball passages. It touches

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Gameplay;
 
 /// <summary>A tile to land and roll on; it may offer a revive point beside or on itself.</summary>
 public class Tile : BaseElement

@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services;
 
 public static partial class AnalyticsUtility
 {

@@ -1,4 +1,6 @@
-namespace Lumenfall.Game;
+using Lumenfall.Game.Data;
+
+namespace Lumenfall.Game.Services;
 
 public static partial class AnalyticsUtility
 {

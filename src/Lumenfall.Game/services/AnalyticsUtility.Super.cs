@@ -1,4 +1,7 @@
-namespace Lumenfall.Game;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Services.Analytics;
+
+namespace Lumenfall.Game.Services;
 
 #pragma warning disable IDE1006 // the system's own names
 public static partial class AnalyticsUtility

@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services;
 
 /// <summary>
 /// The game's analytics front: every event, user property and attribution event goes through here to

@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services;
 
 /// <summary>Where analytics events and user properties go: the analytics back end, or a recorder in tests.</summary>
 public interface ITelemetry

@@ -1,6 +1,11 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.Services.Analytics;
+using Lumenfall.Game.Services.Notifications;
+using Lumenfall.Game.Services.Platform;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services;
 
 /// <summary>
 /// Builds the local stand-ins of the outside services from the settings in the data directory, registers them

@@ -1,4 +1,6 @@
-namespace Lumenfall.Game;
+using Lumenfall.Game.Data;
+
+namespace Lumenfall.Game.Services;
 
 /// <summary>
 /// What the services read from and tell the boot flow, the loading panel, the HUD and the level controller.

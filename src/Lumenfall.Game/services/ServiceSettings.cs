@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services;
 
 /// <summary>
 /// The settings of the advertising, telemetry and notification services, read from one JSON file in the data

@@ -1,8 +1,15 @@
 using System.Globalization;
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.UI.Hud;
+using Lumenfall.Game.UI.Start;
+using Lumenfall.Game.UI.Toolkit;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.UI;
 
 #pragma warning disable IDE1006 // field names are the system's own
 /// <summary>

@@ -1,7 +1,26 @@
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.UI.Crash;
+using Lumenfall.Game.UI.Currency;
+using Lumenfall.Game.UI.Hud;
+using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Meta.Challenge;
+using Lumenfall.Game.UI.Meta.Dice;
+using Lumenfall.Game.UI.Meta.Login;
+using Lumenfall.Game.UI.Meta.Offer;
+using Lumenfall.Game.UI.Meta.Rating;
+using Lumenfall.Game.UI.Meta.Scratch;
+using Lumenfall.Game.UI.Pause;
+using Lumenfall.Game.UI.Settings;
+using Lumenfall.Game.UI.Settlement;
+using Lumenfall.Game.UI.Shop;
+using Lumenfall.Game.UI.Skins;
+using Lumenfall.Game.UI.SongList;
+using Lumenfall.Game.UI.Start;
+using Lumenfall.Game.UI.Toolkit;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.UI;
 
 #pragma warning disable IDE1006 // field names are the system's own
 /// <summary>

@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.UI;
 
 /// <summary>
 /// A screen the UI root hands out that shows and hides by switching its object. Screens with more to do on

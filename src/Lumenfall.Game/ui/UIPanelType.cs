@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.UI;
 
 /// <summary>The layer a panel is attached to; <see cref="Null"/> leaves its parent as it is.</summary>
 public enum UIPanelType

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Lumenfall.Content.Build;
 using Lumenfall.Content.Levels;
 using Lumenfall.Engine;

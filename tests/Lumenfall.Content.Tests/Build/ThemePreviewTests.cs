@@ -1,6 +1,6 @@
 using Lumenfall.Content.Themes;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Content.Tests.Build;
 

@@ -1,7 +1,7 @@
 using Lumenfall.Content.Tables;
 using Lumenfall.Content.Templates;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Content.Tests.Levels;
 

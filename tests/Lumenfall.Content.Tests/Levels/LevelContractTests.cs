@@ -4,7 +4,7 @@ using Lumenfall.Content.Tables;
 using Lumenfall.Content.Templates;
 using Lumenfall.Content.Themes;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Content.Tests.Levels;
 

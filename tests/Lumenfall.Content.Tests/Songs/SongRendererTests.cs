@@ -1,9 +1,9 @@
-using System.Security.Cryptography;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using Lumenfall.Content.Songs;
 using Lumenfall.Content.Sounds;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Content.Tests.Songs;
 

@@ -3,7 +3,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Lumenfall.Content.Songs;
 using Lumenfall.Content.Tables;
-using Lumenfall.Game;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Data;
 
 namespace Lumenfall.Content.Tests.Tables;
 

@@ -1,6 +1,10 @@
 using Lumenfall.Desktop.Window;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.Services.Platform;
+using Lumenfall.Game.UI.Ads;
 
 namespace Lumenfall.Desktop.Tests.Services;
 

@@ -1,6 +1,6 @@
 using System.CommandLine;
 using Lumenfall.Engine;
-using Lumenfall.Game;
+using Lumenfall.Game.Services;
 
 namespace Lumenfall.Desktop.Tests.Services;
 

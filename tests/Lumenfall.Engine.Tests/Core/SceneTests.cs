@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Engine.Tests.Core;
 
 public sealed class SceneTests

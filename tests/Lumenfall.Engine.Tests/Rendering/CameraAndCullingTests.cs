@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lumenfall.Engine;
 
 namespace Lumenfall.Engine.Tests.Rendering;
 

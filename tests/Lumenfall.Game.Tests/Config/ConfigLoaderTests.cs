@@ -1,3 +1,6 @@
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Config;
+
 namespace Lumenfall.Game.Tests.Config;
 
 public sealed class ConfigLoaderTests : ConfigTestBase

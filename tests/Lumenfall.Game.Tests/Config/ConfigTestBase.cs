@@ -1,3 +1,6 @@
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Services;
+
 namespace Lumenfall.Game.Tests.Config;
 
 /// <summary>Puts the process-wide tables back to a fresh start around each test.</summary>

@@ -1,4 +1,5 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Config;
 
 namespace Lumenfall.Game.Tests.Config;
 

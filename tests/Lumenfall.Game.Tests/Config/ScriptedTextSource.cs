@@ -1,3 +1,5 @@
+using Lumenfall.Game.Config;
+
 namespace Lumenfall.Game.Tests.Config;
 
 /// <summary>A text source whose answers a test sets; with <see cref="Deferred"/> the answers wait for <see cref="CompleteAll"/>.</summary>

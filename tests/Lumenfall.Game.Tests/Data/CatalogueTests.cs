@@ -1,3 +1,6 @@
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Data;
+
 namespace Lumenfall.Game.Tests.Data;
 
 public sealed class CatalogueTests : DataTestBase

@@ -1,3 +1,5 @@
+using Lumenfall.Game.Data;
+
 namespace Lumenfall.Game.Tests.Data;
 
 public sealed class DailyStateTests : DataTestBase

@@ -1,4 +1,7 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Services;
 
 namespace Lumenfall.Game.Tests.Data;
 

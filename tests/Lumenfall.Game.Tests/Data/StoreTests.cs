@@ -1,4 +1,4 @@
-using Lumenfall.Engine;
+using Lumenfall.Game.Data;
 
 namespace Lumenfall.Game.Tests.Data;
 

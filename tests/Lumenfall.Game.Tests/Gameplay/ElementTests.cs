@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Game.Tests.Gameplay;
 

@@ -1,4 +1,5 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Game.Tests.Gameplay;
 

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Lumenfall.Engine;
-
 using Lumenfall.Content.Samples;
+using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Notifications;
 
 namespace Lumenfall.Game.Tests.Run;
 

@@ -1,3 +1,8 @@
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.UI;
+using Lumenfall.Game.UI.Loading;
+
 namespace Lumenfall.Game.Tests.Run;
 
 /// <summary>The run's pure rules, as tables.</summary>

@@ -1,7 +1,13 @@
 using System.Numerics;
-using Lumenfall.Engine;
-
 using Lumenfall.Content.Samples;
+using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.UI;
+using Lumenfall.Game.UI.Crash;
+using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Settlement;
 
 namespace Lumenfall.Game.Tests.Run;
 

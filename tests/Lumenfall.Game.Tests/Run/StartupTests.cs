@@ -1,6 +1,12 @@
-using Lumenfall.Engine;
-
 using Lumenfall.Content.Samples;
+using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.Services.Platform;
+using Lumenfall.Game.UI.Loading;
 
 namespace Lumenfall.Game.Tests.Run;
 

@@ -1,6 +1,9 @@
 using Lumenfall.Content.Samples;
-using Lumenfall.Engine;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.Tests.Run;
+using Lumenfall.Game.UI.Crash;
+using Lumenfall.Game.UI.Start;
 using static Lumenfall.Game.Tests.Screens.ScreenTestKit;
 
 namespace Lumenfall.Game.Tests.Screens;

@@ -1,3 +1,5 @@
+using Lumenfall.Game.UI.Toolkit;
+
 namespace Lumenfall.Game.Tests.Screens;
 
 public class ScreenRulesTests

@@ -1,7 +1,14 @@
 using System.Numerics;
 using Lumenfall.Content.Samples;
 using Lumenfall.Engine;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.Services.Platform;
 using Lumenfall.Game.Tests.Run;
+using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Start;
+using Lumenfall.Game.UI.Toolkit;
 
 namespace Lumenfall.Game.Tests.Screens;
 

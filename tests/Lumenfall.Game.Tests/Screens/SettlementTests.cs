@@ -1,8 +1,13 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Lumenfall.Content.Samples;
-using Lumenfall.Engine;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.Tests.Run;
+using Lumenfall.Game.UI;
+using Lumenfall.Game.UI.Ads;
+using Lumenfall.Game.UI.Settlement;
+using Lumenfall.Game.UI.Start;
 using static Lumenfall.Game.Tests.Screens.ScreenTestKit;
 
 namespace Lumenfall.Game.Tests.Screens;

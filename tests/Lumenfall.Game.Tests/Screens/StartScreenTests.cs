@@ -2,6 +2,10 @@ using System.Text.Json.Nodes;
 using Lumenfall.Content.Samples;
 using Lumenfall.Engine;
 using Lumenfall.Game.Tests.Run;
+using Lumenfall.Game.UI;
+using Lumenfall.Game.UI.Crash;
+using Lumenfall.Game.UI.Settlement;
+using Lumenfall.Game.UI.Start;
 using static Lumenfall.Game.Tests.Screens.ScreenTestKit;
 
 namespace Lumenfall.Game.Tests.Screens;

@@ -1,4 +1,10 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.Services.Analytics;
+using Lumenfall.Game.Services.Platform;
 
 namespace Lumenfall.Game.Tests.Services;
 

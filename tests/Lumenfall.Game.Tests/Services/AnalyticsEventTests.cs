@@ -1,3 +1,8 @@
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.Services.Analytics;
+
 namespace Lumenfall.Game.Tests.Services;
 
 public sealed class AnalyticsEventTests : ServiceTestBase

@@ -1,5 +1,8 @@
-using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.Services.Platform;
+using Lumenfall.Game.UI.Ads;
 
 namespace Lumenfall.Game.Tests.Services;
 

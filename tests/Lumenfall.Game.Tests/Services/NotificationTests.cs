@@ -1,3 +1,5 @@
+using Lumenfall.Game.Services.Notifications;
+
 namespace Lumenfall.Game.Tests.Services;
 
 public sealed class NotificationTests : ServiceTestBase

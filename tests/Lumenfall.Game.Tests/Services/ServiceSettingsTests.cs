@@ -1,4 +1,5 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Services;
 
 namespace Lumenfall.Game.Tests.Services;
 

@@ -1,4 +1,11 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.Services.Analytics;
+using Lumenfall.Game.Services.Notifications;
 
 namespace Lumenfall.Game.Tests.Services;
 

@@ -1,3 +1,5 @@
+using Lumenfall.Game.Services;
+
 namespace Lumenfall.Game.Tests.Services;
 
 /// <summary>The reports read and mark the live player data store when there is one.</summary>

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Lumenfall.Engine;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Analytics;
 
 namespace Lumenfall.Game.Tests.Services;
 

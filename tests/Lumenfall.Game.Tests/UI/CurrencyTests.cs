@@ -1,5 +1,7 @@
 using System.Numerics;
-using Lumenfall.Engine;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.UI.Currency;
 
 namespace Lumenfall.Game.Tests.UI;
 

@@ -1,5 +1,12 @@
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.UI;
+using Lumenfall.Game.UI.Hud;
+using Lumenfall.Game.UI.Settlement;
+using Lumenfall.Game.UI.Toolkit;
 
 namespace Lumenfall.Game.Tests.UI;
 

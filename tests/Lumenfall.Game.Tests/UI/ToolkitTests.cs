@@ -1,5 +1,7 @@
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.UI.Toolkit;
 
 namespace Lumenfall.Game.Tests.UI;
 

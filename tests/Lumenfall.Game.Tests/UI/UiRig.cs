@@ -1,5 +1,9 @@
-using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Config;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.UI;
 
 namespace Lumenfall.Game.Tests.UI;
 

@@ -1,6 +1,10 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Services.Analytics;
+using Lumenfall.Game.Services.Platform;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Ads;
 
 /// <summary>
 /// The facade over the advertising services: the mediation service (rewarded, interstitial, banner, medium
@@ -371,7 +375,7 @@ public sealed class ADUtility : Component, IBannerAds
 
     private void OnAppStateChanged(AppState state)
     {
-        if (state != Lumenfall.Game.AppState.Foreground) return;
+        if (state != Services.Platform.AppState.Foreground) return;
         if (!ServiceHooks.IsInitLoading() && IsOpenAdAvailable)
         {
             AnalyticsUtility.Track_Ads_Splash("AdSplashBack", OPEN_AD_LABEL);

@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Ads;
 
 /// <summary>The place of a rewarded advertisement; its name is sent as the placement.</summary>
 public enum RewardADScene

@@ -1,6 +1,7 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Data;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Ads;
 
 /// <summary>
 /// The front every screen uses to play a rewarded advertisement or an interstitial, with the bookkeeping around

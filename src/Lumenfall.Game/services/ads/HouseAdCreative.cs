@@ -1,6 +1,7 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Config;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Ads;
 
 /// <summary>What a house advertisement promotes: one of the game's own songs or skins.</summary>
 public sealed record HouseAdCreative(string Kind, string Id, string Title, string Tagline, Color Accent)

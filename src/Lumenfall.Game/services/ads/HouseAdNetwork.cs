@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Ads;
 
 /// <summary>
 /// The local mediation service: "house ads" the game draws itself, promoting its own songs and skins. Loads

@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Ads;
 
 /// <summary>
 /// A full-screen house advertisement on screen. A rewarded card counts down and earns its reward when the count

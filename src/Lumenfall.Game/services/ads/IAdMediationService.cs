@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Ads;
 
 public enum AdPosition
 {

@@ -1,6 +1,7 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Ads;
 
 /// <summary>
 /// The native advertisement of the settlement screen: a card with a picture from the app-open ad service, or the

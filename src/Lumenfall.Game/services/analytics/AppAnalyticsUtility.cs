@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Analytics;
 
 /// <summary>Starts the app analytics service and sends its first-open event once per install.</summary>
 public sealed class AppAnalyticsUtility : Component

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Analytics;
 
 /// <summary>Starts the attribution service and receives its conversion data.</summary>
 #pragma warning disable IDE1006 // the component's settings keep their own names

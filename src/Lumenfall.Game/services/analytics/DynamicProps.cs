@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Analytics;
 
 /// <summary>The dynamic super properties: the analytics service asks for them at every event.</summary>
 #pragma warning disable IDE1006 // the system's own names

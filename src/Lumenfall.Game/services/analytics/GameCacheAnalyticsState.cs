@@ -1,4 +1,7 @@
-namespace Lumenfall.Game;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Gameplay;
+
+namespace Lumenfall.Game.Services.Analytics;
 
 /// <summary>
 /// The analytics state read from the player data store, and from the current run of the level controller.

@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Analytics;
 
 /// <summary>
 /// The player data the analytics reports read and the few values they write back (entry counts, the per-song

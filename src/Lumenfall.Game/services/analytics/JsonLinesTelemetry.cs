@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Analytics;
 
 /// <summary>
 /// The local event analytics service: events with their properties and the dynamic super properties of the

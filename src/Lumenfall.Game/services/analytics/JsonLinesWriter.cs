@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Analytics;
 
 /// <summary>
 /// Appends one JSON object per line to a file, rotating it to ".1", ".2", ... when it would grow past the size

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Analytics;
 
 /// <summary>The app analytics service's app instance: named events with parameters.</summary>
 public interface IAppAnalyticsApp

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Analytics;
 
 /// <summary>Receives the attribution service's conversion callbacks.</summary>
 public interface IConversionDataListener

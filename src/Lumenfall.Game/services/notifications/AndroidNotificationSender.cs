@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Notifications;
 
 /// <summary>
 /// The daily reminders: registered when the app loses focus (10:00, 14:00 and 19:00, repeating daily) and all

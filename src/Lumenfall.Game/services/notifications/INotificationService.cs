@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Notifications;
 
 /// <summary>A notification channel as registered with the notification service.</summary>
 public sealed record NotificationChannel(string Id, string Name, string Description, int Importance)

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Notifications;
 
 /// <summary>
 /// The local notification service. The channel and the schedule are kept in "notifications.json" of the data

@@ -1,4 +1,4 @@
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Notifications;
 
 /// <summary>One local notification's description: its texts, icons, the day offset and time of day, and its repeat.</summary>
 #pragma warning disable IDE1006 // field names are the system's own

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Lumenfall.Engine;
+using Lumenfall.Game.Services.Platform;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Notifications;
 
 /// <summary>Follows the app's focus: reminders are scheduled when it is lost and cancelled when it comes back.</summary>
 public sealed class NotificationSender : Component

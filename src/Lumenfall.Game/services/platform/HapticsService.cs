@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Platform;
 
 /// <summary>The haptics service on the desktop: pulses are counted and logged, and the window may shake a little.</summary>
 public sealed class HapticsService

@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Platform;
 
 /// <summary>The consent service: whether the player agreed that advertisements may be requested.</summary>
 public interface IConsentService

@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Platform;
 
 /// <summary>What the review service hands back for one review flow.</summary>
 public sealed class ReviewInfo

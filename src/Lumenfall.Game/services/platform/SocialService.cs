@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.Services.Platform;
 
 /// <summary>The social service: the game only initialises it.</summary>
 public sealed class SocialService

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Services.Ads;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.UI.Ads;
 
 /// <summary>The few building blocks the advertisement and dialog panels are made of: neon shapes on a dark ground.</summary>
 internal static class AdUi

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.Services.Platform;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.UI.Ads;
 
 /// <summary>
 /// Draws the local services on screen, above everything else: the full-screen house-ad card with its countdown,

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.UI.Toolkit;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.UI.Ads;
 
 /// <summary>
 /// The native advertisement's card at the foot of the settlement: it dresses itself from the picture the ad brought

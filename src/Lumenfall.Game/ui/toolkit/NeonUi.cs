@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.UI.Toolkit;
 
 /// <summary>
 /// The HUD's and the currency bar's drawing kit on top of <see cref="UiFactory"/>: the eleven theme palettes,

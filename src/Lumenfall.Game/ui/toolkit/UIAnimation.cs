@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.UI.Toolkit;
 
 #pragma warning disable IDE1006 // the animation's field names are the ones the panels set
 public enum AnimatonModeEnum

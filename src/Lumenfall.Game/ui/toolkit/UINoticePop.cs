@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.UI.Toolkit;
 
 /// <summary>A notice that pops in each time it is switched on and goes away by itself after a while.</summary>
 public sealed class UINoticePop : Component

@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.UI.Toolkit;
 
 /// <summary>
 /// A panel as content: a builder that makes the panel's object tree under a parent, switched off while it is

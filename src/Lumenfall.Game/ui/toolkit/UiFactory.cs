@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.UI.Toolkit;
 
 /// <summary>
 /// Builds interface objects in code: panels are laid out on the 1080 x 1920 reference canvas, in the game's

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.UI.Toolkit;
 
 /// <summary>
 /// Points on the canvas and back. A UI element's place on screen comes from the canvas layout, not from its

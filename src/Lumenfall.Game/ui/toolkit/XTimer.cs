@@ -1,7 +1,7 @@
 using System.Collections;
 using Lumenfall.Engine;
 
-namespace Lumenfall.Game;
+namespace Lumenfall.Game.UI.Toolkit;
 
 /// <summary>Frame timers for interface animation: each runs as a step routine of its owner, so it ends with it.</summary>
 public static class XTimer

@@ -1,0 +1,262 @@
+using System.Numerics;
+using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.UI;
+using Lumenfall.Game.UI.Ads;
+using Lumenfall.Game.UI.Crash;
+using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Settlement;
+using Lumenfall.Game.UI.Start;
+using Lumenfall.Game.UI.Toolkit;
+
+namespace Lumenfall.Game.Autoplay;
+
+/// <summary>
+/// Plays the game from start-up as a player would, for unattended runs: it taps through the screens with the real
+/// pointer (consent, the tutorial hint, play, the revive offer, the plain payout on the settlement, the close
+/// button of an ad card once it may be closed) while the automatic player steers the runs. After the set number of
+/// won songs, once the next song's start screen is up, it reports success; a load that fails or a game that stops
+/// moving on reports failure.
+/// </summary>
+public sealed class AutoScreens : IInputSource
+{
+    public const int EXIT_OK = 0;
+    public const int EXIT_LOAD_FAILED = 3;
+    public const int EXIT_STALLED = 4;
+
+    /// <summary>Seconds between taps, so each screen has reacted to one before the next.</summary>
+    public const float TAP_GAP = 0.35f;
+
+    private readonly World world;
+    private readonly IInputSource? inner;
+    private readonly int songs;
+    private Vector2 tapAt;
+    private int tapPhase;
+    private double nextTapAt;
+    private double lastProgressAt;
+    private bool settlementSeen;
+    private bool finished;
+    private DeathUIPanel? reviveAsked;
+    private double reviveAskedAt;
+    private HouseAdOverlay? overlay;
+    private string waiting = "";
+    private string waitingLogged = "";
+    private double waitingSince;
+
+    /// <param name="songs">Won songs after which to finish; 0 plays on for ever.</param>
+    public AutoScreens(World world, IInputSource? inner, int songs)
+    {
+        this.world = world ?? throw new ArgumentNullException(nameof(world));
+        this.inner = inner;
+        this.songs = Math.Max(0, songs);
+    }
+
+    /// <summary>Songs won so far (settlements of finished songs).</summary>
+    public int SongsWon { get; private set; }
+
+    /// <summary>Seconds of real time without a won song after which the game counts as stuck.</summary>
+    public double StallSeconds { get; set; } = 600;
+
+    /// <summary>Called once with the exit status: <see cref="EXIT_OK"/> after the songs were won, another on failure.</summary>
+    public event Action<int>? Finished;
+
+    /// <summary>
+    /// Asked before each press with what the player is about to do; answering false holds the press (the steering
+    /// goes on), so a watcher can look at a screen before it is answered. It is asked again on later frames.
+    /// </summary>
+    public Func<string, bool>? MayPress { get; set; }
+
+    /// <summary>What the player did last, for the log and for tests that watch the steps.</summary>
+    public string LastStep { get; private set; } = "";
+
+    public event Action<string>? Stepped;
+
+    /// <summary>
+    /// Puts the automatic steering and, in front of it, the screen player before <paramref name="world"/>'s input: a
+    /// tap on a screen wins over the steering, which still holds the pointer while the settlement rises over a run.
+    /// </summary>
+    public static AutoScreens Install(World world, int songs)
+    {
+        var screens = new AutoScreens(world, new AutoPlayer(world, world.Input.Source), songs);
+        world.Input.Source = screens;
+        Log.Info(songs > 0 ? $"autoplay: playing until {songs} songs are won" : "autoplay: playing on until stopped");
+        return screens;
+    }
+
+    public void Poll(InputSnapshot snapshot)
+    {
+        if (inner is not null) inner.Poll(snapshot);
+        else
+        {
+            snapshot.PointerPressedEvent = false;
+            snapshot.PointerReleasedEvent = false;
+        }
+        // Nobody watches an unattended run: a window in the background must not pause it.
+        snapshot.HasFocus = true;
+        if (Launch.Instance is { Auto: false } launch) launch.Auto = true;
+        var now = world.Time.UnscaledTimeAsDouble;
+        if (lastProgressAt == 0) lastProgressAt = now;
+        if (finished) return;
+
+        if (tapPhase == 1)
+        {
+            // Release where it was pressed: a press and release read in one frame is no click.
+            snapshot.PointerPosition = tapAt;
+            snapshot.PointerHeld = true;
+            tapPhase = 2;
+            return;
+        }
+        if (tapPhase == 2)
+        {
+            snapshot.PointerPosition = tapAt;
+            snapshot.PointerHeld = false;
+            snapshot.PointerReleasedEvent = true;
+            tapPhase = 0;
+            return;
+        }
+
+        Watch(now);
+        if (finished || now < nextTapAt) return;
+        var target = Target(now);
+        NoteWait(target is null ? waiting : "", now);
+        if (target is null) return;
+        if (!ScreenPoint(target, snapshot, out var at)) return;
+        tapAt = at;
+        tapPhase = 1;
+        nextTapAt = now + TAP_GAP;
+        snapshot.PointerPosition = at;
+        snapshot.PointerHeld = true;
+        snapshot.PointerPressedEvent = true;
+    }
+
+    private void Watch(double now)
+    {
+        if (LoadingUIPanel.Instance is { IsFailureShown: true })
+        {
+            Finish(EXIT_LOAD_FAILED, "autoplay: a level could not be loaded");
+            return;
+        }
+        var settlement = SettlementUIPanel.Instance;
+        var settling = settlement is { IsShown: true };
+        if (settling && !settlementSeen && settlement!.Record.IsSuccess)
+        {
+            SongsWon++;
+            lastProgressAt = now;
+            Step($"won song {SongsWon}: {GameCacheData.Instance?.PlayerPlayMusicID}");
+        }
+        settlementSeen = settling;
+        if (songs > 0 && SongsWon >= songs && !settling && InternalStartPlayUIPanel.Instance is { IsShown: true, ContinueForm: false }
+            && BaseGameController.theCtrl is GameControllerForRuntime { ready: true })
+        {
+            Finish(EXIT_OK, $"autoplay: {SongsWon} songs won, the next song is on its start screen");
+            return;
+        }
+        if (now - lastProgressAt > StallSeconds) Finish(EXIT_STALLED, $"autoplay: no song was won in {StallSeconds:0} s; the game is stuck");
+    }
+
+    /// <summary>A wait that lasts is written to the log once, so a stuck unattended run says what it was waiting for.</summary>
+    private void NoteWait(string reason, double now)
+    {
+        if (reason != waiting || reason.Length == 0) waitingSince = now;
+        waiting = reason;
+        if (reason.Length == 0 || reason == waitingLogged || now - waitingSince < 15) return;
+        waitingLogged = reason;
+        Log.Info("autoplay: still waiting: " + reason);
+    }
+
+    private void Finish(int code, string why)
+    {
+        finished = true;
+        if (code == EXIT_OK) Log.Info(why);
+        else Log.Error(why);
+        Finished?.Invoke(code);
+    }
+
+    private void Step(string what)
+    {
+        LastStep = what;
+        Log.Info("autoplay: " + what);
+        Stepped?.Invoke(what);
+    }
+
+    /// <summary>The widget a player would press now, or null to wait.</summary>
+    private Component? Target(double now)
+    {
+        waiting = "nothing to press";
+        if (overlay is null || overlay.IsDestroyed) overlay = world.FindObjectOfType<HouseAdOverlay>();
+        if (overlay?.ConsentPanel is { ActiveInHierarchy: true } consent && consent.Transform.Find("Card/Inner/Agree")?.GameObject.GetComponent<Button>() is { } agree)
+            return Pick(agree, "agreed to the consent form");
+        if (world.Services.TryGet<HouseAdNetwork>(out var network) && network.CurrentShow is { } card)
+        {
+            var done = card.Format == AdFormat.Rewarded ? card.RewardEarned : card.CanClose;
+            waiting = "the " + card.Format + " ad card";
+            if (!done) return null;
+            if (overlay?.CloseButton is { } close && close.GameObject.ActiveInHierarchy) return Pick(close, "closed the " + card.Format + " ad");
+            if (MayPress is { } may && !may("closed the " + card.Format + " ad")) return null;
+            card.Close();
+            Step("closed the " + card.Format + " ad");
+            return null;
+        }
+        if (LoadingUIPanel.Instance is { GameObject.ActiveSelf: true })
+        {
+            waiting = "the loading panel";
+            return null;
+        }
+
+        var death = DeathUIPanel.Instance;
+        if (death is { IsShown: true })
+        {
+            if (death.goGuide is { ActiveSelf: true }) return Pick(death.goGuideButton, "took the tutorial's free revive");
+            // One try per offer: an ad that cannot be shown leaves the countdown to run out.
+            if (!ReferenceEquals(reviveAsked, death) || now - reviveAskedAt > 10)
+                if (death.continueButton is { Interactable: true } && !death.isStop && Pick(death.continueButton, "asked for the revive advertisement") is { } revive)
+                {
+                    reviveAsked = death;
+                    reviveAskedAt = now;
+                    return revive;
+                }
+            return null;
+        }
+        reviveAsked = null;
+
+        var settlement = SettlementUIPanel.Instance;
+        if (settlement is { IsShown: true })
+            return settlement is { isRewards: false, noThanksButton.GameObject.ActiveInHierarchy: true } ? Pick(settlement.noThanksButton, "took the plain payout") : null;
+
+        if (InternalUIRootUIPanel.Instance is { } root && root.GetStopUIPanel() is { IsShown: true } stop) return Pick(stop.resumrButton, "resumed the run");
+
+        var start = InternalStartPlayUIPanel.Instance;
+        if (start is { IsShown: true }) waiting = $"the start screen (delay {start.delay:0.00}, guide {start.isGuide}, continue {start.ContinueForm}, input {start.isInput}, level ready {(BaseGameController.theCtrl as GameControllerForRuntime)?.ready})";
+        if (start is { IsShown: true, delay: <= 0f } && BaseGameController.theCtrl is GameControllerForRuntime { ready: true })
+        {
+            if (start.isGuide) return Pick(start.guideButton, "closed the tutorial hint");
+            if (!start.ContinueForm || start.isInput) return Pick(start.playButton, start.ContinueForm ? "pressed play to go on after the revive" : "pressed play");
+        }
+        return null;
+    }
+
+    private Component? Pick(Component? widget, string what)
+    {
+        if (widget is null || !widget.GameObject.ActiveInHierarchy) return null;
+        if (MayPress is { } may && !may(what))
+        {
+            waiting = "a watcher before: " + what;
+            return null;
+        }
+        Step(what);
+        return widget;
+    }
+
+    private static bool ScreenPoint(Component widget, InputSnapshot snapshot, out Vector2 at)
+    {
+        at = default;
+        if (widget.Transform is not RectTransform rt || UiSpace.RootCanvas(rt) is not { } canvas) return false;
+        if (snapshot.ScreenWidth > 0 && snapshot.ScreenHeight > 0) canvas.Layout(snapshot.ScreenWidth, snapshot.ScreenHeight);
+        else canvas.RefreshLayout(true);
+        at = canvas.CanvasToScreen(rt.CanvasRect.Center);
+        return true;
+    }
+}

@@ -1,7 +1,0 @@
-namespace Lumenfall.Game;
-
-/// <summary>The skin shop.</summary>
-public class NewInternalShopUIPanel : UIPanel
-{
-    protected override bool ComesToFront => true;
-}

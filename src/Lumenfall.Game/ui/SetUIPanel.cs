@@ -1,6 +1,0 @@
-namespace Lumenfall.Game;
-
-/// <summary>The settings panel.</summary>
-public class SetUIPanel : UIPanel
-{
-}

@@ -1,6 +1,0 @@
-namespace Lumenfall.Game;
-
-/// <summary>The spectrum display of the song list, kept far from the playing field.</summary>
-public class SoundWaveUI : UIPanel
-{
-}

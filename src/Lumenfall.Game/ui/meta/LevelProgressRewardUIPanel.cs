@@ -1,6 +1,0 @@
-namespace Lumenfall.Game;
-
-/// <summary>The scratch-card reward after every fifth song.</summary>
-public class LevelProgressRewardUIPanel : UIPanel
-{
-}

@@ -1,6 +1,0 @@
-namespace Lumenfall.Game;
-
-/// <summary>The second dice-board event.</summary>
-public class PlayDiceUIPanel : UIPanel
-{
-}

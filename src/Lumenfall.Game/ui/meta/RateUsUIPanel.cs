@@ -1,6 +1,0 @@
-namespace Lumenfall.Game;
-
-/// <summary>The rating prompt.</summary>
-public class RateUsUIPanel : UIPanel
-{
-}

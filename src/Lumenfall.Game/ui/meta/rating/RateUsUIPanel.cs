@@ -1,0 +1,6 @@
+namespace Lumenfall.Game.UI.Meta.Rating;
+
+/// <summary>The rating prompt.</summary>
+public class RateUsUIPanel : UIPanel
+{
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Lumenfall.Engine;
+using Lumenfall.Game.UI.Toolkit;
+
+namespace Lumenfall.Game.UI.Pause;
+
+/// <summary>Lays out the pause screen: the pause window and the quit confirmation.</summary>
+public static class PauseScreenBuilder
+{
+    public static GameObject Build(Transform canvas)
+    {
+        var root = ScreenKit.Root(canvas, "StopUIPanel");
+        ScreenKit.Scrim(root, ScreenKit.SCRIM);
+
+        var window = ScreenKit.Card(root, "StopWindow", new Vector2(0f, 60f), new Vector2(820f, 820f));
+        ScreenKit.Icon(window, "PauseIcon", VectorShape.Pause, new Vector2(0f, 280f), 120f, UiFactory.CYAN);
+        ScreenKit.Label(window, "Title", "PAUSED", 88f, UiFactory.TEXT, new Vector2(0f, 150f), 760f, FontStyle.Bold);
+        var resume = ScreenKit.IconButton(window, "ResumeButton", "RESUME", VectorShape.Play, new Vector2(0f, -40f), new Vector2(560f, 140f), UiFactory.CYAN);
+        var quit = ScreenKit.IconButton(window, "QuitButton", "QUIT SONG", VectorShape.Cross, new Vector2(0f, -230f), new Vector2(560f, 120f), UiFactory.MAGENTA);
+
+        var prompt = ScreenKit.Card(root, "PromptWindow", new Vector2(0f, 60f), new Vector2(820f, 640f));
+        ScreenKit.Label(prompt, "Title", "QUIT THIS SONG?", 68f, UiFactory.TEXT, new Vector2(0f, 190f), 760f, FontStyle.Bold);
+        ScreenKit.Label(prompt, "Body", "This run's progress will be lost.", 42f, UiFactory.DIM, new Vector2(0f, 80f), 760f);
+        var yes = UiFactory.Button(prompt, "YesButton", "QUIT", new Vector2(-180f, -140f), new Vector2(300f, 120f), UiFactory.MAGENTA, static () => { });
+        var no = UiFactory.Button(prompt, "NoButton", "KEEP PLAYING", new Vector2(180f, -140f), new Vector2(340f, 120f), UiFactory.CYAN, static () => { });
+        // The card's edge is the parent of the inner card: that is the object the screen switches.
+        var windowGo = window.Parent!.GameObject;
+        var promptGo = prompt.Parent!.GameObject;
+        promptGo.SetActive(false);
+
+        var panel = new StopUIPanel
+        {
+            goStopWindow = windowGo,
+            goPromptWindow = promptGo,
+            quitButton = quit,
+            resumrButton = resume,
+            noButton = no,
+            yesButton = yes,
+        };
+        root.GameObject.AddComponent(panel);
+        return root.GameObject;
+    }
+}

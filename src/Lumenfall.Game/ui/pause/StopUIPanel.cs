@@ -1,0 +1,123 @@
+using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.Services;
+using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.UI.Crash;
+using Lumenfall.Game.UI.Hud;
+using Lumenfall.Game.UI.Toolkit;
+
+namespace Lumenfall.Game.UI.Pause;
+
+/// <summary>
+/// The pause screen: opened by the pause button or when the window loses focus during a run. It resumes the run,
+/// or abandons it after a confirmation and an interstitial.
+/// </summary>
+public class StopUIPanel : UIPanel
+{
+    public static StopUIPanel? Instance;
+
+#pragma warning disable IDE1006
+    public GameObject? goStopWindow;
+    public GameObject? goPromptWindow;
+    public Button? quitButton;
+    public Button? resumrButton;
+    public Button? noButton;
+    public Button? yesButton;
+
+    [NonCloned] public BaseGameController.GameData gameData;
+    [NonCloned] public int starCrownCount;
+#pragma warning restore IDE1006
+
+    [NonCloned] private bool wired;
+    [NonCloned] private bool abandoning;
+
+    public BaseGameController.GameData Record => gameData;
+
+    /// <summary>Losing the window's focus opened the screen, so it offers only resuming.</summary>
+    public bool OpenedByFocusLoss { get; private set; }
+
+    protected override bool ComesToFront => true;
+
+    private static GameCacheData? Data => GameCacheData.Instance;
+
+    protected override void Awake()
+    {
+        // The newest screen wins: the next level scene wakes its screens before the old scene is unloaded.
+        Instance = this;
+        if (wired) return;
+        wired = true;
+        quitButton?.OnClick.AddListener(QuitButtonClick);
+        resumrButton?.OnClick.AddListener(Hide);
+        noButton?.OnClick.AddListener(NoButtonClick);
+        yesButton?.OnClick.AddListener(YesButtonClick);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    public void Show(BaseGameController.GameData gameData, bool isForce)
+    {
+        this.gameData = gameData;
+        OpenedByFocusLoss = isForce;
+        abandoning = false;
+        quitButton?.GameObject.SetActive(!isForce);
+        goPromptWindow?.SetActive(false);
+        Data?.ShowBanner("AdPause", Data.PlayerPlayMusicID);
+        goStopWindow?.SetActive(true);
+        Show();
+        BaseGameController.theCtrl?.Pause(true);
+        ScreenHud.StopClock(true);
+    }
+
+    /// <summary>Resumes the run.</summary>
+    public override void Hide()
+    {
+        if (!IsShown) return;
+        Data?.HideBanner();
+        GameObject.SetActive(false);
+        BaseGameController.theCtrl?.Pause(false);
+        ScreenHud.StopClock(false);
+    }
+
+    public void QuitButtonClick()
+    {
+        goStopWindow?.SetActive(false);
+        goPromptWindow?.SetActive(true);
+    }
+
+    public void NoButtonClick()
+    {
+        goPromptWindow?.SetActive(false);
+        goStopWindow?.SetActive(true);
+    }
+
+    public void YesButtonClick()
+    {
+        if (abandoning) return;
+        abandoning = true;
+        goPromptWindow?.SetActive(false);
+        var name = gameData.IfiniteCount > 0 ? "AdSettle" : "AdBack";
+        if (AdvertisingVideoController.Instance is { } ads) ads.PlayInsetScreenAdvertising(InterstitialADScene.Stop_Return_Settle, name, Yes);
+        else Yes();
+    }
+
+    /// <summary>Abandons the run once the interstitial is over; the rebuilt level or the settlement sets the controller's state.</summary>
+    public void Yes()
+    {
+        GameObject.SetActive(false);
+        var data = Data;
+        data?.HideBanner();
+        var p = gameData.Progress;
+        starCrownCount = data is null ? 0 : ScreenRules.StarCount(p, data);
+        var song = data?.PlayerPlayMusicID ?? "";
+        AnalyticsUtility.Track_Level_Fail(song, data?.retryNumber ?? 0, MathF.Ceiling(p * 100f), 0, gameData.Score, 0, null,
+            gameData.ReviveTime, GameManager.Instance?.isDayNew ?? false, data?.playLevelType ?? "", starCrownCount, ScreenHud.Energy, false,
+            ScreenHud.Duration, 0, 0);
+        AnalyticsUtility.Track_Level_Quit(song, 1, data?.playLevelType ?? "");
+        DeathUIPanel.EndLostRun(gameData, InterstitialADScene.Stop_Return_Settle, false);
+    }
+}

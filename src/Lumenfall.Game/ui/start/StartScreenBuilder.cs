@@ -1,0 +1,225 @@
+using System.Numerics;
+using Lumenfall.Engine;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.UI.Toolkit;
+
+namespace Lumenfall.Game.UI.Start;
+
+/// <summary>
+/// Lays out the start screen: the song card over the top of the track, the level strip, the mode switch, the play
+/// button low where the thumb rests, the activity song, the tutorial hint and the backdrop of the continue form.
+/// </summary>
+public static class StartScreenBuilder
+{
+    private static readonly Color crownPink = new(1f, 0.45f, 0.9f, 1f);
+
+    public static GameObject Build(Transform canvas)
+    {
+        var root = ScreenKit.Root(canvas, "InternalStartPlayUIPanel");
+
+        // Shades at the top and bottom keep the texts readable over the track and leave the middle to the level.
+        var top = UiFactory.Rect(root, "TopShade", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -380f), new Vector2(0f, 760f));
+        UiFactory.Image(top, new Color(0.02f, 0.01f, 0.07f, 0.72f), VectorShape.None).RaycastTarget = false;
+        var bottom = UiFactory.Rect(root, "BottomShade", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 330f), new Vector2(0f, 660f));
+        UiFactory.Image(bottom, new Color(0.02f, 0.01f, 0.07f, 0.6f), VectorShape.None).RaycastTarget = false;
+
+        var goBG = UiFactory.Fill(root, "ContinueBackdrop");
+        UiFactory.Image(goBG, new Color(0.02f, 0.01f, 0.07f, 0.55f), VectorShape.None).RaycastTarget = true;
+        ScreenKit.Label(goBG, "Ready", "READY?", 110f, UiFactory.TEXT, new Vector2(0f, -100f), 900f, FontStyle.Bold);
+        goBG.GameObject.SetActive(false);
+
+        var goStart = UiFactory.Centered(root, "Home", Vector2.Zero, new Vector2(1080f, 1920f));
+        ScreenKit.Label(goStart, "Logo", "LUMENFALL", 92f, UiFactory.CYAN, new Vector2(0f, 840f), 1000f, FontStyle.Bold);
+        var line = UiFactory.Centered(goStart, "LogoLine", new Vector2(0f, 780f), new Vector2(420f, 6f));
+        UiFactory.Image(line, UiFactory.MAGENTA, VectorShape.RoundedRect, 0.5f).RaycastTarget = false;
+
+        // The song card.
+        var card = ScreenKit.Card(root, "SongCard", new Vector2(0f, 500f), new Vector2(940f, 440f));
+        var disc = ScreenKit.Icon(card, "Disc", VectorShape.Circle, new Vector2(-330f, 70f), 200f, new Color(1f, 1f, 1f, 0.1f));
+        ScreenKit.Icon(disc.Transform, "Note", VectorShape.Music, Vector2.Zero, 110f, UiFactory.CYAN);
+        var musicName = ScreenKit.Label(card, "MusicName", "", 62f, UiFactory.TEXT, new Vector2(110f, 120f), 620f, FontStyle.Bold, TextAnchor.MiddleLeft);
+        musicName.BestFit = true;
+        var artName = ScreenKit.Label(card, "ArtName", "", 40f, UiFactory.DIM, new Vector2(110f, 50f), 620f, FontStyle.Normal, TextAnchor.MiddleLeft);
+        ScreenKit.Label(card, "BestCaption", "BEST", 34f, UiFactory.DIM, new Vector2(110f, -20f), 620f, FontStyle.Bold, TextAnchor.MiddleLeft);
+        var maxText = ScreenKit.Label(card, "Max", "0", 46f, UiFactory.GOLD, new Vector2(230f, -20f), 380f, FontStyle.Bold, TextAnchor.MiddleLeft);
+
+        ScreenKit.Label(card, "NormalCaption", "NORMAL", 30f, UiFactory.DIM, new Vector2(-230f, -110f), 300f, FontStyle.Bold);
+        var normalStars = new List<GameObject>();
+        for (var i = 0; i < 3; i++)
+        {
+            var pos = new Vector2(-320f + i * 90f, -170f);
+            ScreenKit.Icon(card, "NormalEmpty" + i, VectorShape.Star, pos, 76f, ScreenKit.EMPTY);
+            normalStars.Add(ScreenKit.Icon(card, "NormalStar" + i, VectorShape.Star, pos, 76f, UiFactory.GOLD).GameObject);
+        }
+        ScreenKit.Label(card, "EndlessCaption", "ENDLESS", 30f, UiFactory.DIM, new Vector2(230f, -110f), 300f, FontStyle.Bold);
+        var endlessGroups = new List<GameObject>();
+        var endlessIcons = new List<GameObject>();
+        var shapes = new[] { (VectorShape.Star, UiFactory.GOLD), (VectorShape.Crown, crownPink), (VectorShape.Diamond, UiFactory.CYAN) };
+        for (var g = 0; g < 3; g++)
+        {
+            var group = UiFactory.Centered(card, "Endless" + g, new Vector2(230f, -170f), new Vector2(300f, 80f));
+            for (var i = 0; i < 3; i++)
+            {
+                var pos = new Vector2(-90f + i * 90f, 0f);
+                ScreenKit.Icon(group, "Empty" + i, shapes[g].Item1, pos, 72f, ScreenKit.EMPTY);
+                endlessIcons.Add(ScreenKit.Icon(group, "Icon" + i, shapes[g].Item1, pos, 72f, shapes[g].Item2).GameObject);
+            }
+            endlessGroups.Add(group.GameObject);
+        }
+        var goScore = UiFactory.Centered(card, "EndlessBest", new Vector2(350f, -110f), new Vector2(200f, 50f));
+        var endlessScore = ScreenKit.Label(goScore, "Score", "0", 32f, UiFactory.GOLD, Vector2.Zero, 200f, FontStyle.Bold, TextAnchor.MiddleLeft);
+
+        // The level strip: this block of five runs and how far into it the player is.
+        var strip = UiFactory.Centered(root, "LevelProgress", new Vector2(0f, 110f), new Vector2(860f, 120f));
+        var barBack = UiFactory.Centered(strip, "Bar", Vector2.Zero, new Vector2(760f, 18f));
+        UiFactory.Image(barBack, ScreenKit.EMPTY, VectorShape.RoundedRect, 0.5f).RaycastTarget = false;
+        var fill = UiFactory.Image(UiFactory.Centered(strip, "Fill", Vector2.Zero, new Vector2(760f, 18f)), UiFactory.CYAN, VectorShape.RoundedRect, 0.5f);
+        fill.RaycastTarget = false;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        var levelTexts = new List<Text>();
+        for (var i = 0; i < 5; i++)
+        {
+            var dot = UiFactory.Centered(strip, "Level" + i, new Vector2(-380f + i * 190f, 0f), new Vector2(96f, 96f));
+            UiFactory.Image(dot, new Color(0.1f, 0.08f, 0.25f, 1f), VectorShape.Circle).RaycastTarget = false;
+            ScreenKit.Icon(dot, "Ring", VectorShape.Ring, Vector2.Zero, 96f, ScreenKit.CARD_EDGE);
+            levelTexts.Add(ScreenKit.Label(dot, "Number", "1", 40f, UiFactory.TEXT, Vector2.Zero, 96f, FontStyle.Bold));
+        }
+        var lv = ScreenKit.Label(root, "Lv", "Lv.0", 40f, UiFactory.CYAN, new Vector2(0f, 214f), 400f, FontStyle.Bold);
+
+        // The mode switch.
+        var pattern = UiFactory.Centered(root, "Pattern", new Vector2(0f, 20f), new Vector2(640f, 100f));
+        UiFactory.Image(pattern, new Color(1f, 1f, 1f, 0.08f), VectorShape.RoundedRect, 0.5f).RaycastTarget = false;
+        pattern.GameObject.AddComponent<ToggleGroup>();
+        var toggleRoot = new UIToggleRoot { toggleType = ToggleType.Radio };
+        ModeToggle(pattern, "Normal", "NORMAL", -160f);
+        ModeToggle(pattern, "Endless", "ENDLESS", 160f);
+        pattern.GameObject.AddComponent(toggleRoot);
+        pattern.GameObject.SetActive(false);
+
+        // The activity song.
+        var activity = UiFactory.Centered(root, "ActivitesButton", new Vector2(0f, -250f), new Vector2(700f, 130f));
+        var activityBg = UiFactory.Image(activity, new Color(0.25f, 0.1f, 0.35f, 0.95f), VectorShape.RoundedRect, 0.5f);
+        var activityButton = activity.GameObject.AddComponent<Button>();
+        activityButton.TargetGraphic = activityBg;
+        var head = ScreenKit.Icon(activity, "Head", VectorShape.Music, new Vector2(-280f, 0f), 90f, UiFactory.GOLD);
+        ScreenKit.Label(activity, "Caption", "EVENT SONG · FREE WITH A VIDEO", 28f, UiFactory.GOLD, new Vector2(40f, 28f), 560f, FontStyle.Bold, TextAnchor.MiddleLeft);
+        var activityName = ScreenKit.Label(activity, "Name", "", 40f, UiFactory.TEXT, new Vector2(40f, -24f), 560f, FontStyle.Normal, TextAnchor.MiddleLeft);
+        activity.GameObject.SetActive(false);
+        var activityTips = ScreenKit.Notice(root, "ActivitesTips", "No video available right now", new Vector2(0f, -380f));
+
+        // The play button, low where the thumb rests.
+        var play = UiFactory.Centered(root, "PlayButton", new Vector2(0f, -560f), new Vector2(300f, 300f));
+        var halo = ScreenKit.Icon(play, "Halo", VectorShape.Ring, Vector2.Zero, 360f, new Color(0.2f, 0.95f, 1f, 0.35f));
+        var playBg = UiFactory.Image(play, UiFactory.CYAN, VectorShape.Circle);
+        var playButton = play.GameObject.AddComponent<Button>();
+        playButton.TargetGraphic = playBg;
+        ScreenKit.Icon(play, "Play", VectorShape.Play, new Vector2(14f, 0f), 130f, UiFactory.NIGHT);
+        play.GameObject.AddComponent<PulseScale>().Target = halo.Transform;
+        ScreenKit.Label(root, "PlayHint", "TAP TO PLAY", 44f, UiFactory.TEXT, new Vector2(0f, -780f), 600f, FontStyle.Bold);
+
+        // The tutorial hint over everything else.
+        var guide = UiFactory.Fill(root, "Guide");
+        var guideScrim = UiFactory.Image(guide, new Color(0.02f, 0.01f, 0.07f, 0.7f), VectorShape.None);
+        var guideClose = guide.GameObject.AddComponent<Button>();
+        guideClose.TargetGraphic = guideScrim;
+        guideClose.Transition = SelectionTransition.None;
+        var hand = UiFactory.Centered(guide, "Hand", new Vector2(0f, -120f), new Vector2(140f, 140f));
+        UiFactory.Image(hand, UiFactory.TEXT, VectorShape.Circle).RaycastTarget = false;
+        // The hand sways between the arrows, never onto them.
+        hand.GameObject.AddComponent<SwayX>().Amplitude = 150f;
+        ScreenKit.Icon(guide, "Left", VectorShape.ArrowLeft, new Vector2(-300f, -120f), 100f, UiFactory.CYAN);
+        ScreenKit.Icon(guide, "Right", VectorShape.ArrowRight, new Vector2(300f, -120f), 100f, UiFactory.CYAN);
+        ScreenKit.Label(guide, "Title", "HOLD & SLIDE", 96f, UiFactory.TEXT, new Vector2(0f, 150f), 1000f, FontStyle.Bold);
+        ScreenKit.Label(guide, "Body", "Keep the button held and slide sideways\nto land the ball on the tiles", 44f, UiFactory.DIM, new Vector2(0f, 30f), 1000f);
+        var gotIt = UiFactory.Button(guide, "GuideButton", "GOT IT", new Vector2(0f, -260f), new Vector2(440f, 140f), UiFactory.MAGENTA, static () => { });
+        guide.GameObject.SetActive(false);
+
+        // Discs that fly to the song list and the shop when a song or a skin is awarded.
+        var from = UiFactory.Centered(root, "DiscStart", new Vector2(0f, 0f), new Vector2(10f, 10f));
+        var toSongs = UiFactory.Centered(root, "DiscSongs", new Vector2(-420f, -860f), new Vector2(10f, 10f));
+        var toShop = UiFactory.Centered(root, "DiscShop", new Vector2(420f, -860f), new Vector2(10f, 10f));
+        var musicCD = UiFactory.Centered(root, "MusicCD", Vector2.Zero, new Vector2(160f, 160f));
+        UiFactory.Image(musicCD, UiFactory.CYAN, VectorShape.Music).RaycastTarget = false;
+        musicCD.GameObject.SetActive(false);
+        var roleCD = UiFactory.Centered(root, "RoleCD", Vector2.Zero, new Vector2(160f, 160f));
+        UiFactory.Image(roleCD, UiFactory.MAGENTA, VectorShape.Circle).RaycastTarget = false;
+        roleCD.GameObject.SetActive(false);
+
+        var panel = new InternalStartPlayUIPanel
+        {
+            musicNameText = musicName,
+            musicArtNameText = artName,
+            maxText = maxText,
+            allNormalStar = normalStars,
+            allEndlessStar = endlessIcons,
+            allEndlessList = endlessGroups,
+            scoreText = endlessScore,
+            goScoreText = goScore.GameObject,
+            playButton = playButton,
+            activitesButton = activityButton,
+            guideButton = gotIt,
+            guideCloseButton = guideClose,
+            goStart = goStart.GameObject,
+            goBG = goBG.GameObject,
+            goGuide = guide.GameObject,
+            goHand = hand.GameObject,
+            goPattern = pattern.GameObject,
+            patternUIToggleRoot = toggleRoot,
+            goLevelProgress = strip.GameObject,
+            levelText = levelTexts,
+            progressImage = fill,
+            lvText = lv,
+            activitesMusicHead = head,
+            activitesMusicName = activityName,
+            goActivitesTips = activityTips,
+            musicCD = musicCD,
+            roleCD = roleCD,
+            stratAnimator = from,
+            endMuaicAnimator = toSongs,
+            endRoleAnimator = toShop,
+        };
+        root.GameObject.AddComponent(panel);
+        return root.GameObject;
+    }
+
+    private static void ModeToggle(RectTransform parent, string name, string caption, float x)
+    {
+        var rt = UiFactory.Centered(parent, name, new Vector2(x, 0f), new Vector2(300f, 84f));
+        var back = UiFactory.Image(rt, Color.Clear, VectorShape.None);
+        var on = UiFactory.Image(UiFactory.Centered(rt, "On", Vector2.Zero, new Vector2(300f, 84f)), UiFactory.CYAN, VectorShape.RoundedRect, 0.5f);
+        on.RaycastTarget = false;
+        ScreenKit.Label(rt, "Label", caption, 38f, UiFactory.TEXT, Vector2.Zero, 300f, FontStyle.Bold);
+        var toggle = rt.GameObject.AddComponent<XUIToggle>();
+        toggle.TargetGraphic = back;
+        toggle.Graphic = on;
+    }
+}
+
+/// <summary>Breathes a halo in and out so the eye finds the button.</summary>
+public sealed class PulseScale : Component
+{
+    public Transform? Target;
+    [NonCloned] private float t;
+
+    protected override void Update()
+    {
+        if (Target is null) return;
+        t += Time.UnscaledDeltaTime;
+        var s = 1f + 0.08f * MathF.Sin(t * 3.2f);
+        Target.LocalScale = new Vector3(s, s, 1f);
+    }
+}
+
+/// <summary>Slides its object from side to side, as a finger steering the ball would.</summary>
+public sealed class SwayX : Component
+{
+    public float Amplitude = 220f;
+    [NonCloned] private float t;
+
+    protected override void Update()
+    {
+        t += Time.UnscaledDeltaTime;
+        if (Transform is RectTransform rt) rt.AnchoredPosition = new Vector2(Amplitude * MathF.Sin(t * 2.2f), rt.AnchoredPosition.Y);
+    }
+}

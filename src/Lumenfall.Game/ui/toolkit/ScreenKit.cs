@@ -1,0 +1,113 @@
+using System.Numerics;
+using Lumenfall.Engine;
+
+namespace Lumenfall.Game.UI.Toolkit;
+
+/// <summary>The pieces the run's screens are laid out from, on the 1080 x 1920 reference canvas.</summary>
+public static class ScreenKit
+{
+    public static readonly Color SCRIM = new(0.02f, 0.01f, 0.06f, 0.78f);
+    public static readonly Color CARD_EDGE = new(0.45f, 0.35f, 1f, 0.55f);
+    public static readonly Color EMPTY = new(1f, 1f, 1f, 0.16f);
+
+    /// <summary>A screen's root: it fills the canvas and starts hidden.</summary>
+    public static RectTransform Root(Transform canvas, string name)
+    {
+        var rt = UiFactory.Fill(canvas, name);
+        return rt;
+    }
+
+    /// <summary>A full-screen shade that also keeps the pointer off the track below.</summary>
+    public static Image Scrim(RectTransform parent, Color color, string name = "Scrim")
+    {
+        var img = UiFactory.Image(UiFactory.Fill(parent, name), color, VectorShape.None);
+        img.RaycastTarget = true;
+        return img;
+    }
+
+    /// <summary>A rounded card with a thin glowing edge.</summary>
+    public static RectTransform Card(Transform parent, string name, Vector2 position, Vector2 size, Color? fill = null)
+    {
+        var edge = UiFactory.Centered(parent, name, position, size + new Vector2(6f, 6f));
+        UiFactory.Image(edge, CARD_EDGE, VectorShape.RoundedRect, 0.08f).RaycastTarget = false;
+        var inner = UiFactory.Centered(edge, "Inner", Vector2.Zero, size);
+        UiFactory.Image(inner, fill ?? UiFactory.PANEL, VectorShape.RoundedRect, 0.08f).RaycastTarget = true;
+        return inner;
+    }
+
+    public static Image Icon(Transform parent, string name, VectorShape shape, Vector2 position, float size, Color color)
+    {
+        var img = UiFactory.Image(UiFactory.Centered(parent, name, position, new Vector2(size, size)), color, shape);
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    public static Text Label(Transform parent, string name, string text, float size, Color color, Vector2 position, float width = 900f,
+        FontStyle style = FontStyle.Normal, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = UiFactory.Label(parent, name, text, size, color, position, new Vector2(width, size * 1.4f), align);
+        t.FontStyle = style;
+        return t;
+    }
+
+    /// <summary>A pill button whose caption follows an icon.</summary>
+    public static Button IconButton(Transform parent, string name, string caption, VectorShape shape, Vector2 position, Vector2 size, Color color, Action? onClick = null)
+    {
+        var button = UiFactory.Button(parent, name, caption, position, size, color, onClick ?? (static () => { }));
+        var label = button.Transform.Find("Label")!;
+        ((RectTransform)label).AnchoredPosition = new Vector2(size.Y * 0.3f, 0f);
+        label.GameObject.GetComponent<Text>()!.FontStyle = FontStyle.Bold;
+        Icon(button.Transform, "Icon", shape, new Vector2(-size.X * 0.5f + size.Y * 0.55f, 0f), size.Y * 0.5f, UiFactory.NIGHT);
+        return button;
+    }
+
+    /// <summary>A caption the player can press, without a pill behind it.</summary>
+    public static Button TextButton(Transform parent, string name, string caption, float fontSize, Color color, Vector2 position, Vector2 size)
+    {
+        var rt = UiFactory.Centered(parent, name, position, size);
+        var hit = UiFactory.Image(rt, Color.Clear, VectorShape.None);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = hit;
+        button.Transition = SelectionTransition.None;
+        Label(rt, "Label", caption, fontSize, color, Vector2.Zero, size.X);
+        return button;
+    }
+
+    /// <summary>A notice line that fades in when it is switched on, so a repeat shows again.</summary>
+    public static GameObject Notice(Transform parent, string name, string text, Vector2 position)
+    {
+        var card = UiFactory.Centered(parent, name, position, new Vector2(760f, 96f));
+        UiFactory.Image(card, new Color(0.9f, 0.2f, 0.45f, 0.92f), VectorShape.RoundedRect, 0.5f).RaycastTarget = false;
+        Label(card, "Text", text, 38f, UiFactory.TEXT, Vector2.Zero, 740f, FontStyle.Bold);
+        card.GameObject.AddComponent<NoticeFade>();
+        card.GameObject.SetActive(false);
+        return card.GameObject;
+    }
+}
+
+/// <summary>Fades a notice in each time it is switched on and out again after a while.</summary>
+public sealed class NoticeFade : Component
+{
+    public float ShowSeconds = 2f;
+    [NonCloned] private CanvasGroup? group;
+    [NonCloned] private float elapsed;
+
+    protected override void Awake() => group = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+
+    protected override void OnEnable()
+    {
+        elapsed = 0f;
+        if (group is not null) group.Alpha = 0f;
+    }
+
+    protected override void Update()
+    {
+        elapsed += Time.UnscaledDeltaTime;
+        if (group is null) return;
+        var fadeIn = MathF.Min(1f, elapsed / 0.2f);
+        var fadeOut = MathF.Min(1f, MathF.Max(0f, (ShowSeconds + 0.4f - elapsed) / 0.4f));
+        group.Alpha = MathF.Min(fadeIn, fadeOut);
+        group.BlocksRaycasts = false;
+        if (elapsed > ShowSeconds + 0.4f) GameObject.SetActive(false);
+    }
+}
