@@ -52,11 +52,12 @@ internal static partial class AppIdentity
         }
     }
 
-    /// <summary>Gives the open window the game's icon, drawn at each size by the content tools' icon art.</summary>
-    public static unsafe void SetWindowIcon()
+    /// <summary>The window icon's pixels at each of its sizes, drawn by the content tools' icon art (about 50 ms).</summary>
+    public static byte[][] DrawWindowIcons() => WINDOW_ICON_SIZES.Select(AppIcon.Pixels).ToArray();
+
+    /// <summary>Gives the open window the icons of <see cref="DrawWindowIcons"/>.</summary>
+    public static unsafe void SetWindowIcon(byte[][] pixels)
     {
-        var pixels = new byte[WINDOW_ICON_SIZES.Count][];
-        for (var i = 0; i < pixels.Length; i++) pixels[i] = AppIcon.Pixels(WINDOW_ICON_SIZES[i]);
         var handles = new GCHandle[pixels.Length];
         var images = stackalloc Image[pixels.Length];
         try
