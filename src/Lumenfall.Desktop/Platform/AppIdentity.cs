@@ -17,7 +17,7 @@ internal static partial class AppIdentity
 
     /// <summary>
     /// The window's X11 class, which the menu entry names as StartupWMClass so the desktop groups the window under
-    /// the entry. The window library has no call for it: it takes the class from the window title.
+    /// the entry. raylib gives the window library no class hint, so the class is the window title.
     /// </summary>
     public const string WM_CLASS = Window.GameHost.TITLE;
 
