@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Lumenfall.Engine;
@@ -51,6 +52,9 @@ internal sealed record LaunchOptions
 
         var root = new RootCommand("Lumenfall: a music game. Hold the mouse button and slide to land the ball on the beat.");
         foreach (var o in new Option[] { dataDir, window, fullscreen, frames, screenshot, mute, logLevel, scene, tiles }) root.Options.Add(o);
+        // The player and a bug report want the content version beside the program's, not the build's commit hash.
+        foreach (var o in root.Options)
+            if (o is VersionOption version) version.Action = new PrintVersion();
         root.SetAction(result =>
         {
             var size = result.GetValue(window);
@@ -69,6 +73,15 @@ internal sealed record LaunchOptions
             });
         });
         return root;
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Platform.AppIdentity.VersionText());
+            return 0;
+        }
     }
 
     private static (int W, int H) ParseSize(ArgumentResult result)

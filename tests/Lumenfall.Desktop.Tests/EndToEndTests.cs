@@ -1,6 +1,6 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Lumenfall.Desktop.Showcase;
+using static Lumenfall.Desktop.Tests.DisplayFixture;
 
 namespace Lumenfall.Desktop.Tests;
 
@@ -194,31 +194,5 @@ public class EndToEndTests(DisplayFixture display)
             Assert.Fail($"'{args}' did not finish");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private static ConcurrentQueue<string> Collect(Process p)
-    {
-        var lines = new ConcurrentQueue<string>();
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return lines;
-    }
-
-    /// <summary>Ends a helper process however the test leaves.</summary>
-    private sealed class Stopper(Process process) : IDisposable
-    {
-        public void Dispose()
-        {
-            try
-            {
-                if (!process.HasExited) process.Kill();
-            }
-            catch (InvalidOperationException)
-            {
-                // Already gone.
-            }
-        }
     }
 }

@@ -154,9 +154,12 @@ internal sealed class GameHost : IDisposable
         if (options.Frames is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(options.Width, options.Height, TITLE);
+        // The icons are drawn while the window and its graphics context are made, which takes longer.
+        var icons = Task.Run(AppIdentity.DrawWindowIcons);
+        AppIdentity.WithInstanceName(() => Raylib.InitWindow(options.Width, options.Height, TITLE));
         // Every later window call would dereference the window that was never made.
         if (!Raylib.IsWindowReady()) return false;
+        AppIdentity.SetWindowIcon(icons.Result);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
