@@ -14,6 +14,7 @@ internal sealed class RaylibInputSource : IInputSource
 
     /// <summary>The key the window library keeps for its own screenshots; the game takes F12 for its own.</summary>
     public const KeyboardKey CAPTURE_KEY = KeyboardKey.F12;
+
     private static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
 
     private readonly List<KeyboardKey> tapped = new(MAX_TAPS);
