@@ -108,7 +108,7 @@ public sealed class GameplayRig
         Input.MoveTo(PointerXFor(laneX), 960f);
     }
 
-    public static float PointerXFor(float laneX) => 540f + laneX * INPUT_SCALE / (0.75f * (1f + InputController.DEFAULT_SENSITIVITY)) * 540f;
+    public static float PointerXFor(float laneX) => InputController.InverseMapping(laneX, 0f, 1080f, InputController.DEFAULT_SENSITIVITY, INPUT_SCALE);
 
     public T Element<T>(string path) where T : Component => Map.Transform.Find(path)!.GameObject.GetComponent<T>()!;
 }
