@@ -48,9 +48,6 @@ public sealed class LevelRig
     /// <summary>The scene camera the level is drawn through.</summary>
     public Camera SceneCamera { get; }
 
-    public BaseBall? MainBall { get; private set; }
-    public BaseBall? SubBall { get; private set; }
-
     /// <summary>Creates the railway and the camera rig on it at the root of <paramref name="scene"/>.</summary>
     public static LevelRig Build(Scene scene)
     {
@@ -97,8 +94,6 @@ public sealed class LevelRig
     {
         ArgumentNullException.ThrowIfNull(main);
         ArgumentNullException.ThrowIfNull(sub);
-        MainBall = main;
-        SubBall = sub;
         main.Initialize(Railway.Transform, ROLE_START);
         sub.Initialize(Railway.Transform, ROLE_START);
         Camera.Initialize(main.Transform);
