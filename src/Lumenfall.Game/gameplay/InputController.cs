@@ -186,6 +186,16 @@ public sealed class InputController : Component
         return Math.Clamp(p, -1f, 1f);
     }
 
+    /// <summary>
+    /// The pointer x that <see cref="Mapping"/> turns into the lateral target <paramref name="percent"/>: how a
+    /// scripted player aims. Targets beyond [−1, 1] give pointers that the mapping clamps back to the edge.
+    /// </summary>
+    public static float InverseMapping(float percent, float offset, float width, float sensitivity, float scale)
+    {
+        var u = (percent * scale / (0.75f * (sensitivity + 1f)) + 1f) * 0.5f;
+        return offset + u * width;
+    }
+
     private void FreeInputUpdate()
     {
         if (Input.PointerPressed)
