@@ -105,10 +105,10 @@ public class DecoderTests
         Assert.Equal(ex.Message, error);
     }
 
-    // fixture, channels, shortest and longest length in seconds (MP3 encoders pad the start and end)
+    // fixture, channels, shortest and longest length in seconds (the MP3 encoder's delay and padding are cut, as mpg123 cuts them)
     [Theory]
     [InlineData("sine440.ogg", 1, 0.25, 0.25)]
-    [InlineData("sine440.mp3", 2, 0.25, 0.32)]
+    [InlineData("sine440.mp3", 2, 0.25, 0.25)]
     public void CompressedFixtures_DecodeToTheirSine(string name, int channels, double minSeconds, double maxSeconds)
     {
         var clip = AudioDecoder.Load(TestClips.FixturePath(name));
