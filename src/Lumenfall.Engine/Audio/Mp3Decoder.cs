@@ -52,10 +52,14 @@ public static class Mp3Decoder
 
             var decoder = new MpegFrameDecoder();
             if (head.Layer == MpegLayer.LayerIII) MendDecoder(decoder, bytes, frames, audioStart, rate);
-            var pcm = new float[(long)(frames.Count - audioStart) * samplesPerFrame * channels];
+            // Every frame yields its full share (silence when it cannot be decoded), so the kept span is known
+            // before decoding and the samples go straight to their place.
+            var decoded = (long)(frames.Count - audioStart) * samplesPerFrame;
+            var (keepStart, keepEnd) = tag?.Keep(samplesPerFrame, decoded) ?? (0, decoded);
+            var pcm = new float[(keepEnd - keepStart) * channels];
             var block = new float[1152 * 2];
-            var written = 0;
-            for (var i = audioStart; i < frames.Count; i++)
+            long frameStart = 0;
+            for (var i = audioStart; i < frames.Count && frameStart < keepEnd; i++, frameStart += samplesPerFrame)
             {
                 var frame = new MpegAudioFrame(bytes, frames[i].Start, frames[i].Length);
                 if (frame.Channels != channels || frame.SampleCount != samplesPerFrame)
@@ -73,14 +77,12 @@ public static class Mp3Decoder
                 // A frame the decoder cannot use (its bit reservoir reaches back before the first frame, or its data
                 // is damaged) plays as silence, as in mpg123, so that everything after it stays in step.
                 var share = samplesPerFrame * channels;
-                if (read == share) block.AsSpan(0, share).CopyTo(pcm.AsSpan(written));
-                else pcm.AsSpan(written, share).Clear();
-                written += share;
+                if (read != share) block.AsSpan(0, share).Clear();
+                var from = Math.Max(keepStart, frameStart);
+                var to = Math.Min(keepEnd, frameStart + samplesPerFrame);
+                if (to > from) block.AsSpan((int)(from - frameStart) * channels, (int)(to - from) * channels).CopyTo(pcm.AsSpan((int)(from - keepStart) * channels));
             }
-            var decoded = written / channels;
-            var (keepStart, keepEnd) = tag?.Keep(samplesPerFrame, decoded) ?? (0, decoded);
-            var kept = keepStart == 0 && keepEnd == decoded ? pcm : pcm[(int)(keepStart * channels)..(int)(keepEnd * channels)];
-            return new AudioClip(Path.GetFileNameWithoutExtension(fileName), kept, channels, rate);
+            return new AudioClip(Path.GetFileNameWithoutExtension(fileName), pcm, channels, rate);
         }
         catch (AudioFormatException)
         {

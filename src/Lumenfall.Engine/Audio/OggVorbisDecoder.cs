@@ -78,31 +78,32 @@ public static class OggVorbisDecoder
             return [];
         }
         var trim = source.Trim;
-        // The decoder and libvorbis agree on every sample; a little room is kept in case its count runs longer.
-        var pcm = new float[(trim.Total + 4096) * channels];
+        // The decoder gives libvorbis's samples one for one, so the kept ones go straight to their place and only
+        // the cut ranges are passed over; a five-minute song is not held twice.
+        var end = trim.Total - trim.EndCut;
+        var cutEnd = trim.CutAt + trim.CutLength;
+        var pcm = new float[trim.Length * channels];
+        var block = new float[4096 * channels];
+        long frame = 0;
         var written = 0;
-        while (true)
+        int read;
+        while (frame < end && (read = decoder.Read(block, 0, block.Length)) > 0)
         {
-            if (written == pcm.Length) Array.Resize(ref pcm, pcm.Length * 2);
-            var count = Math.Min(pcm.Length - written, 8192 * channels);
-            var read = decoder.Read(pcm, written, count);
-            if (read <= 0) break;
-            written += read;
+            var blockEnd = Math.Min(frame + read / channels, end);
+            written += Keep(block, frame, frame, Math.Min(blockEnd, trim.CutAt), pcm, written, channels);
+            written += Keep(block, frame, Math.Max(frame, cutEnd), blockEnd, pcm, written, channels);
+            frame += read / channels;
         }
-        var frames = written / channels;
-        return Cut(pcm, frames, channels, trim);
+        return written == pcm.Length ? pcm : pcm[..written];
     }
 
-    private static float[] Cut(float[] pcm, long frames, int channels, VorbisTrim trim)
+    /// <summary>Copies frames [from, to) of a block that starts at frame <paramref name="blockStart"/>; returns the samples copied.</summary>
+    private static int Keep(float[] block, long blockStart, long from, long to, float[] pcm, int at, int channels)
     {
-        var end = Math.Min(frames, trim.Total - trim.EndCut);
-        var cutAt = Math.Min(trim.CutAt, end);
-        var cutEnd = Math.Min(cutAt + trim.CutLength, end);
-        var length = end - (cutEnd - cutAt);
-        var result = new float[length * channels];
-        Array.Copy(pcm, 0, result, 0, cutAt * channels);
-        Array.Copy(pcm, cutEnd * channels, result, cutAt * channels, (end - cutEnd) * channels);
-        return result;
+        if (to <= from) return 0;
+        var count = (int)(to - from) * channels;
+        block.AsSpan((int)(from - blockStart) * channels, count).CopyTo(pcm.AsSpan(at));
+        return count;
     }
 
     private static float[] Concat(List<float[]> parts)
