@@ -65,7 +65,8 @@ internal static class OggPageReader
                 page++;
                 continue;
             }
-            if (sequence != open.Pages) throw new AudioFormatException(fileName, $"is corrupt: page {page} is out of sequence (a page is missing)");
+            if (open.Pages == 0) open.FirstSequence = sequence;
+            else if (sequence != open.FirstSequence + open.Pages) throw new AudioFormatException(fileName, $"is corrupt: page {page} is out of sequence (a page is missing)");
 
             var body = pos + HEADER_LENGTH + segments;
             var segment = 0;

@@ -15,6 +15,9 @@ internal sealed class OggVorbisLink
     /// <summary>The stream's last page has been read (it carries the end-of-stream flag).</summary>
     public bool Ended { get; set; }
 
-    /// <summary>Pages read so far, which is also the number the next page of the stream must carry.</summary>
+    /// <summary>Pages read so far; the next page must carry <see cref="FirstSequence"/> plus this.</summary>
     public int Pages { get; set; }
+
+    /// <summary>The sequence number of the stream's first page.</summary>
+    public int FirstSequence { get; set; }
 }

@@ -83,6 +83,8 @@ public class DecoderTests
             { "song.ogg", () => wav, "is not a Ogg Vorbis file (it holds WAV)" },
             { "cut.ogg", () => Cut(ogg, 0.7), "is truncated" },
             { "flipped.ogg", () => Flip(ogg, ogg.Length / 2), "fails its checksum" },
+            // the second page (comment and setup headers) taken out whole: every checksum still holds
+            { "missing-page.ogg", () => [.. ogg[..58], .. ogg[3384..]], "is out of sequence" },
             { "song.mp3", () => ogg, "is not a MP3 file (it holds Ogg Vorbis)" },
             { "cut.mp3", () => Cut(mp3, 0.5), "is truncated inside" },
             { "cut-later.mp3", () => Cut(mp3, 0.77), "is truncated inside" },
