@@ -14,6 +14,8 @@ internal sealed class FrameRenderer : IDisposable
     private readonly List<ParticleSystem> particles = new(32);
     private int frames;
     private bool hooked;
+    private readonly Action<Camera> renderOnRequest;
+    private int requestedDrawCalls;
 
     public FrameRenderer(FontSet fonts)
     {
@@ -21,6 +23,7 @@ internal sealed class FrameRenderer : IDisposable
         cache.WarmPrimitives();
         scene = new SceneRenderer(cache);
         ui = new UiRenderer(cache, fonts);
+        renderOnRequest = RenderOnRequest;
     }
 
     public FontSet Fonts { get; }
@@ -40,9 +43,15 @@ internal sealed class FrameRenderer : IDisposable
         }
         StageProfile.Mark(1, "update", false);
         var registry = RenderRegistry.Of(world);
+        registry.RenderHandler = renderOnRequest;
+        requestedDrawCalls = 0;
         DrawCalls = 0;
         // Particle systems are few and long-lived; finding them twice a second is plenty.
-        if (frames++ % 30 == 0) FindParticles(world);
+        if (frames++ % 30 == 0)
+        {
+            FindParticles(world);
+            cache.SweepReleased();
+        }
         offscreen.Clear();
         var cameras = registry.Cameras;
         for (var i = 0; i < cameras.Count; i++)
@@ -50,6 +59,7 @@ internal sealed class FrameRenderer : IDisposable
         for (var i = 0; i < offscreen.Count; i++)
         {
             var c = offscreen[i];
+            registry.NotifyWillRender(c, c.TargetTexture!.Width / (float)c.TargetTexture.Height);
             var rt = cache.Target(c.TargetTexture!);
             Raylib.BeginTextureMode(rt);
             scene.Draw(registry, c, c.TargetTexture!.Width, c.TargetTexture.Height, true, particles);
@@ -73,8 +83,10 @@ internal sealed class FrameRenderer : IDisposable
         }
         else if (volume is not null)
         {
+            registry.NotifyWillRender(main, width / (float)height);
             var target = post.SceneTarget(width, height);
             Raylib.BeginTextureMode(target);
+            scene.TargetOriginX = 0;
             scene.Draw(registry, main, width, height, true, particles);
             Raylib.EndTextureMode();
             StageProfile.Mark(4, "scene");
@@ -85,15 +97,40 @@ internal sealed class FrameRenderer : IDisposable
         }
         else
         {
+            registry.NotifyWillRender(main, width / (float)height);
+            // The reflections above left the viewport on their own targets.
+            if (area.Pillarboxed) area.Apply();
+            scene.TargetOriginX = area.Pillarboxed ? area.X : 0;
             scene.Draw(registry, main, width, height, true, particles);
+            scene.TargetOriginX = 0;
             DrawCalls += scene.DrawCalls;
             VisibleRenderers = scene.VisibleRenderers;
         }
+        DrawCalls += requestedDrawCalls;
         ui.Draw();
         area.FinishBars();
         StageProfile.Mark(7, "ui");
         StageProfile.EndFrame();
         DrawCalls += ui.DrawCalls;
+    }
+
+    /// <summary>
+    /// Draws a camera into its target at once, for a component that asked (a mirror about to be drawn wants its
+    /// reflection): between the other passes, never inside one.
+    /// </summary>
+    private void RenderOnRequest(Camera camera)
+    {
+        var texture = camera.TargetTexture;
+        if (texture is null || texture.IsReleased) return;
+        var registry = camera.World is { } w ? RenderRegistry.Of(w) : null;
+        if (registry is null) return;
+        var rt = cache.Target(texture);
+        Raylib.BeginTextureMode(rt);
+        scene.TargetOriginX = 0;
+        scene.Draw(registry, camera, texture.Width, texture.Height, true, particles);
+        Raylib.EndTextureMode();
+        texture.RenderedFrames++;
+        requestedDrawCalls += scene.DrawCalls;
     }
 
     private void FindParticles(World world)

@@ -14,7 +14,8 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Dictionary<(Engine.PrimitiveMesh, int), Mesh> primitives = new();
     private readonly Dictionary<EngineMesh, (Mesh Mesh, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture2D, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<EngineRenderTexture, (RenderTexture2D Target, int Version)> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineRenderTexture, (RenderTexture2D Target, int Version, Engine.TextureWrapMode Wrap)> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineRenderTexture> released = new();
     private Texture2D white;
     private Texture2D glow;
 
@@ -85,12 +86,40 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public RenderTexture2D Target(EngineRenderTexture r)
     {
-        if (targets.TryGetValue(r, out var e) && e.Version == r.Version) return e.Target;
+        if (targets.TryGetValue(r, out var e) && e.Version == r.Version && e.Wrap == r.WrapMode) return e.Target;
+        if (e.Target.Id != 0 && e.Version == r.Version)
+        {
+            SetWrap(e.Target.Texture, r.WrapMode);
+            targets[r] = e with { Wrap = r.WrapMode };
+            return e.Target;
+        }
         if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
+        if (r.IsReleased)
+        {
+            targets.Remove(r);
+            return default;
+        }
         var rt = Raylib.LoadRenderTexture(r.Width, r.Height);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        targets[r] = (rt, r.Version);
+        SetWrap(rt.Texture, r.WrapMode);
+        targets[r] = (rt, r.Version, r.WrapMode);
         return rt;
+    }
+
+    private static void SetWrap(Texture2D t, Engine.TextureWrapMode mode) =>
+        Raylib.SetTextureWrap(t, mode == Engine.TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+
+    /// <summary>Lets go of the targets of render textures that were released (their mirror went with its level).</summary>
+    public void SweepReleased()
+    {
+        released.Clear();
+        foreach (var (r, e) in targets)
+            if (r.IsReleased) released.Add(r);
+        foreach (var r in released)
+        {
+            Raylib.UnloadRenderTexture(targets[r].Target);
+            targets.Remove(r);
+        }
     }
 
     private static Texture2D Load(EngineTexture2D t)

@@ -17,7 +17,7 @@ namespace Lumenfall.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuCache cache;
-    private readonly LitProgram?[] programs = new LitProgram?[24];
+    private readonly LitProgram?[] programs = new LitProgram?[24 * ShaderSources.SURFACE_KINDS];
     private RlMaterial material;
     private readonly Dictionary<BatchKey, Batch> batches = new(64);
     private readonly List<Batch> opaque = new(64);
@@ -44,6 +44,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int VisibleRenderers { get; private set; }
 
+    /// <summary>Where the drawn area starts in the current target, in pixels from its left edge (a pillarboxed window).</summary>
+    public int TargetOriginX { get; set; }
+
     /// <summary>Draws what <paramref name="camera"/> sees into the current target of <paramref name="width"/> x <paramref name="height"/>.</summary>
     public void Draw(RenderRegistry registry, Camera camera, int width, int height, bool clear, List<ParticleSystem>? particles = null)
     {
@@ -58,12 +61,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var toGl = Matrix4x4.Identity;
         toGl.M33 = 2f;
         toGl.M43 = -1f;
-        var frustum = Frustum.FromViewProjection(view * proj);
+        var frustum = camera.GetFrustum(aspect);
         var camPos = camera.Transform.Position;
+        targetSize = new Vector2(width, height);
 
         // Pixels across per world unit at a distance of one: what a bounding sphere covers tells how fine a mesh it needs.
         var pixelsPerUnit = height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
-        var occluderCount = FindOccluders(registry, camera, camPos);
+        // The occluders are found from the transform's view; a view set through a matrix (a reflection) has another.
+        var occluderCount = camera.HasCustomWorldToCamera ? 0 : FindOccluders(registry, camera, camPos);
         Collect(registry, camera, frustum, camPos, FogCullDistance(registry.Settings, camera), pixelsPerUnit, occluderCount);
 
         var dummy = new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
@@ -76,6 +81,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        var inverted = registry.InvertCulling;
+        if (inverted) Rlgl.SetCullFace(CULL_FRONT);
         // Near first: the depth test then turns away most of the sky and floor behind the track before they are shaded.
         CollectionsMarshal.AsSpan(opaque).Sort(nearFirst);
         // Opaque surfaces replace what is under them: blending would only make the rasterizer read the target back.
@@ -88,6 +95,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (particles is not null) DrawParticles(particles, camera, frustum);
 
         Rlgl.DrawRenderBatchActive();
+        if (inverted) Rlgl.SetCullFace(CULL_BACK);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -151,6 +159,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private const int CULL_FRONT = 0;
+    private const int CULL_BACK = 1;
+    private Vector2 targetSize;
+
     /// <summary>The plain opaque quads in front of the camera (sky backdrops, walls) that may hide what is behind them.</summary>
     private int FindOccluders(RenderRegistry registry, Camera camera, Vector3 camPos)
     {
@@ -211,14 +223,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawInstances(in BatchKey key, Matrix4x4[] transforms, int count)
     {
         var e = key.Emission;
-        var p = Program(key.Lit, key.Texture is not null, key.Mesh is null && MeshBuilder.HasFlatFaces(key.Primitive, key.Detail));
+        var p = Program(key.Lit, key.Texture is not null, key.Mesh is null && MeshBuilder.HasFlatFaces(key.Primitive, key.Detail), key.Kind);
         Raylib.SetShaderValue(p.Shader, p.Color, key.Color.ToVector4(), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(p.Shader, p.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
         material.Shader = p.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(key.Texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        if (key.Kind == ShaderSources.SURFACE_PULSE)
+        {
+            Raylib.SetShaderValue(p.Shader, p.Pulse, new Vector3(key.Params.X, key.Params.Y, key.Params.Z), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.BlendColor, new Vector3(key.Extra.R, key.Extra.G, key.Extra.B), ShaderUniformDataType.Vec3);
+        }
+        else if (key.Kind == ShaderSources.SURFACE_MIRROR)
+        {
+            Raylib.SetShaderValue(p.Shader, p.Mirror, new Vector4(1f / targetSize.X, 1f / targetSize.Y, TargetOriginX, key.Params.X), ShaderUniformDataType.Vec4);
+            // The reflection rides in a second texture slot of the material; the draw binds every slot that has a texture.
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = cache.Get(key.ExtraTexture);
+        }
         var mesh = key.Mesh is not null ? cache.Get(key.Mesh) : cache.Primitive(key.Primitive, key.Detail);
         Raylib.DrawMeshInstanced(mesh, material, transforms, count);
+        if (key.Kind == ShaderSources.SURFACE_MIRROR) material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
         if (StageProfile.On) StageProfile.Triangles += (long)mesh.TriangleCount * count;
         DrawCalls++;
     }
@@ -379,10 +403,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
 
     /// <summary>The surface program for a batch in this pass, made on first use, with the pass's uniforms set.</summary>
-    private LitProgram Program(bool lit, bool textured, bool flat)
+    private LitProgram Program(bool lit, bool textured, bool flat, int kind)
     {
-        var i = (flat && lit ? 12 : 0) + (lit ? 6 : 0) + (textured ? 3 : 0) + fogMode;
-        var p = programs[i] ??= new LitProgram(lit, textured, fogMode, flat && lit);
+        var i = kind * 24 + (flat && lit ? 12 : 0) + (lit ? 6 : 0) + (textured ? 3 : 0) + fogMode;
+        var p = programs[i] ??= new LitProgram(lit, textured, fogMode, flat && lit, kind);
         if (p.Pass == pass) return p;
         p.Pass = pass;
         var sh = p.Shader;
@@ -410,12 +434,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class LitProgram
     {
         public readonly Shader Shader;
-        public readonly int Color, Emission, ToLight, LightColor, Ambient, CameraPos, Fog, FogColor;
+        public readonly int Color, Emission, ToLight, LightColor, Ambient, CameraPos, Fog, FogColor, Pulse, BlendColor, Mirror;
         public int Pass = -1;
 
-        public LitProgram(bool lit, bool textured, int fog, bool flat)
+        public LitProgram(bool lit, bool textured, int fog, bool flat, int kind)
         {
-            Shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(lit, textured, fog, flat), ShaderSources.LitFragment(lit, textured, fog, flat));
+            Shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(lit, textured, fog, flat, kind), ShaderSources.LitFragment(lit, textured, fog, flat, kind));
             Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Color = Raylib.GetShaderLocation(Shader, "uColor");
@@ -426,6 +450,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             CameraPos = Raylib.GetShaderLocation(Shader, "uCameraPos");
             Fog = Raylib.GetShaderLocation(Shader, "uFog");
             FogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
+            Pulse = Raylib.GetShaderLocation(Shader, "uPulse");
+            BlendColor = Raylib.GetShaderLocation(Shader, "uBlendColor");
+            Mirror = Raylib.GetShaderLocation(Shader, "uMirror");
+            if (kind == ShaderSources.SURFACE_MIRROR) Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "uReflect");
         }
     }
 
@@ -451,8 +479,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly Color Color;
         public readonly Color Emission;
 
-        private BatchKey(Engine.Mesh? mesh, PrimitiveMesh primitive, int detail, Texture? texture, RenderMode mode, bool lit, Color color, Color emission)
+        /// <summary>The surface program: plain, pulsing or mirror (<see cref="ShaderSources.SURFACE_KINDS"/>), with what it reads.</summary>
+        public readonly byte Kind;
+        public readonly Vector4 Params;
+        public readonly Color Extra;
+        public readonly Texture? ExtraTexture;
+
+        private BatchKey(Engine.Mesh? mesh, PrimitiveMesh primitive, int detail, Texture? texture, RenderMode mode, bool lit, Color color, Color emission,
+            in SurfaceLook look = default)
         {
+            Kind = look.Kind;
+            Params = look.Params;
+            Extra = look.Extra;
+            ExtraTexture = look.Texture;
             Detail = (byte)detail;
             Mesh = mesh;
             Primitive = primitive;
@@ -471,17 +510,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mode = m.RenderMode == RenderMode.Opaque && tint.A < 1f ? RenderMode.Transparent : m.RenderMode;
             var mesh = r.Mesh;
             return new BatchKey(mesh, mesh is null ? r.Primitive : PrimitiveMesh.None, detail, m.MainTexture, mode,
-                m.Lit && m.ShaderName != UNLIT, c, m.EmissionColor);
+                m.Lit && m.ShaderName != UNLIT, c, m.EmissionColor, SurfaceLook.Of(m));
         }
 
         public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && Primitive == o.Primitive && ReferenceEquals(Texture, o.Texture)
-            && Mode == o.Mode && Lit == o.Lit && Detail == o.Detail && Color == o.Color && Emission == o.Emission;
+            && Mode == o.Mode && Lit == o.Lit && Detail == o.Detail && Color == o.Color && Emission == o.Emission
+            && Kind == o.Kind && Params == o.Params && Extra == o.Extra && ReferenceEquals(ExtraTexture, o.ExtraTexture);
 
         public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
 
         public override int GetHashCode() => HashCode.Combine(
             Mesh is null ? (int)Primitive : RuntimeHelpers.GetHashCode(Mesh),
-            Texture is null ? 0 : RuntimeHelpers.GetHashCode(Texture), (int)Mode | (Lit ? 8 : 0) | (Detail << 4), Color, Emission);
+            Texture is null ? 0 : RuntimeHelpers.GetHashCode(Texture), (int)Mode | (Lit ? 8 : 0) | (Detail << 4) | (Kind << 12), Color, Emission, Params);
+    }
+
+    /// <summary>What the pulse and mirror programs read from a material; the plain program for every other material.</summary>
+    private readonly record struct SurfaceLook(byte Kind, Vector4 Params, Color Extra, Texture? Texture)
+    {
+        public static SurfaceLook Of(Material m)
+        {
+            var name = m.ShaderName;
+            if (ReferenceEquals(name, ShaderNames.PULSE) || name == ShaderNames.PULSE)
+            {
+                var scale = m.HasProperty(ShaderNames.SCALE) ? m.GetFloat(ShaderNames.SCALE) : 1f;
+                return new SurfaceLook(ShaderSources.SURFACE_PULSE, new Vector4(scale, m.GetFloat(ShaderNames.EMISSION), m.GetFloat(ShaderNames.BLEND), 0f),
+                    m.GetColor(ShaderNames.BLEND_COLOR), null);
+            }
+            if (ReferenceEquals(name, ShaderNames.MIRROR) || name == ShaderNames.MIRROR)
+            {
+                // Until the reflection has been drawn once there is nothing to show in it.
+                if (m.GetTexture(ShaderNames.REFLECT_TEX) is not Engine.RenderTexture { RenderedFrames: > 0, IsReleased: false } tex) return default;
+                return new SurfaceLook(ShaderSources.SURFACE_MIRROR, new Vector4(m.GetFloat(ShaderNames.REFLECTIVITY), 0f, 0f, 0f), default, tex);
+            }
+            return default;
+        }
     }
 
     private sealed class Batch

@@ -12,9 +12,25 @@ internal static class ShaderSources
     /// A <paramref name="flat"/> variant is for meshes whose faces are flat (boxes, quads, planes): every vertex of a
     /// face has the same normal, so it is made unit length once per vertex instead of once per pixel.
     /// </remarks>
-    public static string LitVertex(bool lit, bool textured, int fog, bool flat = false) => "#version 330\n" + LitDefines(lit, textured, fog, flat) + LIT_VERTEX_BODY;
+    public static string LitVertex(bool lit, bool textured, int fog, bool flat = false, int kind = SURFACE_PLAIN) =>
+        "#version 330\n" + LitDefines(lit, textured, fog, flat) + KindDefine(kind) + LIT_VERTEX_BODY;
 
-    public static string LitFragment(bool lit, bool textured, int fog, bool flat = false) => "#version 330\n" + LitDefines(lit, textured, fog, flat) + LIT_FRAGMENT_BODY;
+    public static string LitFragment(bool lit, bool textured, int fog, bool flat = false, int kind = SURFACE_PLAIN) =>
+        "#version 330\n" + LitDefines(lit, textured, fog, flat) + KindDefine(kind) + LIT_FRAGMENT_BODY;
+
+    /// <summary>The surface program's kinds: the plain one, the music pulse (<see cref="Engine.ShaderNames.PULSE"/>) and the mirror (<see cref="Engine.ShaderNames.MIRROR"/>).</summary>
+    public const int SURFACE_PLAIN = 0;
+    public const int SURFACE_PULSE = 1;
+    public const int SURFACE_MIRROR = 2;
+    public const int SURFACE_KINDS = 3;
+
+    private static string KindDefine(int kind) => kind switch
+    {
+        SURFACE_PULSE => "#define PULSE\n",
+        // The mirror needs the direction to the camera for its grazing-angle strength, lit or not.
+        SURFACE_MIRROR => "#define MIRROR\n#ifndef TO_CAMERA\n#define TO_CAMERA\n#endif\n",
+        _ => "",
+    };
 
     private static string LitDefines(bool lit, bool textured, int fog, bool flat) => (flat ? "#define FLAT\n" : "") + (lit ? "#define LIT\n" : "")
         + (textured ? "#define TEXTURED\n" : "") + (fog == 1 ? "#define FOG_LINEAR\n" : fog == 2 ? "#define FOG_EXP\n" : "")
@@ -36,9 +52,23 @@ internal static class ShaderSources
         uniform vec3 uCameraPos;
         out vec3 fragToCamera;
         #endif
+        #ifdef PULSE
+        uniform vec3 uPulse;       // x size about the object's origin, y extra glow, z blend towards uBlendColor
+        #endif
+        #if defined(MIRROR) && !defined(LIT)
+        in vec3 vertexNormal;
+        out vec3 fragNormal;
+        #endif
         void main()
         {
+        #ifdef PULSE
+            vec4 world = instanceTransform * vec4(vertexPosition * uPulse.x, 1.0);
+        #else
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+        #endif
+        #if defined(MIRROR) && !defined(LIT)
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+        #endif
         #ifdef TEXTURED
             fragUv = vertexTexCoord;
         #endif
@@ -76,6 +106,17 @@ internal static class ShaderSources
         uniform vec3 uFog;        // linear: x scale, y offset of the distance; exponential: z density
         uniform vec3 uFogColor;
         #endif
+        #ifdef PULSE
+        uniform vec3 uPulse;
+        uniform vec3 uBlendColor;
+        #endif
+        #ifdef MIRROR
+        #ifndef LIT
+        in vec3 fragNormal;
+        #endif
+        uniform sampler2D uReflect;
+        uniform vec4 uMirror;     // xy one over the target's size, z where the drawn area starts, w strength
+        #endif
         out vec4 finalColor;
         void main()
         {
@@ -83,6 +124,12 @@ internal static class ShaderSources
             vec4 base = uColor * texture(texture0, fragUv);
         #else
             vec4 base = uColor;
+        #endif
+        #ifdef PULSE
+            base.rgb = mix(base.rgb, uBlendColor, clamp(uPulse.z, 0.0, 1.0));
+            vec3 glow = uEmission * (1.0 + uPulse.y);
+        #else
+            vec3 glow = uEmission;
         #endif
         #ifdef TO_CAMERA
             float invDistance = inversesqrt(max(dot(fragToCamera, fragToCamera), 1e-12));
@@ -96,9 +143,16 @@ internal static class ShaderSources
             float diffuse = max(dot(n, uToLight), 0.0);
             // A little light from behind keeps the dark side of tiles from going flat black.
             float edge = 1.0 - max(dot(n, fragToCamera) * invDistance, 0.0);
-            vec3 rgb = base.rgb * (uAmbient + uLightColor * diffuse + edge * edge * edge * 0.25) + uEmission;
+            vec3 rgb = base.rgb * (uAmbient + uLightColor * diffuse + edge * edge * edge * 0.25) + glow;
         #else
-            vec3 rgb = base.rgb + uEmission;
+            vec3 rgb = base.rgb + glow;
+        #endif
+        #ifdef MIRROR
+            // The reflection was drawn from the mirrored eye into a picture of the screen's shape, so each pixel reads
+            // it where it stands; it shows more at grazing angles, as a wet floor does.
+            vec3 reflected = texture(uReflect, vec2(gl_FragCoord.x - uMirror.z, gl_FragCoord.y) * uMirror.xy).rgb;
+            float facing = abs(dot(normalize(fragNormal), fragToCamera) * invDistance);
+            rgb += reflected * uMirror.w * (1.0 - 0.5 * facing);
         #endif
         #ifdef FOG_LINEAR
             rgb = mix(rgb, uFogColor, clamp(uFog.x / invDistance + uFog.y, 0.0, 1.0));
@@ -243,6 +297,42 @@ internal static class ShaderSources
             if (method == 1) alpha *= uFill.z < 0.5 ? step(uv.x, uFill.x) : step(1.0 - uFill.x, uv.x);
             if (method == 2) alpha *= uFill.z < 0.5 ? step(uv.y, uFill.x) : step(1.0 - uFill.x, uv.y);
             finalColor = vec4(fragColor.rgb, fragColor.a * alpha);
+        }
+        """;
+
+    /// <summary>
+    /// A band of light across an interface image, added over it: the band's place, lean and width come from the
+    /// image's material, and only the image's own pixels light up (its rounded shape, or its sprite's alpha).
+    /// </summary>
+    public const string SHINE_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 uSize;        // quad size in pixels
+        uniform float uRadius;     // corner radius in pixels, for a shape
+        uniform vec4 uShine;       // x place 0..1, y lean in radians, z width in pixels, w 1 for a sprite's alpha
+        uniform vec4 uShineColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = vec2(fragTexCoord.x, 1.0 - fragTexCoord.y);
+            vec2 hsz = uSize * 0.5;
+            vec2 px = (uv - 0.5) * uSize;
+            float mask;
+            if (uShine.w > 0.5) mask = texture(texture0, fragTexCoord).a;
+            else
+            {
+                float r = min(uRadius, min(hsz.x, hsz.y));
+                vec2 q = abs(px) - hsz + r;
+                mask = clamp(0.5 - (length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r), 0.0, 1.0);
+            }
+            vec2 across = vec2(cos(uShine.y), -sin(uShine.y));
+            float halfWidth = max(uShine.z * 0.5, 0.5);
+            float reach = abs(hsz.x * across.x) + abs(hsz.y * across.y) + halfWidth;
+            float d = abs(dot(px, across) - mix(-reach, reach, uShine.x));
+            float band = 1.0 - smoothstep(0.0, halfWidth, d);
+            finalColor = vec4(uShineColor.rgb, uShineColor.a * fragColor.a * mask * band * band);
         }
         """;
 

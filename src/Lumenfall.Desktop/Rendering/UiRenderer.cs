@@ -20,6 +20,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Shader rounded;
     private readonly int locShape, locSize, locRadius, locThickness, locFill;
     private readonly int locRoundSize, locRoundRadius, locRoundFill;
+    private readonly Shader shine;
+    private readonly int locShineSize, locShineRadius, locShine, locShineColor;
     private Shader? activeShader;
     private readonly List<Canvas> sorted = new(8);
     private readonly Dictionary<Text, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
@@ -47,6 +49,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         locRoundSize = Raylib.GetShaderLocation(rounded, "uSize");
         locRoundRadius = Raylib.GetShaderLocation(rounded, "uRadius");
         locRoundFill = Raylib.GetShaderLocation(rounded, "uFill");
+        shine = Raylib.LoadShaderFromMemory(null, ShaderSources.SHINE_FRAGMENT);
+        locShineSize = Raylib.GetShaderLocation(shine, "uSize");
+        locShineRadius = Raylib.GetShaderLocation(shine, "uRadius");
+        locShine = Raylib.GetShaderLocation(shine, "uShine");
+        locShineColor = Raylib.GetShaderLocation(shine, "uShineColor");
     }
 
     public int DrawCalls { get; private set; }
@@ -126,7 +133,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         var dst = ToScreen(rect);
         switch (g)
         {
-            case Image img: DrawImage(img, dst, color); break;
+            case Image img:
+                DrawImage(img, dst, color);
+                if (img.Material is { } m && m.ShaderName == ShaderNames.SHINE) DrawShine(img, m, dst, color);
+                break;
             case RawImage raw: DrawRaw(raw, dst, color); break;
             case Text text: DrawText(text, dst, color); break;
         }
@@ -193,6 +203,44 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         if (img.PreserveAspect) dst = Fit(dst, src.Width / src.Height);
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, c);
+    }
+
+    /// <summary>The shine of an image whose material asks for one, added over what was just drawn; nothing while the band is off the image.</summary>
+    private void DrawShine(Image img, Engine.Material m, Rectangle dst, Color color)
+    {
+        var place = m.GetFloat(ShaderNames.PERCENT);
+        var shineColor = m.GetColor(ShaderNames.SHINE_COLOR);
+        if (place <= 0f || place >= 1f || shineColor.A <= 0f) return;
+        var sprite = img.Sprite;
+        var textured = sprite is { IsShape: false };
+        var rect = !textured && img.PreserveAspect ? Square(dst) : dst;
+        var radius = sprite is null ? 0f
+            : img.Type == ImageType.Sliced ? sprite.Border.X * scale
+            : sprite.Shape == VectorShape.Circle ? MathF.Min(rect.Width, rect.Height) * 0.5f
+            : sprite.CornerRadius * MathF.Min(rect.Width, rect.Height);
+        SetShapeMode(true, shine);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        Raylib.SetShaderValue(shine, locShineSize, new Vector2(rect.Width, rect.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shine, locShineRadius, radius, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shine, locShine, new Vector4(place, m.GetFloat(ShaderNames.ANGLE) * MathF.PI / 180f,
+            m.GetFloat(ShaderNames.WIDTH) * scale, textured ? 1f : 0f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shine, locShineColor, shineColor.ToVector4(), ShaderUniformDataType.Vec4);
+        var white = Raylib_cs.Color.White;
+        white.A = (byte)Math.Clamp(color.A * 255f + 0.5f, 0f, 255f);
+        if (textured)
+        {
+            var r = sprite!.TextureRect;
+            Raylib.DrawTexturePro(cache.Get(sprite.Texture), new Rectangle(r.X, r.Y, r.Width, r.Height), rect, Vector2.Zero, 0f, white);
+        }
+        else
+        {
+            var w = cache.White;
+            Raylib.DrawTexturePro(w, new Rectangle(0, 0, w.Width, w.Height), rect, Vector2.Zero, 0f, white);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        DrawCalls++;
     }
 
     private static Vector4 FillOf(Image img)
@@ -427,6 +475,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         Raylib.UnloadShader(shape);
         Raylib.UnloadShader(rounded);
+        Raylib.UnloadShader(shine);
     }
 
     private readonly record struct TextLine(int Start, int Length, float Width);

@@ -19,6 +19,10 @@ public sealed class Material
 {
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    private Dictionary<string, Texture?>? textures;
+    private static readonly Lock idGate = new();
+    private static readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
+    private static string[] idNames = new string[16];
     private Color color = Color.White;
     private Color emission = Color.Black;
     private Texture? mainTexture;
@@ -41,6 +45,34 @@ public sealed class Material
         RenderQueue = source.RenderQueue;
         foreach (var (k, v) in source.floats) floats[k] = v;
         foreach (var (k, v) in source.colors) colors[k] = v;
+        if (source.textures is not null) textures = new Dictionary<string, Texture?>(source.textures, StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// A number for a property name, the same for the whole process, so that code setting a property every frame
+    /// resolves its name once. Never -1.
+    /// </summary>
+    public static int PropertyToID(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (idGate)
+        {
+            if (ids.TryGetValue(name, out var id)) return id;
+            id = ids.Count;
+            if (id == idNames.Length) Array.Resize(ref idNames, id * 2);
+            idNames[id] = name;
+            ids[name] = id;
+            return id;
+        }
+    }
+
+    private static string NameOf(int id)
+    {
+        lock (idGate)
+        {
+            if ((uint)id >= (uint)ids.Count) throw new ArgumentOutOfRangeException(nameof(id), id, "not a property id from PropertyToID");
+            return idNames[id];
+        }
     }
 
     public string Name { get; set; }
@@ -88,13 +120,41 @@ public sealed class Material
 
     public bool IsTransparent => renderMode != RenderMode.Opaque;
 
-    public bool HasProperty(string name) => floats.ContainsKey(name) || colors.ContainsKey(name);
+    public bool HasProperty(string name) => floats.ContainsKey(name) || colors.ContainsKey(name) || (textures?.ContainsKey(name) ?? false);
 
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
 
     public void SetFloat(string name, float value)
     {
         floats[name] = value;
+        Version++;
+    }
+
+    public float GetFloat(int id) => GetFloat(NameOf(id));
+
+    public void SetFloat(int id, float value) => SetFloat(NameOf(id), value);
+
+    public Color GetColor(int id) => GetColor(NameOf(id));
+
+    public void SetColor(int id, Color value) => SetColor(NameOf(id), value);
+
+    /// <summary>A texture property ("_ReflectTex"); "_MainTex" is <see cref="MainTexture"/>.</summary>
+    public Texture? GetTexture(string name)
+    {
+        if (name == "_MainTex") return mainTexture;
+        return textures is not null && textures.TryGetValue(name, out var t) ? t : null;
+    }
+
+    public void SetTexture(string name, Texture? value)
+    {
+        if (name == "_MainTex")
+        {
+            MainTexture = value;
+            return;
+        }
+        textures ??= new Dictionary<string, Texture?>(StringComparer.Ordinal);
+        if (textures.TryGetValue(name, out var old) && ReferenceEquals(old, value)) return;
+        textures[name] = value;
         Version++;
     }
 

@@ -12,6 +12,8 @@ public sealed class RenderRegistry
     internal readonly List<RenderSettings> SettingsList = new(2);
     internal readonly List<PostProcessVolume> VolumeList = new(2);
     internal readonly List<Canvas> CanvasList = new(8);
+    private readonly List<IRenderCallback> callbacks = new(4);
+    private int rendering;
 
     /// <summary>The registry of <paramref name="world"/>, made on first use.</summary>
     public static RenderRegistry Of(World world)
@@ -52,6 +54,64 @@ public sealed class RenderRegistry
             foreach (var c in CameraList)
                 if (c.TargetTexture is null && (best is null || c.Depth > best.Depth)) best = c;
             return best;
+        }
+    }
+
+    /// <summary>
+    /// The backend's way to draw a camera into its target texture at once (<see cref="Camera.Render"/>); a host
+    /// without a renderer leaves it unset and such requests draw nothing.
+    /// </summary>
+    public Action<Camera>? RenderHandler { get; set; }
+
+    /// <summary>
+    /// Front faces wind the other way while this is set: a view through a reflection matrix mirrors every triangle,
+    /// and without this the backend would cull the faces it should draw.
+    /// </summary>
+    public bool InvertCulling { get; set; }
+
+    /// <summary>True while a camera drawn on request is being drawn.</summary>
+    public bool IsRenderingOnRequest => rendering > 0;
+
+    public IReadOnlyList<IRenderCallback> RenderCallbacks => callbacks;
+
+    public void AddRenderCallback(IRenderCallback callback)
+    {
+        if (!callbacks.Contains(callback)) callbacks.Add(callback);
+    }
+
+    public void RemoveRenderCallback(IRenderCallback callback) => callbacks.Remove(callback);
+
+    /// <summary>
+    /// Tells each callback whose renderer <paramref name="camera"/> is about to draw (enabled, on a layer the camera
+    /// draws, inside its view) that it is about to be drawn. The backend calls it before it draws a camera, so
+    /// whatever a callback renders on request (a reflection) is ready for the pass that shows it; nothing is said
+    /// for a renderer out of view, which is what keeps such work off the frames that do not need it.
+    /// </summary>
+    public void NotifyWillRender(Camera camera, float aspect)
+    {
+        if (callbacks.Count == 0) return;
+        var frustum = camera.GetFrustum(aspect);
+        for (var i = 0; i < callbacks.Count; i++)
+        {
+            var cb = callbacks[i];
+            var r = cb.CallbackRenderer;
+            if (r is null || r.RegistryIndex < 0 || r.SharedMaterial is null || !camera.DrawsLayer(r.GameObject.Layer)) continue;
+            if (!frustum.Intersects(r.WorldBounds)) continue;
+            cb.OnWillRenderObject(camera);
+        }
+    }
+
+    internal void RenderNow(Camera camera)
+    {
+        if (RenderHandler is not { } handler) return;
+        rendering++;
+        try
+        {
+            handler(camera);
+        }
+        finally
+        {
+            rendering--;
         }
     }
 

@@ -1,6 +1,9 @@
 namespace Lumenfall.Engine;
 
-/// <summary>A texture a camera draws into (its <see cref="Camera.TargetTexture"/>); a raw image can show it.</summary>
+/// <summary>
+/// A texture a camera draws into (its <see cref="Camera.TargetTexture"/>), with a 24-bit depth buffer; a raw image
+/// or a material can show it.
+/// </summary>
 public sealed class RenderTexture : Texture
 {
     private int width;
@@ -25,6 +28,17 @@ public sealed class RenderTexture : Texture
         if (newWidth == width && newHeight == height) return;
         width = newWidth;
         height = newHeight;
+        Version++;
+    }
+
+    /// <summary>Set by <see cref="Release"/>: the backend lets go of its copy and draws nothing more into it.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Gives up the backend's copy (the owner of the texture is gone); drawing into it again is not done.</summary>
+    public void Release()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
         Version++;
     }
 

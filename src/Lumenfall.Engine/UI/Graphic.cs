@@ -17,6 +17,15 @@ public abstract class Graphic : Component, IColorTarget
         set => color.A = value;
     }
 
+    /// <summary>
+    /// A material of its own for the backend's interface pass (a shine, say); null draws the graphic the plain way.
+    /// Shared like any material until a component puts a copy of its own here.
+    /// </summary>
+    public Material? Material { get; set; }
+
+    /// <summary>The material the graphic is drawn with: its own, or null for the plain interface look.</summary>
+    public Material? MaterialForRendering => Material;
+
     /// <summary>Takes pointer hits (and so hides what is below it from the pointer).</summary>
     public bool RaycastTarget { get; set; } = true;
 
