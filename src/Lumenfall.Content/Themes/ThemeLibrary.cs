@@ -8,7 +8,10 @@ public enum PropKind { Pillars, Crystals, Arches, Dunes, Towers, Lanterns, Rings
 /// <summary>One look of a world: the single-ball look or the twin-ball look.</summary>
 public sealed record ThemeLook(Color Sky, Color Fog, float FogStart, float FogEnd, Color Ambient, Color Sun, float SunIntensity, Color Rim, Color Prop, Color PropGlow);
 
-/// <summary>A scene theme: its two looks and the colours of the track pieces laid in its levels.</summary>
+/// <summary>
+/// A scene theme: its two looks and the colours of the track pieces laid in its levels. A theme with a
+/// <paramref name="Mirror"/> above 0 has a mirror floor reflecting that much of the world (0 to 1).
+/// </summary>
 public sealed record Theme(
     int Index,
     string Title,
@@ -23,7 +26,8 @@ public sealed record Theme(
     PropKind Props,
     float Bloom,
     float Saturation,
-    float Vignette);
+    float Vignette,
+    float Mirror = 0f);
 
 /// <summary>The eleven worlds the levels are played in, "Lumenfall1" to "Lumenfall11".</summary>
 public static class ThemeLibrary
@@ -38,11 +42,11 @@ public static class ThemeLibrary
         new(1, "Violet Boulevard",
             Look(0x140A2E, 0x2A1050, 25, 110, 0x3A2C66, 0xFFD6F5, 1.0f, 0xFF3FD0, 0x24124A, 0xFF4FD8),
             Look(0x051A2E, 0x0A3050, 25, 110, 0x20405C, 0xC8F0FF, 1.0f, 0x3FE8FF, 0x0C2A44, 0x40F0FF),
-            Hex(0x2B1B5A), Hex(0xFF59E1), Hex(0xFFFFFF), Hex(0xFFE45C), Hex(0xFF2E4D), Hex(0x59FFD5), PropKind.Pillars, 1.1f, 0.15f, 0.3f),
+            Hex(0x2B1B5A), Hex(0xFF59E1), Hex(0xFFFFFF), Hex(0xFFE45C), Hex(0xFF2E4D), Hex(0x59FFD5), PropKind.Pillars, 1.1f, 0.15f, 0.3f, Mirror: 0.7f),
         new(2, "Crystal Caverns",
             Look(0x04141C, 0x06303A, 18, 90, 0x1A3A44, 0xA0FFF0, 0.8f, 0x00FFC8, 0x0B2E36, 0x30FFD8),
             Look(0x1C0414, 0x3A0630, 18, 90, 0x441A3A, 0xFFA0E0, 0.8f, 0xFF30B0, 0x360B2E, 0xFF40C8),
-            Hex(0x0F3A44), Hex(0x3CFFE0), Hex(0xD8FFFF), Hex(0xFFB347), Hex(0xFF3B3B), Hex(0xFFFFFF), PropKind.Crystals, 1.3f, 0.25f, 0.45f),
+            Hex(0x0F3A44), Hex(0x3CFFE0), Hex(0xD8FFFF), Hex(0xFFB347), Hex(0xFF3B3B), Hex(0xFFFFFF), PropKind.Crystals, 1.3f, 0.25f, 0.45f, Mirror: 0.75f),
         new(3, "Sunset Arches",
             Look(0xD86A50, 0xE89070, 30, 140, 0x7A4A48, 0xFFE2B0, 1.0f, 0xFFD080, 0x6A2A30, 0xFFB060),
             Look(0x5C3AFF, 0x7A60FF, 30, 140, 0x50509A, 0xC0C8FF, 1.1f, 0xA0B0FF, 0x30307A, 0x90A0FF),
@@ -54,7 +58,7 @@ public static class ThemeLibrary
         new(5, "Midnight Towers",
             Look(0x02040C, 0x081020, 20, 100, 0x182038, 0x8090FF, 0.7f, 0x4060FF, 0x0A1020, 0x5080FF),
             Look(0x0C0402, 0x201008, 20, 100, 0x382018, 0xFFB080, 0.7f, 0xFF7040, 0x20100A, 0xFF9050),
-            Hex(0x101828), Hex(0x4C7CFF), Hex(0x9CC0FF), Hex(0xFFFFFF), Hex(0xFF3050), Hex(0xFFC040), PropKind.Towers, 1.5f, 0.1f, 0.5f),
+            Hex(0x101828), Hex(0x4C7CFF), Hex(0x9CC0FF), Hex(0xFFFFFF), Hex(0xFF3050), Hex(0xFFC040), PropKind.Towers, 1.5f, 0.1f, 0.5f, Mirror: 0.7f),
         new(6, "Lantern Garden",
             Look(0x1A0E08, 0x3A1E10, 22, 100, 0x4A3020, 0xFFC890, 1.0f, 0xFF8C30, 0x3A2010, 0xFFA040),
             Look(0x081A10, 0x103A20, 22, 100, 0x204A30, 0xB0FFC8, 1.0f, 0x40FF90, 0x103A20, 0x50FFA0),
@@ -74,7 +78,7 @@ public static class ThemeLibrary
         new(10, "Ember Monoliths",
             Look(0x1A0500, 0x3A0C00, 18, 95, 0x4A2010, 0xFFA060, 1.2f, 0xFF4A00, 0x200800, 0xFF6A10),
             Look(0x000A1A, 0x00183A, 18, 95, 0x10304A, 0x60C0FF, 1.0f, 0x00A0FF, 0x000820, 0x10A0FF),
-            Hex(0x2A1008), Hex(0xFF5A10), Hex(0xFFD040), Hex(0xFFFFFF), Hex(0x80FF30), Hex(0xFF2A6A), PropKind.Monoliths, 1.4f, 0.2f, 0.5f),
+            Hex(0x2A1008), Hex(0xFF5A10), Hex(0xFFD040), Hex(0xFFFFFF), Hex(0x80FF30), Hex(0xFF2A6A), PropKind.Monoliths, 1.4f, 0.2f, 0.5f, Mirror: 0.6f),
         new(11, "Starfield Choir",
             Look(0x0A0018, 0x180030, 30, 150, 0x301050, 0xF0D0FF, 1.0f, 0xD080FF, 0x200840, 0xFFE070),
             Look(0x001808, 0x003018, 30, 150, 0x105030, 0xD0FFE0, 1.0f, 0x80FFB0, 0x084020, 0xFFE070),

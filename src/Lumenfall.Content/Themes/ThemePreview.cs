@@ -1,7 +1,9 @@
+using Lumenfall.Content.Build;
 using Lumenfall.Content.Levels;
 using Lumenfall.Content.Tables;
 using Lumenfall.Engine;
 using Lumenfall.Game.Autoplay;
+using Lumenfall.Game.UI.Toolkit;
 
 namespace Lumenfall.Content.Themes;
 
@@ -35,7 +37,12 @@ public static class ThemePreview
     private static IEnumerable<float>? Build(Scene scene, string folder, int theme, string skin)
     {
         var world = scene.World;
-        var ctrl = LevelValidator.Assemble(scene, folder, SongOf(theme), skin);
+        var song = SongOf(theme);
+        var ctrl = LevelValidator.Assemble(scene, folder, song, skin);
+        // The song plays along, so the world's pulse can be seen (and heard) as in the game.
+        var music = scene.CreateObject("Music").AddComponent<AudioSource>();
+        var audioPath = Path.Combine(folder, ContentBuilder.SongAudioAddress(song));
+        if (File.Exists(audioPath)) music.Clip = WavCodec.Decode(File.ReadAllBytes(audioPath), song);
         scene.CreateObject("PostVolume").AddComponent<PostProcessVolume>();
         scene.CreateObject("Look1");
         scene.CreateObject("Look2");
@@ -44,14 +51,29 @@ public static class ThemePreview
         ctrl.Look2 = scene.FindRoot("Look2");
         // The preview keeps the window's own input underneath, for the keys the window head handles.
         if (world.Input.Source is not AutoPlayer) world.Input.Source = new AutoPlayer(world, world.Input.Source);
-        scene.CreateObject("Starter").AddComponent<PreviewStarter>().Ctrl = ctrl;
+        TitlePlate(scene, theme);
+        var starter = scene.CreateObject("Starter").AddComponent<PreviewStarter>();
+        starter.Ctrl = ctrl;
+        starter.Music = music;
         yield return 1f;
+    }
+
+    /// <summary>The world's name on a plate at the top, with the shine the game's buttons have.</summary>
+    private static void TitlePlate(Scene scene, int theme)
+    {
+        var canvas = UiFactory.CreateCanvas(scene, "PreviewUi", 5);
+        var plate = UiFactory.Centered(canvas.Transform, "Title", new System.Numerics.Vector2(0f, 820f), new System.Numerics.Vector2(620f, 110f));
+        var back = UiFactory.Image(plate, UiFactory.PANEL, VectorShape.RoundedRect, 0.5f);
+        back.RaycastTarget = false;
+        NeonUi.Shine(back, 0.4f);
+        UiFactory.Label(plate, "Name", theme + "  " + ThemeLibrary.Get(theme).Title.ToUpperInvariant(), 46f, NeonUi.Accent(theme), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(600f, 100f));
     }
 
     /// <summary>Starts the run on the first frame, once every component of the scene has started.</summary>
     public sealed class PreviewStarter : Component
     {
         public ValidationController? Ctrl;
+        public AudioSource? Music;
         private bool started;
 
         protected override void Update()
@@ -59,6 +81,7 @@ public static class ThemePreview
             if (started || Ctrl is null) return;
             started = true;
             Ctrl.StartRun();
+            if (Music?.Clip is not null) Music.Play();
         }
     }
 }

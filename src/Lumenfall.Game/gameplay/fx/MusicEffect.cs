@@ -24,6 +24,12 @@ public sealed class MusicEffect : Component
     public List<Material> m_materialList = new();
 #pragma warning restore IDE1006
 
+    /// <summary>
+    /// Seconds in which a pulse dies down to about a third; 0 (the default) follows each frame's spectrum as it is.
+    /// A read covers a few milliseconds of the song, so without this the glow flickers with every frame.
+    /// </summary>
+    public float Release;
+
     [NonCloned] private int scaleId = -1;
     [NonCloned] private int emissionId = -1;
     [NonCloned] private int blendId = -1;
@@ -41,13 +47,18 @@ public sealed class MusicEffect : Component
         if (m_anudio is null) return;
         if (m_sample.Length != SAMPLE_COUNT) m_sample = new float[SAMPLE_COUNT];
         m_anudio.GetSpectrumData(m_sample, 0, FFTWindow.Hamming);
-        Pulse(m_sample);
+        Pulse(m_sample, Time.DeltaTime);
     }
 
-    /// <summary>Averages bins <see cref="m_sampleOffset"/> up to <see cref="m_sampleRate"/> of <paramref name="spectrum"/> and drives the materials with it.</summary>
-    public void Pulse(ReadOnlySpan<float> spectrum)
+    /// <summary>
+    /// Averages bins <see cref="m_sampleOffset"/> up to <see cref="m_sampleRate"/> of <paramref name="spectrum"/> and
+    /// drives the materials with it; with a <see cref="Release"/>, a level that drops falls only as fast as that
+    /// allows over <paramref name="deltaTime"/>.
+    /// </summary>
+    public void Pulse(ReadOnlySpan<float> spectrum, float deltaTime = 0f)
     {
-        Level = Average(spectrum, m_sampleOffset, m_sampleRate);
+        var level = Average(spectrum, m_sampleOffset, m_sampleRate);
+        Level = Release > 0f && deltaTime > 0f ? MathF.Max(level, Level * MathF.Exp(-deltaTime / Release)) : level;
         if (scaleId < 0)
         {
             scaleId = Material.PropertyToID(ShaderNames.SCALE);

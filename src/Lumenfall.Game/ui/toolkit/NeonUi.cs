@@ -36,6 +36,23 @@ public static class NeonUi
 
     public static Sprite Shape(VectorShape shape, float corner = 0f) => Sprite.FromShape(shape, corner);
 
+    /// <summary>
+    /// Puts a band of light that sweeps across <paramref name="image"/> every few seconds (the main buttons, the reward
+    /// panels); <paramref name="offset"/> seconds into its first period, so shines side by side do not move in step.
+    /// </summary>
+    public static ImageShineMaterialAnimation Shine(Image image, float offset = 0f, float strength = 0.55f, float period = 2.8f)
+    {
+        image.Material ??= new Material("Shine") { ShaderName = ShaderNames.SHINE };
+        var shine = image.GameObject.AddComponent<ImageShineMaterialAnimation>();
+        shine.ShineColor = Color.White.WithAlpha(strength);
+        shine.Width = 70f;
+        shine.Angle = 25f;
+        var sweep = image.GameObject.AddComponent<ShineSweep>();
+        sweep.Offset = offset;
+        sweep.Period = period;
+        return shine;
+    }
+
     /// <summary>A full-screen object under <paramref name="parent"/> that stays switched off while a builder fills it.</summary>
     public static RectTransform PanelRoot(Transform parent, string name)
     {

@@ -74,4 +74,21 @@ public class MusicEffectTests
         Assert.Equal(0f, a.GetFloat(ShaderNames.EMISSION));
         Assert.Equal(1f, a.GetFloat(ShaderNames.SCALE));
     }
+
+    [Fact]
+    public void With_a_release_a_pulse_rises_at_once_and_dies_down_over_that_time()
+    {
+        var (fx, a, _) = Effect(new HeadlessHost(), false);
+        fx.Release = 0.1f;
+        var loud = new float[64];
+        for (var k = 5; k < 10; k++) loud[k] = 0.1f;
+        var silent = new float[64];
+        fx.Pulse(loud, 1f / 60f);
+        Assert.Equal(0.1f, fx.Level, 5);
+        fx.Pulse(silent, 0.1f);
+        Assert.Equal(0.1f / MathF.E, fx.Level, 4);
+        Assert.Equal(20f * 0.1f / MathF.E, a.GetFloat(ShaderNames.EMISSION), 3);
+        for (var i = 0; i < 60; i++) fx.Pulse(silent, 1f / 60f);
+        Assert.True(fx.Level < 1e-4f);
+    }
 }
