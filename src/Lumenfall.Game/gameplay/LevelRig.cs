@@ -5,8 +5,8 @@ namespace Lumenfall.Game.Gameplay;
 
 /// <summary>
 /// The moving part of a level scene: the railway that carries a run, the camera rig riding on it (a follow target,
-/// the three prepared views and the director that blends them, with the scene camera on the director) and the two
-/// balls once a skin's templates are in. The level scenes, the level check, the theme previews and the tests all
+/// the three prepared views and the director that blends them, with the scene camera on a lens under the director,
+/// which the happy-time animation moves) and the two balls once a skin's templates are in. The level scenes, the level check, the theme previews and the tests all
 /// build it here, so every one of them plays on the same rig.
 /// </summary>
 /// <remarks>
@@ -28,6 +28,15 @@ public sealed class LevelRig
 
     /// <summary>The views aim this far down the track past the target, so the ball sits low and the tiles ahead show.</summary>
     public static readonly Vector3 LOOK_AHEAD = new(0f, 0f, 4f);
+
+    /// <summary>
+    /// The happy-time move of the lens: a quick pull back and up, so the notes ahead turning into coins come into
+    /// view, with a small roll either way, then an easy return to the view.
+    /// </summary>
+    public const float HAPPY_LENGTH = 1.1f;
+    public const float HAPPY_PULL_BACK = 1.8f;
+    public const float HAPPY_RISE = 0.8f;
+    public const float HAPPY_ROLL = 4f;
 
     private LevelRig(Railway railway, CameraUtility camera, CameraDirector director, Camera sceneCamera)
     {
@@ -59,13 +68,16 @@ public sealed class LevelRig
         var target = scene.CreateObject("Target", rigGo.Transform);
         target.Transform.LocalPosition = new Vector3(0f, CameraUtility.TARGET_Y, 0f);
         var brain = scene.CreateObject("Brain", rigGo.Transform);
-        var sceneCamera = brain.AddComponent<Camera>();
+        // The director writes the brain's pose every frame; the lens under it is free for the happy-time animation.
+        var lens = scene.CreateObject("Happy", brain.Transform);
+        var sceneCamera = lens.AddComponent<Camera>();
         sceneCamera.FieldOfView = FIELD_OF_VIEW;
         var director = brain.AddComponent<CameraDirector>();
         director.DefaultBlendTime = BLEND_TIME;
         var camera = rigGo.AddComponent<CameraUtility>();
         camera.Target = target.Transform;
         camera.brain = director;
+        camera.Happy = HappyAnimator(lens);
         camera.c1 = VirtualCam(scene, rigGo, "CM1", target.Transform, VIEW1_OFFSET);
         camera.c2 = VirtualCam(scene, rigGo, "CM2", target.Transform, VIEW2_OFFSET);
         camera.c3 = VirtualCam(scene, rigGo, "CM3", target.Transform, VIEW3_OFFSET);
@@ -99,6 +111,21 @@ public sealed class LevelRig
         Camera.Initialize(main.Transform);
         Camera.ResetY();
         if (sub is SubBall twin) twin.Hide();
+    }
+
+    private static Animator HappyAnimator(GameObject lens)
+    {
+        static Keyframe K(float t, float v) => new(t, v, KeyInterpolation.Smooth);
+        var clip = new AnimationClip("Happy", HAPPY_LENGTH, false,
+            new AnimationClipCurve("", AnimatedProperty.PositionZ, K(0f, 0f), K(0.18f, -HAPPY_PULL_BACK), K(0.5f, -HAPPY_PULL_BACK * 0.8f), K(HAPPY_LENGTH, 0f)),
+            new AnimationClipCurve("", AnimatedProperty.PositionY, K(0f, 0f), K(0.18f, HAPPY_RISE), K(HAPPY_LENGTH, 0f)),
+            new AnimationClipCurve("", AnimatedProperty.RotationZ, K(0f, 0f), K(0.15f, HAPPY_ROLL), K(0.45f, -HAPPY_ROLL * 0.6f), K(0.8f, HAPPY_ROLL * 0.2f), K(HAPPY_LENGTH, 0f)));
+        var animator = lens.AddComponent<Animator>();
+        // At rest the lens is left alone; the happy state plays once and hands back.
+        animator.Controller = new AnimatorController("HappyCamera", new AnimatorLayer("Base",
+            new AnimatorState("Idle", null),
+            new AnimatorState("Happy", clip, new AnimatorTransition { To = "Idle", AtEnd = true })) { DefaultState = "Idle" });
+        return animator;
     }
 
     private static VirtualCamera VirtualCam(Scene scene, GameObject rig, string name, Transform target, Vector3 offset)

@@ -17,7 +17,9 @@ public class LevelRigTests
         Assert.Same(rig.Railway.Transform, rig.Camera.Transform.Parent);
         Assert.Equal(1, rig.Camera.LiveIndex);
         Assert.Same(rig.Camera.c1, rig.Director.LiveCamera);
-        Assert.Same(rig.Director.GameObject, rig.SceneCamera.GameObject);
+        // The scene camera rides on a lens under the director, which only the happy-time animation moves.
+        Assert.Same(rig.Director.Transform, rig.SceneCamera.Transform.Parent);
+        Assert.Equal(Vector3.Zero, rig.SceneCamera.Transform.LocalPosition);
     }
 
     [Fact]

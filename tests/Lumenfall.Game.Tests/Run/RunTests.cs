@@ -57,6 +57,34 @@ public class RunTests
     }
 
     [Fact]
+    public void Happy_time_plays_the_camera_animation_the_moment_notes_turn_into_coins()
+    {
+        using var f = new RunFixture(store: Veteran());
+        var ctrl = f.UntilReady();
+        var happy = ctrl.camera!.Happy!;
+        var lens = happy.Transform;
+        Assert.True(happy.IsInState("Idle"));
+        ctrl.StartRun();
+        f.HoldCentre();
+        var notesBefore = 0;
+        f.StepUntil(() =>
+        {
+            if (happy.IsInState("Happy")) return true;
+            notesBefore = ctrl.currentGameData.ScoreNoConver;
+            return false;
+        }, "happy time never played the camera animation");
+        // It starts in the frame of the conversion: the counter is back at zero and the bar with it.
+        Assert.Equal(0, ctrl.happyCounter);
+        Assert.True(notesBefore > 0);
+        f.Host.StepSeconds(0.2f);
+        Assert.True(lens.LocalPosition.Z < -1f, "the lens did not pull back");
+        f.Host.StepSeconds(LevelRig.HAPPY_LENGTH);
+        Assert.True(happy.IsInState("Idle"));
+        Assert.True(lens.LocalPosition.Length() < 1e-3f);
+        Assert.True(Mathx.Angle(lens.LocalRotation, Quaternion.Identity) < 0.1f);
+    }
+
+    [Fact]
     public void A_crash_with_hearts_left_costs_one_and_gives_invincibility_for_its_time()
     {
         using var f = new RunFixture(new SampleLevelSpec { EnemyZ = 30f }, Veteran());
