@@ -79,7 +79,13 @@ public partial class GameControllerForRuntime : BaseGameController
         TryLoadMusic();
     }
 
-    public void RefreshVolume() => Volume?.SetActive(Data.SetPost == 0);
+    /// <summary>The player's post-processing switch: the effect volume (bloom, grade, vignette) and the scene's mirrors go on and off together.</summary>
+    public void RefreshVolume()
+    {
+        var on = Data.SetPost == 0;
+        Volume?.SetActive(on);
+        if (World is { } w) Fx.Reflect.SetAll(w, on);
+    }
 
     public void RefreshVibration() => MuteVibration = Data.SetShock == 1;
 

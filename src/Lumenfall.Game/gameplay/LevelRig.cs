@@ -34,9 +34,9 @@ public sealed class LevelRig
     /// view, with a small roll either way, then an easy return to the view.
     /// </summary>
     public const float HAPPY_LENGTH = 1.1f;
-    public const float HAPPY_PULL_BACK = 1.8f;
-    public const float HAPPY_RISE = 0.8f;
-    public const float HAPPY_ROLL = 4f;
+    public const float HAPPY_PULL_BACK = 2.4f;
+    public const float HAPPY_RISE = 1.0f;
+    public const float HAPPY_ROLL = 5f;
 
     private LevelRig(Railway railway, CameraUtility camera, CameraDirector director, Camera sceneCamera)
     {

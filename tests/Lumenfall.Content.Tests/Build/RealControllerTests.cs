@@ -4,7 +4,9 @@ using Lumenfall.Engine;
 using Lumenfall.Game.Autoplay;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
+using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.Gameplay.Fx;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.UI.Settlement;
 
@@ -64,6 +66,36 @@ public sealed class RealControllerTests(BuiltContent built) : IClassFixture<Buil
             Reset();
             log.Dispose();
         }
+    }
+
+    [Fact]
+    public void TheWorldPulsesWithTheLevelsSong_AndItsMirrorFollowsThePostProcessingSwitch()
+    {
+        using var game = new Game(built.Folder);
+        game.StepUntil(() => game.Ctrl is { ready: true }, "the level never became ready", 3_000, waitForLoads: true);
+        var ctrl = game.Ctrl!;
+        var scene = ctrl.GameObject.Scene!;
+        foreach (var look in new[] { "Look1", "Look2" })
+        {
+            var pulse = scene.FindRoot(look)!.GetComponent<MusicEffect>();
+            Assert.NotNull(pulse);
+            Assert.Same(ctrl.maudioSource, pulse.m_anudio);
+            Assert.NotEmpty(pulse.m_materialList);
+        }
+        // The first world lies on a mirror, on the layer its own reflection leaves out.
+        var mirror = scene.FindRoot("Look1")!.GetComponentInChildren<Reflect>()!;
+        Assert.Equal(Reflect.WATER_LAYER, game.Host.World.Physics.Layers.LayerToName(mirror.GameObject.Layer));
+        Assert.True(mirror.Enabled);
+
+        GameCacheData.Instance!.SetPost = 1;
+        ctrl.RefreshVolume();
+        Assert.False(ctrl.Volume!.ActiveSelf);
+        Assert.False(mirror.Enabled);
+        Assert.Null(mirror.GetComponent<MeshRenderer>()!.SharedMaterial!.GetTexture(ShaderNames.REFLECT_TEX));
+        GameCacheData.Instance.SetPost = 0;
+        ctrl.RefreshVolume();
+        Assert.True(ctrl.Volume.ActiveSelf);
+        Assert.True(mirror.Enabled);
     }
 
     [Theory]

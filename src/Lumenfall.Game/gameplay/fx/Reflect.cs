@@ -47,6 +47,14 @@ public sealed class Reflect : Component, IRenderCallback
     {
         if (registered && World is { } w) RenderRegistry.Of(w).RemoveRenderCallback(this);
         registered = false;
+        // Without a reflection the mirror is drawn as a plain surface, not with the last picture it had.
+        m_refMat?.SetTexture(ShaderNames.REFLECT_TEX, null);
+    }
+
+    /// <summary>Switches every mirror of <paramref name="world"/> on or off (the player's post-processing setting).</summary>
+    public static void SetAll(World world, bool on)
+    {
+        foreach (var r in world.FindObjectsOfType<Reflect>(true)) r.Enabled = on;
     }
 
     protected override void Start()
