@@ -2,6 +2,8 @@ namespace Lumenfall.Engine;
 
 public enum LogLevel
 {
+    /// <summary>Routine lines (every haptic pulse, say): left out of the console and the log file unless asked for.</summary>
+    Debug = -1,
     Info = 0,
     Warning = 1,
     Error = 2,
@@ -80,6 +82,7 @@ public static class Log
         return new CaptureScope(sink, previous);
     }
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);

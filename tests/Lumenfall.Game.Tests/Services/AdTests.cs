@@ -199,7 +199,15 @@ public sealed class AdTests : ServiceTestBase
         Assert.Null(Network.CurrentShow);
 
         var dismissed = 0;
-        Ads.ShowAppOpenAd(() => dismissed++);
+        using (var paid = Log.Capture())
+        {
+            Ads.ShowAppOpenAd(() => dismissed++);
+            // The revenue is told in dollars, a fraction of a cent to a few cents an impression.
+            var line = paid.Entries.Single(e => e.Message.StartsWith("App open ad paid ", StringComparison.Ordinal)).Message;
+            Assert.EndsWith(" USD.", line);
+            var amount = decimal.Parse(line["App open ad paid ".Length..^" USD.".Length], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(amount, 0.0001m, 0.1m);
+        }
         var card = Network.CurrentShow!;
         Assert.Equal(AdFormat.AppOpen, card.Format);
         Host.StepSeconds(3.1f);

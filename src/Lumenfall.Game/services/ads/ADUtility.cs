@@ -338,7 +338,9 @@ public sealed class ADUtility : Component, IBannerAds
 
     private void RegisterEventHandlers(IAppOpenAd ad)
     {
-        ad.Paid += (value, currency) => Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "App open ad paid {0} {1}.", value, currency));
+        // The notification carries micros of the currency; the line says the amount in the currency it names.
+        ad.Paid += (micros, currency) => Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "App open ad paid {0} {1}.",
+            (micros / 1_000_000m).ToString("0.######", System.Globalization.CultureInfo.InvariantCulture), currency));
         ad.Impression += () => Log.Info("App open ad recorded an impression.");
         ad.Clicked += () => Log.Info("App open ad was clicked.");
         ad.FullScreenOpened += () => Log.Info("App open ad full screen content opened.");
