@@ -20,7 +20,7 @@ public sealed class LocalServices : IDisposable
         DataDirectory = dataDirectory;
         Settings = settings;
         Utilitys.DeviceLanguage = settings.DeviceLanguage;
-        Network = new HouseAdNetwork(settings.Ads);
+        Network = new HouseAdNetwork(settings.Ads) { NowPlaying = static () => ServiceHooks.CurrentSong };
         OpenAds = new HouseOpenAdService(Network, settings.Ads);
         Consent = new LocalConsentService(store);
         AppState = new AppStateNotifier();

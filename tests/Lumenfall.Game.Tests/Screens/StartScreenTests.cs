@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Lumenfall.Content.Samples;
 using Lumenfall.Engine;
+using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.Tests.Run;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Crash;
@@ -122,6 +123,23 @@ public class StartScreenTests
         Assert.True(Start.goActivitesTips!.ActiveSelf);
         Assert.Equal(0, f.Data.GetMusicUnlock("eventsong"));
         Assert.Equal(SampleContent.SONG, f.Data.PlayerPlayMusicID);
+    }
+
+    [Fact]
+    public void The_event_songs_advertisement_shows_the_song_it_unlocks()
+    {
+        using var f = new RunFixture(store: Veteran(), tables: MoreSongs((10001, "eventsong")), dataDirectory: HouseAds());
+        UntilStartScreen(f);
+        var network = f.Host.World.Services.Get<HouseAdNetwork>();
+        f.StepUntil(() => ADUtility.Instance!.IsRewardeAdCanShow(), "no rewarded ad was loaded", 600);
+        // The cards go round; left to the round, the next one would be another song.
+        for (var i = 0; i < 10 && network.NextCreative().Id != "eventsong"; i++) { }
+        Tap(f, Start.activitesButton!);
+        var card = network.CurrentShow!;
+        Assert.Equal(AdFormat.Rewarded, card.Format);
+        Assert.Equal("eventsong", card.Creative.Id);
+        f.StepUntil(() => f.Data.GetMusicUnlock("eventsong") == 1, "watching the advertisement did not unlock the song", 600);
+        Assert.Equal("eventsong", f.Data.PlayerPlayMusicID);
     }
 
     [Fact]

@@ -60,8 +60,8 @@ public sealed class HouseAdOverlayTests : ServiceTestBase
         // The banner would lie over the card's status line.
         Assert.False(overlay.Banner!.ActiveSelf);
         Assert.Equal("5", Label(card, "CountdownNumber"));
-        // The card promotes one of the game's own songs.
-        Assert.Contains(Label(card, "Card/Inner/Title"), DataCfg.datatable_levels.Values.Select(l => l.musicName));
+        // The card promotes one of the game's own songs (by its id when it has no name), not the one being played.
+        Assert.Contains(Label(card, "Card/Inner/Title"), DataCfg.datatable_levels.Values.SelectMany(l => new[] { l.musicName, l.musicPath }));
         Host.StepSeconds(2.5f);
         Assert.Equal("3", Label(card, "CountdownNumber"));
         Assert.Equal("Reward in 3 s", Label(card, "Status"));

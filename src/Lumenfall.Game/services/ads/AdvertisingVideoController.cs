@@ -33,6 +33,12 @@ public sealed class AdvertisingVideoController : Component
         isNew = ServiceHooks.IsDayNew();
     }
 
+    /// <summary>Makes the next advertisement promote <paramref name="songId"/>, the song its reward unlocks.</summary>
+    public void PromoteSong(string songId)
+    {
+        if (World is { } w && w.Services.TryGet<HouseAdNetwork>(out var network)) network.Featured = songId;
+    }
+
     /// <summary>
     /// Plays a rewarded advertisement: <paramref name="rewards"/> when the reward is earned, <paramref name="filail"/>
     /// when none can be shown; the other three on display, close and display failure.

@@ -299,12 +299,33 @@ public sealed class HouseAdNetwork : IAdMediationService
         return true;
     }
 
+    /// <summary>
+    /// The song the next advertisement promotes, once: set when a rewarded advertisement's reward is a song, so the
+    /// advertisement shows the song it unlocks. A song the cards do not have is let go.
+    /// </summary>
+    public string? Featured { get; set; }
+
+    /// <summary>The song being played; its card is passed over while there are others, so no advertisement offers it.</summary>
+    public Func<string?>? NowPlaying { get; set; }
+
     internal HouseAdCreative NextCreative()
     {
         var list = Creatives();
         if (list.Count == 0) return new HouseAdCreative(HouseAdCreative.KIND_SONG, "", "Lumenfall", "New songs to roll through", Color.White);
+        if (Featured is { Length: > 0 } featured)
+        {
+            Featured = null;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i].Id == featured) return list[i];
+        }
+        var playing = NowPlaying?.Invoke();
         var c = list[creativeIndex % list.Count];
         creativeIndex++;
+        if (list.Count > 1 && !string.IsNullOrEmpty(playing) && c.Id == playing)
+        {
+            c = list[creativeIndex % list.Count];
+            creativeIndex++;
+        }
         return c;
     }
 

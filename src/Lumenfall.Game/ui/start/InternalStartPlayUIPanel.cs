@@ -442,6 +442,8 @@ public class InternalStartPlayUIPanel : Component
             return;
         }
         ads.PlayAdvertisingDataTrack("AdUnlockChris", activitesMusic.musicPath, SceneType.Internal);
+        // The advertisement shows the song it unlocks.
+        ads.PromoteSong(activitesMusic.musicPath);
         ads.PlayAdvertising(RewardADScene.Activites, GrantActivitySong, ActivityAdFailed);
     }
 
