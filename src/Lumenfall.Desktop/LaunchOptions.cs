@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Lumenfall.Engine;
@@ -18,7 +19,7 @@ internal sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public bool Mute { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
-    public string Scene { get; init; } = "showcase";
+    public string Scene { get; init; } = Window.GameStart.SCENE;
 
     /// <summary>Tiles the showcase lays out (the benchmark asks for thousands).</summary>
     public int Tiles { get; init; } = 400;
@@ -42,8 +43,8 @@ internal sealed record LaunchOptions
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to PATH (with --frames: after the frames)" };
         var mute = new Option<bool>("--mute") { Description = "Open no sound device; the game runs silently" };
         var logLevel = new Option<LogLevel>("--log-level") { Description = "Lowest level written to the log: Info, Warning or Error", DefaultValueFactory = _ => LogLevel.Info };
-        var scene = new Option<string>("--scene") { Description = "What to open: game (the default), showcase, or a theme preview preview1 ... preview11 (previewN-skinK with skin K)", DefaultValueFactory = _ => "game" };
-        var tiles = new Option<int>("--tiles") { Description = "Tiles in the showcase track", DefaultValueFactory = _ => 400 };
+        var scene = new Option<string>("--scene") { Description = "What to open: game (the default), showcase, or a theme preview preview1 ... preview11 (previewN-skinK with skin K)", DefaultValueFactory = _ => Window.GameStart.SCENE };
+        var tiles = new Option<int>("--tiles") { Description = "Tiles in the showcase track (with --scene showcase)", DefaultValueFactory = _ => 400 };
         tiles.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int>() is < 1 or > 20_000) r.AddError("--tiles must be between 1 and 20000");
@@ -51,6 +52,15 @@ internal sealed record LaunchOptions
 
         var root = new RootCommand("Lumenfall: a music game. Hold the mouse button and slide to land the ball on the beat.");
         foreach (var o in new Option[] { dataDir, window, fullscreen, frames, screenshot, mute, logLevel, scene, tiles }) root.Options.Add(o);
+        // The player and a bug report want the content version beside the program's, not the build's commit hash.
+        foreach (var o in root.Options)
+            if (o is VersionOption version) version.Action = new PrintVersion();
+        root.Validators.Add(r =>
+        {
+            // Without the showcase the tile count changes nothing, and a benchmark would measure another scene unawares.
+            if (r.GetResult(tiles) is { Implicit: false } && r.GetValue(scene) != Showcase.ShowcaseScene.NAME)
+                r.AddError($"--tiles sets the tiles of the showcase: add --scene {Showcase.ShowcaseScene.NAME}");
+        });
         root.SetAction(result =>
         {
             var size = result.GetValue(window);
@@ -64,11 +74,20 @@ internal sealed record LaunchOptions
                 Screenshot = result.GetValue(screenshot),
                 Mute = result.GetValue(mute),
                 LogLevel = result.GetValue(logLevel),
-                Scene = result.GetValue(scene) ?? "showcase",
+                Scene = result.GetValue(scene) ?? Window.GameStart.SCENE,
                 Tiles = result.GetValue(tiles),
             });
         });
         return root;
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Platform.AppIdentity.VersionText());
+            return 0;
+        }
     }
 
     private static (int W, int H) ParseSize(ArgumentResult result)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
@@ -68,14 +69,16 @@ public sealed class DisplayFixture : IDisposable
         return path;
     }
 
-    /// <summary>Starts the game with a private data and log folder.</summary>
-    public Process StartGame(string folder, string arguments, IDictionary<string, string>? environment = null)
+    /// <summary>Starts the game (this build's, or <paramref name="binary"/>) in <paramref name="folder"/>, with a private data and log folder under it.</summary>
+    public Process StartGame(string folder, string arguments, IDictionary<string, string>? environment = null, string? binary = null)
     {
-        var psi = new ProcessStartInfo(GameBinary, arguments)
+        var psi = new ProcessStartInfo(binary ?? GameBinary, arguments)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            // Whatever the game leaves in its current folder shows up in the test's own.
+            WorkingDirectory = folder,
         };
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["LP_NUM_THREADS"] = "4";
@@ -225,6 +228,33 @@ public sealed class DisplayFixture : IDisposable
 
     /// <summary>Sends SIGTERM to one process.</summary>
     public static void Terminate(Process p) => kill(p.Id, 15);
+
+    /// <summary>The lines a started game prints, on both of its streams, as they come.</summary>
+    public static ConcurrentQueue<string> Collect(Process p)
+    {
+        var lines = new ConcurrentQueue<string>();
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return lines;
+    }
+
+    /// <summary>Ends a helper process however the test leaves.</summary>
+    public sealed class Stopper(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited) process.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+                // Already gone.
+            }
+        }
+    }
 }
 
 [CollectionDefinition("window")]

@@ -1,6 +1,5 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using Lumenfall.Desktop.Showcase;
+using static Lumenfall.Desktop.Tests.DisplayFixture;
 
 namespace Lumenfall.Desktop.Tests;
 
@@ -21,7 +20,8 @@ public class EndToEndTests(DisplayFixture display)
         var shotPath = Path.Combine(folder, "showcase.png");
         var (code, output) = RunToEnd(folder, $"--scene showcase --frames 90 --window {W}x{H} --screenshot {shotPath}");
         Assert.True(code == 0, output);
-        Assert.Contains("frame report:", output);
+        Assert.Contains("frame report: scene 'showcase' with 400 tiles", output);
+        Assert.Contains("closing after 90 frames: the 90 frames asked for with --frames are done", output);
         Assert.Contains("audio 48000 Hz", output);
         var shot = Screenshot.Load(shotPath);
         Assert.Equal((W, H), (shot.Width, shot.Height));
@@ -71,9 +71,10 @@ public class EndToEndTests(DisplayFixture display)
         DisplayFixture.Terminate(game);
         Assert.True(game.WaitForExit(15_000), "the game did not leave after SIGTERM");
         Assert.Equal(0, game.ExitCode);
-        Assert.Contains(lines, l => l.Contains("stopped by signal"));
         var log = File.ReadAllText(Path.Combine(folder, "state", "lumenfall", "logs", "lumenfall.log"));
         Assert.Contains("showcase: play button clicked (1)", log);
+        Assert.Contains("closing after ", log);
+        Assert.Contains("frames: stopped by signal SIGTERM", log);
     }
 
     [Fact]
@@ -92,7 +93,8 @@ public class EndToEndTests(DisplayFixture display)
         var y = (y0 + y1) / 2;
         // Where the button would be if the picture were stretched over the whole width: a bar, so nothing happens.
         Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {BAR / 2} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1", display.Display).Ok);
-        Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {BAR + (x0 + x1) / 2} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1 sleep 0.3 key F12", display.Display).Ok);
+        // F12 held over several frames: long enough for the window library's own screenshot key to fire, if it could.
+        Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {BAR + (x0 + x1) / 2} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1 sleep 0.3 keydown F12 sleep 0.3 keyup F12", display.Display).Ok);
         Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("screenshot saved")), TimeSpan.FromSeconds(10)), string.Join('\n', lines));
         Assert.Contains(lines, l => l.Contains("showcase: play button clicked (1)"));
         Assert.DoesNotContain(lines, l => l.Contains("showcase: play button clicked (2)"));
@@ -100,6 +102,9 @@ public class EndToEndTests(DisplayFixture display)
         Assert.True(game.WaitForExit(15_000), "the game did not leave after SIGTERM");
 
         const string SAVED = "screenshot saved to ";
+        Assert.Single(lines, l => l.Contains(SAVED));
+        // One picture, in the data folder: nothing in the folder the game was started from.
+        Assert.Empty(Directory.GetFiles(folder, "*.png"));
         var saved = lines.First(l => l.Contains(SAVED));
         var png = saved[(saved.IndexOf(SAVED, StringComparison.Ordinal) + SAVED.Length)..].Trim();
         var shot = Screenshot.Load(png);
@@ -151,6 +156,10 @@ public class EndToEndTests(DisplayFixture display)
         Assert.NotEqual(0, code);
         Assert.Contains("--frames must be at least 1", output);
 
+        (code, output) = RunToEnd(folder, "--frames 1 --tiles 3000");
+        Assert.NotEqual(0, code);
+        Assert.Contains("--tiles sets the tiles of the showcase: add --scene showcase", output);
+
         (code, output) = RunToEnd(folder, "--scene nowhere --frames 1");
         Assert.Equal(2, code);
         Assert.Contains("unknown scene 'nowhere'", output);
@@ -194,31 +203,5 @@ public class EndToEndTests(DisplayFixture display)
             Assert.Fail($"'{args}' did not finish");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private static ConcurrentQueue<string> Collect(Process p)
-    {
-        var lines = new ConcurrentQueue<string>();
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return lines;
-    }
-
-    /// <summary>Ends a helper process however the test leaves.</summary>
-    private sealed class Stopper(Process process) : IDisposable
-    {
-        public void Dispose()
-        {
-            try
-            {
-                if (!process.HasExited) process.Kill();
-            }
-            catch (InvalidOperationException)
-            {
-                // Already gone.
-            }
-        }
     }
 }

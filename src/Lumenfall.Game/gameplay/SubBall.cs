@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Lumenfall.Engine;
 
@@ -102,6 +103,8 @@ public class SubBall : BaseBall
         ballModelObj.Transform.Rotation = Quaternion.Slerp(ballModelObj.Transform.Rotation, target, t);
     }
 
+    /// <summary>The twin does not steer: it mirrors the main ball, and keeps the steering call so both balls take the same calls.</summary>
+    [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The twin ignores steering; the call exists so both balls answer it.")]
     public void SetTurningX(float degree, float limitX)
     {
     }

@@ -6,6 +6,7 @@ using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Settlement;
 using Lumenfall.Game.UI.Start;
+using Lumenfall.Game.UI.Toolkit;
 using static Lumenfall.Game.Tests.Screens.ScreenTestKit;
 
 namespace Lumenfall.Game.Tests.Screens;
@@ -121,6 +122,29 @@ public class StartScreenTests
         Assert.True(Start.goActivitesTips!.ActiveSelf);
         Assert.Equal(0, f.Data.GetMusicUnlock("eventsong"));
         Assert.Equal(SampleContent.SONG, f.Data.PlayerPlayMusicID);
+    }
+
+    [Fact]
+    public void Every_button_and_toggle_clicks_and_a_door_without_its_screen_stays_hidden()
+    {
+        var store = Veteran();
+        foreach (var song in new[] { SampleContent.SONG, SampleContent.GUIDE, "third" }) store.SetInt("MusicStarCrownCount_" + song, 3);
+        using var f = new RunFixture(store: store, tables: MoreSongs((3, "third")));
+        var ctrl = UntilStartScreen(f);
+        var clicks = ButtonClickSound.Of(f.Host.World)!;
+        var before = clicks.Clicks;
+        Tap(f, Start.patternUIToggleRoot!.m_Toggles[1]);
+        Assert.Equal(before + 1, clicks.Clicks);
+        Start.playButton!.Interactable = false;
+        Tap(f, Start.playButton);
+        Assert.Equal(before + 1, clicks.Clicks);
+        Start.playButton.Interactable = true;
+        Tap(f, Start.playButton);
+        Assert.True(ctrl.Playing);
+        Assert.Equal(before + 2, clicks.Clicks);
+
+        for (var i = 0; i < StartDoors.All.Length; i++)
+            Assert.Equal(StartDoors.All[i].HasScreen, Start.doorRow!.Doors[i].GameObject.ActiveSelf);
     }
 
     [Fact]
