@@ -29,14 +29,13 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
     private const float PATH_STEP = 0.25f;
     private static readonly Color pathColor = new(1f, 0.55f, 0.1f, 1f);
 
+#pragma warning disable IDE1006 // field names are the system's own
     public MusicPlayer? mplayer;
     public BeatMap? beatMap;
     public Railway? railway;
     public Ball? mainBall;
     public SubBall? subBall;
     public CameraUtility? camera;
-    public InputController? input;
-    public Camera? sceneCamera;
     public string ip1 = "";
     public string ip2 = "";
     public List<GameObject> t1 = new();
@@ -45,20 +44,25 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
     public Color c2 = new(0.08f, 0.02f, 0.06f, 1f);
     public Material? jumpMaterial;
     public GameMap? map;
+#pragma warning restore IDE1006
+    public InputController? DragInput;
+    public Camera? SceneCamera;
 
     /// <summary>What kept the level from loading, shown in place of the buttons; the scene stays open.</summary>
-    public string? loadError;
+    public string? LoadError;
 
     /// <summary>Loads the scene again; the scene's factory reads the level file afresh.</summary>
-    public Action? reload;
+    public Action? Reload;
 
+#pragma warning disable IDE1006 // field names are the system's own
     [NonCloned] public int state;
     [NonCloned] public GuiStyle fontStyle = new();
     [NonCloned] public float dropTime = 1f;
     [NonCloned] public bool drop;
     [NonCloned] public bool oneball = true;
     [NonCloned] public Tween? materialTweener;
-    [NonCloned] public string notice = "";
+#pragma warning restore IDE1006
+    [NonCloned] public string Notice = "";
 
     [NonCloned] private readonly GuiStyle fieldStyle = new() { FontSize = 30f, Alignment = TextAnchor.MiddleLeft };
     [NonCloned] private readonly GuiStyle captionStyle = new() { FontSize = 24f, Alignment = TextAnchor.MiddleLeft, TextColor = new Color(0.75f, 0.8f, 1f, 1f) };
@@ -92,13 +96,13 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
 
     protected override void OnDisable() => World?.Gui.Remove(this);
 
-    protected override void Start() => StartRoutine(StartUp());
+    protected override void Start() => StartCoroutine(StartUp());
 
-    private IEnumerator<object?> StartUp()
+    private System.Collections.IEnumerator StartUp()
     {
         // The components of the scene start in this frame; the level is set up once all of them have.
         yield return new WaitForEndOfFrame();
-        if (loadError is not null) yield break;
+        if (LoadError is not null) yield break;
         Initialize();
     }
 
@@ -107,7 +111,7 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
         theCtrl = this;
         if (map is null || railway is null || mainBall is null || subBall is null)
         {
-            loadError ??= "the test scene has no level";
+            LoadError ??= "the test scene has no level";
             return;
         }
         map.Initialize();
@@ -120,19 +124,20 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
         subBall.Hide();
         camera?.Initialize(mainBall.Transform);
         camera?.ResetY();
-        if (input is not null) input.inputScale = GameConst.InputScale;
+        if (DragInput is not null) DragInput.inputScale = GameConst.InputScale;
         mainBall.SlideSpeed = GameConst.SlideSpeed;
         subBall.SlideSpeed = GameConst.SlideSpeed;
         ip1 = Format(GameConst.InputScale);
         ip2 = Format(mainBall.SlideSpeed);
         ThemeIdx = 1;
         jumpMaterial?.SetFloat("_Trans", 0.01f);
-        if (sceneCamera is not null) sceneCamera.BackgroundColor = c1;
+        if (SceneCamera is not null) SceneCamera.BackgroundColor = c1;
         path = GameObject.AddComponent<LineRenderer>();
         ready = true;
     }
 
     /// <summary>The drag scale from the first field; a value that is not a number changes nothing.</summary>
+#pragma warning disable IDE1006 // the system's own names
     public void set1(string s)
     {
         if (!TryParse(s, out var v))
@@ -142,9 +147,9 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
             return;
         }
         GameConst.InputScale = v;
-        if (input is not null) input.inputScale = v;
+        if (DragInput is not null) DragInput.inputScale = v;
         ip1 = Format(v);
-        notice = "";
+        Notice = "";
     }
 
     /// <summary>The sideways speed of both balls from the second field; a value that is not a number changes nothing.</summary>
@@ -160,14 +165,16 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
         if (mainBall is not null) mainBall.SlideSpeed = v;
         if (subBall is not null) subBall.SlideSpeed = v;
         ip2 = Format(v);
-        notice = "";
+        Notice = "";
     }
+
+#pragma warning restore IDE1006
 
     /// <summary>The PLAY button: music, railway and balls start together.</summary>
     public void Play()
     {
         if (!ready || state != STATE_WAITING) return;
-        input?.Reset();
+        DragInput?.Reset();
         mplayer?.Play();
         railway?.StartRailway();
         mainBall?.StartBall(true);
@@ -181,8 +188,9 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
     /// <summary>The REPLAY button: the scene again, with the level read from its file again.</summary>
     public void Replay()
     {
-        if (reload is not null) reload();
-        else World!.Scenes.LoadScene(SCENE_NAME);
+        if (Reload is not null) Reload();
+        // Next frame: the scene goes away with this controller, which is in the middle of its interface pass.
+        else World!.Post(() => World.Scenes.LoadSceneAsync(SCENE_NAME, LoadSceneMode.Single));
     }
 
     public void TogglePause()
@@ -231,7 +239,7 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
         subBall.ResetBall();
         subBall.Hide();
         railway.ResetChildMotion();
-        input?.Reset();
+        DragInput?.Reset();
         drop = false;
         dropTime = 1f;
         if (state == STATE_PLAYING)
@@ -248,7 +256,7 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
         if (!ready) return;
         if (state == STATE_PLAYING && !paused)
         {
-            input?.InputUpdate();
+            DragInput?.InputUpdate();
             if (drop)
             {
                 dropTime -= Time.DeltaTime;
@@ -311,11 +319,11 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
     {
         var w = Input.ScreenWidth;
         var h = Input.ScreenHeight;
-        if (loadError is not null)
+        if (LoadError is not null)
         {
             gui.Box(new Rect(16f, 16f, w - 32f, 150f));
             gui.Label(new Rect(32f, 24f, w - 64f, 60f), "The level could not be loaded:", errorStyle);
-            gui.Label(new Rect(32f, 84f, w - 64f, 60f), loadError, errorStyle);
+            gui.Label(new Rect(32f, 84f, w - 64f, 60f), LoadError, errorStyle);
             return;
         }
         if (!ready) return;
@@ -335,7 +343,7 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
         if (gui.Button(new Rect(x + 78f, 72f, 72f, 56f), "+5s", smallStyle)) Seek(SongTime + SEEK_STEP);
         if (gui.Button(new Rect(x, 136f, 150f, 56f), RateLabel(), smallStyle)) NextRate();
         gui.Label(new Rect(x - 200f, 200f, 350f, 34f), TimeLabel(), captionStyle);
-        if (notice.Length > 0) gui.Label(new Rect(20f, 190f, w - 40f, 40f), notice, errorStyle);
+        if (Notice.Length > 0) gui.Label(new Rect(20f, 190f, w - 40f, 40f), Notice, errorStyle);
     }
 
     // The labels change a few times a second at most; the strings are kept until they do.
@@ -390,7 +398,7 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
         ThemeIdx = ThemeIdx == 1 ? 2 : 1;
         foreach (var o in t1) o.SetActive(!o.ActiveSelf);
         foreach (var o in t2) o.SetActive(!o.ActiveSelf);
-        if (sceneCamera is not null) sceneCamera.BackgroundColor = ThemeIdx == 1 ? c1 : c2;
+        if (SceneCamera is not null) SceneCamera.BackgroundColor = ThemeIdx == 1 ? c1 : c2;
     }
 
     public override void WinFinish()
@@ -400,10 +408,10 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
         camera?.Transform.SetParent(null, true);
         mainBall?.ChangeToWin(Vector3.Zero);
         subBall?.ChangeToWin(Vector3.Zero);
-        StartRoutine(EndAfterWin());
+        StartCoroutine(EndAfterWin());
     }
 
-    private IEnumerator<object?> EndAfterWin()
+    private System.Collections.IEnumerator EndAfterWin()
     {
         yield return new WaitForSeconds(1f);
         state = STATE_OVER;
@@ -420,8 +428,8 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
 
     private void Reject(string what, string s)
     {
-        notice = "\"" + s + "\" is not a number: the " + what + " stays as it was";
-        Log.Warning("test scene: " + notice);
+        Notice = "\"" + s + "\" is not a number: the " + what + " stays as it was";
+        Log.Warning("test scene: " + Notice);
     }
 
     private static bool TryParse(string s, out float v) =>
