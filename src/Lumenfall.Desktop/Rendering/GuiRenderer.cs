@@ -46,6 +46,8 @@ internal sealed class GuiRenderer(FontSet fonts)
             }
             DrawCalls++;
         }
+        // A screenshot reads the screen before the frame ends: what is still batched would be missing from it.
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Draws the text in the rectangle as the style aligns it; returns where the text ends on the x axis.</summary>

@@ -321,6 +321,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetBlendMode(BlendMode.Alpha);
                 any = true;
             }
+            if (!l.DepthTest)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+            }
             var m = l.Transform.LocalToWorldMatrix;
             var tint = l.Color;
             var segments = l.Segments;
@@ -336,6 +341,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.Vertex3f(b.X, b.Y, b.Z);
             }
             Rlgl.End();
+            if (!l.DepthTest)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthTest();
+            }
         }
         if (!any) return;
         Rlgl.DrawRenderBatchActive();

@@ -19,6 +19,9 @@ public sealed class LineRenderer : Renderer
     /// <summary>Lines past this count are not kept: a guide of a whole song has a few thousand.</summary>
     public int Capacity { get; set; } = 65536;
 
+    /// <summary>False draws the lines over everything, as guides that tiles must not hide.</summary>
+    public bool DepthTest { get; set; } = true;
+
     public void Clear()
     {
         segments.Clear();

@@ -23,6 +23,15 @@ public sealed class EditorRhythmLine : Component
     public float Speed = 10f;
     public float YChange = 2f;
     public float SrcTarget;
+
+    /// <summary>The track to draw; empty draws the first track of the song.</summary>
+    public string TrackName = "";
+
+    /// <summary>
+    /// Whether integer payloads are read as the designer's codes (127 a control point, 80 a raise). A track whose
+    /// integers are counts, such as the beat numbers of a generated map, turns this off.
+    /// </summary>
+    public bool ReadPayloadCodes = true;
 #pragma warning disable IDE1006 // field names are the system's own
     public float boom;
     public Transform? cur;
@@ -49,8 +58,8 @@ public sealed class EditorRhythmLine : Component
             drawn = null;
             return;
         }
-        guides ??= World!.CreateObject("RhythmGuides", Transform).AddComponent<LineRenderer>();
-        markers ??= World!.CreateObject("RhythmMarkers", Transform).AddComponent<LineRenderer>();
+        guides ??= Guides("RhythmGuides");
+        markers ??= Guides("RhythmMarkers");
         if (!ReferenceEquals(drawn, Song))
         {
             drawn = Song;
@@ -63,6 +72,14 @@ public sealed class EditorRhythmLine : Component
         Marker(markers, SrcTarget, SRC_TARGET_COLOR);
         if (cur is not null) Marker(markers, Transform.InverseTransformPoint(cur.Position).Z, CUR_COLOR);
         Marker(markers, boom, BOOM_COLOR);
+    }
+
+    private LineRenderer Guides(string name)
+    {
+        var lines = World!.CreateObject(name, Transform).AddComponent<LineRenderer>();
+        // Guides are there to be seen through the tiles they help to place.
+        lines.DepthTest = false;
+        return lines;
     }
 
     private void Marker(LineRenderer target, float z, Color color)
@@ -84,11 +101,12 @@ public sealed class EditorRhythmLine : Component
         into.Add(new LineSegment(new Vector3(-half, 0f, 0f), new Vector3(half, 0f, 0f), look.LineColor));
         into.Add(new LineSegment(new Vector3(0f, 0f, -half), new Vector3(0f, 0f, half), look.LineColor));
         if (song.Tracks.Count == 0 || song.SampleRate <= 0) return;
+        var track = look.TrackName.Length > 0 ? song.GetTrack(look.TrackName) ?? song.Tracks[0] : song.Tracks[0];
         var y = 0f;
         var raisers = 0;
-        foreach (var e in song.Tracks[0].Events)
+        foreach (var e in track.Events)
         {
-            var payload = e.Payload.Kind == BeatPayloadKind.Int ? e.Payload.IntValue : int.MinValue;
+            var payload = look.ReadPayloadCodes && e.Payload.Kind == BeatPayloadKind.Int ? e.Payload.IntValue : int.MinValue;
             // Every second payload-80 event, counted from the first, lifts itself and everything after it.
             if (payload == RAISE_PAIR && raisers++ % 2 == 1) y += look.YChange;
             var z = look.Speed * e.StartSample / song.SampleRate;

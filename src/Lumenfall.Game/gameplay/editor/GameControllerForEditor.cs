@@ -342,8 +342,8 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
         if (gui.Button(new Rect(x, 72f, 72f, 56f), "-5s", smallStyle)) Seek(SongTime - SEEK_STEP);
         if (gui.Button(new Rect(x + 78f, 72f, 72f, 56f), "+5s", smallStyle)) Seek(SongTime + SEEK_STEP);
         if (gui.Button(new Rect(x, 136f, 150f, 56f), RateLabel(), smallStyle)) NextRate();
-        gui.Label(new Rect(x - 200f, 200f, 350f, 34f), TimeLabel(), captionStyle);
-        if (Notice.Length > 0) gui.Label(new Rect(20f, 190f, w - 40f, 40f), Notice, errorStyle);
+        gui.Label(new Rect(20f, 198f, w - 40f, 34f), TimeLabel(), captionStyle);
+        if (Notice.Length > 0) gui.Label(new Rect(20f, 236f, w - 40f, 40f), Notice, errorStyle);
     }
 
     // The labels change a few times a second at most; the strings are kept until they do.
@@ -368,7 +368,7 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
         if (tenths != shownTenths)
         {
             shownTenths = tenths;
-            timeLabel = (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " s   SPACE pause  \u2190 \u2192 seek  R rate";
+            timeLabel = (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " s    SPACE pause   \u2190 \u2192 seek   R rate   C coins";
         }
         return timeLabel;
     }
