@@ -210,11 +210,8 @@ public sealed class GameControllerForEditor : BaseGameController, IGuiClient
         rateIndex = Math.Clamp(index, 0, RATES.Length - 1);
         var rate = RATES[rateIndex];
         if (mplayer is not null) mplayer.Pitch = rate;
-        if (railway is null) return;
-        railway.SpeedForward = startSpeed * rate;
-        var p = railway.Transform.Position;
-        railway.ResetMoveData(new MoveData(railway.SpeedForward, railway.SpeedForward, p, p, Vector3.UnitZ), RailwayMoveDir.Forward);
-        // Time runs at the rate too, so the balls' jumps and the song's events stay where the level put them.
+        // The world's clock runs at the rate: the railway covers its distance, and the balls their jumps, that much
+        // slower, so the level stays laid out on the song it is heard with.
         Time.TimeScale = rate;
     }
 
