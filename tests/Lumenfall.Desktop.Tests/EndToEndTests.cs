@@ -163,6 +163,31 @@ public class EndToEndTests(DisplayFixture display)
         (code, output) = RunToEnd(folder, "--scene nowhere --frames 1");
         Assert.Equal(2, code);
         Assert.Contains("unknown scene 'nowhere'", output);
+
+        (code, output) = RunToEnd(folder, "--editor NoSuchSong --frames 1");
+        Assert.NotEqual(0, code);
+        Assert.Contains("--editor: there is no song 'NoSuchSong'; songs: ", output);
+
+        (code, output) = RunToEnd(folder, "--editor NeonCauseway --scene showcase --frames 1");
+        Assert.NotEqual(0, code);
+        Assert.Contains("--editor opens the scene TestScene; leave out --scene", output);
+    }
+
+    [Fact]
+    public void The_editor_opens_a_built_level_with_its_play_button_and_the_beat_guides()
+    {
+        var folder = display.NewFolder("editor");
+        var shotPath = Path.Combine(folder, "editor.png");
+        var (code, output) = RunToEnd(folder, $"--editor NeonCauseway --mute --frames 60 --window {W}x{H} --screenshot {shotPath}", timeoutMs: 180_000);
+        Assert.True(code == 0, output);
+        Assert.Contains("frame report: scene 'TestScene'", output);
+        var shot = Screenshot.Load(shotPath);
+        // PLAY: 440 x 256 screen pixels at (width / 2 - 220, height / 3 * 2), white letters in its middle.
+        var white = shot.Count(W / 2 - 220, H / 3 * 2, W / 2 + 220, H / 3 * 2 + 256, (r, g, b) => r > 230 && g > 230 && b > 230);
+        Assert.True(white > 1500, $"{white} label pixels in the PLAY button");
+        // The beat guides are thin pure-green lines across the track ahead.
+        var green = shot.Count(0, 200, W, H / 2, (r, g, b) => g > 200 && r < 120 && b < 120);
+        Assert.True(green > 400, $"{green} guide-line pixels");
     }
 
     [Fact]
@@ -192,12 +217,12 @@ public class EndToEndTests(DisplayFixture display)
         Assert.Empty(Directory.GetFiles(Path.Combine(folder, "state", "lumenfall", "logs"), "crash-*.log"));
     }
 
-    private (int Code, string Output) RunToEnd(string folder, string args, IDictionary<string, string>? env = null)
+    private (int Code, string Output) RunToEnd(string folder, string args, IDictionary<string, string>? env = null, int timeoutMs = 60_000)
     {
         using var p = display.StartGame(folder, args, env);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
+        if (!p.WaitForExit(timeoutMs))
         {
             p.Kill();
             Assert.Fail($"'{args}' did not finish");

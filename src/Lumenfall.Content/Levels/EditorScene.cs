@@ -23,6 +23,10 @@ public static class EditorScene
     public static void Register(World world, string contentFolder, string? song = null)
     {
         var id = song is null ? LevelTable.Records()[0].musicPath : SongId(song) ?? song;
+        // Once, not per load: what the designer tunes in the fields stays through REPLAY, as the game's constants do.
+        GameConst.SlideSpeed = GameConstTable.SLIDE_SPEED;
+        GameConst.InputScale = GameConstTable.INPUT_SCALE;
+        GameConst.ConverTimeForward = GameConstTable.CONVER_TIME_FORWARD;
         world.Scenes.Register(GameControllerForEditor.SCENE_NAME, BUILD_INDEX, scene => Build(scene, contentFolder, id));
     }
 
@@ -36,9 +40,6 @@ public static class EditorScene
     private static IEnumerable<float>? Build(Scene scene, string folder, string song)
     {
         var world = scene.World;
-        GameConst.SlideSpeed = GameConstTable.SLIDE_SPEED;
-        GameConst.InputScale = GameConstTable.INPUT_SCALE;
-        GameConst.ConverTimeForward = GameConstTable.CONVER_TIME_FORWARD;
         GameLayers.Define(world.Physics.Layers);
 
         var ctrlGo = scene.CreateObject("GameControllerForEditor");
