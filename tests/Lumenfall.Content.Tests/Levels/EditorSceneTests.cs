@@ -133,14 +133,17 @@ public sealed class EditorSceneTests(BuiltContent built) : IClassFixture<BuiltCo
     public void CrashAndFall_EndTheRun_WithReplayOffered()
     {
         var ctrl = Playing();
+        ctrl.set2("5");
         host.Step(10);
         ctrl.OnCrash();
         host.Step();
         Assert.Equal(GameControllerForEditor.STATE_OVER, ctrl.state);
         Assert.Contains(host.World.Gui.Commands, c => c.Text == "REPLAY");
 
-        // A fall gives the ball a second of falling before the run is over.
+        // A fall gives the ball a second of falling before the run is over; what was tuned stays through REPLAY.
         var ctrl2 = PlayAgain(ctrl);
+        Assert.Equal("5", ctrl2.ip2);
+        Assert.Equal(5f, ctrl2.mainBall!.SlideSpeed);
         ctrl2.mainBall!.ChangeStateTo(BaseBall.BallState.DropDie);
         host.Step();
         Assert.True(ctrl2.drop);
