@@ -28,12 +28,16 @@ public sealed class SongIconCache
         if (iconSprite.Length == 0) return null;
         if (loads.TryGetValue(iconSprite, out var op)) return op.Result;
         if (world is null || !world.Services.TryGet<AssetCatalogue>(out _)) return null;
+        Load(world, iconSprite);
+        return null;
+    }
+
+    // Apart from Get: a lambda capturing Get's argument would make its closure on every call, hit or miss.
+    private void Load(World world, string iconSprite) =>
         loads[iconSprite] = SongAssetLoad<Sprite>.Start(world, AssetUtility.GetMusicIconPath(iconSprite), AnalyticsUtility.RESOURCE_TYPE_ICON, done =>
         {
             if (done.Result is not null) loaded(iconSprite);
         });
-        return null;
-    }
 
     public void ReleaseAll()
     {
