@@ -25,7 +25,7 @@ public static class SongListBuilder
     {
         var root = NeonUi.PanelRoot(parent, "NewMusicListUIPanel");
         var source = root.GameObject.AddComponent<AudioSource>();
-        ScreenKit.Scrim(root, new Color(0.02f, 0.01f, 0.06f, 0.9f));
+        ScreenKit.Scrim(root, new Color(0.02f, 0.01f, 0.06f, 0.985f));
 
         var body = UiFactory.Fill(root, "Body");
         var group = body.GameObject.AddComponent<CanvasGroup>();
@@ -152,9 +152,10 @@ public static class SongListBuilder
         var icon = UiFactory.Image(iconFrame, UiFactory.CYAN, VectorShape.Music);
         icon.RaycastTarget = false;
 
-        var name = ScreenKit.Label(rt, "MusicName", "", 46f, UiFactory.TEXT, new Vector2(-70f, 56f), 440f, FontStyle.Bold, TextAnchor.MiddleLeft);
+        var name = ScreenKit.Label(rt, "MusicName", "", 46f, UiFactory.TEXT, new Vector2(-90f, 56f), 400f, FontStyle.Bold, TextAnchor.MiddleLeft);
         name.BestFit = true;
         var artist = ScreenKit.Label(rt, "ArtName", "", 32f, UiFactory.DIM, new Vector2(-70f, 4f), 440f, FontStyle.Normal, TextAnchor.MiddleLeft);
+        artist.BestFit = true;
 
         var stars = new List<GameObject>();
         var shapes = new[] { (VectorShape.Star, UiFactory.GOLD), (VectorShape.Crown, new Color(1f, 0.45f, 0.9f, 1f)), (VectorShape.Diamond, UiFactory.CYAN) };
