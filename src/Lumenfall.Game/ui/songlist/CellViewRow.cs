@@ -50,6 +50,9 @@ public sealed class CellViewRow : Component
     public Button? collectionButton;
     public Image? collectionImage;
     public Image? tokenUnlockImage;
+    public Image? tokenUnlockBackground;
+    public Color goldButtonColor = Color.White;
+    public Color diamondButtonColor = Color.White;
     public Text? tokenUnlockText;
     public Sprite? goldSprite;
     public Sprite? diamondSprite;
@@ -121,6 +124,7 @@ public sealed class CellViewRow : Component
                 tokenUnlockImage.Sprite = isGold ? goldSprite : diamondSprite;
                 tokenUnlockImage.Color = isGold ? goldColor : diamondColor;
             }
+            if (tokenUnlockBackground is not null) tokenUnlockBackground.Color = isGold ? goldButtonColor : diamondButtonColor;
         }
         else
         {

@@ -292,6 +292,8 @@ public class NewMusicListUIPanel : UIPanel, IStartDoor
     {
         if (!IsOpen || World is not { } w) return;
         HoverFromPointer(w);
+        // The gold offer opened over the list takes the keys until it closes.
+        if (InternalUIRootUIPanel.Instance?.GetGoldUIPanel() is { GameObject.ActiveInHierarchy: true }) return;
         var input = w.Input;
         if (input.GetKeyDown(Key.Escape))
         {

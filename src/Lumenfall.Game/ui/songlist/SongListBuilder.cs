@@ -25,7 +25,7 @@ public static class SongListBuilder
     {
         var root = NeonUi.PanelRoot(parent, "NewMusicListUIPanel");
         var source = root.GameObject.AddComponent<AudioSource>();
-        ScreenKit.Scrim(root, new Color(0.02f, 0.01f, 0.06f, 0.985f));
+        ScreenKit.Scrim(root, UiFactory.NIGHT);
 
         var body = UiFactory.Fill(root, "Body");
         var group = body.GameObject.AddComponent<CanvasGroup>();
@@ -144,11 +144,13 @@ public static class SongListBuilder
         eventBg.GetComponent<Image>()!.RaycastTarget = true;
 
         // The icon with the spectrum ring drawn around it while its song is previewed.
-        var ring = UiFactory.Centered(rt, "PlayMusicRawImage", new Vector2(-395f, 0f), new Vector2(232f, 232f));
+        // The camera sees 330 units either side of the ring's centre: the ring (radius 190) meets the icon's edge
+        // and its tallest bars reach the row's edge.
+        var ring = UiFactory.Centered(rt, "PlayMusicRawImage", new Vector2(-395f, 0f), new Vector2(262f, 262f));
         var raw = ring.GameObject.AddComponent<RawImage>();
         raw.RaycastTarget = false;
         raw.Enabled = false;
-        var iconFrame = UiFactory.Centered(rt, "Icon", new Vector2(-395f, 0f), new Vector2(150f, 150f));
+        var iconFrame = UiFactory.Centered(rt, "Icon", new Vector2(-395f, 0f), new Vector2(136f, 136f));
         var icon = UiFactory.Image(iconFrame, UiFactory.CYAN, VectorShape.Music);
         icon.RaycastTarget = false;
 
@@ -233,11 +235,14 @@ public static class SongListBuilder
         cell.collectionButton = collectionButton;
         cell.collectionImage = collectionImage;
         cell.tokenUnlockImage = coin;
+        cell.tokenUnlockBackground = tokenBg;
+        cell.goldButtonColor = UiFactory.GOLD;
+        cell.diamondButtonColor = NeonUi.DIAMOND;
         cell.tokenUnlockText = price;
         cell.goldSprite = Sprite.FromShape(VectorShape.Coin);
         cell.diamondSprite = Sprite.FromShape(VectorShape.Diamond);
         cell.goldColor = UiFactory.NIGHT;
-        cell.diamondColor = new Color(0.1f, 0.25f, 0.6f, 1f);
+        cell.diamondColor = UiFactory.NIGHT;
         cell.musicNameText = name;
         cell.authorNameText = artist;
         cell.iconImage = icon;
@@ -297,20 +302,34 @@ public static class SongListBuilder
         root.Transform.SetParent(parent, false);
         var material = new Material("SoundWaveBar") { Lit = false, Color = SoundWaveUI.PHASE_GREY, EmissionColor = SoundWaveUI.PHASE_GREY };
 
-        var template = Child(root.Transform, "Bar");
+        // The ring is laid out in its own units (radius 190) a hundredth of a world unit each: seen from nine units
+        // away the level's fog, which thickens with distance, leaves it untouched.
+        var ring = Child(root.Transform, "Ring");
+        ring.Transform.LocalScale = new Vector3(RING_SCALE, RING_SCALE, RING_SCALE);
+
+        var template = Child(ring.Transform, "Bar");
         var body = Child(template.Transform, "Sprite");
-        body.Transform.LocalPosition = new Vector3(0f, 4f, 0f);
-        body.Transform.LocalScale = new Vector3(2f, 8f, 2f);
+        // A bar grows outward from the ring; at its highest (5.5) it is 132 units long.
+        body.Transform.LocalPosition = new Vector3(0f, 12f, 0f);
+        body.Transform.LocalScale = new Vector3(2.4f, 24f, 2.4f);
         var renderer = body.AddComponent<MeshRenderer>();
         renderer.Primitive = PrimitiveMesh.Cube;
         renderer.SharedMaterial = material;
         template.SetActive(false);
 
+        // A thin circle under the bars, so the ring reads as one even while the music is quiet.
+        var circle = Child(ring.Transform, "Circle");
+        circle.Transform.LocalRotation = Mathx.Euler(90f, 0f, 0f);
+        var circleRenderer = circle.AddComponent<MeshRenderer>();
+        circleRenderer.Mesh = MeshBuilder.Torus(190f, 2.5f, 96, 6);
+        circleRenderer.SharedMaterial = material;
+
+        // 330 ring units either side of the centre fill the picture: a 40 degree view from 907 units away.
         var camera = Child(root.Transform, "Camera").AddComponent<Camera>();
-        camera.Transform.LocalPosition = new Vector3(0f, 0f, -700f);
+        camera.Transform.LocalPosition = new Vector3(0f, 0f, -907f * RING_SCALE);
         camera.FieldOfView = 40f;
-        camera.NearClipPlane = 100f;
-        camera.FarClipPlane = 1400f;
+        camera.NearClipPlane = 1f;
+        camera.FarClipPlane = 20f;
         camera.CullingMask = 1u << SoundWaveUI.LAYER;
         camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
         camera.Depth = -10f;
@@ -318,18 +337,23 @@ public static class SongListBuilder
         var wave = new SoundWaveUI
         {
             obj = template,
-            parentLeft = Child(root.Transform, "Left").Transform,
-            parentRight = Child(root.Transform, "Right").Transform,
-            parentLeftTwo = Child(root.Transform, "LeftTwo").Transform,
-            parentRightTwo = Child(root.Transform, "RightTwo").Transform,
+            parentLeft = Child(ring.Transform, "Left").Transform,
+            parentRight = Child(ring.Transform, "Right").Transform,
+            parentLeftTwo = Child(ring.Transform, "LeftTwo").Transform,
+            parentRightTwo = Child(ring.Transform, "RightTwo").Transform,
             uIType = UIType.InternalUI,
             isInternal = true,
+            // The ring reads bands from 5.5 to 11 kHz of the previews, which sit around 0.001 to 0.005 where the
+            // default of 50 was set for 0.02: six times the push keeps the bars moving over their whole length.
+            intensityValue = 300f,
             barMaterial = material,
             waveCamera = camera,
         };
         root.AddComponent(wave);
         return root;
     }
+
+    private const float RING_SCALE = 0.01f;
 
     private static GameObject Child(Transform parent, string name)
     {
