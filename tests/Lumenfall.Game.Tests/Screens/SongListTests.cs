@@ -3,6 +3,7 @@ using Lumenfall.Content.Samples;
 using Lumenfall.Engine;
 using Lumenfall.Game.Config;
 using Lumenfall.Game.Data;
+using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Tests.Run;
 using Lumenfall.Game.UI;
@@ -316,6 +317,39 @@ public class SongListTests
         Assert.Equal(SampleContent.GUIDE, f.Data.PlayerPlayMusicID);
         Assert.False(List.IsOpen);
         f.StepUntil(() => f.Ctrl is { ready: true } c && !ReferenceEquals(c, ctrl), "the level never reloaded", 3_000, waitForLoads: true);
+    }
+
+    [Fact]
+    public void A_preview_fades_the_level_song_out_and_closing_the_list_fades_it_back()
+    {
+        using var f = new RunFixture(store: Veteran());
+        UntilStartScreen(f);
+        var level = AudioUtility.Source!;
+        level.Clip = AudioClip.Create("level", 48_000 * 4, 1, 48_000, (i, _) => 0.1f * MathF.Sin(i * 0.05f));
+        level.Loop = true;
+        level.Volume = 0.8f;
+        level.Play();
+        OpenList(f);
+        Tap(f, Row(SampleContent.SONG).musicPlayButton!);
+        f.StepUntil(() => List.mainAudioSource!.IsPlaying, "the preview never played", 300, waitForLoads: true);
+        f.Host.StepSeconds(NewMusicListUIPanel.DUCK_OUT + 0.05f);
+        Assert.Equal(0f, level.Volume, 3);
+        List.HideButtonClick(true);
+        f.Host.StepSeconds(NewMusicListUIPanel.DUCK_IN / 2f);
+        Assert.InRange(level.Volume, 0.05f, 0.75f);
+        f.Host.StepSeconds(NewMusicListUIPanel.DUCK_IN);
+        Assert.Equal(0.8f, level.Volume, 3);
+    }
+
+    [Fact]
+    public void A_withdrawn_song_opens_the_list_on_the_start_screen()
+    {
+        var store = Veteran("withdrawn");
+        using var f = new RunFixture(store: store);
+        UntilStartScreen(f);
+        Assert.True(NewMusicListUIPanel.Instance is { IsOpen: true });
+        Assert.False(f.Data.isMusicDisable);
+        Assert.Equal(SampleContent.GUIDE, f.Data.PlayerPlayMusicID);
     }
 
     [Fact]
