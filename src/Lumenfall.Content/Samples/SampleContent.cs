@@ -49,6 +49,9 @@ public static class SampleContent
             Put(BeatAddress(song), "levels/" + song + ".beatmap.json", System.Text.Encoding.UTF8.GetBytes(BeatMapJson.Write(map)));
             Put(audioAddress, "music/" + song + ".wav", WavCodec.Encode(Tone(spec.Length / 10f + 4f)));
             Put(AssetUtility.GetLevelMapPath(song), "levels/" + song + ".prefab", System.Text.Encoding.UTF8.GetBytes(Level(song, spec)));
+            // The song list's preview (a second of the tone) and icon (a plain square of the song's own shade).
+            Put(AssetUtility.GetMusicClipPath(song), "previews/" + song + ".wav", WavCodec.Encode(Tone(1f, song + "_preview")));
+            Put(AssetUtility.GetMusicIconPath(song), "icons/" + song + ".png", Icon(song == SONG ? (byte)200 : (byte)90));
         }
         Put("Assets/_Resources/Role/1/Main.prefab", "roles/main.prefab", System.Text.Encoding.UTF8.GetBytes(BallTemplate("Ball", "Ball")));
         Put("Assets/_Resources/Role/1/Sub.prefab", "roles/sub.prefab", System.Text.Encoding.UTF8.GetBytes(BallTemplate("SubBall", "SubBall")));
@@ -96,13 +99,21 @@ public static class SampleContent
         ["musicUnlockType"] = 0, ["labelType"] = 0, ["newSortId"] = id, ["speedAdd"] = new JsonArray(0.0, 0.2, 0.4),
     };
 
-    private static AudioClip Tone(float seconds)
+    private static byte[] Icon(byte shade)
+    {
+        const int SIZE = 8;
+        var rgba = new byte[SIZE * SIZE * 4];
+        for (var i = 0; i < SIZE * SIZE; i++) (rgba[4 * i], rgba[4 * i + 1], rgba[4 * i + 2], rgba[4 * i + 3]) = (shade, 40, (byte)(255 - shade), 255);
+        return Build.Png.Encode(SIZE, SIZE, rgba);
+    }
+
+    private static AudioClip Tone(float seconds, string name = SONG)
     {
         const int RATE = 8000;
         var n = (int)(seconds * RATE);
         var data = new float[n];
         for (var i = 0; i < n; i++) data[i] = 0.1f * MathF.Sin(2f * MathF.PI * 220f * i / RATE);
-        return new AudioClip(SONG, data, 1, RATE);
+        return new AudioClip(name, data, 1, RATE);
     }
 
     private static JsonArray Vec(float x, float y, float z) => new(x, y, z);

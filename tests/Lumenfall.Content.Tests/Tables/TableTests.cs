@@ -46,8 +46,10 @@ public sealed class TableTests
         {
             Assert.Equal(3, l.speedAdd.Length);
             Assert.Equal(0f, l.speedAdd[0]);
-            // A gold price only where the song list shows one.
-            if (l.gold > 0) Assert.True(l.musicUnlockType is (int)MusicUnlockType.GoldOrAdvertising or (int)MusicUnlockType.Gold, l.musicPath);
+            // A price only where the song list shows one, and one wherever it is the only way to unlock the song.
+            if (l.gold > 0) Assert.True(l.musicUnlockType is >= (int)MusicUnlockType.Gold and not (int)MusicUnlockType.Advertising, l.musicPath);
+            if (l.musicUnlockType is (int)MusicUnlockType.Gold or (int)MusicUnlockType.Diamond) Assert.True(l.gold > 0, l.musicPath);
+            if (l.musicUnlockType is (int)MusicUnlockType.Advertising or (int)MusicUnlockType.DiamondOrAdvertising) Assert.True(l.gold > 0 || l.ad != 0, l.musicPath);
         });
     }
 
