@@ -3,9 +3,7 @@ using Lumenfall.Content.Themes;
 using Lumenfall.Engine;
 using Lumenfall.Game.Autoplay;
 using Lumenfall.Game.Boot;
-using Lumenfall.Game.Config;
 using Lumenfall.Game.Gameplay;
-using Lumenfall.Game.Services;
 using Lumenfall.Game.UI.Settlement;
 
 namespace Lumenfall.Content.Tests.Build;
@@ -20,7 +18,7 @@ public sealed class RealControllerTests(BuiltContent built) : IClassFixture<Buil
 
         public Game(string content)
         {
-            Reset();
+            GameStatics.ResetAll();
             GameBootstrap.Start(Host.World, new GameBootstrapOptions
             {
                 ContentFolder = content,
@@ -45,23 +43,12 @@ public sealed class RealControllerTests(BuiltContent built) : IClassFixture<Buil
             Assert.True(condition(), what + "\n" + problems);
         }
 
-        private static void Reset()
-        {
-            ConfigLoader.Reset();
-            DataCfg.Reset();
-            GameConst.hasInit = false;
-            InputController.instance = null;
-            BaseGameController.theCtrl = null;
-            AnalyticsUtility.Reset();
-            ServiceHooks.Reset();
-        }
-
         public void Dispose()
         {
             foreach (var scene in Host.World.Scenes.LoadedScenes.ToList())
                 foreach (var root in scene.RootObjects.ToList())
                     Host.World.DestroyImmediate(root);
-            Reset();
+            GameStatics.ResetAll();
             log.Dispose();
         }
     }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
 using Lumenfall.Game.Services;
 
 namespace Lumenfall.Desktop.Tests.Services;
@@ -8,7 +9,11 @@ public sealed class ServiceOptionsTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "lumenfall-desktop-services-" + Guid.NewGuid().ToString("N"));
 
-    public ServiceOptionsTests() => Directory.CreateDirectory(dir);
+    public ServiceOptionsTests()
+    {
+        GameStatics.ResetAll();
+        Directory.CreateDirectory(dir);
+    }
 
     private static ParseResult Parse(params string[] args)
     {
@@ -44,7 +49,6 @@ public sealed class ServiceOptionsTests : IDisposable
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains(lines, l => l.Contains("\"event\":\"Home_Click\"", StringComparison.Ordinal) && l.Contains("\"super\"", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("af_levelwin", StringComparison.Ordinal));
-        AnalyticsUtility.Reset();
     }
 
     [Fact]
@@ -72,6 +76,7 @@ public sealed class ServiceOptionsTests : IDisposable
 
     public void Dispose()
     {
+        GameStatics.ResetAll();
         try
         {
             Directory.Delete(dir, true);

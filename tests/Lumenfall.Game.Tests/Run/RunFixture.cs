@@ -2,11 +2,8 @@ using System.Numerics;
 using Lumenfall.Content.Samples;
 using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
-using Lumenfall.Game.Config;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
-using Lumenfall.Game.Services;
-using Lumenfall.Game.Services.Notifications;
 
 namespace Lumenfall.Game.Tests.Run;
 
@@ -24,7 +21,7 @@ public sealed class RunFixture : IDisposable
     public RunFixture(SampleLevelSpec? spec = null, IPreferenceStore? store = null, DateTime? start = null,
         Action<System.Text.Json.Nodes.JsonObject>? tables = null, string? content = null, string? dataDirectory = null)
     {
-        ResetStatics();
+        GameStatics.ResetAll();
         LogCapture = Log.Capture();
         Content = content ?? SampleContent.Write(spec ?? new SampleLevelSpec(), null, tables);
         Store = store ?? new MemoryPreferenceStore();
@@ -36,20 +33,6 @@ public sealed class RunFixture : IDisposable
             Store = Store,
             DataDirectory = dataDirectory,
         });
-    }
-
-    /// <summary>Static registries and singletons a previous test may have left behind.</summary>
-    public static void ResetStatics()
-    {
-        ConfigLoader.Reset();
-        DataCfg.Reset();
-        GameConst.hasInit = false;
-        InputController.instance = null;
-        BaseGameController.theCtrl = null;
-        AnalyticsUtility.Reset();
-        ServiceHooks.Reset();
-        AndroidNotificationSender.Reset();
-        GameManager.LaunchNotificationId = null;
     }
 
     /// <summary>Destroys every object of the world, so the components' singletons let go of it.</summary>
@@ -103,7 +86,7 @@ public sealed class RunFixture : IDisposable
     public void Dispose()
     {
         TearDown(Host.World);
-        ResetStatics();
+        GameStatics.ResetAll();
         LogCapture.Dispose();
         try
         {
