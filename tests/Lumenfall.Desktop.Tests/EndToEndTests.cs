@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Lumenfall.Desktop.Showcase;
+using Lumenfall.Testing;
 
 namespace Lumenfall.Desktop.Tests;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using Lumenfall.Game.Autoplay;
 using Lumenfall.Game.Services;
+using Lumenfall.Testing;
 
 namespace Lumenfall.Desktop.Tests;
 

@@ -7,6 +7,7 @@ using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Tests.Screens;
+using Lumenfall.Testing;
 
 namespace Lumenfall.Game.Tests.Run;
 
@@ -63,11 +64,7 @@ public sealed class GameStaticsTests
         });
         try
         {
-            for (var i = 0; i < 2_000 && BaseGameController.theCtrl is not GameControllerForRuntime { ready: true }; i++)
-            {
-                host.Step();
-                Thread.Sleep(1);
-            }
+            Assert.True(LoadWait.Until(host, () => BaseGameController.theCtrl is GameControllerForRuntime { ready: true }), "the second game never became ready");
             Assert.Same(host.World, BaseGameController.theCtrl?.World);
             Assert.Same(host.World, Launch.Instance?.World);
             Assert.Same(host.World, GameManager.Instance?.World);

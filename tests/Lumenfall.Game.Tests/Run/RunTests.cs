@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lumenfall.Content.Samples;
+using Lumenfall.Testing;
 using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
@@ -59,7 +59,7 @@ public class RunTests
     [Fact]
     public void A_crash_with_hearts_left_costs_one_and_gives_invincibility_for_its_time()
     {
-        using var f = new RunFixture(new SampleLevelSpec { EnemyZ = 30f }, Veteran());
+        using var f = new RunFixture(new SampleLevelPlan { EnemyZ = 30f }, Veteran());
         var ctrl = f.UntilReady();
         ctrl.StartRun();
         f.HoldCentre();
@@ -77,7 +77,7 @@ public class RunTests
     [Fact]
     public void A_fall_puts_the_run_down_and_the_revive_resumes_the_song_at_the_revive_point()
     {
-        using var f = new RunFixture(new SampleLevelSpec { GapFrom = 44f, GapTo = 50f }, Veteran());
+        using var f = new RunFixture(new SampleLevelPlan { GapFrom = 44f, GapTo = 50f }, Veteran());
         var ctrl = f.UntilReady();
         ctrl.StartRun();
         f.HoldCentre();
@@ -108,7 +108,7 @@ public class RunTests
     [Fact]
     public void The_sixth_death_resets_at_once_but_the_unfinished_guide_song_always_offers_the_revive()
     {
-        using (var f = new RunFixture(new SampleLevelSpec { EnemyZ = 30f }, Veteran()))
+        using (var f = new RunFixture(new SampleLevelPlan { EnemyZ = 30f }, Veteran()))
         {
             var ctrl = f.UntilReady();
             ctrl.FuHuoCiShuAD = 5;
@@ -122,7 +122,7 @@ public class RunTests
             Assert.Equal(0, ctrl.FuHuoCiShuAD);
             Assert.True(ctrl.ready);
         }
-        using (var f = new RunFixture(new SampleLevelSpec { EnemyZ = 30f }, Veteran(SampleContent.GUIDE)))
+        using (var f = new RunFixture(new SampleLevelPlan { EnemyZ = 30f }, Veteran(SampleContent.GUIDE)))
         {
             var ctrl = f.UntilReady();
             Assert.Equal(SampleContent.GUIDE, ctrl.musicInfo!.musicPath);

@@ -1,4 +1,4 @@
-using Lumenfall.Content.Samples;
+using Lumenfall.Testing;
 using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Data;
@@ -202,15 +202,17 @@ public class TableFailureTests
     [Fact]
     public void A_broken_level_table_shows_the_failure_box_and_the_retry_reads_it_again()
     {
-        var folder = SampleContent.Write(new SampleLevelSpec());
-        var builtIn = Path.Combine(folder, GameBootstrap.RESOURCES_FOLDER, "Json", "datatable_level.json");
-        var good = File.ReadAllText(builtIn);
-        File.WriteAllText(builtIn, "{ \"1\": { \"id\": \"not a number\" ");
-        // The catalogue's copy is damaged too, so neither source has a readable table.
-        var catalogued = Path.Combine(folder, "tables", "datatable_level.json");
-        File.WriteAllText(catalogued, "not json");
-        using var f = new RunFixture(content: folder);
-        f.StepUntil(() => LoadingUIPanel.Instance is { IsFailureShown: true }, "the table failure was never shown", 600, waitForLoads: true);
+        var builtIn = "";
+        var good = "";
+        using var f = new RunFixture(prepareContent: folder =>
+        {
+            builtIn = Path.Combine(folder, GameBootstrap.RESOURCES_FOLDER, "Json", "datatable_level.json");
+            good = File.ReadAllText(builtIn);
+            File.WriteAllText(builtIn, "{ \"1\": { \"id\": \"not a number\" ");
+            // The catalogue's copy is damaged too, so neither source has a readable table.
+            File.WriteAllText(Path.Combine(folder, "tables", "datatable_level.json"), "not json");
+        });
+        f.UntilLoaded(() => LoadingUIPanel.Instance is { IsFailureShown: true }, "the table failure was never shown");
         Assert.Contains("datatable_level", GameManager.Instance!.TableFailure);
         Assert.Null(BaseGameController.theCtrl);
 

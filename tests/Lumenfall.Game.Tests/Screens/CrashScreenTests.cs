@@ -1,7 +1,6 @@
-using Lumenfall.Content.Samples;
+using Lumenfall.Testing;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services.Ads;
-using Lumenfall.Game.Tests.Run;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Start;
 using static Lumenfall.Game.Tests.Screens.ScreenTestKit;
@@ -11,7 +10,7 @@ namespace Lumenfall.Game.Tests.Screens;
 /// <summary>The crash screen and the pause screen in the whole game, frame by frame.</summary>
 public class CrashScreenTests
 {
-    private static readonly SampleLevelSpec fallAt44 = new() { GapFrom = 44f, GapTo = 50f };
+    private static readonly SampleLevelPlan fallAt44 = new() { GapFrom = 44f, GapTo = 50f };
 
     private static DeathUIPanel Death => DeathUIPanel.Instance!;
     private static InternalStartPlayUIPanel Start => InternalStartPlayUIPanel.Instance!;
@@ -72,7 +71,7 @@ public class CrashScreenTests
     public void A_fall_before_any_note_after_the_tutorial_ends_the_run_at_once()
     {
         var store = Veteran();
-        using var f = new RunFixture(new SampleLevelSpec { Notes = 0, GapFrom = 10f, GapTo = 14f, RevivesAt = [4f] }, store);
+        using var f = new RunFixture(new SampleLevelPlan { Notes = 0, GapFrom = 10f, GapTo = 14f, RevivesAt = [4f] }, store);
         var ctrl = Play(f);
         var resets = 0;
         ctrl.ReadyForStart += () => resets++;

@@ -1,10 +1,10 @@
 using Lumenfall.Game.Gameplay;
-using Lumenfall.Game.Tests.Run;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Pause;
 using Lumenfall.Game.UI.Settlement;
 using Lumenfall.Game.UI.Start;
+using Lumenfall.Testing;
 using static Lumenfall.Game.Tests.Screens.ScreenTestKit;
 
 namespace Lumenfall.Game.Tests.Screens;

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Lumenfall.Content.Samples;
+using Lumenfall.Testing;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services.Ads;
-using Lumenfall.Game.Tests.Run;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Ads;
 using Lumenfall.Game.UI.Settlement;
@@ -184,7 +183,7 @@ public class SettlementTests
         f.StepUntil(() => !Settle.IsShown, "the settlement never handed over", 600);
         Assert.False(f.Data.isSettlement);
         Assert.Equal(next, f.Data.PlayerPlayMusicID);
-        f.StepUntil(() => f.Ctrl is { ready: true, IsLoadingSong: false } c && c.musicInfo?.musicPath == next, "the next song never loaded", 3_000, waitForLoads: true);
+        f.UntilLoaded(() => f.Ctrl is { ready: true, IsLoadingSong: false } c && c.musicInfo?.musicPath == next, "the next song never loaded");
         f.StepUntil(() => InternalStartPlayUIPanel.Instance is { IsShown: true } s && s.musicPath == next, "the start screen never showed the next song", 600);
         Assert.Equal(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), tokens.coinsText!.Value);
         _ = ctrl;

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
-using Lumenfall.Content.Samples;
+using Lumenfall.Testing;
 using Lumenfall.Engine;
-using Lumenfall.Game.Tests.Run;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Settlement;
@@ -130,7 +129,7 @@ public class StartScreenTests
         var ctrl = UntilStartScreen(f);
         f.Data.SetPlayMusic(SampleContent.GUIDE);
         ctrl.GoNextLevel();
-        f.StepUntil(() => f.Ctrl is { ready: true } c && !ReferenceEquals(c, ctrl), "the other scene never became ready", 3_000, waitForLoads: true);
+        f.UntilLoaded(() => f.Ctrl is { ready: true } c && !ReferenceEquals(c, ctrl), "the other scene never became ready");
         var scene = f.Host.World.Scenes.ActiveScene;
         Assert.Equal("Lumenfall2", scene.Name);
         foreach (var screen in new Component?[] { InternalStartPlayUIPanel.Instance, DeathUIPanel.Instance, SettlementUIPanel.Instance })

@@ -4,6 +4,7 @@ using Lumenfall.Game.Config;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
+using Lumenfall.Testing;
 
 namespace Lumenfall.Game.Tests.Services;
 
@@ -92,16 +93,7 @@ public abstract class ServiceTestBase : IDisposable
     protected bool RunUntil(Func<bool> condition, float seconds = 10) => Host.RunUntil(condition, (int)(seconds / 0.1f) + 1);
 
     /// <summary>Steps frames until a worker thread's answer has been handled on the main thread.</summary>
-    protected void WaitForWorker(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < until)
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "the worker's answer did not arrive");
-    }
+    protected void WaitForWorker(Func<bool> condition) => Assert.True(LoadWait.Until(Host, condition), "the worker's answer did not arrive");
 
     public virtual void Dispose()
     {
