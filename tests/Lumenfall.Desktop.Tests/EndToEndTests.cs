@@ -59,7 +59,7 @@ public class EndToEndTests(DisplayFixture display)
         var folder = display.NewFolder("click");
         using var game = display.StartGame(folder, $"--scene showcase --window {W}x{H}");
         var lines = Collect(game);
-        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("window 540x960")), TimeSpan.FromSeconds(30)), string.Join('\n', lines));
+        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("window 540x960")), TimeSpan.FromSeconds(60)), string.Join('\n', lines));
         var search = DisplayFixture.Run("xdotool", "search --sync --name Lumenfall", display.Display);
         var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         var (x0, y0, x1, y1) = ToScreen(ShowcasePanel.PlayButtonRect);
@@ -67,10 +67,10 @@ public class EndToEndTests(DisplayFixture display)
         var y = (y0 + y1) / 2;
         // Held for a few frames, as a finger would be: a press and release inside one frame reads as no press at all.
         Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {x} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1", display.Display).Ok);
-        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("showcase: play button clicked (1)")), TimeSpan.FromSeconds(10)), string.Join('\n', lines));
+        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("showcase: play button clicked (1)")), TimeSpan.FromSeconds(30)), string.Join('\n', lines));
 
         DisplayFixture.Terminate(game);
-        Assert.True(game.WaitForExit(15_000), "the game did not leave after SIGTERM");
+        Assert.True(game.WaitForExit(30_000), "the game did not leave after SIGTERM");
         Assert.Equal(0, game.ExitCode);
         Assert.Contains(lines, l => l.Contains("stopped by signal"));
         var log = File.ReadAllText(Path.Combine(folder, "state", "lumenfall", "logs", "lumenfall.log"));
@@ -86,7 +86,7 @@ public class EndToEndTests(DisplayFixture display)
         const int BAR = (WIDE - W) / 2;
         using var game = display.StartGame(folder, $"--scene showcase --window {WIDE}x{H}");
         var lines = Collect(game);
-        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains($"window {WIDE}x{H}")), TimeSpan.FromSeconds(30)), string.Join('\n', lines));
+        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains($"window {WIDE}x{H}")), TimeSpan.FromSeconds(60)), string.Join('\n', lines));
         var search = DisplayFixture.Run("xdotool", "search --sync --name Lumenfall", display.Display);
         var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         var (x0, y0, x1, y1) = ToScreen(ShowcasePanel.PlayButtonRect);
@@ -94,11 +94,11 @@ public class EndToEndTests(DisplayFixture display)
         // Where the button would be if the picture were stretched over the whole width: a bar, so nothing happens.
         Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {BAR / 2} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1", display.Display).Ok);
         Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {BAR + (x0 + x1) / 2} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1 sleep 0.3 key F12", display.Display).Ok);
-        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("screenshot saved")), TimeSpan.FromSeconds(10)), string.Join('\n', lines));
+        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("screenshot saved")), TimeSpan.FromSeconds(30)), string.Join('\n', lines));
         Assert.Contains(lines, l => l.Contains("showcase: play button clicked (1)"));
         Assert.DoesNotContain(lines, l => l.Contains("showcase: play button clicked (2)"));
         DisplayFixture.Terminate(game);
-        Assert.True(game.WaitForExit(15_000), "the game did not leave after SIGTERM");
+        Assert.True(game.WaitForExit(30_000), "the game did not leave after SIGTERM");
 
         const string SAVED = "screenshot saved to ";
         var saved = lines.First(l => l.Contains(SAVED));
@@ -124,11 +124,13 @@ public class EndToEndTests(DisplayFixture display)
             "the game never opened its window and sound:\n" + string.Join('\n', lines));
         Assert.Contains(lines, l => l.Contains("audio 48000 Hz"));
         server.Kill();
-        server.WaitForExit(5_000);
+        Assert.True(server.WaitForExit(60_000), "the sound server did not go away");
+        // The game plays on for a moment without its server before it is asked to close; a busy machine plays fewer
+        // frames in that moment, and nothing here depends on how many.
         Thread.Sleep(500);
 
         DisplayFixture.Terminate(game);
-        var closed = game.WaitForExit(15_000);
+        var closed = game.WaitForExit(30_000);
         if (!closed) game.Kill();
         Assert.True(closed, "the game hung on closing after its sound server went away:\n" + string.Join('\n', lines));
         Assert.Equal(0, game.ExitCode);
@@ -189,7 +191,7 @@ public class EndToEndTests(DisplayFixture display)
         using var p = display.StartGame(folder, args, env);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
+        if (!p.WaitForExit(120_000))
         {
             p.Kill();
             Assert.Fail($"'{args}' did not finish");

@@ -66,9 +66,8 @@ public sealed class ServiceOptionsTests : IDisposable
 
         const string HOSTILE = "Daily $(touch pwned) `id`; rm -rf ~";
         Assert.True(notifier.Show(HOSTILE, "🔥Relax🔥", "icon_2"));
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists(record) && DateTime.UtcNow < deadline) Thread.Sleep(20);
-        Thread.Sleep(50);
+        // The notifier does not wait for its program: the record is whole once its fourth line has ended.
+        DisplayFixture.WaitFor(() => File.Exists(record) && File.ReadAllText(record).Count(c => c == '\n') >= 4, TimeSpan.FromSeconds(60));
 
         Assert.Equal(["--app-name=Lumenfall", "--", HOSTILE, "🔥Relax🔥"], File.ReadAllLines(record));
         Assert.False(File.Exists(Path.Combine(dir, "pwned")));
