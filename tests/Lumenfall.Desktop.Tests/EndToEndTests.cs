@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Lumenfall.Desktop.Showcase;
 using Lumenfall.Testing;
 
@@ -57,9 +58,11 @@ public class EndToEndTests(DisplayFixture display)
     {
         Assert.True(display.HasXdotool, "xdotool is needed to click the window");
         var folder = display.NewFolder("click");
+        display.Report("starting the showcase");
         using var game = display.StartGame(folder, $"--scene showcase --window {W}x{H}");
         var lines = Collect(game);
         Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("window 540x960")), TimeSpan.FromSeconds(60)), string.Join('\n', lines));
+        display.Report("the window is open; clicking the play button");
         var search = DisplayFixture.Run("xdotool", "search --sync --name Lumenfall", display.Display);
         var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         var (x0, y0, x1, y1) = ToScreen(ShowcasePanel.PlayButtonRect);
@@ -69,6 +72,7 @@ public class EndToEndTests(DisplayFixture display)
         Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {x} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1", display.Display).Ok);
         Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("showcase: play button clicked (1)")), TimeSpan.FromSeconds(30)), string.Join('\n', lines));
 
+        display.Report("clicked; ending the game with SIGTERM");
         DisplayFixture.Terminate(game);
         Assert.True(game.WaitForExit(30_000), "the game did not leave after SIGTERM");
         Assert.Equal(0, game.ExitCode);
@@ -84,9 +88,11 @@ public class EndToEndTests(DisplayFixture display)
         var folder = display.NewFolder("wide");
         const int WIDE = 960;
         const int BAR = (WIDE - W) / 2;
+        display.Report($"starting the showcase in a {WIDE}x{H} window");
         using var game = display.StartGame(folder, $"--scene showcase --window {WIDE}x{H}");
         var lines = Collect(game);
         Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains($"window {WIDE}x{H}")), TimeSpan.FromSeconds(60)), string.Join('\n', lines));
+        display.Report("the window is open; clicking beside the column and in it, then F12");
         var search = DisplayFixture.Run("xdotool", "search --sync --name Lumenfall", display.Display);
         var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         var (x0, y0, x1, y1) = ToScreen(ShowcasePanel.PlayButtonRect);
@@ -118,11 +124,13 @@ public class EndToEndTests(DisplayFixture display)
         var folder = display.NewFolder("sound-gone");
         using var server = display.StartSoundServer("gone", out var address);
         using var stopServer = new Stopper(server);
+        display.Report("starting the showcase on a sound server of its own");
         using var game = display.StartGame(folder, $"--scene showcase --window {W}x{H}", new Dictionary<string, string> { ["PULSE_SERVER"] = address });
         var lines = Collect(game);
         Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("window 540x960")), TimeSpan.FromSeconds(60)),
             "the game never opened its window and sound:\n" + string.Join('\n', lines));
         Assert.Contains(lines, l => l.Contains("audio 48000 Hz"));
+        display.Report("the window is open; stopping its sound server, then the game");
         server.Kill();
         Assert.True(server.WaitForExit(60_000), "the sound server did not go away");
         // The game plays on for a moment without its server before it is asked to close; a busy machine plays fewer
@@ -186,8 +194,9 @@ public class EndToEndTests(DisplayFixture display)
         Assert.Empty(Directory.GetFiles(Path.Combine(folder, "state", "lumenfall", "logs"), "crash-*.log"));
     }
 
-    private (int Code, string Output) RunToEnd(string folder, string args, IDictionary<string, string>? env = null)
+    private (int Code, string Output) RunToEnd(string folder, string args, IDictionary<string, string>? env = null, [CallerMemberName] string test = "")
     {
+        display.Report($"running the game with '{args}'{(env is null ? "" : " and " + string.Join(", ", env.Select(e => e.Key + "=" + e.Value)))}", test);
         using var p = display.StartGame(folder, args, env);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

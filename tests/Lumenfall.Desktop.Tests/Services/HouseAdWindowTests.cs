@@ -86,6 +86,8 @@ public sealed class HouseAdWindowTests(DisplayFixture display) : IDisposable
 
     private (RewardedAdDriver Driver, string Shot) Play(string name, int stopAtCountdown)
     {
+        display.Report(stopAtCountdown >= 0 ? $"showing a rewarded ad until its countdown reads {stopAtCountdown}" : "showing a rewarded ad until it pays",
+            nameof(RewardedHouseAd_ShowsCountsDownAndPays_InTheWindow));
         var shot = Path.Combine(dir, $"rewarded-house-ad-{name}.png");
         var store = new MemoryPreferenceStore();
         store.SetInt(LocalConsentService.STATUS_KEY, LocalConsentService.GRANTED);
