@@ -17,7 +17,7 @@ public class EndToEndTests(DisplayFixture display)
         ((int)(r.X * 0.5f), (int)(H - r.YMax * 0.5f), (int)(r.XMax * 0.5f), (int)(H - r.Y * 0.5f));
 
     [Fact]
-    public void The_showcase_renders_a_real_picture_with_its_title_and_play_button()
+    public void Showcase_RendersARealPicture_WithItsTitleAndPlayButton()
     {
         var folder = display.NewFolder("render");
         var shotPath = Path.Combine(folder, "showcase.png");
@@ -54,7 +54,7 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
-    public void A_mouse_click_on_the_play_button_runs_its_handler_and_sigterm_ends_the_game_cleanly()
+    public void MouseClickOnThePlayButton_RunsItsHandler_AndSigtermEndsTheGameCleanly()
     {
         Assert.True(display.HasXdotool, "xdotool is needed to click the window");
         var folder = display.NewFolder("click");
@@ -82,7 +82,7 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
-    public void A_window_wider_than_the_portrait_shows_the_game_in_a_centred_column_and_clicks_land_in_it()
+    public void WindowWiderThanThePortrait_ShowsTheGameInACentredColumn_AndClicksLandInIt()
     {
         Assert.True(display.HasXdotool, "xdotool is needed to click the window");
         var folder = display.NewFolder("wide");
@@ -119,7 +119,7 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
-    public void A_sound_server_that_goes_away_during_play_does_not_keep_the_game_from_closing()
+    public void SoundServerGoneDuringPlay_DoesNotKeepTheGameFromClosing()
     {
         var folder = display.NewFolder("sound-gone");
         using var server = display.StartSoundServer("gone", out var address);
@@ -146,7 +146,7 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
-    public void Command_line_help_and_bad_arguments()
+    public void CommandLine_ShowsHelp_AndRefusesBadArguments()
     {
         var folder = display.NewFolder("cli");
         var (code, output) = RunToEnd(folder, "--help");
@@ -168,7 +168,7 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
-    public void A_crash_leaves_a_report_in_the_log_folder_and_a_failing_exit_code()
+    public void Crash_LeavesAReportInTheLogFolder_AndAFailingExitCode()
     {
         var folder = display.NewFolder("crash");
         var (code, output) = RunToEnd(folder, "--frames 5 --mute", new Dictionary<string, string> { ["LUMENFALL_CRASH_TEST"] = "1" });
@@ -180,7 +180,7 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
-    public void Without_a_display_server_the_game_says_so_and_fails_instead_of_crashing()
+    public void Start_WithoutADisplayServer_SaysSoAndFailsInsteadOfCrashing()
     {
         var folder = display.NewFolder("no-display");
         var n = 3999;

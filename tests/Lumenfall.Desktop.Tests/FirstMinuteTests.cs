@@ -27,7 +27,7 @@ public sealed class FirstMinuteTests(DisplayFixture display)
     private sealed record Step(string Name, int Song, string Music, double T, int Gold, int AdRevives, string? Shot, JsonElement Line);
 
     [Fact]
-    public void A_new_players_first_songs_from_a_fresh_data_folder()
+    public void FirstSongs_OfANewPlayerFromAFreshDataFolder_PlayThroughInTheWindow()
     {
         var folder = display.NewFolder("first-minute");
         var data = Path.Combine(folder, "game");
@@ -90,7 +90,7 @@ public sealed class FirstMinuteTests(DisplayFixture display)
     }
 
     [Fact]
-    public void The_autoplay_watch_options_need_autoplay_and_a_usable_folder()
+    public void AutoplayWatchOptions_WithoutAutoplayOrAUsableFolder_AreRefused()
     {
         var folder = display.NewFolder("autoplay-options");
         var (code, output) = Play(folder, "--autoplay-crash --mute --frames 1");

@@ -25,7 +25,7 @@ public class RunTests
     }
 
     [Fact]
-    public void A_whole_run_from_start_up_to_the_settlement_record()
+    public void WholeRun_FromStartUp_EndsInTheSettlementRecord()
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = f.UntilReady();
@@ -57,7 +57,7 @@ public class RunTests
     }
 
     [Fact]
-    public void A_crash_with_hearts_left_costs_one_and_gives_invincibility_for_its_time()
+    public void Crash_WithHeartsLeft_CostsOneAndGivesInvincibilityForItsTime()
     {
         using var f = new RunFixture(new SampleLevelPlan { EnemyZ = 30f }, Veteran());
         var ctrl = f.UntilReady();
@@ -75,7 +75,7 @@ public class RunTests
     }
 
     [Fact]
-    public void A_fall_puts_the_run_down_and_the_revive_resumes_the_song_at_the_revive_point()
+    public void Fall_PutsTheRunDown_AndTheReviveResumesTheSongAtTheRevivePoint()
     {
         using var f = new RunFixture(new SampleLevelPlan { GapFrom = 44f, GapTo = 50f }, Veteran());
         var ctrl = f.UntilReady();
@@ -106,7 +106,7 @@ public class RunTests
     }
 
     [Fact]
-    public void The_sixth_death_resets_at_once_but_the_unfinished_guide_song_always_offers_the_revive()
+    public void SixthDeath_ResetsAtOnce_ButTheUnfinishedGuideSongAlwaysOffersTheRevive()
     {
         using (var f = new RunFixture(new SampleLevelPlan { EnemyZ = 30f }, Veteran()))
         {
@@ -136,7 +136,7 @@ public class RunTests
     }
 
     [Fact]
-    public void Endless_mode_plays_three_faster_passes_and_ignores_a_fall_in_the_pause()
+    public void EndlessMode_PlaysThreeFasterPasses_AndIgnoresAFallInThePause()
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = f.UntilReady();
@@ -162,7 +162,7 @@ public class RunTests
     }
 
     [Fact]
-    public void Both_balls_reaching_the_finish_win_once_and_count_one_endless_pass()
+    public void BothBallsReachingTheFinish_WinOnce_AndCountOneEndlessPass()
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = f.UntilReady();
@@ -185,7 +185,7 @@ public class RunTests
     }
 
     [Fact]
-    public void Going_to_the_next_level_reloads_in_the_same_scene_or_switches_scenes()
+    public void NextLevel_ReloadsInTheSameScene_OrSwitchesScenes()
     {
         using var f = new RunFixture(store: Veteran(), tables: t =>
         {
@@ -217,7 +217,7 @@ public class RunTests
     }
 
     [Fact]
-    public void A_failed_load_offers_a_retry_that_falls_back_to_the_last_level_then_the_guide()
+    public void FailedLoad_OffersARetry_ThatFallsBackToTheLastLevelThenTheGuide()
     {
         var store = Veteran("missing");
         using var f = new RunFixture(store: store, tables: t =>

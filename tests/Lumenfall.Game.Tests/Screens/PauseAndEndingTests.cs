@@ -26,7 +26,7 @@ public class PauseAndEndingTests
     }
 
     [Fact]
-    public void Losing_focus_pauses_without_the_quit_button_and_the_pause_button_offers_it()
+    public void LosingFocus_PausesWithoutTheQuitButton_AndThePauseButtonOffersIt()
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = Play(f);

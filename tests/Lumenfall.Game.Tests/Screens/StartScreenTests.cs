@@ -29,7 +29,7 @@ public class StartScreenTests
     };
 
     [Fact]
-    public void The_song_card_shows_the_best_score_both_modes_stars_and_the_level_strip()
+    public void SongCard_ShowsTheBestScoreBothModesStarsAndTheLevelStrip()
     {
         var store = Veteran();
         var song = SampleContent.SONG;
@@ -58,7 +58,7 @@ public class StartScreenTests
     }
 
     [Fact]
-    public void The_tutorial_hint_holds_play_until_it_is_closed_and_play_waits_half_a_second_after_showing()
+    public void TutorialHint_HoldsPlayUntilItIsClosed_AndPlayWaitsHalfASecondAfterShowing()
     {
         var store = Veteran(SampleContent.GUIDE);
         store.SetInt("ExternalGuide", 0);
@@ -91,7 +91,7 @@ public class StartScreenTests
     }
 
     [Fact]
-    public void Choosing_endless_in_the_mode_switch_sets_the_pattern_before_the_run()
+    public void ModeSwitch_ChoosingEndless_SetsThePatternBeforeTheRun()
     {
         var store = Veteran();
         foreach (var song in new[] { SampleContent.SONG, SampleContent.GUIDE, "third" }) store.SetInt("MusicStarCrownCount_" + song, 3);
@@ -110,7 +110,7 @@ public class StartScreenTests
     }
 
     [Fact]
-    public void A_locked_event_song_is_offered_and_a_missing_advertisement_shows_the_notice()
+    public void LockedEventSong_IsOffered_AndAMissingAdvertisementShowsTheNotice()
     {
         using var f = new RunFixture(store: Veteran(), tables: MoreSongs((10001, "eventsong")));
         UntilStartScreen(f);
@@ -123,7 +123,7 @@ public class StartScreenTests
     }
 
     [Fact]
-    public void After_a_scene_switch_the_screens_are_the_new_scenes()
+    public void Screens_AfterASceneSwitch_AreTheNewScenes()
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = UntilStartScreen(f);
