@@ -203,14 +203,14 @@ public class RunTests
         Assert.True(ctrl.IsLoadingSong);
         Assert.Null(ctrl.map);
         Assert.Equal(0, BeatMapRegistry.Of(f.Host.World).Count);
-        f.StepUntil(() => ctrl.ready, "the same-scene reload never finished");
+        f.UntilLoaded(() => ctrl.ready, "the same-scene reload never finished");
         Assert.Same(ctrl, BaseGameController.theCtrl);
         Assert.NotSame(firstMap, ctrl.map);
         Assert.True(firstMap!.IsDestroyed || firstMap.GameObject.IsDestroyPending);
 
         f.Data.SetPlayMusic(SampleContent.GUIDE);
         ctrl.GoNextLevel();
-        f.StepUntil(() => f.Ctrl is { ready: true } c && !ReferenceEquals(c, ctrl), "the other scene never became ready");
+        f.UntilLoaded(() => f.Ctrl is { ready: true } c && !ReferenceEquals(c, ctrl), "the other scene never became ready");
         Assert.Equal("Lumenfall2", f.Host.World.Scenes.ActiveScene.Name);
         Assert.Null(f.Host.World.Scenes.GetSceneByName("Lumenfall1"));
         Assert.NotNull(f.Host.World.Scenes.GetSceneByName(GameBootstrap.BOOT_SCENE));
@@ -229,7 +229,7 @@ public class RunTests
             levels["4"] = copy;
         });
         var loading = () => LoadingUIPanel.Instance!;
-        f.StepUntil(() => LoadingUIPanel.Instance is { IsFailureShown: true }, "the failure box never showed");
+        f.UntilLoaded(() => LoadingUIPanel.Instance is { IsFailureShown: true }, "the failure box never showed");
         Assert.True(f.Ctrl!.IsLoadingSong);
         Assert.Null(f.Ctrl.map);
         store.SetInt("ChallengeLevelPattern_", 1);
