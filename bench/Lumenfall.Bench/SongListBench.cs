@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Lumenfall.Content.Samples;
+using Lumenfall.Testing;
 using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.UI;
@@ -21,7 +21,7 @@ public static class SongListBench
     public static int Run(string[] args)
     {
         var songs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
-        var folder = SampleContent.Write(new SampleLevelSpec(), null, t => AddSongs(t, songs));
+        var folder = SampleContent.Write(new SampleLevelPlan(), null, t => AddSongs(t, songs));
         try
         {
             var store = new MemoryPreferenceStore();

@@ -59,6 +59,8 @@ public static class GameBootstrap
 
     public static AssetCatalogue Configure(World world, GameBootstrapOptions options)
     {
+        // A game booted after another in the same process (tests, the content validator) sees a first start.
+        GameStatics.ResetAll();
         world.Services.Set(options.Store);
         GameLayers.Define(world.Physics.Layers);
         if (options.DataDirectory is not null)

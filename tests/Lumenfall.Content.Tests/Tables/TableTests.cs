@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Lumenfall.Content.Songs;
 using Lumenfall.Content.Tables;
+using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
 using Lumenfall.Game.Data;
 
@@ -62,13 +63,13 @@ public sealed class TableTests
         var members = doc.RootElement.EnumerateObject().Select(m => m.Name).ToHashSet();
         Assert.Subset(fields, members);
         Assert.Equal(fields.Except(["hasInit"]).Order(), members.Order());
-        GameConst.Reset();
+        GameStatics.ResetAll();
         GameConst.OnLoaded(text);
         Assert.True(GameConst.hasInit);
         Assert.Equal(GameConstTable.SLIDE_SPEED, GameConst.SlideSpeed);
         Assert.Equal(GameConstTable.INT_HP, GameConst.IntHP);
         Assert.Equal([1, 2, 3], GameConst.NextPriority);
-        GameConst.Reset();
+        GameStatics.ResetAll();
     }
 
     [Fact]

@@ -1,14 +1,13 @@
 using System.Text.Json.Nodes;
-using Lumenfall.Content.Samples;
 using Lumenfall.Engine;
 using Lumenfall.Game.Config;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
-using Lumenfall.Game.Tests.Run;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.SongList;
 using Lumenfall.Game.UI.Start;
+using Lumenfall.Testing;
 using static Lumenfall.Game.Tests.Screens.ScreenTestKit;
 using ListItem = Lumenfall.Game.UI.SongList.Data;
 
@@ -211,8 +210,8 @@ public class SongListTests
         Assert.Equal(SampleContent.SONG, f.Data.SpecialNextMusicID);
         Assert.False(List.IsOpen);
         Assert.Contains(events.Events, e => e.Name == "Unclock_Suc" && (string?)e.Properties["CType"] == "Coins");
-        f.StepUntil(() => f.Ctrl is { ready: true } c && !ReferenceEquals(c, ctrl) && c.musicInfo?.musicPath == GOLD_SONG,
-            "the level never reloaded with the bought song", 3_000, waitForLoads: true);
+        f.UntilLoaded(() => f.Ctrl is { ready: true } c && !ReferenceEquals(c, ctrl) && c.musicInfo?.musicPath == GOLD_SONG,
+            "the level never reloaded with the bought song");
     }
 
     [Fact]
@@ -250,7 +249,7 @@ public class SongListTests
         var network = f.Host.World.Services.Get<Lumenfall.Game.Services.Ads.HouseAdNetwork>();
         Assert.NotNull(network.CurrentShow);
         f.StepUntil(() => network.CurrentShow is not { } card || card.RewardEarned && card.Close(), "the video never paid", 300);
-        f.StepUntil(() => f.Data.PlayerPlayMusicID == "videosong", "the video's reward never picked the song", 300, waitForLoads: true);
+        f.UntilLoaded(() => f.Data.PlayerPlayMusicID == "videosong", "the video's reward never picked the song");
         Assert.Equal(1, f.Data.GetMusicUnlock("videosong"));
     }
 
@@ -261,13 +260,13 @@ public class SongListTests
         UntilStartScreen(f);
         var catalogue = f.Host.World.Services.Get<AssetCatalogue>();
         OpenList(f);
-        f.StepUntil(() => List.Icons.Count == 2 && Row(SampleContent.SONG).iconImage!.Sprite?.Texture is Texture2D, "the icons never came", 300, waitForLoads: true);
+        f.UntilLoaded(() => List.Icons.Count == 2 && Row(SampleContent.SONG).iconImage!.Sprite?.Texture is Texture2D, "the icons never came");
         var handles = catalogue.LiveHandleCount;
         var source = List.mainAudioSource!;
 
         Tap(f, Row(SampleContent.SONG).musicPlayButton!);
         Assert.True(Row(SampleContent.SONG).goLoadAniamtor!.ActiveSelf);
-        f.StepUntil(() => source.IsPlaying, "the preview never played", 300, waitForLoads: true);
+        f.UntilLoaded(() => source.IsPlaying, "the preview never played");
         Assert.Contains(SampleContent.SONG, source.Clip!.Name);
         Assert.True(source.Loop);
         var first = Row(SampleContent.SONG);
@@ -280,7 +279,7 @@ public class SongListTests
         Assert.Equal(handles + 1, catalogue.LiveHandleCount);
 
         Tap(f, Row(SampleContent.GUIDE).musicPlayButton!);
-        f.StepUntil(() => source.Clip?.Name.Contains(SampleContent.GUIDE) == true && source.IsPlaying, "the preview never switched", 300, waitForLoads: true);
+        f.UntilLoaded(() => source.Clip?.Name.Contains(SampleContent.GUIDE) == true && source.IsPlaying, "the preview never switched");
         Assert.False(Row(SampleContent.SONG).goSelect!.ActiveSelf);
         Assert.Null(Row(SampleContent.SONG).PlayMusicRawImage!.Texture);
         Assert.True(Row(SampleContent.GUIDE).goSelect!.ActiveSelf);
@@ -316,7 +315,7 @@ public class SongListTests
         }
         Assert.Equal(SampleContent.GUIDE, f.Data.PlayerPlayMusicID);
         Assert.False(List.IsOpen);
-        f.StepUntil(() => f.Ctrl is { ready: true } c && !ReferenceEquals(c, ctrl), "the level never reloaded", 3_000, waitForLoads: true);
+        f.UntilLoaded(() => f.Ctrl is { ready: true } c && !ReferenceEquals(c, ctrl), "the level never reloaded");
     }
 
     [Fact]
@@ -331,7 +330,7 @@ public class SongListTests
         level.Play();
         OpenList(f);
         Tap(f, Row(SampleContent.SONG).musicPlayButton!);
-        f.StepUntil(() => List.mainAudioSource!.IsPlaying, "the preview never played", 300, waitForLoads: true);
+        f.UntilLoaded(() => List.mainAudioSource!.IsPlaying, "the preview never played");
         f.Host.StepSeconds(NewMusicListUIPanel.DUCK_OUT + 0.05f);
         Assert.Equal(0f, level.Volume, 3);
         List.HideButtonClick(true);
