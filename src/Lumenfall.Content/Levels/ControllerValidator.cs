@@ -7,6 +7,7 @@ using Lumenfall.Game.Config;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Notifications;
+using Lumenfall.Game.UI.Meta.Auto;
 using Lumenfall.Game.UI.Settlement;
 
 namespace Lumenfall.Content.Levels;
@@ -177,6 +178,7 @@ public static class ControllerValidator
             ServiceHooks.Reset();
             AndroidNotificationSender.Reset();
             GameManager.LaunchNotificationId = null;
+            AutoUIPanelController.Reset();
         }
 
         public void Dispose()

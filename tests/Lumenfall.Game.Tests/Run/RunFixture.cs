@@ -7,6 +7,7 @@ using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Notifications;
+using Lumenfall.Game.UI.Meta.Auto;
 
 namespace Lumenfall.Game.Tests.Run;
 
@@ -50,6 +51,7 @@ public sealed class RunFixture : IDisposable
         ServiceHooks.Reset();
         AndroidNotificationSender.Reset();
         GameManager.LaunchNotificationId = null;
+        AutoUIPanelController.Reset();
     }
 
     /// <summary>Destroys every object of the world, so the components' singletons let go of it.</summary>

@@ -4,6 +4,7 @@ using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.UI;
+using Lumenfall.Game.UI.Meta.Auto;
 
 namespace Lumenfall.Game.Tests.UI;
 
@@ -86,5 +87,6 @@ public sealed class UiRig : IDisposable
         ConfigLoader.Reset();
         AnalyticsUtility.Sink = NullTelemetry.Instance;
         ServiceHooks.Reset();
+        AutoUIPanelController.Reset();
     }
 }

@@ -9,6 +9,7 @@ using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI.Hud;
 using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Meta.Auto;
 using Lumenfall.Game.UI.Settlement;
 using Lumenfall.Game.UI.Toolkit;
 
@@ -178,6 +179,7 @@ public class InternalStartPlayUIPanel : Component
         if (musicArtNameText is not null) musicArtNameText.Value = artMusicName;
         if (maxText is not null) maxText.Value = data.GetMaxScore(musicPath).ToString(CultureInfo.InvariantCulture);
         delay = PLAY_DELAY;
+        if (!isResurrection) AutoUIPanelController.Instance.Init();
     }
 
     private void ShowFresh(GameCacheData data, bool challenge)
