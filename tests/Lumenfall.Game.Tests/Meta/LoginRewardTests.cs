@@ -98,8 +98,8 @@ public class LoginRewardTests
     [Fact]
     public void Doubling_pays_twice_after_the_watched_ad_and_an_ad_closed_early_pays_nothing_and_leaves_the_claim()
     {
-        var dir = HouseAds();
-        using var f = StartGame(loginOnly, dataDirectory: dir);
+        using var ads = new AdsFolder();
+        using var f = StartGame(loginOnly, dataDirectory: ads.Path);
         var data = f.Data;
         var network = f.Host.World.Services.Get<HouseAdNetwork>();
         f.StepUntil(() => ADUtility.Instance!.IsRewardeAdCanShow(), "no rewarded ad was loaded", 600);
@@ -125,7 +125,6 @@ public class LoginRewardTests
         Assert.Equal(1, telemetry.Count("Login_Bonus"));
         var coins = telemetry.Events.Single(e => e.Name == "Coins_Get").Properties;
         Assert.Equal((2 * Weeks[0][0], "LoginFree", true), ((int)coins["CoinNum"]!, (string)coins["CType"]!, (bool)coins["IsDouble"]!));
-        TryDelete(dir);
     }
 
     [Fact]
@@ -137,16 +136,5 @@ public class LoginRewardTests
         Assert.Equal(0, f.Data.PlayerGold);
         Claim(f);
         Assert.Equal(Weeks[0][0], f.Data.PlayerGold);
-    }
-
-    private static void TryDelete(string dir)
-    {
-        try
-        {
-            Directory.Delete(dir, true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

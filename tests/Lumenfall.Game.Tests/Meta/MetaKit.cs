@@ -102,6 +102,23 @@ public static class MetaKit
         f.StepUntil(() => !Login.IsShown, "the login reward never closed after its claim", 600);
     }
 
+    /// <summary>A data folder with house ads that fill at once (<see cref="HouseAds"/>), removed at the end of the test.</summary>
+    public sealed class AdsFolder : IDisposable
+    {
+        public string Path { get; } = HouseAds();
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(Path, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     public static RecordingTelemetry Record()
     {
         var telemetry = new RecordingTelemetry();
