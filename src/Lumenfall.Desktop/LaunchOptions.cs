@@ -23,6 +23,12 @@ internal sealed record LaunchOptions
     /// <summary>Tiles the showcase lays out (the benchmark asks for thousands).</summary>
     public int Tiles { get; init; } = 400;
 
+    /// <summary>The developer switch: advertisement rewards at once, tutorials done, developer options accepted.</summary>
+    public bool Developer { get; init; }
+
+    /// <summary>The calendar day the game starts on instead of the device's (a developer option).</summary>
+    public DateOnly? Today { get; init; }
+
     /// <summary>Builds the command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
     public static RootCommand CreateCommand(Func<LaunchOptions, int> run)
     {
@@ -49,8 +55,23 @@ internal sealed record LaunchOptions
             if (r.GetValueOrDefault<int>() is < 1 or > 20_000) r.AddError("--tiles must be between 1 and 20000");
         });
 
+        var developer = new Option<bool>("--developer")
+        {
+            Description = "The developer switch: rewards for advertisements are granted at once, the tutorials count as done, and the developer options (--today) are accepted",
+        };
+        var today = new Option<DateOnly?>("--today")
+        {
+            Description = "Developer option: start the game on this calendar day, as YYYY-MM-DD (the clock runs on from now's time of day); needs --developer",
+            CustomParser = ParseDay,
+            HelpName = "YYYY-MM-DD",
+        };
+
         var root = new RootCommand("Lumenfall: a music game. Hold the mouse button and slide to land the ball on the beat.");
-        foreach (var o in new Option[] { dataDir, window, fullscreen, frames, screenshot, mute, logLevel, scene, tiles }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, window, fullscreen, frames, screenshot, mute, logLevel, scene, tiles, developer, today }) root.Options.Add(o);
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(today) is { Implicit: false } && !r.GetValue(developer)) r.AddError("--today is a developer option: it needs --developer");
+        });
         root.SetAction(result =>
         {
             var size = result.GetValue(window);
@@ -66,6 +87,8 @@ internal sealed record LaunchOptions
                 LogLevel = result.GetValue(logLevel),
                 Scene = result.GetValue(scene) ?? "showcase",
                 Tiles = result.GetValue(tiles),
+                Developer = result.GetValue(developer),
+                Today = result.GetValue(today),
             });
         });
         return root;
@@ -78,6 +101,17 @@ internal sealed record LaunchOptions
         result.AddError($"--window expects WIDTHxHEIGHT between 160x160 and 7680x7680, not '{text}'");
         return (540, 960);
     }
+
+    private static DateOnly? ParseDay(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (TryParseDay(text, out var day)) return day;
+        result.AddError($"--today expects a calendar day as YYYY-MM-DD, not '{text}'");
+        return null;
+    }
+
+    public static bool TryParseDay(string text, out DateOnly day) =>
+        DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Lumenfall.Desktop.Audio;
 using Lumenfall.Desktop.Input;
+using Lumenfall.Desktop.Platform;
 using Lumenfall.Desktop.Rendering;
 using Lumenfall.Desktop.Showcase;
 using Lumenfall.Engine;
@@ -39,9 +40,15 @@ internal sealed class GameHost : IDisposable
     {
         this.options = options;
         this.dataDir = dataDir;
-        World = new World(SystemClock.Instance, Environment.ProcessId, input);
+        IClock calendar = SystemClock.Instance;
+        if (options.Today is { } today)
+        {
+            calendar = new ShiftedClock(SystemClock.Instance, today);
+            Log.Info($"developer: the calendar starts on {today:yyyy-MM-dd}");
+        }
+        World = new World(calendar, Environment.ProcessId, input);
         ShowcaseScene.Register(World, options.Tiles);
-        GameStart.Register(World, dataDir);
+        GameStart.Register(World, dataDir, options.Developer);
         if (options.Scene.StartsWith(Content.Themes.ThemePreview.PREFIX, StringComparison.Ordinal))
         {
             // The content is built once into the data folder and rebuilt when its stamp is stale.
