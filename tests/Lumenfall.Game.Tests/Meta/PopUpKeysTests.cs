@@ -29,13 +29,16 @@ public class PopUpKeysTests
 
         Rate.Show(false);
         f.Host.Step();
-        Press(f, Key.Right);
-        Press(f, Key.Right);
-        Press(f, Key.Enter);
-        Assert.Equal(3, Rate.starNumber);
+        var keys = Rate.GetComponent<PanelKeys>()!;
+        Assert.Same(Rate.submitButton, keys.Focused);
+        Press(f, Key.Left);
+        Press(f, Key.Left);
         Press(f, Key.Left);
         Press(f, Key.Enter);
-        Assert.Equal(2, Rate.starNumber);
+        Assert.Equal(3, Rate.starNumber);
+        Press(f, Key.Right);
+        Press(f, Key.Enter);
+        Assert.Equal(4, Rate.starNumber);
 
         // While the review dialog stands over the prompt, the prompt takes no keys.
         var review = f.Host.World.Services.Get<LocalReviewService>();

@@ -21,10 +21,14 @@ public sealed class PanelKeys : Component
 
     public Button? Cancel;
 
+    /// <summary>The button that has the focus on opening when it shows; else the first showing one.</summary>
+    public Button? Default;
+
     [NonCloned] private int focus;
     [NonCloned] private AudioSource? source;
     [NonCloned] private RectTransform? ring;
     [NonCloned] private bool wired;
+    [NonCloned] private bool opening;
 
     public Button? Focused => focus >= 0 && focus < Buttons.Count ? Buttons[focus] : null;
 
@@ -32,7 +36,6 @@ public sealed class PanelKeys : Component
     {
         if (wired) return;
         wired = true;
-        source = GameObject.GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
         foreach (var b in Buttons) b.OnClick.AddListener(PlayClick);
         if (Cancel is not null && !Buttons.Contains(Cancel)) Cancel.OnClick.AddListener(PlayClick);
     }
@@ -42,6 +45,7 @@ public sealed class PanelKeys : Component
         open.Remove(this);
         open.Add(this);
         focus = -1;
+        opening = true;
         MoveFocus(1);
     }
 
@@ -49,15 +53,39 @@ public sealed class PanelKeys : Component
 
     protected override void OnDestroy() => open.Remove(this);
 
+    /// <summary>
+    /// The click plays from a source on the canvas, not on the pop-up: a button that closes its pop-up switches the
+    /// pop-up off before the click is played.
+    /// </summary>
     public void PlayClick()
     {
-        if (source is null) return;
+        if (source is null || source.IsDestroyed)
+        {
+            var holder = UiSpace.RootCanvas(Transform)?.Transform ?? Transform;
+            var go = holder.Find("ClickSound")?.GameObject;
+            if (go is null)
+            {
+                go = new GameObject("ClickSound");
+                go.Transform.SetParent(holder, false);
+            }
+            source = go.GetComponent<AudioSource>() ?? go.AddComponent<AudioSource>();
+        }
         source.Volume = GameCacheData.Instance?.SoundSwitch() ?? true ? 1f : 0f;
         source.PlayOneShot(ScreenSounds.Click);
     }
 
     protected override void Update()
     {
+        // The pop-up sets its buttons up after it is switched on, so the default is looked for on the next frame.
+        if (opening)
+        {
+            opening = false;
+            if (Default is not null && Usable(Default))
+            {
+                focus = Buttons.IndexOf(Default);
+                ShowRing();
+            }
+        }
         if (!IsTopmost() || Covered()) return;
         var input = Input;
         if (Focused is not { } f || !Usable(f)) MoveFocus(1);

@@ -19,7 +19,7 @@ public static class LoginRewardScreenBuilder
     {
         var root = PanelRoot(parent, "LoginRewardUIPanel");
         ScreenKit.Scrim(root, ScreenKit.SCRIM);
-        var card = ScreenKit.Card(root, "Card", new Vector2(0f, -20f), new Vector2(980f, 1540f));
+        var card = ScreenKit.Card(root, "Card", new Vector2(0f, -20f), new Vector2(980f, 1540f), ScreenKit.POPUP);
 
         Label(card, "Title", "DAILY REWARDS", 76f, UiFactory.GOLD, new Vector2(0f, 680f), new Vector2(800f, 100f));
         Label(card, "Subtitle", "A gift for every day you play", 36f, UiFactory.DIM, new Vector2(0f, 608f), new Vector2(800f, 60f), FontStyle.Normal);

@@ -247,6 +247,8 @@ public class LoginRewardUIPanel : Component
             }
             if (goRole is not null && !goRole.IsDestroyed) World!.Destroy(goRole);
             goRole = model.GameObject;
+            // The ball's landing burst is no part of its look: played on waking it would cloud the preview.
+            foreach (var burst in goRole.GetComponentsInChildren<ParticleSystem>(true)) burst.PlayOnAwake = false;
             SetLayer(model, PREVIEW_LAYER);
             model.SetParent(goParent, false);
             model.LocalPosition = Vector3.Zero;
@@ -254,6 +256,15 @@ public class LoginRewardUIPanel : Component
             model.LocalScale = new Vector3(scale);
         };
     }
+
+    /// <summary>The previewed skin turns slowly, so its shape shows from every side.</summary>
+    protected override void Update()
+    {
+        if (goRole is { IsDestroyed: false } model && rawImage is { GameObject.ActiveSelf: true })
+            model.Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, PREVIEW_TURN * Time.UnscaledDeltaTime);
+    }
+
+    private const float PREVIEW_TURN = 0.8f;
 
     private static void SetLayer(Transform t, int layer)
     {
@@ -269,7 +280,7 @@ public class LoginRewardUIPanel : Component
         previewRig = scene is not null ? scene.CreateObject("LoginSkinPreview") : World!.CreateObject("LoginSkinPreview");
         previewRig.Transform.Position = new Vector3(0f, -2000f, 0f);
         var camGo = World!.CreateObject("Camera", previewRig.Transform);
-        camGo.Transform.LocalPosition = new Vector3(0f, 0.12f, -1.9f);
+        camGo.Transform.LocalPosition = new Vector3(0f, 0.05f, -3.2f);
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 28f;
         cam.NearClipPlane = 0.1f;

@@ -14,7 +14,7 @@ public static class OfferScreenBuilder
     {
         var root = PanelRoot(parent, "PushUIPanel");
         ScreenKit.Scrim(root, ScreenKit.SCRIM);
-        var card = ScreenKit.Card(root, "Card", new Vector2(0f, 40f), new Vector2(900f, 1200f));
+        var card = ScreenKit.Card(root, "Card", new Vector2(0f, 40f), new Vector2(900f, 1200f), ScreenKit.POPUP);
         Label(card, "Title", "SPECIAL OFFER", 72f, UiFactory.MAGENTA, new Vector2(0f, 500f), new Vector2(780f, 100f));
         Label(card, "Subtitle", "Watch a short video to take it home", 36f, UiFactory.DIM, new Vector2(0f, 428f), new Vector2(780f, 60f), FontStyle.Normal);
         var close = Close(card, new Vector2(390f, 520f));

@@ -14,7 +14,7 @@ public static class RateUsScreenBuilder
     {
         var root = PanelRoot(parent, "RateUsUIPanel");
         ScreenKit.Scrim(root, ScreenKit.SCRIM);
-        var card = ScreenKit.Card(root, "Card", new Vector2(0f, 30f), new Vector2(900f, 1080f));
+        var card = ScreenKit.Card(root, "Card", new Vector2(0f, 30f), new Vector2(900f, 1080f), ScreenKit.POPUP);
         Label(card, "Title", "ENJOYING LUMENFALL?", 64f, UiFactory.GOLD, new Vector2(0f, 430f), new Vector2(840f, 90f));
         Label(card, "Body", "Tell us with a few stars", 38f, UiFactory.DIM, new Vector2(0f, 355f), new Vector2(840f, 60f), FontStyle.Normal);
 
@@ -57,7 +57,7 @@ public static class RateUsScreenBuilder
             starButtons = starButtons,
         };
         root.GameObject.AddComponent(panel);
-        var keys = new PanelKeys { Cancel = notNow };
+        var keys = new PanelKeys { Cancel = notNow, Default = submit };
         keys.Buttons.AddRange(starButtons);
         keys.Buttons.AddRange([submit, get, notNow]);
         root.GameObject.AddComponent(keys);
