@@ -230,7 +230,7 @@ public sealed class AutoScreens : IInputSource
 
         if (InternalUIRootUIPanel.Instance is { } root && root.GetStopUIPanel() is { IsShown: true } stop) return Pick(stop.resumrButton, "resumed the run");
 
-        if (PopUp() is { } popUp) return popUp;
+        if (PopUp(out var popUp)) return popUp;
 
         var start = InternalStartPlayUIPanel.Instance;
         if (start is { IsShown: true }) waiting = $"the start screen (delay {start.delay:0.00}, guide {start.isGuide}, continue {start.ContinueForm}, input {start.isInput}, level ready {(BaseGameController.theCtrl as GameControllerForRuntime)?.ready})";
@@ -242,24 +242,35 @@ public sealed class AutoScreens : IInputSource
         return null;
     }
 
-    /// <summary>The pop-ups that open over the start screen: the day's login reward is taken, the offer and the rating prompt are turned down.</summary>
-    private Component? PopUp()
+    /// <summary>
+    /// The pop-ups that open over the start screen: the day's login reward is taken, the offer and the rating prompt
+    /// are turned down. True while one is up, with what to press (null: wait, as while a claim's crystals fly).
+    /// </summary>
+    private bool PopUp(out Component? target)
     {
-        if (InternalUIRootUIPanel.Instance is not { } root) return null;
+        target = null;
+        if (InternalUIRootUIPanel.Instance is not { } root) return false;
         var rate = root.GetRateUsUIPanel();
         if (rate.IsShown)
         {
             waiting = "the rating prompt";
-            if (rate.IsReviewing) return null;
-            return rate.goGet is { ActiveInHierarchy: true } ? Pick(rate.getButton, "collected the rating gift") : Pick(rate.notNowButton, "turned the rating prompt down");
+            if (!rate.IsReviewing)
+                target = rate.goGet is { ActiveInHierarchy: true } ? Pick(rate.getButton, "collected the rating gift") : Pick(rate.notNowButton, "turned the rating prompt down");
+            return true;
         }
         var offer = root.GetPushUIPanel();
-        if (offer.IsShown) return Pick(offer.closeButton, "turned the offer down");
+        if (offer.IsShown)
+        {
+            waiting = "the offer";
+            target = Pick(offer.closeButton, "turned the offer down");
+            return true;
+        }
         var login = root.GetLoginRewardUIPanel();
-        if (!login.IsShown) return null;
+        if (!login.IsShown) return false;
         waiting = "the login reward";
-        if (login.rewardButton is { GameObject.ActiveInHierarchy: true }) return Pick(login.rewardButton, "claimed the login reward");
-        return login.isClose ? null : Pick(login.closeButton, "closed the login reward");
+        if (login.rewardButton is { GameObject.ActiveInHierarchy: true }) target = Pick(login.rewardButton, "claimed the login reward");
+        else if (!login.isClose) target = Pick(login.closeButton, "closed the login reward");
+        return true;
     }
 
     private Component? Pick(Component? widget, string what)

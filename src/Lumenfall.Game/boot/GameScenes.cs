@@ -7,6 +7,7 @@ using Lumenfall.Game.Services.Analytics;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Ads;
 using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Meta.Login;
 using Lumenfall.Game.UI.Toolkit;
 
 namespace Lumenfall.Game.Boot;
@@ -117,6 +118,8 @@ public static class GameScenes
         var brainGo = scene.CreateObject("Brain", rigGo.Transform);
         var camera = brainGo.AddComponent<Camera>();
         camera.FieldOfView = 60f;
+        // The login reward's skin preview has a camera of its own.
+        camera.CullingMask = ~(1u << LoginRewardUIPanel.PREVIEW_LAYER);
         var director = brainGo.AddComponent<CameraDirector>();
         director.DefaultBlendTime = 1f;
         var rig = rigGo.AddComponent<CameraUtility>();
