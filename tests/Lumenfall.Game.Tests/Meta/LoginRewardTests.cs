@@ -1,5 +1,6 @@
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.UI.Start;
 using static Lumenfall.Game.Tests.Meta.MetaKit;
 using static Lumenfall.Game.Tests.Screens.ScreenTestKit;
 
@@ -125,6 +126,26 @@ public class LoginRewardTests
         Assert.Equal(1, telemetry.Count("Login_Bonus"));
         var coins = telemetry.Events.Single(e => e.Name == "Coins_Get").Properties;
         Assert.Equal((2 * Weeks[0][0], "LoginFree", true), ((int)coins["CoinNum"]!, (string)coins["CType"]!, (bool)coins["IsDouble"]!));
+    }
+
+    [Fact]
+    public void The_door_opens_the_login_reward_and_its_red_dot_shows_while_a_claim_waits()
+    {
+        using var f = StartGame([]);
+        var start = InternalStartPlayUIPanel.Instance!;
+        Assert.False(Login.IsShown);
+        Assert.True(start.loginRewardButton!.GameObject.ActiveInHierarchy);
+        Assert.True(start.goLoginRedPoint!.ActiveSelf);
+
+        Tap(f, start.loginRewardButton);
+        Assert.True(Login.IsShown);
+        Assert.False(Login.isAuto);
+        Claim(f);
+        Assert.False(start.goLoginRedPoint.ActiveSelf);
+
+        NextDay(f);
+        ShowStartAgain(f);
+        Assert.True(start.goLoginRedPoint.ActiveSelf);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Lumenfall.Engine;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Services;
-using Lumenfall.Game.Tests.Run;
+using Lumenfall.Testing;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Meta.Login;
 using Lumenfall.Game.UI.Meta.Offer;

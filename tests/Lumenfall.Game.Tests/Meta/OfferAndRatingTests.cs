@@ -6,6 +6,7 @@ using Lumenfall.Game.Services.Platform;
 using Lumenfall.Game.UI.Ads;
 using Lumenfall.Game.UI.Meta.Offer;
 using Lumenfall.Game.UI.Meta.Rating;
+using Lumenfall.Testing;
 using static Lumenfall.Game.Tests.Meta.MetaKit;
 using static Lumenfall.Game.Tests.Screens.ScreenTestKit;
 
@@ -44,8 +45,8 @@ public class OfferAndRatingTests
     private static MemoryPreferenceStore OneLockedSong()
     {
         var store = Veteran();
-        store.SetInt("MusicUnlock_" + Lumenfall.Content.Samples.SampleContent.SONG, 1);
-        store.SetInt("MusicUnlock_" + Lumenfall.Content.Samples.SampleContent.GUIDE, 1);
+        store.SetInt("MusicUnlock_" + SampleContent.SONG, 1);
+        store.SetInt("MusicUnlock_" + SampleContent.GUIDE, 1);
         return store;
     }
 

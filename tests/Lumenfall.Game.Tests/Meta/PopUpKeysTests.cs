@@ -2,6 +2,7 @@ using Lumenfall.Engine;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Services.Platform;
 using Lumenfall.Game.UI.Toolkit;
+using Lumenfall.Testing;
 using static Lumenfall.Game.Tests.Meta.MetaKit;
 
 namespace Lumenfall.Game.Tests.Meta;
@@ -9,7 +10,7 @@ namespace Lumenfall.Game.Tests.Meta;
 /// <summary>The pop-ups answered from the keyboard.</summary>
 public class PopUpKeysTests
 {
-    private static void Press(Lumenfall.Game.Tests.Run.RunFixture f, Key key)
+    private static void Press(RunFixture f, Key key)
     {
         f.Host.Input.KeyDown(key);
         f.Host.Step();

@@ -1,15 +1,14 @@
 using System.Numerics;
 using Lumenfall.Engine;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.Services.Platform;
 
 namespace Lumenfall.Game.UI.Toolkit;
 
 /// <summary>
-/// A pop-up's buttons for the keyboard, and their click: arrows or Tab move a glowing focus between the buttons
+/// A pop-up's buttons for the keyboard: arrows or Tab move a glowing focus between the buttons
 /// that are showing, Enter or Space presses the focused one, Escape presses <see cref="Cancel"/> while it shows.
-/// Every press, by pointer or key, plays the click. Only the pop-up opened last answers keys, and none does while a
+/// A key's press clicks as the pointer's does. Only the pop-up opened last answers keys, and none does while a
 /// full-screen advertisement or the review dialog stands over the game.
 /// </summary>
 public sealed class PanelKeys : Component
@@ -25,20 +24,10 @@ public sealed class PanelKeys : Component
     public Button? Default;
 
     [NonCloned] private int focus;
-    [NonCloned] private AudioSource? source;
     [NonCloned] private RectTransform? ring;
-    [NonCloned] private bool wired;
     [NonCloned] private bool opening;
 
     public Button? Focused => focus >= 0 && focus < Buttons.Count ? Buttons[focus] : null;
-
-    protected override void Awake()
-    {
-        if (wired) return;
-        wired = true;
-        foreach (var b in Buttons) b.OnClick.AddListener(PlayClick);
-        if (Cancel is not null && !Buttons.Contains(Cancel)) Cancel.OnClick.AddListener(PlayClick);
-    }
 
     protected override void OnEnable()
     {
@@ -52,27 +41,6 @@ public sealed class PanelKeys : Component
     protected override void OnDisable() => open.Remove(this);
 
     protected override void OnDestroy() => open.Remove(this);
-
-    /// <summary>
-    /// The click plays from a source on the canvas, not on the pop-up: a button that closes its pop-up switches the
-    /// pop-up off before the click is played.
-    /// </summary>
-    public void PlayClick()
-    {
-        if (source is null || source.IsDestroyed)
-        {
-            var holder = UiSpace.RootCanvas(Transform)?.Transform ?? Transform;
-            var go = holder.Find("ClickSound")?.GameObject;
-            if (go is null)
-            {
-                go = new GameObject("ClickSound");
-                go.Transform.SetParent(holder, false);
-            }
-            source = go.GetComponent<AudioSource>() ?? go.AddComponent<AudioSource>();
-        }
-        source.Volume = GameCacheData.Instance?.SoundSwitch() ?? true ? 1f : 0f;
-        source.PlayOneShot(ScreenSounds.Click);
-    }
 
     protected override void Update()
     {
@@ -93,9 +61,16 @@ public sealed class PanelKeys : Component
         else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up) || (input.GetKeyDown(Key.Tab) && Shifted(input))) MoveFocus(-1);
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
         {
-            if (Focused is { } b && Usable(b)) b.OnClick.Invoke();
+            if (Focused is { } b && Usable(b)) Press(b);
         }
-        else if (input.GetKeyDown(Key.Escape) && Cancel is { } c && Usable(c)) c.OnClick.Invoke();
+        else if (input.GetKeyDown(Key.Escape) && Cancel is { } c && Usable(c)) Press(c);
+    }
+
+    /// <summary>A key's press clicks as the pointer's does.</summary>
+    private void Press(Button button)
+    {
+        ButtonClickSound.Of(World!)?.Play();
+        button.OnClick.Invoke();
     }
 
     private static bool Shifted(InputState input) => input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);

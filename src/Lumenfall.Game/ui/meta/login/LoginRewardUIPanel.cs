@@ -18,7 +18,7 @@ namespace Lumenfall.Game.UI.Meta.Login;
 /// week. Missed days do not reset the track. A large preview shows the week's highlight: the second day's prize
 /// until two days are claimed, then the seventh's.
 /// </summary>
-public class LoginRewardUIPanel : Component
+public class LoginRewardUIPanel : UIPanel, IStartDoor
 {
     public const string DOUBLE_PLACEMENT = "AdDailyDouble";
 
@@ -58,8 +58,6 @@ public class LoginRewardUIPanel : Component
         set => isReward = value;
     }
 
-    public bool IsShown => GameObject.ActiveInHierarchy;
-
     /// <summary>Days claimed this week as the screen last showed them.</summary>
     public int Index { get; private set; }
 
@@ -79,6 +77,13 @@ public class LoginRewardUIPanel : Component
         modelHandle?.Release();
         if (previewRig is not null && !previewRig.IsDestroyed) World?.Destroy(previewRig);
     }
+
+    public void OpenFromStartDoor() => Show(false);
+
+    /// <summary>A claim is waiting: none yet, or the last one was on an earlier day (the door's red dot).</summary>
+    public static bool IsClaimable(GameCacheData data) => DayStamp.IsNewDay(data.GetLoginReward(), data.Clock.Now);
+
+    public override void Show() => Show(false);
 
     public void Show(bool isAuto)
     {
@@ -286,6 +291,7 @@ public class LoginRewardUIPanel : Component
         cam.NearClipPlane = 0.1f;
         cam.FarClipPlane = 20f;
         cam.CullingMask = 1u << PREVIEW_LAYER;
+        cam.Depth = -10f;
         cam.BackgroundColor = new Color(0.05f, 0.03f, 0.14f);
         cam.TargetTexture = new RenderTexture(512, 512) { Name = "LoginSkinPreview" };
         goParent ??= World.CreateObject("Model", previewRig.Transform).Transform;
@@ -396,10 +402,11 @@ public class LoginRewardUIPanel : Component
         Hide();
     }
 
-    public void Hide()
+    public override void Hide()
     {
         if (!GameObject.ActiveSelf) return;
         GameObject.SetActive(false);
+        InternalStartPlayUIPanel.Instance?.RefreshDoors();
         if (!isAuto) return;
         isAuto = false;
         AutoUIPanelController.Instance.NextAutoUIPanel();
