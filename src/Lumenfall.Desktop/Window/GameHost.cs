@@ -41,9 +41,15 @@ internal sealed class GameHost : IDisposable
     {
         this.options = options;
         this.dataDir = dataDir;
-        World = new World(SystemClock.Instance, Environment.ProcessId, input);
+        IClock calendar = SystemClock.Instance;
+        if (options.Today is { } today)
+        {
+            calendar = new ShiftedClock(SystemClock.Instance, today);
+            Log.Info($"developer: the calendar starts on {today:yyyy-MM-dd}");
+        }
+        World = new World(calendar, Environment.ProcessId, input);
         ShowcaseScene.Register(World, options.Tiles);
-        GameStart.Register(World, dataDir);
+        GameStart.Register(World, dataDir, options.Developer);
         var preview = options.Scene.StartsWith(Content.Themes.ThemePreview.PREFIX, StringComparison.Ordinal);
         if (preview || options.Scene == LaunchOptions.EDITOR_SCENE)
         {
