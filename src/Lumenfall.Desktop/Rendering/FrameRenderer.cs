@@ -10,6 +10,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly SceneRenderer scene;
     private readonly PostEffects post = new();
     private readonly UiRenderer ui;
+    private readonly GuiRenderer gui;
     private readonly List<Camera> offscreen = new(4);
     private readonly List<ParticleSystem> particles = new(32);
     private int frames;
@@ -24,6 +25,7 @@ internal sealed class FrameRenderer : IDisposable
         scene = new SceneRenderer(cache);
         ui = new UiRenderer(cache, fonts);
         renderOnRequest = RenderOnRequest;
+        gui = new GuiRenderer(fonts);
     }
 
     public FontSet Fonts { get; }
@@ -108,10 +110,11 @@ internal sealed class FrameRenderer : IDisposable
         }
         DrawCalls += requestedDrawCalls;
         ui.Draw();
+        gui.Draw(world.Gui, area.X);
         area.FinishBars();
         StageProfile.Mark(7, "ui");
         StageProfile.EndFrame();
-        DrawCalls += ui.DrawCalls;
+        DrawCalls += ui.DrawCalls + gui.DrawCalls;
     }
 
     /// <summary>

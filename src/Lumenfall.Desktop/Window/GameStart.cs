@@ -18,10 +18,13 @@ internal static class GameStart
     public const string SCENE = "game";
     private const int BUILD_INDEX = 90;
 
-    public static void Register(World world, string dataDir) =>
+    /// <param name="developer">The developer switch, handed to the boot component.</param>
+    public static void Register(World world, string dataDir, bool developer = false) =>
         world.Scenes.Register(SCENE, BUILD_INDEX, scene =>
         {
-            scene.CreateObject("GamePreparer").AddComponent<GamePreparer>().DataDir = dataDir;
+            var preparer = scene.CreateObject("GamePreparer").AddComponent<GamePreparer>();
+            preparer.DataDir = dataDir;
+            preparer.Developer = developer;
             return null;
         });
 
@@ -29,6 +32,7 @@ internal static class GameStart
     private sealed class GamePreparer : Component
     {
         public string DataDir = "";
+        public bool Developer;
         private Task? build;
         private float progress;
         private Image? fill;
@@ -80,6 +84,7 @@ internal static class GameStart
                 CacheFolder = Path.Combine(DataDir, "cache"),
                 Store = opened.Store,
                 DataDirectory = DataDir,
+                IsDebug = Developer,
                 RegisterTypes = r => ContentTypes.Register(r),
                 DressLevelScene = LevelDresser.Dress,
             });

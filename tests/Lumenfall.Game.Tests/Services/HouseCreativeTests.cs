@@ -14,7 +14,7 @@ public sealed class HouseCreativeTests
     }
 
     [Fact]
-    public void No_advertisement_offers_the_song_being_played_while_there_are_others()
+    public void NextCreative_SongBeingPlayed_IsPassedOverWhileThereAreOthers()
     {
         var network = Network("a", "b", "c");
         network.NowPlaying = () => "b";
@@ -29,7 +29,7 @@ public sealed class HouseCreativeTests
     }
 
     [Fact]
-    public void A_song_a_reward_unlocks_is_what_the_next_advertisement_shows_once()
+    public void NextCreative_FeaturedSong_IsShownOnceThenTheRoundGoesOn()
     {
         var network = Network("a", "b", "c");
         network.Featured = "c";

@@ -7,7 +7,7 @@ namespace Lumenfall.Game.Tests.UI;
 public class ShineTests
 {
     [Fact]
-    public void Each_image_gets_its_own_copy_of_the_shine_material_and_the_values_reach_it_every_frame()
+    public void Shine_TwoImagesSharingAMaterial_EachDrivesACopyOfItsOwnEveryFrame()
     {
         var host = new HeadlessHost();
         var shared = new Material("Shine") { ShaderName = ShaderNames.SHINE };
@@ -39,7 +39,7 @@ public class ShineTests
     }
 
     [Fact]
-    public void An_image_without_a_material_logs_the_warning_and_keeps_its_look()
+    public void Shine_ImageWithoutAMaterial_LogsTheWarningAndKeepsItsLook()
     {
         var host = new HeadlessHost();
         using var log = Log.Capture();
@@ -56,7 +56,7 @@ public class ShineTests
     }
 
     [Fact]
-    public void A_sweep_crosses_the_image_then_rests_past_its_edge_until_the_next()
+    public void Sweep_OverTwoPeriods_CrossesTheImageThenRestsPastItsEdge()
     {
         var host = new HeadlessHost(new HeadlessHostOptions { FrameTime = 0.1f });
         var go = host.World.CreateObject("Button");

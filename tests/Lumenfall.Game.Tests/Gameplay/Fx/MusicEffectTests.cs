@@ -20,7 +20,7 @@ public class MusicEffectTests
     // scaling on, expected _Scale (0 when it is not written)
     [InlineData(true, 1.1f)]
     [InlineData(false, 0f)]
-    public void Bins_five_to_nine_at_a_tenth_set_emission_and_blend_to_two(bool scale, float expectedScale)
+    public void Pulse_BinsFiveToNineAtATenth_SetEmissionAndBlendToTwo(bool scale, float expectedScale)
     {
         var (fx, a, b) = Effect(new HeadlessHost(), scale);
         var spectrum = new float[MusicEffect.SAMPLE_COUNT];
@@ -44,7 +44,7 @@ public class MusicEffectTests
     [InlineData(7, 7, 0f)]
     [InlineData(9, 5, 0f)]
     [InlineData(62, 66, 31.25f)] // only bins 62 and 63 exist
-    public void The_average_divides_by_the_range_asked_for_and_an_empty_range_is_silence(int from, int to, float expected)
+    public void Average_RangeOfBins_DividesByTheRangeAskedForAndAnEmptyRangeIsSilence(int from, int to, float expected)
     {
         var spectrum = new float[64];
         for (var k = 0; k < spectrum.Length; k++) spectrum[k] = k;
@@ -52,7 +52,7 @@ public class MusicEffectTests
     }
 
     [Fact]
-    public void A_playing_song_drives_the_pulse_and_a_stopped_one_brings_it_back_to_rest()
+    public void Pulse_SongPlayingThenStopped_DrivesTheMaterialsThenRests()
     {
         var host = new HeadlessHost();
         var (fx, a, _) = Effect(host, true);
@@ -76,7 +76,7 @@ public class MusicEffectTests
     }
 
     [Fact]
-    public void With_a_release_a_pulse_rises_at_once_and_dies_down_over_that_time()
+    public void Pulse_WithARelease_RisesAtOnceAndDiesDownOverThatTime()
     {
         var (fx, a, _) = Effect(new HeadlessHost(), false);
         fx.Release = 0.1f;

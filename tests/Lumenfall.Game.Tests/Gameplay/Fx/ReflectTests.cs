@@ -46,7 +46,7 @@ public class ReflectTests
     }
 
     [Fact]
-    public void A_camera_above_a_mirror_at_height_zero_is_reflected_below_it_and_put_back_after()
+    public void Reflection_CameraAboveAMirrorAtHeightZero_IsReflectedBelowAndPutBackAfter()
     {
         var s = new MirrorScene(new Vector3(0f, 5f, -10f), new Vector3(0f, 0f, 10f));
         s.Draw();
@@ -64,7 +64,7 @@ public class ReflectTests
     }
 
     [Fact]
-    public void The_reflection_keeps_what_stands_above_the_mirror_and_cuts_what_lies_below()
+    public void ObliqueClip_PointsAboveAndBelowTheMirror_AreKeptAndCut()
     {
         var s = new MirrorScene(new Vector3(0f, 5f, -10f), new Vector3(0f, 0f, 10f));
         s.Draw();
@@ -75,7 +75,7 @@ public class ReflectTests
     }
 
     [Fact]
-    public void The_reflection_is_drawn_at_half_size_without_the_mirror_layer_and_only_while_the_mirror_is_in_view()
+    public void ReflectionCamera_MirrorInAndOutOfView_DrawsAtHalfSizeWithoutTheMirrorLayerOnlyWhileSeen()
     {
         var s = new MirrorScene(new Vector3(0f, 5f, -10f), new Vector3(0f, 5f, 10f));
         Assert.Equal((270, 480), (s.Mirror.m_reflTex!.Width, s.Mirror.m_reflTex.Height));
@@ -98,7 +98,7 @@ public class ReflectTests
     }
 
     [Fact]
-    public void The_reflection_matrix_is_the_mirror_image_in_the_plane()
+    public void ReflectionMatrix_PointsAndPlanes_MapToTheMirrorImages()
     {
         // plane normal and distance, a point, its image
         var cases = new (Vector3 N, float D, Vector3 P, Vector3 Image)[]
