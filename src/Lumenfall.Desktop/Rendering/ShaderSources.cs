@@ -237,6 +237,15 @@ internal static class ShaderSources
             if (uShape == 15) return min(sdSegment(p, vec2(0.5, 0.75), vec2(-0.4, 0.0)), sdSegment(p, vec2(-0.4, 0.0), vec2(0.5, -0.75))) - 0.17;
             if (uShape == 16) return min(sdSegment(p, vec2(-0.5, 0.75), vec2(0.4, 0.0)), sdSegment(p, vec2(0.4, 0.0), vec2(-0.5, -0.75))) - 0.17;
             if (uShape == 17) return min(min(sdCircle(p - vec2(-0.35, -0.6), 0.3), sdBox(p - vec2(-0.1, 0.15), vec2(0.09, 0.75), 0.02)), sdSegment(p, vec2(-0.1, 0.85), vec2(0.55, 0.45)) - 0.1);
+            if (uShape == 19)
+            {
+                // A hexagonal gem with its facets cut in as thin lines.
+                float gem = max(max(abs(p.x) - 0.62, dot(vec2(abs(p.x), p.y), vec2(0.68, 0.733)) - 0.733),
+                                dot(vec2(abs(p.x), -p.y), vec2(0.68, 0.733)) - 0.733);
+                float facets = min(min(sdSegment(p, vec2(-0.62, 0.42), vec2(0.0, 0.14)), sdSegment(p, vec2(0.62, 0.42), vec2(0.0, 0.14))),
+                                   min(sdSegment(p, vec2(0.0, 0.14), vec2(0.0, -0.95)), abs(p.y - 0.42) + step(0.62, abs(p.x)))) - 0.05;
+                return max(gem, -facets);
+            }
             if (uShape == 18) return min(sdBox(p - vec2(0.0, -0.55), vec2(0.85, 0.2), 0.05), sdTriangle(p, vec2(-0.85, -0.4), vec2(0.85, -0.4), vec2(0.0, 0.1)) + 0.0) ;
             return sdBox(px, hsz, 0.0) / unit;
         }

@@ -24,4 +24,7 @@ public enum VectorShape
     ArrowRight,
     Music,
     Crown,
+
+    /// <summary>A cut gem standing on its point: the crystals the player collects and spends.</summary>
+    Crystal,
 }

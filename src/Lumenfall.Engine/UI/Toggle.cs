@@ -64,6 +64,14 @@ public class Toggle : Selectable, IPointerClickHandler
         group?.Register(this);
     }
 
+    // The check mark follows the state whenever the toggle comes on: a toggle built or copied with its mark showing
+    // and left off would otherwise show it until it was first switched.
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        ShowGraphic();
+    }
+
     protected internal override void OnDestroy() => group?.Unregister(this);
 
     public virtual void OnPointerClick(PointerEventData e)

@@ -93,6 +93,27 @@ public class StartScreenTests
     }
 
     [Fact]
+    public void Keyboard_SpaceWithAPopUpOverPlayThenWithout_StartsTheRunOnlyWhenPlayIsOnTop()
+    {
+        using var f = new RunFixture(store: Veteran());
+        var ctrl = UntilStartScreen(f);
+        var login = InternalUIRootUIPanel.Instance!.GetLoginRewardUIPanel();
+        login.OpenFromStartDoor();
+        f.Host.Step();
+        f.Host.Input.KeyDown(Key.Space);
+        f.Host.Step(2);
+        f.Host.Input.KeyUp(Key.Space);
+        Assert.False(ctrl.Playing, "space started the run under the login reward");
+        login.Hide();
+        f.Host.Step(2);
+        f.Host.Input.KeyDown(Key.Space);
+        f.Host.Step(2);
+        f.Host.Input.KeyUp(Key.Space);
+        Assert.True(ctrl.Playing);
+        Assert.False(Start.IsShown);
+    }
+
+    [Fact]
     public void ModeSwitch_ChoosingEndless_SetsThePatternBeforeTheRun()
     {
         var store = Veteran();
@@ -103,7 +124,10 @@ public class StartScreenTests
         Assert.True(Start.goPattern!.ActiveSelf);
         var toggles = Start.patternUIToggleRoot!.m_Toggles;
         Assert.True(toggles[0].IsOn);
+        // Only the chosen pill is lit, before and after the switch.
+        Assert.Equal((true, false), (toggles[0].Graphic!.Enabled, toggles[1].Graphic!.Enabled));
         Tap(f, toggles[1]);
+        Assert.Equal((false, true), (toggles[0].Graphic!.Enabled, toggles[1].Graphic!.Enabled));
         Assert.Equal(1, f.Data.GamePattern);
         Assert.True(ctrl.IfiniteMode);
         Tap(f, Start.playButton!);

@@ -21,7 +21,7 @@ public static class CurrencyTemplates
         Icon(pill, "Edge", VectorShape.RoundedRect, Vector2.Zero, new Vector2(230, 80), UiFactory.GOLD.WithAlpha(0.18f), 0.5f);
         panel.coinsButton = pill.GameObject.AddComponent<Button>();
         panel.coinsButton.TargetGraphic = bg;
-        var icon = GlowIcon(pill, "GoldIcon", VectorShape.Coin, new Vector2(-78, 0), new Vector2(58, 58), UiFactory.GOLD);
+        var icon = GlowIcon(pill, "GoldIcon", VectorShape.Crystal, new Vector2(-78, 0), new Vector2(58, 58), UiFactory.GOLD);
         panel.goldIcon = (RectTransform)icon.Transform.Parent!;
         panel.coinsText = Label(pill, "Coins", "0", 44, UiFactory.TEXT, new Vector2(10, 0), new Vector2(120, 70));
         var plus = UiFactory.Centered(pill, "Plus", new Vector2(88, 0), new Vector2(44, 44));
@@ -34,7 +34,7 @@ public static class CurrencyTemplates
         panel.tokenParent = UiFactory.Fill(root, "Flights");
         var coin = UiFactory.Centered(panel.tokenParent, "MoveGold", Vector2.Zero, new Vector2(60, 60));
         Icon(coin, "Halo", VectorShape.Circle, Vector2.Zero, new Vector2(96, 96), UiFactory.GOLD.WithAlpha(0.25f));
-        Icon(coin, "Coin", VectorShape.Coin, Vector2.Zero, new Vector2(56, 56), UiFactory.GOLD);
+        Icon(coin, "Coin", VectorShape.Crystal, Vector2.Zero, new Vector2(56, 56), UiFactory.GOLD);
         coin.GameObject.AddComponent<GoldMoveAnimator>();
         coin.GameObject.SetActive(false);
         panel.goMoveGold = coin.GameObject;
@@ -59,10 +59,10 @@ public static class CurrencyTemplates
         var hero = UiFactory.Centered(card, "Hero", new Vector2(0, 90), new Vector2(320, 320));
         Icon(hero, "Rays", VectorShape.Star, Vector2.Zero, new Vector2(380, 380), UiFactory.GOLD.WithAlpha(0.14f));
         Icon(hero, "Halo", VectorShape.Circle, Vector2.Zero, new Vector2(300, 300), UiFactory.GOLD.WithAlpha(0.2f));
-        Icon(hero, "Coin", VectorShape.Coin, Vector2.Zero, new Vector2(200, 200), UiFactory.GOLD);
+        Icon(hero, "Coin", VectorShape.Crystal, Vector2.Zero, new Vector2(200, 200), UiFactory.GOLD);
         panel.startVec = hero;
         var amount = UiFactory.Centered(card, "Amount", new Vector2(0, -135), new Vector2(500, 100));
-        Icon(amount, "Coin", VectorShape.Coin, new Vector2(-120, 0), new Vector2(64, 64), UiFactory.GOLD);
+        Icon(amount, "Coin", VectorShape.Crystal, new Vector2(-120, 0), new Vector2(64, 64), UiFactory.GOLD);
         panel.goldText = Label(amount, "Gold", "3000", 72, UiFactory.TEXT, new Vector2(40, 0), new Vector2(320, 100));
 
         var get = UiFactory.Centered(card, "GetButton", new Vector2(0, -300), new Vector2(520, 130));

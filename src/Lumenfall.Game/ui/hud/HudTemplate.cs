@@ -23,8 +23,10 @@ public static class HudTemplate
 
         var top = UiFactory.Rect(root, "Top", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 420));
         top.Pivot = new Vector2(0.5f, 1f);
-        var shade = UiFactory.Image(UiFactory.Fill(top, "Shade"), UiFactory.NIGHT.WithAlpha(0.55f), VectorShape.None);
-        shade.RaycastTarget = false;
+        // Dark behind the bar and the score, fading out over the track instead of ending in an edge across it.
+        var shadeTop = UiFactory.Rect(top, "Shade", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -120), new Vector2(0, 240));
+        UiFactory.Image(shadeTop, UiFactory.NIGHT.WithAlpha(0.55f), VectorShape.None).RaycastTarget = false;
+        UiFactory.Fade(UiFactory.Rect(top, "ShadeFade", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -400), new Vector2(0, 320)), UiFactory.NIGHT.WithAlpha(0.55f), true);
         hud.baseNode = top;
         hud.progressScoreUIPanel = BuildProgress(top, accent, second);
 

@@ -64,7 +64,7 @@ public static class SettlementScreenBuilder
         best.GameObject.SetActive(false);
 
         var head = UiFactory.Centered(root, "RewardHead", new Vector2(0f, -40f), new Vector2(760f, 150f));
-        var musicIcon = ScreenKit.Icon(head, "MusicIcon", VectorShape.Coin, new Vector2(-300f, 0f), 120f, UiFactory.DIM);
+        var musicIcon = ScreenKit.Icon(head, "MusicIcon", VectorShape.Crystal, new Vector2(-300f, 0f), 120f, UiFactory.DIM);
         var newSong = UiFactory.Centered(head, "NewMusic", new Vector2(60f, 0f), new Vector2(620f, 150f));
         ScreenKit.Label(newSong, "Caption", "UNLOCK A NEW SONG", 34f, UiFactory.GOLD, new Vector2(0f, 34f), 600f, FontStyle.Bold, TextAnchor.MiddleLeft);
         var songName = ScreenKit.Label(newSong, "Name", "", 48f, UiFactory.TEXT, new Vector2(0f, -28f), 600f, FontStyle.Normal, TextAnchor.MiddleLeft);
@@ -89,7 +89,7 @@ public static class SettlementScreenBuilder
         adLabel.Value = "CLAIM";
         ((RectTransform)adLabel.Transform).AnchoredPosition = new Vector2(-80f, 0f);
         var gold = ScreenKit.Label(ad.Transform, "PlayGold", "0", 60f, UiFactory.NIGHT, new Vector2(140f, 0f), 220f, FontStyle.Bold);
-        ScreenKit.Icon(ad.Transform, "Coin", VectorShape.Coin, new Vector2(270f, 0f), 56f, UiFactory.NIGHT);
+        ScreenKit.Icon(ad.Transform, "Coin", VectorShape.Crystal, new Vector2(270f, 0f), 56f, UiFactory.NIGHT);
         var mult = ScreenKit.Label(root, "Multiple", "x5", 64f, UiFactory.GOLD, new Vector2(0f, -350f), 300f, FontStyle.Bold);
         var noThanks = ScreenKit.TextButton(root, "NoThanksButton", "No thanks", 44f, new Color(1f, 1f, 1f, 0.6f), new Vector2(0f, -620f), new Vector2(500f, 100f));
         // Built before the notice so that the notice, when it shows, lies over the card.
@@ -117,7 +117,7 @@ public static class SettlementScreenBuilder
             goNewTips = tips,
             goNewMusicIcon = newSong.GameObject,
             musicIcon = musicIcon,
-            noMusicIcon = Sprite.FromShape(VectorShape.Coin),
+            noMusicIcon = Sprite.FromShape(VectorShape.Crystal),
             rewardMusicName = songName,
             mainAudioSource = source,
             centreZoneText = centre,

@@ -201,7 +201,7 @@ public static class SongListBuilder
         var tokenBg = UiFactory.Image(token, UiFactory.GOLD, VectorShape.RoundedRect, 0.5f);
         var tokenButton = token.GameObject.AddComponent<Button>();
         tokenButton.TargetGraphic = tokenBg;
-        var coin = ScreenKit.Icon(token, "Currency", VectorShape.Coin, new Vector2(-62f, 0f), 56f, UiFactory.NIGHT);
+        var coin = ScreenKit.Icon(token, "Currency", VectorShape.Crystal, new Vector2(-62f, 0f), 56f, UiFactory.NIGHT);
         var price = ScreenKit.Label(token, "Price", "0", 40f, UiFactory.NIGHT, new Vector2(28f, 0f), 130f, FontStyle.Bold);
         var video = UiFactory.Centered(locked, "VideoUnlockButton", new Vector2(45f, 0f), new Vector2(210f, 96f));
         var videoBg = UiFactory.Image(video, UiFactory.MAGENTA, VectorShape.RoundedRect, 0.5f);
@@ -239,7 +239,7 @@ public static class SongListBuilder
         cell.goldButtonColor = UiFactory.GOLD;
         cell.diamondButtonColor = NeonUi.DIAMOND;
         cell.tokenUnlockText = price;
-        cell.goldSprite = Sprite.FromShape(VectorShape.Coin);
+        cell.goldSprite = Sprite.FromShape(VectorShape.Crystal);
         cell.diamondSprite = Sprite.FromShape(VectorShape.Diamond);
         cell.goldColor = UiFactory.NIGHT;
         cell.diamondColor = UiFactory.NIGHT;

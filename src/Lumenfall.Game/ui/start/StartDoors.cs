@@ -20,7 +20,7 @@ public static class StartDoors
         Slot<ChallengeLevelUIPanel>(StartDoor.ChallengeLevel, 1, "CHALLENGE", VectorShape.Crown, "Challenge", r => r.GetChallengeLevelUIPanel()),
         Slot<MonopolyUIPanel>(StartDoor.Monopoly, 2, "DICE", VectorShape.Diamond, "ChrisDice", r => r.GetMonopolyUIPanel()),
         Slot<PlayDiceUIPanel>(StartDoor.PlayDice, 2, "DICE", VectorShape.Diamond, "ChrisDice", r => r.GetPlayDiceUIPanel()),
-        Slot<LoginRewardUIPanel>(StartDoor.LoginReward, 3, "REWARDS", VectorShape.Coin, null, r => r.GetLoginRewardUIPanel()),
+        Slot<LoginRewardUIPanel>(StartDoor.LoginReward, 3, "REWARDS", VectorShape.Crystal, null, r => r.GetLoginRewardUIPanel()),
         Slot<SetUIPanel>(StartDoor.Set, 4, "SETTINGS", VectorShape.Gear, "Setting", r => r.GetSetUIPanel()),
         Slot<NewInternalShopUIPanel>(StartDoor.Shop, 5, "SKINS", VectorShape.Star, "Skin", r => r.GetNewInternalShopUIPanel()),
     ];

@@ -17,11 +17,16 @@ public static class StartScreenBuilder
     {
         var root = ScreenKit.Root(canvas, "InternalStartPlayUIPanel");
 
-        // Shades at the top and bottom keep the texts readable over the track and leave the middle to the level.
-        var top = UiFactory.Rect(root, "TopShade", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -380f), new Vector2(0f, 760f));
-        UiFactory.Image(top, new Color(0.02f, 0.01f, 0.07f, 0.72f), VectorShape.None).RaycastTarget = false;
-        var bottom = UiFactory.Rect(root, "BottomShade", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 330f), new Vector2(0f, 660f));
-        UiFactory.Image(bottom, new Color(0.02f, 0.01f, 0.07f, 0.6f), VectorShape.None).RaycastTarget = false;
+        // Shades at the top and bottom keep the texts readable over the track and leave the middle to the level; each
+        // fades out into the middle, so no edge runs across the picture.
+        var topShade = new Color(0.02f, 0.01f, 0.07f, 0.72f);
+        var top = UiFactory.Rect(root, "TopShade", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -350f), new Vector2(0f, 700f));
+        UiFactory.Image(top, topShade, VectorShape.None).RaycastTarget = false;
+        UiFactory.Fade(UiFactory.Rect(root, "TopFade", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -925f), new Vector2(0f, 450f)), topShade, true);
+        var bottomShade = new Color(0.02f, 0.01f, 0.07f, 0.6f);
+        var bottom = UiFactory.Rect(root, "BottomShade", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 310f), new Vector2(0f, 620f));
+        UiFactory.Image(bottom, bottomShade, VectorShape.None).RaycastTarget = false;
+        UiFactory.Fade(UiFactory.Rect(root, "BottomFade", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 845f), new Vector2(0f, 450f)), bottomShade, false);
 
         var goBG = UiFactory.Fill(root, "ContinueBackdrop");
         UiFactory.Image(goBG, new Color(0.02f, 0.01f, 0.07f, 0.55f), VectorShape.None).RaycastTarget = true;
@@ -33,8 +38,8 @@ public static class StartScreenBuilder
         var line = UiFactory.Centered(goStart, "LogoLine", new Vector2(0f, 780f), new Vector2(420f, 6f));
         UiFactory.Image(line, UiFactory.MAGENTA, VectorShape.RoundedRect, 0.5f).RaycastTarget = false;
 
-        // The song card.
-        var card = ScreenKit.Card(root, "SongCard", new Vector2(0f, 500f), new Vector2(940f, 440f));
+        // The song card, under the HUD's row of hearts (which shows through the start screen) rather than over it.
+        var card = ScreenKit.Card(root, "SongCard", new Vector2(0f, 460f), new Vector2(940f, 440f));
         var disc = ScreenKit.Icon(card, "Disc", VectorShape.Circle, new Vector2(-330f, 70f), 200f, new Color(1f, 1f, 1f, 0.1f));
         ScreenKit.Icon(disc.Transform, "Note", VectorShape.Music, Vector2.Zero, 110f, UiFactory.CYAN);
         var musicName = ScreenKit.Label(card, "MusicName", "", 62f, UiFactory.TEXT, new Vector2(110f, 120f), 620f, FontStyle.Bold, TextAnchor.MiddleLeft);
@@ -116,7 +121,8 @@ public static class StartScreenBuilder
         playButton.TargetGraphic = playBg;
         ScreenKit.Icon(play, "Play", VectorShape.Play, new Vector2(12f, 0f), 112f, UiFactory.NIGHT);
         play.GameObject.AddComponent<PulseScale>().Target = halo.Transform;
-        ScreenKit.Label(root, "PlayHint", "TAP TO PLAY", 40f, UiFactory.TEXT, new Vector2(0f, -590f), 600f, FontStyle.Bold);
+        // A desktop is played with the mouse, or the keyboard: the hint says both.
+        ScreenKit.Label(root, "PlayHint", "CLICK OR PRESS SPACE", 40f, UiFactory.TEXT, new Vector2(0f, -590f), 640f, FontStyle.Bold);
 
         // The doors, part of the home decorations: whatever hides those (a revive, the tutorial, a challenge) hides them.
         var doorRow = DoorRow(goStart, out var musicDot, out var shopDot, out var loginDot);
@@ -234,11 +240,13 @@ public static class StartScreenBuilder
 
     private static void ModeToggle(RectTransform parent, string name, string caption, float x)
     {
+        // Off: a dim caption on the switch's track; on: a lit pill with a dark caption over it.
         var rt = UiFactory.Centered(parent, name, new Vector2(x, 0f), new Vector2(300f, 84f));
         var back = UiFactory.Image(rt, Color.Clear, VectorShape.None);
+        ScreenKit.Label(rt, "Label", caption, 38f, UiFactory.DIM, Vector2.Zero, 300f, FontStyle.Bold);
         var on = UiFactory.Image(UiFactory.Centered(rt, "On", Vector2.Zero, new Vector2(300f, 84f)), UiFactory.CYAN, VectorShape.RoundedRect, 0.5f);
         on.RaycastTarget = false;
-        ScreenKit.Label(rt, "Label", caption, 38f, UiFactory.TEXT, Vector2.Zero, 300f, FontStyle.Bold);
+        ScreenKit.Label(on.Transform, "OnLabel", caption, 38f, UiFactory.NIGHT, Vector2.Zero, 300f, FontStyle.Bold);
         var toggle = rt.GameObject.AddComponent<XUIToggle>();
         toggle.TargetGraphic = back;
         toggle.Graphic = on;

@@ -61,6 +61,38 @@ public static class UiFactory
         return rt;
     }
 
+    private static Sprite? fadeDown;
+    private static Sprite? fadeUp;
+
+    /// <summary>
+    /// A shade that fades out smoothly: full <paramref name="color"/> at the top edge of <paramref name="rt"/> going
+    /// to nothing at the bottom (or the other way with <paramref name="fromTop"/> false), so a dark band behind texts
+    /// has no edge across the picture. It takes no pointer hits.
+    /// </summary>
+    public static Image Fade(RectTransform rt, Color color, bool fromTop)
+    {
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Color = color;
+        img.Sprite = fromTop ? fadeDown ??= FadeSprite(true) : fadeUp ??= FadeSprite(false);
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    private static Sprite FadeSprite(bool fromTop)
+    {
+        const int ROWS = 64;
+        var t = new Texture2D(2, ROWS) { Name = fromTop ? "FadeDown" : "FadeUp", FilterMode = FilterMode.Bilinear };
+        for (var y = 0; y < ROWS; y++)
+        {
+            var v = y / (ROWS - 1f);
+            var a = 1f - v * v * (3f - 2f * v);
+            if (!fromTop) a = 1f - a;
+            for (var x = 0; x < 2; x++) t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+        }
+        t.Apply();
+        return Sprite.Create(t);
+    }
+
     public static Image Image(RectTransform rt, Color color, VectorShape shape = VectorShape.RoundedRect, float corner = 0f)
     {
         var img = rt.GameObject.AddComponent<Image>();

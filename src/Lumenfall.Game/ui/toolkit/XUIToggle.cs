@@ -26,6 +26,8 @@ public sealed class XUIToggle : Toggle
         checkMarkChilds.Clear();
         if (Graphic is { } g) Collect(g.Transform, checkMarkChilds);
         if (IsOn && uiAnimation is not null) uiAnimation.Play(null, 1);
+        // What rides on the check mark starts as the toggle stands, not as it was built.
+        else if (uiAnimation is null) ShowCheckMarkChildren(IsOn);
     }
 
     private static void Collect(Transform t, List<GameObject> into)
@@ -43,6 +45,11 @@ public sealed class XUIToggle : Toggle
             uiAnimation.Play(null, value ? 1 : 0);
             return;
         }
+        ShowCheckMarkChildren(value);
+    }
+
+    private void ShowCheckMarkChildren(bool value)
+    {
         var graphicName = Graphic?.Name;
         foreach (var child in checkMarkChilds)
             if (child.Name != graphicName) child.SetActive(value);

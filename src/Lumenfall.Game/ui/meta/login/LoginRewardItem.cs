@@ -63,7 +63,7 @@ public sealed class LoginRewardItem : Component
         switch (reward.landRweardType)
         {
             case LandRweardType.Diamond:
-                slot.Show(VectorShape.Coin, UiFactory.GOLD);
+                slot.Show(VectorShape.Crystal, UiFactory.GOLD);
                 break;
             case LandRweardType.Role:
                 var head = reward.head.Length > 0 ? reward.head : GameCacheData.Instance?.allRoleInfoDic.GetValueOrDefault(reward.roleIdName)?.Head;

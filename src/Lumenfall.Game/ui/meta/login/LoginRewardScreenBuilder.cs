@@ -29,7 +29,7 @@ public static class LoginRewardScreenBuilder
         var preview = UiFactory.Centered(card, "Preview", new Vector2(0f, 355f), new Vector2(440f, 380f));
         Icon(preview, "Rays", VectorShape.Star, new Vector2(0f, 20f), new Vector2(420f, 420f), UiFactory.GOLD.WithAlpha(0.1f));
         Icon(preview, "Halo", VectorShape.Circle, new Vector2(0f, 20f), new Vector2(330f, 330f), UiFactory.MAGENTA.WithAlpha(0.16f));
-        var bg = Icon(preview, "BgImage", VectorShape.Coin, new Vector2(0f, 20f), new Vector2(220f, 220f), UiFactory.GOLD);
+        var bg = Icon(preview, "BgImage", VectorShape.Crystal, new Vector2(0f, 20f), new Vector2(220f, 220f), UiFactory.GOLD);
         var raw = UiFactory.Centered(preview, "RawImage", new Vector2(0f, 20f), new Vector2(340f, 340f)).GameObject.AddComponent<RawImage>();
         raw.RaycastTarget = false;
         raw.GameObject.SetActive(false);
@@ -106,7 +106,7 @@ public static class LoginRewardScreenBuilder
         var inner = UiFactory.Rect(cell, "Inner", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-6f, -6f));
         UiFactory.Image(inner, new Color(0.11f, 0.08f, 0.24f, 1f), VectorShape.RoundedRect, 0.12f).RaycastTarget = false;
         var day = Label(cell, "DayNumber", "Day1", 34f, UiFactory.TEXT, new Vector2(0f, 95f), new Vector2(200f, 50f));
-        var head = Icon(cell, "Head", VectorShape.Coin, new Vector2(0f, 8f), new Vector2(104f, 104f), UiFactory.GOLD);
+        var head = Icon(cell, "Head", VectorShape.Crystal, new Vector2(0f, 8f), new Vector2(104f, 104f), UiFactory.GOLD);
         var number = Label(cell, "Number", "X0", 38f, UiFactory.GOLD, new Vector2(0f, -88f), new Vector2(200f, 56f));
         var role = UiFactory.Centered(cell, "Role", new Vector2(0f, -88f), new Vector2(120f, 44f));
         UiFactory.Image(role, UiFactory.MAGENTA, VectorShape.RoundedRect, 0.5f).RaycastTarget = false;

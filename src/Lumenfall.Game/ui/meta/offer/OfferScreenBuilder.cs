@@ -25,7 +25,7 @@ public static class OfferScreenBuilder
 
         var gold = UiFactory.Fill(hero, "Gold");
         var coin = UiFactory.Centered(gold, "Coin", new Vector2(0f, 30f), new Vector2(240f, 240f));
-        UiFactory.Image(coin, UiFactory.GOLD, VectorShape.Coin).RaycastTarget = false;
+        UiFactory.Image(coin, UiFactory.GOLD, VectorShape.Crystal).RaycastTarget = false;
         var goldText = Label(gold, "GoldText", "+0", 96f, UiFactory.GOLD, new Vector2(0f, -180f), new Vector2(500f, 120f));
 
         var role = UiFactory.Fill(hero, "Role");

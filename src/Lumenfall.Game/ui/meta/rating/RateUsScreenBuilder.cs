@@ -36,12 +36,12 @@ public static class RateUsScreenBuilder
         Label(card, "GiftCaption", "Rate us and collect a gift", 36f, UiFactory.TEXT, new Vector2(0f, 40f), new Vector2(840f, 60f), FontStyle.Normal);
         var gift = UiFactory.Centered(card, "Gift", new Vector2(0f, -40f), new Vector2(400f, 90f));
         var coin = UiFactory.Centered(gift, "Coin", new Vector2(-90f, 0f), new Vector2(76f, 76f));
-        UiFactory.Image(coin, UiFactory.GOLD, VectorShape.Coin).RaycastTarget = false;
+        UiFactory.Image(coin, UiFactory.GOLD, VectorShape.Crystal).RaycastTarget = false;
         var rewards = Label(gift, "RewardsText", "X1000", 60f, UiFactory.GOLD, new Vector2(50f, 0f), new Vector2(260f, 90f));
 
         var submit = ScreenKit.IconButton(card, "SubmitButton", "SUBMIT", VectorShape.Star, new Vector2(0f, -210f), new Vector2(540f, 130f), UiFactory.CYAN);
         var goGet = UiFactory.Centered(card, "GoGet", new Vector2(0f, -210f), new Vector2(560f, 140f));
-        var get = ScreenKit.IconButton(goGet, "GetButton", "COLLECT GIFT", VectorShape.Coin, Vector2.Zero, new Vector2(540f, 130f), UiFactory.GOLD);
+        var get = ScreenKit.IconButton(goGet, "GetButton", "COLLECT GIFT", VectorShape.Crystal, Vector2.Zero, new Vector2(540f, 130f), UiFactory.GOLD);
         goGet.GameObject.SetActive(false);
         var notNow = ScreenKit.TextButton(card, "NotNowButton", "Not now", 40f, UiFactory.DIM, new Vector2(0f, -360f), new Vector2(420f, 90f));
 
