@@ -115,9 +115,22 @@ public partial class GameControllerForRuntime
         {
             InternalUIController.Instance?.ComboDataUpdate(ComboType.None, true);
             DeathUIPanel.Instance?.Show(GetGameData(false), cause);
+            return;
         }
-        else ResetLevel();
+        // No revive on offer: the fall or the crash plays out under a notice of what ended the run, then the song starts over.
+        InternalUIController.Instance?.ShowRunOver(cause);
+        runOver?.Kill();
+        runOver = World!.Tweens.DelayedCall(RUN_OVER_SECONDS, () =>
+        {
+            runOver = null;
+            ResetLevel();
+        }).SetTarget(this);
     }
+
+    /// <summary>Seconds a run that is not offered a revive shows how it ended before the song starts over.</summary>
+    public const float RUN_OVER_SECONDS = 1.8f;
+
+    [NonCloned] private Tween? runOver;
 
     private void StartInvincibility()
     {

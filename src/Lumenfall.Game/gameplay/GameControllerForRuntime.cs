@@ -433,6 +433,9 @@ public partial class GameControllerForRuntime : BaseGameController
 
     public override void ResetLevel()
     {
+        // Started over by something else while the run-over notice showed: once is enough.
+        runOver?.Kill();
+        runOver = null;
         Data.GamePattern = 0;
         AnalyticsUtility.GameMode("Normal");
         map?.Release();

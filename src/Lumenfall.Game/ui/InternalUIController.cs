@@ -31,6 +31,10 @@ public class InternalUIController : Component, IPlayHudEffects
     public GameObject? goHp;
     public RectTransform? goParentHp;
     public GameObject? goInvincibleTime;
+
+    /// <summary>The run-over notice: what ended a run that goes straight back to the start.</summary>
+    public GameObject? goRunOver;
+    public Text? runOverReason;
     public Text? invincibleTimeText;
     public AudioSource? audioSourceInternal;
     public GameObject? TransNode;
@@ -199,6 +203,7 @@ public class InternalUIController : Component, IPlayHudEffects
 
     public virtual void Hide()
     {
+        goRunOver?.SetActive(false);
         HpHide();
         ScaleOf(baseNode, 0f);
         stopButton?.GameObject.SetActive(false);
@@ -313,6 +318,17 @@ public class InternalUIController : Component, IPlayHudEffects
         isInvincible = true;
         WriteCountdown(Data?.InvincibleTime ?? 3);
     }
+
+    /// <summary>Why the run ended (1 a fall, 2 the last heart lost to a crash), until the HUD is hidden.</summary>
+    public void ShowRunOver(int cause)
+    {
+        if (runOverReason is not null) runOverReason.Value = RunOverReason(cause);
+        InvincibleOver();
+        StopButtonHide(false);
+        goRunOver?.SetActive(true);
+    }
+
+    public static string RunOverReason(int cause) => cause == 1 ? "You fell off the track" : "Out of hearts";
 
     public void InvincibleOver()
     {

@@ -24,6 +24,28 @@ public class CrashScreenTests
     }
 
     [Fact]
+    public void FallBeforeAnyRevivePoint_NoReviveOffered_ShowsWhyTheRunEndedBeforeTheSongStartsOver()
+    {
+        using var f = new RunFixture(new SampleLevelPlan { GapFrom = 8f, GapTo = 14f }, Veteran());
+        var ctrl = Play(f);
+        var hud = Lumenfall.Game.UI.InternalUIController.Instance!;
+        var resets = 0;
+        ctrl.ReadyForStart += () => resets++;
+        RollUntil(f, () => !ctrl.Running, "the ball never fell");
+        Assert.False(Death.IsShown);
+        Assert.True(hud.goRunOver!.ActiveInHierarchy);
+        Assert.Equal("You fell off the track", hud.runOverReason!.Value);
+        // The fall stays in sight for a moment instead of cutting straight to the start screen.
+        f.Host.StepSeconds(1f);
+        Assert.Equal(0, resets);
+        Assert.False(Start.IsShown);
+        f.Host.StepSeconds(GameControllerForRuntime.RUN_OVER_SECONDS);
+        Assert.Equal(1, resets);
+        Assert.True(Start.IsShown);
+        Assert.False(hud.goRunOver.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Countdown_TicksEachSecondAndRunsOut_ThenTheSongStartsOver()
     {
         using var f = new RunFixture(fallAt44, Veteran());

@@ -35,6 +35,7 @@ public class PauseAndEndingTests
         Assert.True(Pause.IsShown);
         Assert.True(Pause.OpenedByFocusLoss);
         Assert.False(Pause.quitButton!.GameObject.ActiveSelf);
+        Assert.True(Pause.goFocusNote!.ActiveSelf, "the quit button's place was left empty");
         Assert.False(ctrl.Playing);
         Assert.False(ctrl.maudioSource!.IsPlaying);
         var z = f.Z;
@@ -51,6 +52,7 @@ public class PauseAndEndingTests
         Tap(f, InternalUIController.Instance!.stopButton!);
         Assert.True(Pause.IsShown);
         Assert.True(Pause.quitButton!.GameObject.ActiveSelf);
+        Assert.False(Pause.goFocusNote!.ActiveSelf);
         Tap(f, Pause.quitButton);
         Assert.True(Pause.goPromptWindow!.ActiveSelf);
         Assert.False(Pause.goStopWindow!.ActiveSelf);

@@ -26,16 +26,18 @@ public static class ComboTemplate
         var root = PanelRoot(parent, "ThemeComboItem");
         var item = root.GameObject.AddComponent<ThemeComboItem>();
 
-        var hit = UiFactory.Centered(root, "Hit", new Vector2(0, 380), new Vector2(700, 240));
+        // The judgements stand to the left of the track and the milestones to its right, at the height where the
+        // track ahead is narrow: over the middle they hid the very tiles the player was reading.
+        var hit = UiFactory.Centered(root, "Hit", new Vector2(-330, 250), new Vector2(380, 200));
         var words = new[] { ("Perfect", "PERFECT", accent), ("Great", "GREAT", second), ("Cool", "COOL", UiFactory.GOLD) };
         foreach (var (name, text, color) in words)
         {
-            var w = UiFactory.Centered(hit, name, new Vector2(0, 40), new Vector2(700, 120));
-            Label(w, "Glow", text, 96, color.WithAlpha(0.3f), new Vector2(0, -4), new Vector2(700, 120));
-            Label(w, "Word", text, 88, color, Vector2.Zero, new Vector2(700, 120));
+            var w = UiFactory.Centered(hit, name, new Vector2(0, 34), new Vector2(380, 100));
+            Label(w, "Glow", text, 72, color.WithAlpha(0.3f), new Vector2(0, -4), new Vector2(380, 100));
+            Label(w, "Word", text, 66, color, Vector2.Zero, new Vector2(380, 100));
         }
-        var count = UiFactory.Centered(hit, "Count", new Vector2(0, -60), new Vector2(400, 80));
-        item.prefectComboText.Add(Label(count, "Text", "x0", 60, UiFactory.TEXT, Vector2.Zero, new Vector2(400, 80)));
+        var count = UiFactory.Centered(hit, "Count", new Vector2(0, -50), new Vector2(300, 70));
+        item.prefectComboText.Add(Label(count, "Text", "x0", 48, UiFactory.TEXT, Vector2.Zero, new Vector2(300, 70)));
         // A judgement flashes in and goes by itself, so the last one never lingers over the next screen.
         AnimatorState Judge(string state, string word) => State(state, Clip(state, 0.9f, false, Concat(
             Flash(word, "Perfect", "Great", "Cool"),
@@ -47,10 +49,10 @@ public static class ComboTemplate
             Judge("Great", "Great"),
             Judge("Cool", "Cool")));
 
-        var miss = UiFactory.Centered(root, "MissJudge", new Vector2(0, 500), new Vector2(700, 130));
-        var missWord = UiFactory.Centered(miss, "Miss", Vector2.Zero, new Vector2(700, 130));
-        Label(missWord, "Glow", "MISS", 80, HEART.WithAlpha(0.3f), new Vector2(0, -4), new Vector2(700, 130));
-        Label(missWord, "Word", "MISS", 72, HEART, Vector2.Zero, new Vector2(700, 130));
+        var miss = UiFactory.Centered(root, "MissJudge", new Vector2(-330, 380), new Vector2(380, 110));
+        var missWord = UiFactory.Centered(miss, "Miss", Vector2.Zero, new Vector2(380, 110));
+        Label(missWord, "Glow", "MISS", 72, HEART.WithAlpha(0.3f), new Vector2(0, -4), new Vector2(380, 110));
+        Label(missWord, "Word", "MISS", 66, HEART, Vector2.Zero, new Vector2(380, 110));
         item.comboAnimator.Add(Animator(miss.GameObject, "Miss",
             State("Normal", Clip("Normal", 0f, false, Curve("Miss", AnimatedProperty.Active, new Keyframe(0f, 0f)))),
             State("Miss", Clip("Miss", 0.9f, false, Concat(
@@ -58,12 +60,12 @@ public static class ComboTemplate
                 Scale("Miss", K(0f, 1.5f), K(0.15f, 1f)),
                 [Curve("Miss", AnimatedProperty.PositionX, K(0f, 0f), K(0.05f, -18f), K(0.1f, 14f), K(0.15f, -8f), K(0.2f, 0f))])), "Normal")));
 
-        var banner = UiFactory.Centered(root, "Banner", new Vector2(0, 190), new Vector2(760, 120));
-        var plate = UiFactory.Centered(banner, "Plate", Vector2.Zero, new Vector2(760, 120));
+        var banner = UiFactory.Centered(root, "Banner", new Vector2(330, 250), new Vector2(380, 96));
+        var plate = UiFactory.Centered(banner, "Plate", Vector2.Zero, new Vector2(380, 96));
         var glow = UiFactory.Image(plate, accent.WithAlpha(0.85f), VectorShape.RoundedRect, 0.5f);
         glow.RaycastTarget = false;
-        Icon(plate, "Inner", VectorShape.RoundedRect, Vector2.Zero, new Vector2(744, 104), UiFactory.NIGHT.WithAlpha(0.92f), 0.5f);
-        item.comboCountAnimatorText = Label(plate, "Text", "", 64, UiFactory.TEXT, Vector2.Zero, new Vector2(740, 110));
+        Icon(plate, "Inner", VectorShape.RoundedRect, Vector2.Zero, new Vector2(366, 82), UiFactory.NIGHT.WithAlpha(0.92f), 0.5f);
+        item.comboCountAnimatorText = Label(plate, "Text", "", 46, UiFactory.TEXT, Vector2.Zero, new Vector2(360, 86));
         var states = new List<AnimatorState> { State("Normal", Clip("Normal", 0f, false, Curve("Plate", AnimatedProperty.Active, new Keyframe(0f, 0f)))) };
         var tints = new[] { accent, second, UiFactory.GOLD, new Color(1f, 0.4f, 0.9f) };
         var milestones = Milestones();

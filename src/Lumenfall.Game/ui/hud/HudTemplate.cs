@@ -37,6 +37,7 @@ public static class HudTemplate
 
         BuildSkillBar(root, hud, accent, second);
         BuildCountdown(root, hud, accent);
+        BuildRunOver(root, hud);
         BuildMasks(root, hud);
         hud.audioSourceInternal = root.GameObject.AddComponent<AudioSource>();
         return root.GameObject;
@@ -142,6 +143,8 @@ public static class HudTemplate
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         hud.goSkillSpeed = fill;
+        // What the bar is for: full, it turns the notes ahead into coins.
+        Label(skill, "Caption", "FILL WITH NOTES · NOTES TURN TO COINS", 24, UiFactory.DIM, new Vector2(30, -34), new Vector2(520, 34));
 
         var orb = UiFactory.Centered(skill, "SkillBG", new Vector2(-270, 0), new Vector2(84, 84));
         hud.skillBg = orb;
@@ -172,13 +175,30 @@ public static class HudTemplate
 
     private static void BuildCountdown(RectTransform root, InternalUIController hud, Color accent)
     {
-        var rt = UiFactory.Centered(root, "InvincibleTime", new Vector2(0, -20), new Vector2(260, 260));
-        Icon(rt, "Halo", VectorShape.Circle, Vector2.Zero, new Vector2(300, 300), accent.WithAlpha(0.12f));
-        Icon(rt, "Ring", VectorShape.Ring, Vector2.Zero, new Vector2(220, 220), accent.WithAlpha(0.85f));
-        hud.invincibleTimeText = Label(rt, "Number", "3", 130, UiFactory.TEXT, new Vector2(0, 4), new Vector2(220, 180));
-        Label(rt, "Caption", "SHIELD", 34, accent, new Vector2(0, -150), new Vector2(300, 50));
+        // A small badge at the top right, beside the score: in the middle of the screen it hid the tiles ahead.
+        var rt = UiFactory.Rect(root, "InvincibleTime", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-120, -250), new Vector2(140, 140));
+        Icon(rt, "Halo", VectorShape.Circle, Vector2.Zero, new Vector2(160, 160), accent.WithAlpha(0.12f));
+        Icon(rt, "Ring", VectorShape.Ring, Vector2.Zero, new Vector2(120, 120), accent.WithAlpha(0.85f));
+        hud.invincibleTimeText = Label(rt, "Number", "3", 70, UiFactory.TEXT, new Vector2(0, 2), new Vector2(120, 100));
+        Label(rt, "Caption", "SHIELD", 28, accent, new Vector2(0, -88), new Vector2(200, 40));
         rt.GameObject.SetActive(false);
         hud.goInvincibleTime = rt.GameObject;
+    }
+
+    /// <summary>What ended a run that is not offered a revive, shown over the fall or the crash before the song starts over.</summary>
+    private static void BuildRunOver(RectTransform root, InternalUIController hud)
+    {
+        var rt = UiFactory.Centered(root, "RunOver", new Vector2(0, 260), new Vector2(820, 260));
+        var plate = UiFactory.Centered(rt, "Plate", Vector2.Zero, new Vector2(820, 260));
+        UiFactory.Image(plate, HEART.WithAlpha(0.75f), VectorShape.RoundedRect, 0.25f).RaycastTarget = false;
+        Icon(plate, "Inner", VectorShape.RoundedRect, Vector2.Zero, new Vector2(804, 244), UiFactory.NIGHT.WithAlpha(0.94f), 0.25f);
+        Label(plate, "Title", "RUN OVER", 96, UiFactory.TEXT, new Vector2(0, 40), new Vector2(800, 120));
+        hud.runOverReason = Label(plate, "Reason", "", 44, HEART, new Vector2(0, -62), new Vector2(800, 70));
+        Animator(rt.GameObject, "RunOver",
+            State("Show", Clip("Show", 0.35f, false, Concat(Scale("Plate", K(0f, 0.6f), K(0.2f, 1.06f), K(0.35f, 1f)),
+                [Curve("Plate", AnimatedProperty.Alpha, K(0f, 0f), K(0.15f, 1f))]))));
+        rt.GameObject.SetActive(false);
+        hud.goRunOver = rt.GameObject;
     }
 
     private static void BuildMasks(RectTransform root, InternalUIController hud)

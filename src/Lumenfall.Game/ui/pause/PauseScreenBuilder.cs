@@ -17,6 +17,10 @@ public static class PauseScreenBuilder
         ScreenKit.Label(window, "Title", "PAUSED", 88f, UiFactory.TEXT, new Vector2(0f, 150f), 760f, FontStyle.Bold);
         var resume = ScreenKit.IconButton(window, "ResumeButton", "RESUME", VectorShape.Play, new Vector2(0f, -40f), new Vector2(560f, 140f), UiFactory.CYAN);
         var quit = ScreenKit.IconButton(window, "QuitButton", "QUIT SONG", VectorShape.Cross, new Vector2(0f, -230f), new Vector2(560f, 120f), UiFactory.MAGENTA);
+        // In the quit button's place when the window going to the background paused the song.
+        var note = UiFactory.Centered(window, "FocusNote", new Vector2(0f, -230f), new Vector2(700f, 120f));
+        UiFactory.Label(note, "Text", "The song paused while the window\nwas in the background", 38f, UiFactory.DIM, Vector2.Zero, new Vector2(700f, 120f));
+        note.GameObject.SetActive(false);
 
         var prompt = ScreenKit.Card(root, "PromptWindow", new Vector2(0f, 60f), new Vector2(820f, 640f));
         ScreenKit.Label(prompt, "Title", "QUIT THIS SONG?", 68f, UiFactory.TEXT, new Vector2(0f, 190f), 760f, FontStyle.Bold);
@@ -36,6 +40,7 @@ public static class PauseScreenBuilder
             resumrButton = resume,
             noButton = no,
             yesButton = yes,
+            goFocusNote = note.GameObject,
         };
         root.GameObject.AddComponent(panel);
         return root.GameObject;

@@ -26,6 +26,9 @@ public class StopUIPanel : UIPanel
     public Button? noButton;
     public Button? yesButton;
 
+    /// <summary>Says why the game paused when the window went to the background, where the quit button stands otherwise.</summary>
+    public GameObject? goFocusNote;
+
     [NonCloned] public BaseGameController.GameData gameData;
     [NonCloned] public int starCrownCount;
 #pragma warning restore IDE1006
@@ -65,6 +68,7 @@ public class StopUIPanel : UIPanel
         OpenedByFocusLoss = isForce;
         abandoning = false;
         quitButton?.GameObject.SetActive(!isForce);
+        goFocusNote?.SetActive(isForce);
         goPromptWindow?.SetActive(false);
         Data?.ShowBanner("AdPause", Data.PlayerPlayMusicID);
         goStopWindow?.SetActive(true);
