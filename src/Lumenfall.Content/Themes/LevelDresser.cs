@@ -150,11 +150,11 @@ public static class LevelDresser
     {
         public Material Glow => glow;
 
-        public Material Lit(string name, Color color, Color emission)
+        public Material Lit(string name, Color color, Color emission, bool lit = true)
         {
             foreach (var m in effect.m_materialList)
                 if (m.Name == name) return m;
-            var made = PulseMaterial(name, color, emission, emission, true);
+            var made = PulseMaterial(name, color, emission, emission, lit);
             effect.m_materialList.Add(made);
             return made;
         }
@@ -193,9 +193,21 @@ public static class LevelDresser
                 Shape(scene, prop, "Lantern", PrimitiveMesh.RoundedBox, new Vector3(0f, 1.4f, 0f), new Vector3(0.8f, 1.1f, 0.8f), glow);
                 break;
             case PropKind.Rings:
-                var ring = Shape(scene, prop, "Ring", PrimitiveMesh.Torus, new Vector3(0f, 3f + (i % 3), 0f), new Vector3(4f + i % 4, 4f + i % 4, 4f + i % 4), glow);
-                ring.AddComponent<Spin>().DegreesPerSecond = new Vector3(15f * side, 25f, 0f);
-                Shape(scene, prop, "Planet", PrimitiveMesh.Sphere, new Vector3(side * 8f, 8f, 20f), new Vector3(3f, 3f, 3f), l.Prop, l.Rim * 0.2f, true);
+                if (side > 0)
+                {
+                    // A hoop standing across the track, centred on it, that the ball and the camera fly through:
+                    // rings beside the track sit outside the narrow view until the fog has dimmed them.
+                    var hoop = Shape(scene, prop, "Hoop", PrimitiveMesh.Torus, new Vector3(-prop.Transform.LocalPosition.X, 2f, 0f), new Vector3(11f, 11f, 11f),
+                        kit.Lit("Hoop", (l.Rim * 0.25f).WithAlpha(1f), l.Rim * 0.35f, false));
+                    hoop.GetComponent<MeshRenderer>()!.Mesh = hoopMesh;
+                    hoop.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 2f, 0.25f * (i % 3 - 1));
+                }
+                else
+                {
+                    var ring = Shape(scene, prop, "Ring", PrimitiveMesh.Torus, new Vector3(0f, 3f + (i % 3), 0f), new Vector3(4f + i % 4, 4f + i % 4, 4f + i % 4), glow);
+                    ring.AddComponent<Spin>().DegreesPerSecond = new Vector3(15f * side, 25f, 0f);
+                }
+                Shape(scene, prop, "Planet", PrimitiveMesh.Sphere, new Vector3(side * 14f, 10f, 20f), new Vector3(5f, 5f, 5f), l.Prop, l.Rim * 0.35f, true);
                 break;
             case PropKind.Pines:
                 Shape(scene, prop, "Trunk", PrimitiveMesh.Cylinder, new Vector3(0f, -3f, 0f), new Vector3(0.3f, 1.5f, 0.3f), l.Prop * 0.6f, Color.Black, true);
@@ -220,6 +232,9 @@ public static class LevelDresser
                 break;
         }
     }
+
+    /// <summary>A thin ring (the built-in torus is a fat one), shared by every hoop of the orbit world.</summary>
+    private static readonly Mesh hoopMesh = MeshBuilder.Torus(0.5f, 0.025f, 64, 8);
 
     private static GameObject Shape(Scene scene, GameObject parent, string name, PrimitiveMesh primitive, Vector3 local, Vector3 scale, Color color, Color emission, bool lit) =>
         Shape(scene, parent, name, primitive, local, scale, new Material(name) { Color = color, EmissionColor = emission, Lit = lit });

@@ -64,8 +64,9 @@ public static class ThemeLibrary
             Look(0x081A10, 0x103A20, 22, 100, 0x204A30, 0xB0FFC8, 1.0f, 0x40FF90, 0x103A20, 0x50FFA0),
             Hex(0x5A2A14), Hex(0xFFB040), Hex(0xFFE0A0), Hex(0xFF5070), Hex(0x201010), Hex(0x80FF90), PropKind.Lanterns, 1.2f, 0.3f, 0.35f),
         new(7, "Orbit Rings",
-            Look(0x000000, 0x0A0A14, 30, 160, 0x202030, 0xFFFFFF, 1.1f, 0xC0C0FF, 0x181828, 0xE0E0FF),
-            Look(0x140000, 0x2A0A0A, 30, 160, 0x302020, 0xFFE0E0, 1.1f, 0xFF6060, 0x281818, 0xFF8080),
+            // Deep space rather than black: with a black sky and fog the world went dark once the opening's rings were past.
+            Look(0x07071C, 0x10102E, 40, 160, 0x2A2A48, 0xFFFFFF, 1.1f, 0xC0C0FF, 0x1C1C34, 0xE0E0FF),
+            Look(0x1A0608, 0x2E1014, 40, 160, 0x402828, 0xFFE0E0, 1.1f, 0xFF6060, 0x301C1C, 0xFF8080),
             Hex(0x303040), Hex(0xFFFFFF), Hex(0xC8C8FF), Hex(0x40FFFF), Hex(0xFF6020), Hex(0xFF40FF), PropKind.Rings, 1.0f, -0.1f, 0.55f),
         new(8, "Frost Pines",
             Look(0x6F90B8, 0x8AA8CC, 25, 120, 0x506A88, 0xE8F4FF, 0.9f, 0xE0F4FF, 0x2A4A60, 0xE8F8FF),
