@@ -29,11 +29,13 @@ public static class DeathScreenBuilder
 
         var goContinue = UiFactory.Centered(root, "Continue", new Vector2(0f, -260f), new Vector2(1000f, 400f));
         var revive = ScreenKit.IconButton(goContinue, "ContinueButton", "REVIVE", VectorShape.Play, new Vector2(0f, 60f), new Vector2(620f, 150f), UiFactory.CYAN);
+        NeonUi.Shine((Image)revive.TargetGraphic!);
         ScreenKit.Label(goContinue, "AdHint", "Watch a short video to keep going", 38f, UiFactory.DIM, new Vector2(0f, -60f));
         var skipText = ScreenKit.TextButton(goContinue, "SkipButton", "Tap anywhere to skip", 36f, new Color(1f, 1f, 1f, 0.55f), new Vector2(0f, -160f), new Vector2(700f, 80f));
 
         var goGuide = UiFactory.Centered(root, "Guide", new Vector2(0f, -260f), new Vector2(1000f, 400f));
         var free = ScreenKit.IconButton(goGuide, "GuideButton", "FREE REVIVE", VectorShape.Heart, new Vector2(0f, 60f), new Vector2(680f, 150f), UiFactory.MAGENTA);
+        NeonUi.Shine((Image)free.TargetGraphic!);
         ScreenKit.Label(goGuide, "GuideHint", "Your first revive is on us", 38f, UiFactory.DIM, new Vector2(0f, -60f));
         goGuide.GameObject.SetActive(false);
 

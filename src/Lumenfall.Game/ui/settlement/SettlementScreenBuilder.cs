@@ -85,6 +85,7 @@ public static class SettlementScreenBuilder
         tri.RaycastTarget = false;
 
         var ad = ScreenKit.IconButton(root, "AdButton", "", VectorShape.Play, new Vector2(0f, -460f), new Vector2(660f, 160f), UiFactory.CYAN);
+        NeonUi.Shine((Image)ad.TargetGraphic!);
         var adLabel = ad.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
         adLabel.Value = "CLAIM";
         ((RectTransform)adLabel.Transform).AnchoredPosition = new Vector2(-80f, 0f);

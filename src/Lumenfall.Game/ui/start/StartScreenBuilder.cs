@@ -117,6 +117,7 @@ public static class StartScreenBuilder
         var play = UiFactory.Centered(root, "PlayButton", new Vector2(0f, -410f), new Vector2(260f, 260f));
         var halo = ScreenKit.Icon(play, "Halo", VectorShape.Ring, Vector2.Zero, 312f, new Color(0.2f, 0.95f, 1f, 0.35f));
         var playBg = UiFactory.Image(play, UiFactory.CYAN, VectorShape.Circle);
+        NeonUi.Shine(playBg);
         var playButton = play.GameObject.AddComponent<Button>();
         playButton.TargetGraphic = playBg;
         ScreenKit.Icon(play, "Play", VectorShape.Play, new Vector2(12f, 0f), 112f, UiFactory.NIGHT);

@@ -20,6 +20,7 @@ public static class LoginRewardScreenBuilder
         var root = PanelRoot(parent, "LoginRewardUIPanel");
         ScreenKit.Scrim(root, ScreenKit.SCRIM);
         var card = ScreenKit.Card(root, "Card", new Vector2(0f, -20f), new Vector2(980f, 1540f), ScreenKit.POPUP);
+        NeonUi.Shine(card.GameObject.GetComponent<Image>()!, 1.2f, 0.1f, 4f);
 
         Label(card, "Title", "DAILY REWARDS", 76f, UiFactory.GOLD, new Vector2(0f, 680f), new Vector2(800f, 100f));
         Label(card, "Subtitle", "A gift for every day you play", 36f, UiFactory.DIM, new Vector2(0f, 608f), new Vector2(800f, 60f), FontStyle.Normal);
@@ -42,6 +43,8 @@ public static class LoginRewardScreenBuilder
         var buttons = UiFactory.Centered(card, "Buttons", new Vector2(0f, -590f), new Vector2(940f, 150f));
         var claim = ScreenKit.IconButton(buttons, "RewardButton", "CLAIM", VectorShape.Check, new Vector2(-225f, 0f), new Vector2(420f, 130f), UiFactory.CYAN);
         var twice = ScreenKit.IconButton(buttons, "DoubleRewardButton", "CLAIM X2", VectorShape.Play, new Vector2(225f, 0f), new Vector2(420f, 130f), UiFactory.GOLD);
+        NeonUi.Shine((Image)claim.TargetGraphic!);
+        NeonUi.Shine((Image)twice.TargetGraphic!, 0.5f);
         var comeBack = Label(buttons, "ComeBack", "Come back tomorrow for the next day", 40f, UiFactory.DIM, Vector2.Zero, new Vector2(900f, 70f), FontStyle.Normal);
         var tips = ScreenKit.Notice(card, "Tips", "No video right now, try again soon", new Vector2(0f, -705f));
 

@@ -15,6 +15,7 @@ public static class OfferScreenBuilder
         var root = PanelRoot(parent, "PushUIPanel");
         ScreenKit.Scrim(root, ScreenKit.SCRIM);
         var card = ScreenKit.Card(root, "Card", new Vector2(0f, 40f), new Vector2(900f, 1200f), ScreenKit.POPUP);
+        NeonUi.Shine(card.GameObject.GetComponent<Image>()!, 1.2f, 0.1f, 4f);
         Label(card, "Title", "SPECIAL OFFER", 72f, UiFactory.MAGENTA, new Vector2(0f, 500f), new Vector2(780f, 100f));
         Label(card, "Subtitle", "Watch a short video to take it home", 36f, UiFactory.DIM, new Vector2(0f, 428f), new Vector2(780f, 60f), FontStyle.Normal);
         var close = Close(card, new Vector2(390f, 520f));
@@ -41,6 +42,7 @@ public static class OfferScreenBuilder
         Label(song, "Caption", "NEW SONG", 34f, UiFactory.CYAN, new Vector2(0f, -225f), new Vector2(500f, 50f));
 
         var watch = ScreenKit.IconButton(card, "AdButton", "WATCH & GET", VectorShape.Play, new Vector2(0f, -390f), new Vector2(580f, 140f), UiFactory.GOLD);
+        NeonUi.Shine((Image)watch.TargetGraphic!);
         var tips = ScreenKit.Notice(card, "Tips", "No video right now, try again soon", new Vector2(0f, -520f));
 
         var panel = new PushUIPanel

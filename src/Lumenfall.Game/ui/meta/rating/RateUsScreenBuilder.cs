@@ -42,6 +42,7 @@ public static class RateUsScreenBuilder
         var submit = ScreenKit.IconButton(card, "SubmitButton", "SUBMIT", VectorShape.Star, new Vector2(0f, -210f), new Vector2(540f, 130f), UiFactory.CYAN);
         var goGet = UiFactory.Centered(card, "GoGet", new Vector2(0f, -210f), new Vector2(560f, 140f));
         var get = ScreenKit.IconButton(goGet, "GetButton", "COLLECT GIFT", VectorShape.Crystal, Vector2.Zero, new Vector2(540f, 130f), UiFactory.GOLD);
+        NeonUi.Shine((Image)get.TargetGraphic!);
         goGet.GameObject.SetActive(false);
         var notNow = ScreenKit.TextButton(card, "NotNowButton", "Not now", 40f, UiFactory.DIM, new Vector2(0f, -360f), new Vector2(420f, 90f));
 
