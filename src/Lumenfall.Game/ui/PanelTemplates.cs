@@ -40,7 +40,7 @@ public static class PanelTemplates
         UIPanelTemplate.Bare<SoundWaveUI>("SoundWaveUI", startsHidden: false),
         new("StopUIPanel", PauseScreenBuilder.Build, startsHidden: true),
         UIPanelTemplate.Bare<NewInternalShopUIPanel>("NewInternalShopUIPanel"),
-        UIPanelTemplate.Bare<SetUIPanel>("SetUIPanel"),
+        new("SetUIPanel", SettingsScreenBuilder.Build, startsHidden: true),
         UIPanelTemplate.Bare<NewMusicListUIPanel>("NewMusicListUIPanel"),
         UIPanelTemplate.Bare<NewSkinUIPanel>("NewSkinUIPanel"),
         UIPanelTemplate.Bare<DailyRewardUIPanel>("DailyRewardUIPanel"),

@@ -9,9 +9,11 @@ public static class ScreenSounds
 
     private static readonly Lazy<AudioClip> tick = new(() => Tone("ScreenTick", 0.09f, 880f, 1320f, 0.35f));
     private static readonly Lazy<AudioClip> star = new(() => Tone("ScreenStar", 0.45f, 1046.5f, 1568f, 0.3f));
+    private static readonly Lazy<AudioClip> click = new(() => Tone("ScreenClick", 0.05f, 1568f, 2349f, 0.25f));
 
     public static AudioClip Tick => tick.Value;
     public static AudioClip Star => star.Value;
+    public static AudioClip Click => click.Value;
 
     /// <summary>A plucked two-partial tone with a fast attack and an exponential tail.</summary>
     private static AudioClip Tone(string name, float seconds, float f1, float f2, float gain)
