@@ -13,6 +13,12 @@ internal sealed record LaunchOptions
     public int Height { get; init; } = 960;
     public bool Fullscreen { get; init; }
 
+    /// <summary>--window or --fullscreen was given: the command line, not the stored display settings, decides this run's window.</summary>
+    public bool WindowGiven { get; init; }
+
+    /// <summary>The developer switch: ad rewards at once, tutorials done, and A reverses the railway.</summary>
+    public bool Debug { get; init; }
+
     /// <summary>Run this many frames, report frame times and exit; null runs until the window closes.</summary>
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -41,6 +47,7 @@ internal sealed record LaunchOptions
         });
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to PATH (with --frames: after the frames)" };
         var mute = new Option<bool>("--mute") { Description = "Open no sound device; the game runs silently" };
+        var debug = new Option<bool>("--debug") { Description = "Developer switch: ad rewards at once, tutorials done, A reverses the railway" };
         var logLevel = new Option<LogLevel>("--log-level") { Description = "Lowest level written to the log: Info, Warning or Error", DefaultValueFactory = _ => LogLevel.Info };
         var scene = new Option<string>("--scene") { Description = "What to open: game (the default), showcase, or a theme preview preview1 ... preview11 (previewN-skinK with skin K)", DefaultValueFactory = _ => "game" };
         var tiles = new Option<int>("--tiles") { Description = "Tiles in the showcase track", DefaultValueFactory = _ => 400 };
@@ -50,7 +57,7 @@ internal sealed record LaunchOptions
         });
 
         var root = new RootCommand("Lumenfall: a music game. Hold the mouse button and slide to land the ball on the beat.");
-        foreach (var o in new Option[] { dataDir, window, fullscreen, frames, screenshot, mute, logLevel, scene, tiles }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, window, fullscreen, frames, screenshot, mute, debug, logLevel, scene, tiles }) root.Options.Add(o);
         root.SetAction(result =>
         {
             var size = result.GetValue(window);
@@ -60,6 +67,8 @@ internal sealed record LaunchOptions
                 Width = size.W,
                 Height = size.H,
                 Fullscreen = result.GetValue(fullscreen),
+                WindowGiven = result.GetResult(window) is { Implicit: false } || result.GetResult(fullscreen) is { Implicit: false },
+                Debug = result.GetValue(debug),
                 Frames = result.GetValue(frames),
                 Screenshot = result.GetValue(screenshot),
                 Mute = result.GetValue(mute),

@@ -4,14 +4,25 @@ using Raylib_cs;
 
 namespace Lumenfall.Desktop.Input;
 
-/// <summary>The window's mouse (left button held = finger down), touch where the platform reports it, and keyboard.</summary>
+/// <summary>The window's mouse (left button held = finger down), touch where the platform reports it, keyboard and the first gamepad.</summary>
 internal sealed class RaylibInputSource : IInputSource
 {
     private const int MAX_TAPS = 32;
     private static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
+    private static readonly (PadButton Pad, GamepadButton Raylib)[] padMap =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    ];
 
     private readonly List<KeyboardKey> tapped = new(MAX_TAPS);
     private bool captured;
+    private bool heldLastPoll;
+    private string padName = "";
 
     /// <summary>The part of the window the game is drawn in; the pointer is reported relative to it.</summary>
     public ScreenArea? Area { get; set; }
@@ -52,6 +63,10 @@ internal sealed class RaylibInputSource : IInputSource
         }
         s.PointerPressedEvent = Raylib.IsMouseButtonPressed(MouseButton.Left);
         s.PointerReleasedEvent = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // A touchpad tap sends the press and the release in the same batch of window events: the window library then
+        // reports the release alone, and a release with no press is no click. Seen from here it was both.
+        if (s.PointerReleasedEvent && !s.PointerPressedEvent && !heldLastPoll && !s.PointerHeld) s.PointerPressedEvent = true;
+        heldLastPoll = s.PointerHeld;
         s.ScrollDelta = Raylib.GetMouseWheelMove();
         var area = Area ?? ScreenArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         s.PointerPosition.X -= area.X;
@@ -60,7 +75,25 @@ internal sealed class RaylibInputSource : IInputSource
         s.HasFocus = Raylib.IsWindowFocused();
         // A tap is held for this one frame, so the engine sees it go down and, next frame, up.
         foreach (var (key, rl) in keyMap) s.KeysHeld[(int)key] = Raylib.IsKeyDown(rl) || tapped.Contains(rl);
+        PollPad(s);
         captured = false;
+    }
+
+    private void PollPad(InputSnapshot s)
+    {
+        s.PadConnected = Raylib.IsGamepadAvailable(0);
+        if (!s.PadConnected)
+        {
+            Array.Clear(s.PadButtonsHeld);
+            s.PadLeftStick = default;
+            s.PadName = "";
+            padName = "";
+            return;
+        }
+        if (padName.Length == 0) padName = Raylib.GetGamepadName_(0) ?? "Gamepad";
+        s.PadName = padName;
+        foreach (var (pad, rl) in padMap) s.PadButtonsHeld[(int)pad] = Raylib.IsGamepadButtonDown(0, rl);
+        s.PadLeftStick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -18,10 +18,12 @@ internal static class GameStart
     public const string SCENE = "game";
     private const int BUILD_INDEX = 90;
 
-    public static void Register(World world, string dataDir) =>
+    public static void Register(World world, string dataDir, bool debug = false) =>
         world.Scenes.Register(SCENE, BUILD_INDEX, scene =>
         {
-            scene.CreateObject("GamePreparer").AddComponent<GamePreparer>().DataDir = dataDir;
+            var preparer = scene.CreateObject("GamePreparer").AddComponent<GamePreparer>();
+            preparer.DataDir = dataDir;
+            preparer.Debug = debug;
             return null;
         });
 
@@ -29,6 +31,7 @@ internal static class GameStart
     private sealed class GamePreparer : Component
     {
         public string DataDir = "";
+        public bool Debug;
         private Task? build;
         private float progress;
         private Image? fill;
@@ -80,6 +83,7 @@ internal static class GameStart
                 CacheFolder = Path.Combine(DataDir, "cache"),
                 Store = opened.Store,
                 DataDirectory = DataDir,
+                IsDebug = Debug,
                 RegisterTypes = r => ContentTypes.Register(r),
                 DressLevelScene = LevelDresser.Dress,
             });

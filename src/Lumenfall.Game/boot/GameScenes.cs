@@ -67,6 +67,7 @@ public static class GameScenes
         var manager = scene.CreateObject("GameManager").AddComponent<GameManager>();
         manager.cameraWeDontUse = camGo;
         scene.CreateObject("AAManager").AddComponent<AAManager>();
+        scene.CreateObject("KeyboardShortcuts").AddComponent<KeyboardShortcuts>();
         LoadingPanelBuilder.Build(scene);
         yield return 1f;
     }

@@ -101,6 +101,7 @@ public static class SettlementScreenBuilder
         music.Transform.SetParent(root, false);
         var source = music.AddComponent<AudioSource>();
 
+        noThanks.GameObject.AddComponent<MainButton>();
         var panel = new SettlementUIPanel
         {
             musicNameText = name,
