@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Lumenfall.Desktop.Input;
 
 /// <summary>The window's mouse (left button held = finger down), touch where the platform reports it, keyboard and the first gamepad.</summary>
-internal sealed class RaylibInputSource : IInputSource
+internal sealed class RaylibInputSource : IInputSource, IDisposable
 {
     private const int MAX_TAPS = 32;
     private static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
@@ -21,8 +21,11 @@ internal sealed class RaylibInputSource : IInputSource
 
     private readonly List<KeyboardKey> tapped = new(MAX_TAPS);
     private bool captured;
-    private bool heldLastPoll;
     private string padName = "";
+    private X11TapWatcher? taps;
+    private bool tapsTried;
+    private long pressesSeen;
+    private bool tapPending;
 
     /// <summary>The part of the window the game is drawn in; the pointer is reported relative to it.</summary>
     public ScreenArea? Area { get; set; }
@@ -63,21 +66,57 @@ internal sealed class RaylibInputSource : IInputSource
         }
         s.PointerPressedEvent = Raylib.IsMouseButtonPressed(MouseButton.Left);
         s.PointerReleasedEvent = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        // A touchpad tap sends the press and the release in the same batch of window events: the window library then
-        // reports the release alone, and a release with no press is no click. Seen from here it was both.
-        if (s.PointerReleasedEvent && !s.PointerPressedEvent && !heldLastPoll && !s.PointerHeld) s.PointerPressedEvent = true;
-        heldLastPoll = s.PointerHeld;
         s.ScrollDelta = Raylib.GetMouseWheelMove();
         var area = Area ?? ScreenArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         s.PointerPosition.X -= area.X;
         s.ScreenWidth = area.Width;
         s.ScreenHeight = area.Height;
         s.HasFocus = Raylib.IsWindowFocused();
+        FindLostTap(s);
         // A tap is held for this one frame, so the engine sees it go down and, next frame, up.
         foreach (var (key, rl) in keyMap) s.KeysHeld[(int)key] = Raylib.IsKeyDown(rl) || tapped.Contains(rl);
         PollPad(s);
         captured = false;
     }
+
+    /// <summary>
+    /// A touchpad tap sends the press and the release in one batch of window events, and the window library, which
+    /// compares the button from frame to frame, reports nothing. The display's raw presses count every press; when
+    /// they run ahead of the presses the library reported, and the button is up again, the tap is reported as a press
+    /// and a release in one frame. The library gets one frame more to report a press of its own, since the two
+    /// connections read their events at slightly different moments.
+    /// </summary>
+    private void FindLostTap(InputSnapshot s)
+    {
+        if (!tapsTried)
+        {
+            tapsTried = true;
+            taps = X11TapWatcher.TryOpen();
+        }
+        if (taps is null) return;
+        var at = Raylib.GetWindowPosition();
+        taps.Pump(new Rect(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if (s.PointerPressedEvent) pressesSeen++;
+        if (pressesSeen > taps.Presses) pressesSeen = taps.Presses;
+        // Another window clicked over this one takes the focus by the next frame, so a tap is only found while focused.
+        var lost = taps.Presses > pressesSeen && taps.Released && s.HasFocus && !s.PointerHeld && !s.PointerPressedEvent && !s.PointerReleasedEvent;
+        if (!lost)
+        {
+            tapPending = false;
+            return;
+        }
+        if (!tapPending)
+        {
+            tapPending = true;
+            return;
+        }
+        tapPending = false;
+        pressesSeen++;
+        s.PointerPressedEvent = true;
+        s.PointerReleasedEvent = true;
+    }
+
+    public void Dispose() => taps?.Dispose();
 
     private void PollPad(InputSnapshot s)
     {

@@ -18,12 +18,13 @@ internal static class GameStart
     public const string SCENE = "game";
     private const int BUILD_INDEX = 90;
 
-    public static void Register(World world, string dataDir, bool debug = false) =>
+    public static void Register(World world, string dataDir, bool debug = false, bool windowFromCommandLine = false) =>
         world.Scenes.Register(SCENE, BUILD_INDEX, scene =>
         {
             var preparer = scene.CreateObject("GamePreparer").AddComponent<GamePreparer>();
             preparer.DataDir = dataDir;
             preparer.Debug = debug;
+            preparer.WindowFromCommandLine = windowFromCommandLine;
             return null;
         });
 
@@ -32,6 +33,7 @@ internal static class GameStart
     {
         public string DataDir = "";
         public bool Debug;
+        public bool WindowFromCommandLine;
         private Task? build;
         private float progress;
         private Image? fill;
@@ -84,6 +86,7 @@ internal static class GameStart
                 Store = opened.Store,
                 DataDirectory = DataDir,
                 IsDebug = Debug,
+                WindowFromCommandLine = WindowFromCommandLine,
                 RegisterTypes = r => ContentTypes.Register(r),
                 DressLevelScene = LevelDresser.Dress,
             });

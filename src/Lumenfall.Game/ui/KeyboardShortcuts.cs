@@ -1,6 +1,7 @@
 using Lumenfall.Engine;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.UI.Start;
 using Lumenfall.Game.UI.Toolkit;
 
 namespace Lumenfall.Game.UI;
@@ -42,8 +43,10 @@ public sealed class KeyboardShortcuts : Component
         var input = Input;
         var keys = PlayerSettings.Of(World)?.Keys ?? defaults;
         if (Pressed(input, keys, ControlAction.Confirm) || input.GetPadButtonDown(PadButton.South)) Dispatch(KeyCommand.Confirm);
-        if (Pressed(input, keys, ControlAction.Pause) || input.GetPadButtonDown(PadButton.Start)) Dispatch(KeyCommand.Pause);
-        else if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.East)) Dispatch(KeyCommand.Back);
+        // Escape always closes a pop-up; it pauses a run only while it is one of the pause keys.
+        var escape = input.GetKeyDown(Key.Escape);
+        if (escape || input.GetPadButtonDown(PadButton.East)) Dispatch(KeyCommand.Back, escape && keys.Has(ControlAction.Pause, Key.Escape));
+        else if (Pressed(input, keys, ControlAction.Pause) || input.GetPadButtonDown(PadButton.Start)) Dispatch(KeyCommand.Pause);
     }
 
     private static bool Pressed(InputState input, KeyBindings keys, ControlAction action)
@@ -56,8 +59,8 @@ public sealed class KeyboardShortcuts : Component
         return false;
     }
 
-    /// <summary>Carries one command out; true when something answered it.</summary>
-    public bool Dispatch(KeyCommand command)
+    /// <summary>Carries one command out; true when something answered it. <paramref name="pauses"/>: a Back that no screen takes pauses the run.</summary>
+    public bool Dispatch(KeyCommand command, bool pauses = false)
     {
         for (var i = screens.Count - 1; i >= 0; i--)
         {
@@ -69,7 +72,22 @@ public sealed class KeyboardShortcuts : Component
             if (screens[i].OnKeyCommand(command)) return true;
             break;
         }
-        return command == KeyCommand.Confirm ? PressMainButton() : TogglePause();
+        return command switch
+        {
+            KeyCommand.Confirm => PressMainButton(),
+            KeyCommand.Pause => TogglePause(),
+            _ => (pauses && TogglePause()) || OpenSettings(),
+        };
+    }
+
+    /// <summary>Escape on the start screen, with nothing over it, opens the settings, as it does in most desktop games.</summary>
+    private bool OpenSettings()
+    {
+        if (InternalUIRootUIPanel.Instance is not { } root || InternalStartPlayUIPanel.Instance is not { IsShown: true, ContinueForm: false, playButton: { } play }) return false;
+        SortCanvases(World!);
+        if (!TopmostCanvasHit(play, out _)) return false;
+        root.GetSetUIPanel().Show();
+        return true;
     }
 
     /// <summary>Opens the pause screen during a run; on the pause screen resumes (or pauses again during the countdown).</summary>

@@ -12,7 +12,7 @@ namespace Lumenfall.Game.UI.Settings;
 /// developers (the asset-catalogue debug flag and the ad mediation service's debugging screen), and the pages of
 /// the player's own settings (sound, controls, display, accessibility).
 /// </summary>
-public class SetUIPanel : UIPanel
+public class SetUIPanel : UIPanel, IKeyScreen
 {
     public const int AA_DEBUG_TAPS = 20;
     public const int SDK_DEBUG_TAPS = 30;
@@ -46,6 +46,9 @@ public class SetUIPanel : UIPanel
 
     private static GameCacheData? Data => GameCacheData.Instance;
 
+    /// <summary>The pages of the player's own settings below the switches; none in a bare panel.</summary>
+    public SettingsPages? Pages => GameObject.GetComponent<SettingsPages>();
+
     protected override void Awake()
     {
         // The switches tell the stored state from the start, before the panel was ever opened.
@@ -75,11 +78,15 @@ public class SetUIPanel : UIPanel
         RefreshSwitches();
         aaDebugClickCount = 0;
         sdkDebugClickCount = 0;
+        Pages?.Opened();
+        KeyboardShortcuts.Of(World)?.Open(this);
         PlayOpen();
     }
 
     public override void Hide()
     {
+        if (Pages?.calibration is { IsOpen: true } calibration) calibration.Close(false);
+        KeyboardShortcuts.Of(World)?.Close(this);
         GameObject.SetActive(false);
     }
 
@@ -97,6 +104,14 @@ public class SetUIPanel : UIPanel
             window.LocalScale = new System.Numerics.Vector3(s, s, 1f);
             group.Alpha = t;
         }).SetEase(Ease.OutCubic).SetUpdate(true).SetTarget(this);
+    }
+
+    /// <summary>Escape closes the card; Space and Enter go to the lit line, else to DONE.</summary>
+    public bool OnKeyCommand(KeyCommand command)
+    {
+        if (Pages?.OnKeyCommand(command) == true) return true;
+        if (command == KeyCommand.Back) Hide();
+        return command != KeyCommand.Confirm;
     }
 
     public void Blip() => audioSourceSet?.PlayOneShot(ScreenSounds.Click);

@@ -40,6 +40,7 @@ public static class SettingsScreenBuilder
         panel.audioSourceSet = source;
         panel.window = (RectTransform)window.Parent!;
         root.GameObject.AddComponent(panel);
+        SettingsPagesBuilder.Build(window, root.GameObject);
         return root.GameObject;
     }
 
