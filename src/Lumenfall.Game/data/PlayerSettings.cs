@@ -147,9 +147,10 @@ public sealed class PlayerSettings
         set
         {
             var v = Enum.IsDefined(value) ? value : TrackPalette.Theme;
-            var i = (int)palette;
-            Store(PALETTE, ref i, (int)v);
-            palette = (TrackPalette)i;
+            if (v == palette) return;
+            palette = v;
+            store.SetInt(PALETTE, (int)v);
+            Changed?.Invoke(PALETTE);
         }
     }
 

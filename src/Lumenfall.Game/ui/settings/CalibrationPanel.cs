@@ -17,7 +17,7 @@ public sealed class CalibrationPanel : Component, IKeyScreen, IPointerDownHandle
     /// <summary>Seconds between clicks (100 a minute): a tap may be up to half of it before or after its click.</summary>
     public const double INTERVAL = 0.6;
     public const int LEAD_IN = 4;
-    public const int MEASURED = 16;
+    public const int MEASURED = 24;
     private const int RATE = 48_000;
 
     private static readonly Lazy<AudioClip> click = new(() =>
