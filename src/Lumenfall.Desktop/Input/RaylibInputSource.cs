@@ -97,14 +97,19 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         var at = Raylib.GetWindowPosition();
         taps.Pump(new Rect(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         if (s.PointerPressedEvent) pressesSeen++;
-        if (pressesSeen > taps.Presses) pressesSeen = taps.Presses;
-        // Another window clicked over this one takes the focus by the next frame, so a tap is only found while focused.
-        var lost = taps.Presses > pressesSeen && taps.Released && s.HasFocus && !s.PointerHeld && !s.PointerPressedEvent && !s.PointerReleasedEvent;
-        if (!lost)
+        // Only when the button is up on both connections and nothing happened this frame have both seen every press;
+        // in between, one of them may be a frame behind the other.
+        var quiet = taps.Released && !s.PointerHeld && !s.PointerPressedEvent && !s.PointerReleasedEvent;
+        if (!quiet || pressesSeen >= taps.Presses || !s.HasFocus)
         {
+            // A press the library saw and the display's events did not (the pointer left the window as it pressed),
+            // or one made while another window had the focus: neither is a tap of this window's.
+            if (quiet && (pressesSeen > taps.Presses || !s.HasFocus)) pressesSeen = taps.Presses;
             tapPending = false;
             return;
         }
+        // Another window clicked over this one takes the focus by the next frame: a tap is reported one frame late,
+        // and only if the window still has the focus then.
         if (!tapPending)
         {
             tapPending = true;

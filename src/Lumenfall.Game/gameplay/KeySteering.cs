@@ -12,7 +12,7 @@ namespace Lumenfall.Game.Gameplay;
 public sealed class KeySteering : Component
 {
     /// <summary>Screen widths per second the finger moves with a steer key held, at sensitivity 1.</summary>
-    public const float KEY_SPEED = 0.75f;
+    public const float KEY_SPEED = 0.5f;
 
     /// <summary>Stick deflection below this is read as centred; a worn stick rests a little off.</summary>
     public const float STICK_DEAD_ZONE = 0.2f;

@@ -102,9 +102,10 @@ public sealed class KeyboardShortcuts : Component
             else stop.Hide();
             return true;
         }
-        if (BaseGameController.theCtrl is not GameControllerForRuntime { Running: true, Playing: true } ctrl) return false;
-        if (InternalUIController.Instance?.stopButton is not { GameObject.ActiveInHierarchy: true } || !root.GetAllInternalUIPanelIsShow()) return false;
-        stop.Show(ctrl.GetGameData(false), false);
+        if (BaseGameController.theCtrl is not GameControllerForRuntime { Running: true, Playing: true } ctrl || !root.GetAllInternalUIPanelIsShow()) return false;
+        // The tutorial song has no pause button, so no way to quit it; the key still pauses, offering only to resume.
+        var quitOffered = InternalUIController.Instance?.stopButton is { GameObject.ActiveInHierarchy: true };
+        stop.Show(ctrl.GetGameData(false), !quitOffered);
         return true;
     }
 

@@ -171,7 +171,7 @@ public sealed class CalibrationPanel : Component, IKeyScreen, IPointerDownHandle
 
     private void ShowCount()
     {
-        if (countText is not null) countText.Value = string.Format(CultureInfo.InvariantCulture, "TAPS {0} / {1}", taps.Count, MEASURED);
+        if (countText is not null) countText.Value = string.Format(CultureInfo.InvariantCulture, "TAPS {0}", taps.Count);
     }
 
     private void Finish()

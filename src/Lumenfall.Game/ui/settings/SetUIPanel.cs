@@ -28,6 +28,7 @@ public class SetUIPanel : UIPanel, IKeyScreen
     public Button? hideButton;
     public Button? aaDebugButton;
     public Button? sdkDebugButton;
+    public Button? doneButton;
     public List<GameObject> goVoiceList = new();
     public List<GameObject> goShockList = new();
     public List<GameObject> goPostList = new();
@@ -59,17 +60,19 @@ public class SetUIPanel : UIPanel, IKeyScreen
     {
         if (wired) return;
         wired = true;
-        voiceButton?.OnClick.AddListener(VoiceButtonClick);
-        shockButton?.OnClick.AddListener(ShockButtonClick);
-        postButton?.OnClick.AddListener(PostButtonClick);
-        hideButton?.OnClick.AddListener(Hide);
-        aaDebugButton?.OnClick.AddListener(OnAADebugClick);
-        sdkDebugButton?.OnClick.AddListener(SdkDebugButtonClick);
-        // Every button the player can see answers with a blip; the two hidden ones stay silent, or they would give themselves away.
+        // Every button the player can see answers with a blip, before its own action may close the card and the
+        // blip's source with it; the two hidden ones stay silent, or they would give themselves away.
         var buttons = new List<Button>();
         GameObject.GetComponentsInChildren(buttons, true);
         foreach (var b in buttons)
             if (!ReferenceEquals(b, aaDebugButton) && !ReferenceEquals(b, sdkDebugButton)) b.OnClick.AddListener(Blip);
+        voiceButton?.OnClick.AddListener(VoiceButtonClick);
+        shockButton?.OnClick.AddListener(ShockButtonClick);
+        postButton?.OnClick.AddListener(PostButtonClick);
+        hideButton?.OnClick.AddListener(Hide);
+        doneButton?.OnClick.AddListener(Hide);
+        aaDebugButton?.OnClick.AddListener(OnAADebugClick);
+        sdkDebugButton?.OnClick.AddListener(SdkDebugButtonClick);
     }
 
     public override void Show()

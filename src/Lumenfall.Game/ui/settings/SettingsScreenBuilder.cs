@@ -33,7 +33,7 @@ public static class SettingsScreenBuilder
 
         var done = ScreenKit.IconButton(window, "DoneButton", "DONE", VectorShape.Check, new Vector2(0f, -top + 100f), new Vector2(520f, 120f), UiFactory.CYAN);
         done.GameObject.AddComponent<MainButton>();
-        done.OnClick.AddListener(panel.Hide);
+        panel.doneButton = done;
         panel.sdkDebugButton = HiddenButton(window, "SdkDebugButton", new Vector2(-420f, -top + 70f), new Vector2(140f, 140f));
 
         var source = root.GameObject.AddComponent<AudioSource>();
