@@ -21,9 +21,11 @@ public static class Program
                 return 1;
             }
         }
+        if (args.Length >= 1 && args[0] == "icon") return Icon(args);
         if (args.Length == 0 || args[0] != "build")
         {
             Console.Error.WriteLine("usage: Lumenfall.Content build [--out DIR] [--songs ID,ID] [--no-validate]");
+            Console.Error.WriteLine("       Lumenfall.Content icon --out THEME_DIR [--sizes N,N]");
             return 2;
         }
         var output = Path.Combine(AppContext.BaseDirectory, "content");
@@ -54,6 +56,51 @@ public static class Program
         catch (ContentBuildException e)
         {
             Console.Error.WriteLine("content build failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Draws the application icon into an icon theme's layout (THEME_DIR/NxN/apps/lumenfall.png).</summary>
+    private static int Icon(string[] args)
+    {
+        string? output = null;
+        IReadOnlyList<int>? sizes = null;
+        for (var i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--out" when i + 1 < args.Length: output = args[++i]; break;
+                case "--sizes" when i + 1 < args.Length:
+                    var list = new List<int>();
+                    foreach (var part in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        if (!int.TryParse(part, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < AppIcon.MIN_SIZE || n > AppIcon.MAX_SIZE)
+                        {
+                            Console.Error.WriteLine($"--sizes takes whole numbers from {AppIcon.MIN_SIZE} to {AppIcon.MAX_SIZE}, not '{part}'");
+                            return 2;
+                        }
+                        list.Add(n);
+                    }
+                    sizes = list;
+                    break;
+                default:
+                    Console.Error.WriteLine($"unknown option '{args[i]}'");
+                    return 2;
+            }
+        }
+        if (output is null)
+        {
+            Console.Error.WriteLine("icon needs --out THEME_DIR");
+            return 2;
+        }
+        try
+        {
+            foreach (var path in AppIcon.WriteTheme(Path.GetFullPath(output), sizes)) Console.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("the icons could not be written: " + e.Message);
             return 1;
         }
     }

@@ -1,22 +1,28 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Xunit.Abstractions;
+using Xunit.Sdk;
 
 namespace Lumenfall.Desktop.Tests;
 
 /// <summary>
 /// A display and a sound server for the window tests: the desktop session's when there is one, otherwise an Xvfb
 /// on a free display and a PulseAudio with a null sink on a private socket, both stopped (by their process ids) when
-/// the tests end.
+/// the tests end. It also carries the window tests' progress to the runner's output.
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
+    private readonly IMessageSink progress;
     private readonly Process? xvfb;
     private readonly Process? pulse;
     private string? previousDisplay;
     private bool displaySet;
 
-    public DisplayFixture()
+    public DisplayFixture(IMessageSink progress)
     {
+        this.progress = progress;
         GameBinary = Path.Combine(AppContext.BaseDirectory, "Lumenfall");
         Root = Path.Combine(Path.GetTempPath(), $"lumenfall-tests-{Environment.ProcessId}");
         Directory.CreateDirectory(Root);
@@ -30,7 +36,15 @@ public sealed class DisplayFixture : IDisposable
             pulse = StartSoundServer("run", out var server, mustAnswer: false);
             PulseServer = server;
         }
+        Report($"display {Display}, sound server {PulseServer ?? "of the desktop session"}", "window tests");
     }
+
+    /// <summary>
+    /// Says what a window test is doing while it does it. These tests run real games for minutes, and the runner
+    /// shows a test only when it has ended; its diagnostic messages (turned on in xunit.runner.json) reach the
+    /// output of the plain test command as they are sent.
+    /// </summary>
+    public void Report(string what, [CallerMemberName] string test = "") => progress.OnMessage(new DiagnosticMessage(test + ": " + what));
 
     /// <summary>A null-sink sound server on a socket of its own (a further one for a test that takes it away under a game).</summary>
     public Process StartSoundServer(string name, out string server, bool mustAnswer = true)
@@ -68,14 +82,16 @@ public sealed class DisplayFixture : IDisposable
         return path;
     }
 
-    /// <summary>Starts the game with a private data and log folder.</summary>
-    public Process StartGame(string folder, string arguments, IDictionary<string, string>? environment = null)
+    /// <summary>Starts the game (this build's, or <paramref name="binary"/>) in <paramref name="folder"/>, with a private data and log folder under it.</summary>
+    public Process StartGame(string folder, string arguments, IDictionary<string, string>? environment = null, string? binary = null)
     {
-        var psi = new ProcessStartInfo(GameBinary, arguments)
+        var psi = new ProcessStartInfo(binary ?? GameBinary, arguments)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            // Whatever the game leaves in its current folder shows up in the test's own.
+            WorkingDirectory = folder,
         };
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["LP_NUM_THREADS"] = "4";
@@ -225,6 +241,33 @@ public sealed class DisplayFixture : IDisposable
 
     /// <summary>Sends SIGTERM to one process.</summary>
     public static void Terminate(Process p) => kill(p.Id, 15);
+
+    /// <summary>The lines a started game prints, on both of its streams, as they come.</summary>
+    public static ConcurrentQueue<string> Collect(Process p)
+    {
+        var lines = new ConcurrentQueue<string>();
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return lines;
+    }
+
+    /// <summary>Ends a helper process however the test leaves.</summary>
+    public sealed class Stopper(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited) process.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+                // Already gone.
+            }
+        }
+    }
 }
 
 [CollectionDefinition("window")]

@@ -27,6 +27,19 @@ public sealed class InputSnapshot
     public string PadName = "";
     public readonly bool[] PadButtonsHeld = new bool[(int)PadButton.Count];
     public Vector2 PadLeftStick;
+
+    /// <summary>Characters typed since the last poll, as the keyboard layout made them; the first <see cref="TypedCount"/> count.</summary>
+    public readonly char[] Typed = new char[MAX_TYPED];
+
+    public int TypedCount;
+
+    public const int MAX_TYPED = 32;
+
+    /// <summary>Adds a typed character; beyond <see cref="MAX_TYPED"/> in one frame the rest are dropped.</summary>
+    public void AddTyped(char c)
+    {
+        if (TypedCount < MAX_TYPED) Typed[TypedCount++] = c;
+    }
 }
 
 /// <summary>Fills a snapshot once per frame.</summary>
@@ -44,6 +57,7 @@ public sealed class NullInputSource : IInputSource
         snapshot.PointerPressedEvent = false;
         snapshot.PointerReleasedEvent = false;
         snapshot.ScrollDelta = 0f;
+        snapshot.TypedCount = 0;
     }
 }
 
@@ -82,6 +96,9 @@ public sealed class InputState
 
     /// <summary>0 or 1: the game reads a single touch.</summary>
     public int TouchCount => current.PointerHeld || PointerReleased ? 1 : 0;
+
+    /// <summary>Characters typed in this frame, for text fields.</summary>
+    public ReadOnlySpan<char> TypedText => current.Typed.AsSpan(0, current.TypedCount);
 
     public bool GetKey(Key key) => current.KeysHeld[(int)key];
     public bool GetKeyDown(Key key) => keysDown[(int)key];

@@ -17,6 +17,7 @@ public sealed class ScriptedInput : IInputSource
     private bool pressedEvent;
     private bool releasedEvent;
     private float scroll;
+    private string typed = "";
     private int polls;
     private readonly List<Key> tappedKeys = new();
 
@@ -105,6 +106,13 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>Characters that arrive as typed text in the next frame.</summary>
+    public ScriptedInput Type(string text)
+    {
+        typed += text;
+        return this;
+    }
+
     public ScriptedInput Scroll(float delta)
     {
         scroll += delta;
@@ -139,6 +147,9 @@ public sealed class ScriptedInput : IInputSource
         snapshot.PadLeftStick = PadConnected ? stick : Vector2.Zero;
         foreach (var k in tappedKeys) keys[(int)k] = false;
         tappedKeys.Clear();
+        snapshot.TypedCount = 0;
+        foreach (var c in typed) snapshot.AddTyped(c);
+        typed = "";
         pressedEvent = false;
         releasedEvent = false;
         scroll = 0f;

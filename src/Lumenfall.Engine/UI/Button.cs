@@ -9,6 +9,8 @@ public sealed class Button : Selectable, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (IsActiveAndEnabled && IsInteractable()) onClick.Invoke();
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        SendClickFeedback();
+        onClick.Invoke();
     }
 }

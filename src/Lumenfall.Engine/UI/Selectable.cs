@@ -50,6 +50,16 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     public bool IsPressed => pressed;
 
+    /// <summary>Clicks of this widget make no <see cref="IClickFeedback"/> (a scrim that only catches stray taps).</summary>
+    public bool SilentClick { get; set; }
+
+    /// <summary>Hands a click that did something to the world's <see cref="IClickFeedback"/>, when it has one.</summary>
+    protected void SendClickFeedback()
+    {
+        if (SilentClick || World is not { } w || !w.Services.TryGet<IClickFeedback>(out var feedback)) return;
+        feedback.Clicked(this);
+    }
+
     protected internal override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
 
     public virtual void OnPointerDown(PointerEventData e) => pressed = true;

@@ -68,6 +68,8 @@ public class Toggle : Selectable, IPointerClickHandler
 
     public virtual void OnPointerClick(PointerEventData e)
     {
-        if (IsActiveAndEnabled && IsInteractable()) IsOn = !isOn;
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        SendClickFeedback();
+        IsOn = !isOn;
     }
 }

@@ -22,8 +22,8 @@ public sealed class InputController : Component
 
     public static float InputPercent;
     public static float InputDeltaMovement;
-    public static float InputMargin = 0.001f;
-    public static float OffsetMargin = 1.0f;
+    public static readonly float InputMargin = 0.001f;
+    public static readonly float OffsetMargin = 1.0f;
     public static float NormalizeSpeed = DEFAULT_NORMALIZE_SPEED;
     public static float Sensitivity = DEFAULT_SENSITIVITY;
     public static Vector2 FreeOffset;
@@ -44,13 +44,10 @@ public sealed class InputController : Component
     private float screenWidth = 1080f;
     private float screenHeight = 1920f;
     private float inputOffset;
-    private float inputPosition;
     private float offsetNormalize;
     [NonCloned] private FloatBuffer lastPosition = new(3);
     [NonCloned] private FloatBuffer freeLastPosX = new(3);
     [NonCloned] private FloatBuffer freeLastPosY = new(3);
-    private Vector2 freeBeginPos;
-    private Vector2 freeCurPos;
     private DragState dragState;
     private Vector2 beginDragPos;
     private Vector2 endDragPos;
@@ -110,10 +107,16 @@ public sealed class InputController : Component
 
     public void Reset()
     {
+        ResetSharedInput();
+        ResetInputPrivateParam();
+    }
+
+    /// <summary>The drag state every input controller shares: no target, default tuning, input on and not paused.</summary>
+    internal static void ResetSharedInput()
+    {
         InputPercent = 0f;
         FreeOffset = Vector2.Zero;
         ResetInputParam(DEFAULT_NORMALIZE_SPEED, DEFAULT_SENSITIVITY);
-        ResetInputPrivateParam();
         ifInputEnable = true;
         ifInputPause = false;
     }
@@ -127,7 +130,6 @@ public sealed class InputController : Component
     public void ResetInputPrivateParam()
     {
         inputOffset = 0f;
-        inputPosition = screenWidth / 2f;
         lastPosition.Clear();
         freeLastPosX.Clear();
         freeLastPosY.Clear();
@@ -164,7 +166,6 @@ public sealed class InputController : Component
         if (Input.PointerPressed)
         {
             var x = InputPosition.X;
-            inputPosition = x;
             inputOffset = lastPosition.IsEmpty ? x - w / 2f : x - lastPosition.Value + inputOffset;
             lastPosition.Clear();
             lastPosition.Reset(x);
@@ -173,7 +174,6 @@ public sealed class InputController : Component
         if (Input.PointerHeld)
         {
             var x = InputPosition.X;
-            inputPosition = x;
             InputDeltaMovement = MathF.Abs(x - lastPosition.Average);
             if (InputDeltaMovement >= InputMargin)
             {
@@ -186,7 +186,6 @@ public sealed class InputController : Component
         }
         if (Input.PointerReleased)
         {
-            inputPosition = InputPosition.X;
             lastPosition.Clear();
             InputDeltaMovement = 0f;
         }
@@ -201,12 +200,21 @@ public sealed class InputController : Component
         return Math.Clamp(p, -1f, 1f);
     }
 
+    /// <summary>
+    /// The pointer x that <see cref="Mapping"/> turns into the lateral target <paramref name="percent"/>: how a
+    /// scripted player aims. Targets beyond [−1, 1] give pointers that the mapping clamps back to the edge.
+    /// </summary>
+    public static float InverseMapping(float percent, float offset, float width, float sensitivity, float scale)
+    {
+        var u = (percent * scale / (0.75f * (sensitivity + 1f)) + 1f) * 0.5f;
+        return offset + u * width;
+    }
+
     private void FreeInputUpdate()
     {
         if (Input.PointerPressed)
         {
             var p = InputPosition;
-            freeBeginPos = new Vector2(p.X, p.Y);
             freeLastPosX.Clear();
             freeLastPosY.Clear();
             freeLastPosX.Reset(p.X);
@@ -216,7 +224,6 @@ public sealed class InputController : Component
         if (Input.PointerHeld)
         {
             var p = InputPosition;
-            freeCurPos = new Vector2(p.X, p.Y);
             FreeOffset = new Vector2(p.X - freeLastPosX.Average, p.Y - freeLastPosY.Average);
             freeLastPosX.Add(p.X);
             freeLastPosY.Add(p.Y);

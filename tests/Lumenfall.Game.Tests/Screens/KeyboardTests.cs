@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 using Lumenfall.Game.Gameplay;
-using Lumenfall.Game.Tests.Run;
+using Lumenfall.Testing;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Pause;
 using Lumenfall.Game.UI.Start;

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Lumenfall.Content.Samples;
 using Lumenfall.Engine;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
-using Lumenfall.Game.Tests.Run;
+using Lumenfall.Testing;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Settings;
 using Lumenfall.Game.UI.Toolkit;
@@ -182,7 +181,7 @@ public class SettingsPagesTests
     [Fact]
     public void A_colour_blind_palette_recolours_tiles_notes_and_enemies_of_the_running_level_and_back()
     {
-        using var f = new RunFixture(new SampleLevelSpec { EnemyZ = 30f }, store: Veteran());
+        using var f = new RunFixture(new SampleLevelPlan { EnemyZ = 30f }, store: Veteran());
         var settings = Open(f);
         var map = f.Ctrl!.map!;
         // The test level has no art: a tile body, a beat strip and an enemy in two shades are painted on as content would.

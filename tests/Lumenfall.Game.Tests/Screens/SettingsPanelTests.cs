@@ -1,6 +1,6 @@
 using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
-using Lumenfall.Game.Tests.Run;
+using Lumenfall.Testing;
 using Lumenfall.Game.Tests.UI;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Ads;

@@ -3,6 +3,7 @@ using Lumenfall.Game.Boot;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services.Ads;
+using Lumenfall.Game.UI.Start;
 using Lumenfall.Game.UI.Toolkit;
 
 namespace Lumenfall.Game.UI.Settings;
@@ -12,7 +13,7 @@ namespace Lumenfall.Game.UI.Settings;
 /// developers (the asset-catalogue debug flag and the ad mediation service's debugging screen), and the pages of
 /// the player's own settings (sound, controls, display, accessibility).
 /// </summary>
-public class SetUIPanel : UIPanel, IKeyScreen
+public class SetUIPanel : UIPanel, IKeyScreen, IStartDoor
 {
     public const int AA_DEBUG_TAPS = 20;
     public const int SDK_DEBUG_TAPS = 30;
@@ -32,7 +33,6 @@ public class SetUIPanel : UIPanel, IKeyScreen
     public List<GameObject> goVoiceList = new();
     public List<GameObject> goShockList = new();
     public List<GameObject> goPostList = new();
-    public AudioSource? audioSourceSet;
     public RectTransform? window;
 
     [NonCloned] public int aaDebugClickCount;
@@ -60,12 +60,6 @@ public class SetUIPanel : UIPanel, IKeyScreen
     {
         if (wired) return;
         wired = true;
-        // Every button the player can see answers with a blip, before its own action may close the card and the
-        // blip's source with it; the two hidden ones stay silent, or they would give themselves away.
-        var buttons = new List<Button>();
-        GameObject.GetComponentsInChildren(buttons, true);
-        foreach (var b in buttons)
-            if (!ReferenceEquals(b, aaDebugButton) && !ReferenceEquals(b, sdkDebugButton)) b.OnClick.AddListener(Blip);
         voiceButton?.OnClick.AddListener(VoiceButtonClick);
         shockButton?.OnClick.AddListener(ShockButtonClick);
         postButton?.OnClick.AddListener(PostButtonClick);
@@ -74,6 +68,9 @@ public class SetUIPanel : UIPanel, IKeyScreen
         aaDebugButton?.OnClick.AddListener(OnAADebugClick);
         sdkDebugButton?.OnClick.AddListener(SdkDebugButtonClick);
     }
+
+    /// <summary>The settings door on the start screen.</summary>
+    public void OpenFromStartDoor() => Show();
 
     public override void Show()
     {
@@ -116,8 +113,6 @@ public class SetUIPanel : UIPanel, IKeyScreen
         if (command == KeyCommand.Back) Hide();
         return command != KeyCommand.Confirm;
     }
-
-    public void Blip() => audioSourceSet?.PlayOneShot(ScreenSounds.Click);
 
     private void RefreshSwitches()
     {

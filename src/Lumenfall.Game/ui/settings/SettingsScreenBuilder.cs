@@ -36,8 +36,6 @@ public static class SettingsScreenBuilder
         panel.doneButton = done;
         panel.sdkDebugButton = HiddenButton(window, "SdkDebugButton", new Vector2(-420f, -top + 70f), new Vector2(140f, 140f));
 
-        var source = root.GameObject.AddComponent<AudioSource>();
-        panel.audioSourceSet = source;
         panel.window = (RectTransform)window.Parent!;
         root.GameObject.AddComponent(panel);
         SettingsPagesBuilder.Build(window, root.GameObject);
@@ -52,6 +50,8 @@ public static class SettingsScreenBuilder
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         button.Transition = SelectionTransition.None;
+        // A hidden switch that clicked would give itself away.
+        button.SilentClick = true;
         return button;
     }
 

@@ -10,6 +10,7 @@ using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI.Hud;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Settlement;
+using Lumenfall.Game.UI.SongList;
 using Lumenfall.Game.UI.Toolkit;
 
 namespace Lumenfall.Game.UI.Start;
@@ -43,6 +44,16 @@ public class InternalStartPlayUIPanel : Component
     [NonCloned] public BaseGameController.GameData gameData;
 
     public Button? playButton;
+    public Button? musicButton;
+    public Button? shopButton;
+    public Button? setButton;
+    public Button? loginRewardButton;
+    public Button? challengeLevelButton;
+    public Button? monopolyButton;
+    public Button? playDiceButton;
+    public StartDoorRow? doorRow;
+    public GameObject? goShopRedPoint;
+    public GameObject? goMusicRedPoint;
     public Button? activitesButton;
     public Button? guideButton;
     public Button? guideCloseButton;
@@ -74,7 +85,11 @@ public class InternalStartPlayUIPanel : Component
     [NonCloned] public bool isGuide;
     [NonCloned] public bool isReport;
     [NonCloned] public float delay;
+    [NonCloned] public float timerNumber;
 #pragma warning restore IDE1006
+
+    /// <summary>Seconds between two looks at the doors while the screen shows (an event's time left, its end).</summary>
+    public const float DOOR_REFRESH = 5f;
 
     [NonCloned] private bool wired;
     [NonCloned] private readonly int[] strip = new int[5];
@@ -99,11 +114,17 @@ public class InternalStartPlayUIPanel : Component
         guideButton?.OnClick.AddListener(CloseGuide);
         guideCloseButton?.OnClick.AddListener(CloseGuide);
         patternUIToggleRoot?.SetToggleSelect(OnPatternSelect);
+        if (doorRow is not null)
+            for (var i = 0; i < doorRow.Doors.Count && i < StartDoors.All.Length; i++)
+            {
+                var slot = StartDoors.All[i];
+                doorRow.Doors[i].OnClick.AddListener(() => DoorClick(slot));
+            }
     }
 
     protected override void OnDestroy()
     {
-        iconHandle?.Release();
+        ReleaseIcons();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -197,6 +218,7 @@ public class InternalStartPlayUIPanel : Component
             patternUIToggleRoot?.SetToggleIndex(0);
         }
         ScreenHud.InternalUIStartAnimatorStart();
+        SkillEffectAnimator.Instance?.InitPool();
         ScreenHud.InternalUIStartAnimatorDeath(gameData, true);
 
         if (data.GuideInternalStart == 0 && !data.isGuideUI)
@@ -214,6 +236,15 @@ public class InternalStartPlayUIPanel : Component
             goGuide?.SetActive(false);
             isGuide = false;
             OfferActivitySong(data, challenge);
+        }
+        RefreshDoors();
+        goShopRedPoint?.SetActive(data.RoleUnlockRedPoint == 1);
+        goMusicRedPoint?.SetActive(data.MusicUnlockRedPoint == 1 || data.GetActivitesMusicInfo() is not null);
+        if (data.isMusicDisable)
+        {
+            // The song asked for is gone: the list opens so the player can pick another.
+            data.isMusicDisable = false;
+            InternalUIRootUIPanel.Instance?.GetNewMusicListUIPanel().Show();
         }
         if (challenge)
         {
@@ -252,11 +283,78 @@ public class InternalStartPlayUIPanel : Component
     protected override void Update()
     {
         if (delay > 0f) delay -= Time.DeltaTime;
+        if (isResurrection) return;
+        timerNumber += Time.DeltaTime;
+        if (timerNumber < DOOR_REFRESH) return;
+        timerNumber = 0f;
+        RefreshDoors();
+    }
+
+    // ---- The doors ----------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Shows each door whose screen exists and is on offer, the first of two that share a place, and spreads them;
+    /// the song and shop discs' ends follow their doors.
+    /// </summary>
+    public void RefreshDoors()
+    {
+        timerNumber = 0f;
+        if (doorRow is null) return;
+        var root = InternalUIRootUIPanel.Instance;
+        Span<bool> taken = stackalloc bool[StartDoors.PLACES];
+        for (var i = 0; i < StartDoors.All.Length && i < doorRow.Doors.Count; i++)
+        {
+            var slot = StartDoors.All[i];
+            var door = root is not null && slot.HasScreen && !taken[slot.Place] ? slot.Panel(root) as IStartDoor : null;
+            var on = door is not null && door.DoorShown;
+            if (on)
+            {
+                taken[slot.Place] = true;
+                if (i < doorRow.Captions.Count) doorRow.Captions[i].Value = door!.DoorCaption ?? slot.Caption;
+            }
+            if (doorRow.Doors[i].GameObject.ActiveSelf != on) doorRow.Doors[i].GameObject.SetActive(on);
+        }
+        doorRow.Layout();
+        FollowDoor(endMuaicAnimator, musicButton);
+        FollowDoor(endRoleAnimator, shopButton);
+    }
+
+    private void FollowDoor(RectTransform? end, Button? door)
+    {
+        if (end is null || door is null || doorRow is null) return;
+        var row = (RectTransform)doorRow.Transform;
+        end.AnchoredPosition = row.AnchoredPosition + ((RectTransform)door.Transform).AnchoredPosition;
+    }
+
+    private void DoorClick(StartDoorSlot slot)
+    {
+        if (slot.Reported is not null) AnalyticsUtility.Track_Home_Click(slot.Reported);
+        if (InternalUIRootUIPanel.Instance is { } root && slot.Panel(root) is IStartDoor door) door.OpenFromStartDoor();
+    }
+
+    /// <summary>A locked song is in sight in the song list: reported once per showing of this screen.</summary>
+    public void Ads_Show()
+    {
+        if (isReport) return;
+        isReport = true;
+        AnalyticsUtility.Track_Ads_Show("AdUnlockLevel1", Data.PlayerPlayMusicID);
+    }
+
+    /// <summary>Every song row in sight shows again whether it is the one being previewed.</summary>
+    public void DataItemUpDate() => NewMusicListUIPanel.Instance?.RefreshPreviewRows();
+
+    /// <summary>Type 1 puts out the song list's dot, any other the shop's (each screen calls it when it opens).</summary>
+    public void HideRedPoint(int type)
+    {
+        if (type == 1) goMusicRedPoint?.SetActive(false);
+        else goShopRedPoint?.SetActive(false);
     }
 
     public void PlayButtonClick()
     {
-        if (delay > 0f || isGuide) return;
+        if (delay > 0f) return;
+        InternalUIRootUIPanel.Instance?.GetSoundWaveUI().Hide();
+        if (isGuide) return;
         var ctrl = BaseGameController.theCtrl;
         ScreenHud.StopClock(false);
         if (isResurrection)
@@ -280,6 +378,7 @@ public class InternalStartPlayUIPanel : Component
         ScreenHud.InternalUIStartAnimator();
         GameObject.SetActive(false);
         ScreenHud.GoldShow(false);
+        ReleaseIcons();
         imageName = "";
     }
 
@@ -309,26 +408,32 @@ public class InternalStartPlayUIPanel : Component
 
     // ---- The activity song ------------------------------------------------------------------------------------
 
-    [NonCloned] private AssetOperation<Sprite>? iconHandle;
+    [NonCloned] private SongAssetLoad<Sprite>? iconHandle;
+
+    /// <summary>Icons this screen loaded, by address, given back when it hides.</summary>
+#pragma warning disable IDE1006
+    [NonCloned] public readonly Dictionary<string, SongAssetLoad<Sprite>> allIconHandler = new();
+#pragma warning restore IDE1006
 
     private void LoadActivityIcon(datatable_level song)
     {
-        iconHandle?.Release();
-        iconHandle = null;
-        if (World is null || !World.Services.TryGet<AssetCatalogue>(out var catalogue)) return;
-        var op = catalogue.LoadAssetAsync<Sprite>(AssetUtility.GetMusicIconPath(song.headSprite));
-        iconHandle = op;
-        op.Completed += done =>
+        ReleaseIcons();
+        if (World is null || !World.Services.TryGet<AssetCatalogue>(out _)) return;
+        var address = AssetUtility.GetMusicIconPath(song.headSprite);
+        iconHandle = SongAssetLoad<Sprite>.Start(World, address, AnalyticsUtility.RESOURCE_TYPE_ICON, done =>
         {
-            if (!ReferenceEquals(done, iconHandle) || activitesMusicHead is null || IsDestroyed) return;
-            if (done.Result is null)
-            {
-                Log.Warning("Song icon " + song.headSprite + " could not be loaded: " + done.Error);
-                return;
-            }
+            if (!ReferenceEquals(done, iconHandle) || activitesMusicHead is null || IsDestroyed || done.Result is null) return;
             activitesMusicHead.Sprite = done.Result;
             activitesMusicHead.Color = Color.White;
-        };
+        });
+        allIconHandler[address] = iconHandle;
+    }
+
+    private void ReleaseIcons()
+    {
+        foreach (var h in allIconHandler.Values) h.Release();
+        allIconHandler.Clear();
+        iconHandle = null;
     }
 
     private void OfferActivitySong(GameCacheData data, bool challenge)
@@ -400,30 +505,34 @@ public class InternalStartPlayUIPanel : Component
     public void MusicAnimator()
     {
         Data.MusicUnlockRedPoint = 1;
-        Fly(musicCD, stratAnimator?.AnchoredPosition ?? Vector2.Zero, endMuaicAnimator);
+        Fly(musicCD, stratAnimator?.AnchoredPosition ?? Vector2.Zero, endMuaicAnimator, goMusicRedPoint);
     }
 
     /// <summary>A skin was awarded: its disc flies to the shop.</summary>
     public void RoleAnimator()
     {
         Data.RoleUnlockRedPoint = 1;
-        Fly(roleCD, stratAnimator?.AnchoredPosition ?? Vector2.Zero, endRoleAnimator);
+        Fly(roleCD, stratAnimator?.AnchoredPosition ?? Vector2.Zero, endRoleAnimator, goShopRedPoint);
     }
 
     /// <summary>A skin from the login rewards flies from where it was shown.</summary>
     public void LoginRoleAnimator(Vector2 start)
     {
         Data.RoleUnlockRedPoint = 1;
-        Fly(roleCD, start, endRoleAnimator);
+        Fly(roleCD, start, endRoleAnimator, goShopRedPoint);
     }
 
-    private void Fly(RectTransform? disc, Vector2 from, RectTransform? to)
+    private void Fly(RectTransform? disc, Vector2 from, RectTransform? to, GameObject? dot)
     {
         if (disc is null) return;
         var end = to?.AnchoredPosition ?? from;
         disc.GameObject.SetActive(true);
         disc.AnchoredPosition = from;
         World!.Tweens.To(() => disc.AnchoredPosition, v => disc.AnchoredPosition = v, end, 1.5f).SetEase(Ease.InCubic).SetTarget(disc)
-            .OnComplete(() => disc.GameObject.SetActive(false));
+            .OnComplete(() =>
+            {
+                disc.GameObject.SetActive(false);
+                dot?.SetActive(true);
+            });
     }
 }

@@ -98,7 +98,7 @@ public static class StartScreenBuilder
         pattern.GameObject.SetActive(false);
 
         // The activity song.
-        var activity = UiFactory.Centered(root, "ActivitesButton", new Vector2(0f, -250f), new Vector2(700f, 130f));
+        var activity = UiFactory.Centered(root, "ActivitesButton", new Vector2(0f, -150f), new Vector2(700f, 130f));
         var activityBg = UiFactory.Image(activity, new Color(0.25f, 0.1f, 0.35f, 0.95f), VectorShape.RoundedRect, 0.5f);
         var activityButton = activity.GameObject.AddComponent<Button>();
         activityButton.TargetGraphic = activityBg;
@@ -106,17 +106,20 @@ public static class StartScreenBuilder
         ScreenKit.Label(activity, "Caption", "EVENT SONG · FREE WITH A VIDEO", 28f, UiFactory.GOLD, new Vector2(40f, 28f), 560f, FontStyle.Bold, TextAnchor.MiddleLeft);
         var activityName = ScreenKit.Label(activity, "Name", "", 40f, UiFactory.TEXT, new Vector2(40f, -24f), 560f, FontStyle.Normal, TextAnchor.MiddleLeft);
         activity.GameObject.SetActive(false);
-        var activityTips = ScreenKit.Notice(root, "ActivitesTips", "No video available right now", new Vector2(0f, -380f));
+        var activityTips = ScreenKit.Notice(root, "ActivitesTips", "No video available right now", new Vector2(0f, -290f));
 
-        // The play button, low where the thumb rests.
-        var play = UiFactory.Centered(root, "PlayButton", new Vector2(0f, -560f), new Vector2(300f, 300f));
-        var halo = ScreenKit.Icon(play, "Halo", VectorShape.Ring, Vector2.Zero, 360f, new Color(0.2f, 0.95f, 1f, 0.35f));
+        // The play button, low where the thumb rests, above the row of doors and the banner under it.
+        var play = UiFactory.Centered(root, "PlayButton", new Vector2(0f, -410f), new Vector2(260f, 260f));
+        var halo = ScreenKit.Icon(play, "Halo", VectorShape.Ring, Vector2.Zero, 312f, new Color(0.2f, 0.95f, 1f, 0.35f));
         var playBg = UiFactory.Image(play, UiFactory.CYAN, VectorShape.Circle);
         var playButton = play.GameObject.AddComponent<Button>();
         playButton.TargetGraphic = playBg;
-        ScreenKit.Icon(play, "Play", VectorShape.Play, new Vector2(14f, 0f), 130f, UiFactory.NIGHT);
+        ScreenKit.Icon(play, "Play", VectorShape.Play, new Vector2(12f, 0f), 112f, UiFactory.NIGHT);
         play.GameObject.AddComponent<PulseScale>().Target = halo.Transform;
-        ScreenKit.Label(root, "PlayHint", "TAP TO PLAY", 44f, UiFactory.TEXT, new Vector2(0f, -780f), 600f, FontStyle.Bold);
+        ScreenKit.Label(root, "PlayHint", "TAP TO PLAY", 40f, UiFactory.TEXT, new Vector2(0f, -590f), 600f, FontStyle.Bold);
+
+        // The doors, part of the home decorations: whatever hides those (a revive, the tutorial, a challenge) hides them.
+        var doorRow = DoorRow(goStart, out var musicDot, out var shopDot);
 
         // The tutorial hint over everything else.
         var guide = UiFactory.Fill(root, "Guide");
@@ -137,8 +140,9 @@ public static class StartScreenBuilder
 
         // Discs that fly to the song list and the shop when a song or a skin is awarded.
         var from = UiFactory.Centered(root, "DiscStart", new Vector2(0f, 0f), new Vector2(10f, 10f));
-        var toSongs = UiFactory.Centered(root, "DiscSongs", new Vector2(-420f, -860f), new Vector2(10f, 10f));
-        var toShop = UiFactory.Centered(root, "DiscShop", new Vector2(420f, -860f), new Vector2(10f, 10f));
+        // The discs' ends follow the song and shop doors wherever the row puts them.
+        var toSongs = UiFactory.Centered(root, "DiscSongs", new Vector2(0f, DOOR_Y), new Vector2(10f, 10f));
+        var toShop = UiFactory.Centered(root, "DiscShop", new Vector2(0f, DOOR_Y), new Vector2(10f, 10f));
         var musicCD = UiFactory.Centered(root, "MusicCD", Vector2.Zero, new Vector2(160f, 160f));
         UiFactory.Image(musicCD, UiFactory.CYAN, VectorShape.Music).RaycastTarget = false;
         musicCD.GameObject.SetActive(false);
@@ -157,6 +161,16 @@ public static class StartScreenBuilder
             scoreText = endlessScore,
             goScoreText = goScore.GameObject,
             playButton = playButton,
+            musicButton = doorRow.Door(StartDoor.Music),
+            shopButton = doorRow.Door(StartDoor.Shop),
+            setButton = doorRow.Door(StartDoor.Set),
+            loginRewardButton = doorRow.Door(StartDoor.LoginReward),
+            challengeLevelButton = doorRow.Door(StartDoor.ChallengeLevel),
+            monopolyButton = doorRow.Door(StartDoor.Monopoly),
+            playDiceButton = doorRow.Door(StartDoor.PlayDice),
+            doorRow = doorRow,
+            goMusicRedPoint = musicDot,
+            goShopRedPoint = shopDot,
             activitesButton = activityButton,
             guideButton = gotIt,
             guideCloseButton = guideClose,
@@ -181,6 +195,39 @@ public static class StartScreenBuilder
         };
         root.GameObject.AddComponent(panel);
         return root.GameObject;
+    }
+
+    /// <summary>Centre line of the row of doors, clear of the banner that covers the bottom 160 units.</summary>
+    public const float DOOR_Y = -690f;
+
+    private static StartDoorRow DoorRow(RectTransform parent, out GameObject musicDot, out GameObject shopDot)
+    {
+        var rt = UiFactory.Centered(parent, "Doors", new Vector2(0f, DOOR_Y), new Vector2(StartDoorRow.PITCH * StartDoors.PLACES, 200f));
+        var row = new StartDoorRow();
+        musicDot = shopDot = null!;
+        foreach (var slot in StartDoors.All)
+        {
+            var door = UiFactory.Centered(rt, slot.Door + "Door", Vector2.Zero, new Vector2(150f, 190f));
+            UiFactory.Image(door, Color.Clear, VectorShape.None);
+            var face = UiFactory.Centered(door, "Face", new Vector2(0f, 22f), new Vector2(116f, 116f));
+            var faceImage = UiFactory.Image(face, new Color(0.12f, 0.08f, 0.3f, 0.95f), VectorShape.Circle);
+            faceImage.RaycastTarget = false;
+            ScreenKit.Icon(face, "Ring", VectorShape.Ring, Vector2.Zero, 116f, ScreenKit.CARD_EDGE);
+            ScreenKit.Icon(face, "Icon", slot.Icon, Vector2.Zero, 60f, UiFactory.CYAN);
+            var caption = ScreenKit.Label(door, "Caption", slot.Caption, 26f, UiFactory.TEXT, new Vector2(0f, -64f), 176f, FontStyle.Bold);
+            var dot = ScreenKit.Icon(face, "RedPoint", VectorShape.Circle, new Vector2(42f, 42f), 30f, new Color(1f, 0.2f, 0.3f, 1f)).GameObject;
+            dot.SetActive(false);
+            if (slot.Door == StartDoor.Music) musicDot = dot;
+            if (slot.Door == StartDoor.Shop) shopDot = dot;
+            var button = door.GameObject.AddComponent<Button>();
+            button.TargetGraphic = faceImage;
+            row.Doors.Add(button);
+            row.Captions.Add(caption);
+            // Nothing shows until the screen behind the door exists and says so.
+            door.GameObject.SetActive(false);
+        }
+        rt.GameObject.AddComponent(row);
+        return row;
     }
 
     private static void ModeToggle(RectTransform parent, string name, string caption, float x)

@@ -9,10 +9,12 @@ public static class ScreenSounds
 
     private static readonly Lazy<AudioClip> tick = new(() => Tone("ScreenTick", 0.09f, 880f, 1320f, 0.35f));
     private static readonly Lazy<AudioClip> star = new(() => Tone("ScreenStar", 0.45f, 1046.5f, 1568f, 0.3f));
-    private static readonly Lazy<AudioClip> click = new(() => Tone("ScreenClick", 0.05f, 1568f, 2349f, 0.25f));
+    private static readonly Lazy<AudioClip> click = new(() => Tone("ScreenClick", 0.06f, 1760f, 2640f, 0.28f));
 
     public static AudioClip Tick => tick.Value;
     public static AudioClip Star => star.Value;
+
+    /// <summary>The short blip every button and toggle makes when pressed.</summary>
     public static AudioClip Click => click.Value;
 
     /// <summary>A plucked two-partial tone with a fast attack and an exponential tail.</summary>

@@ -25,8 +25,14 @@ public static class UiFactory
         var canvas = go.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
         // One event system serves every scene: made with the first canvas, it must outlive that canvas's scene.
+        // The click sound sits with it, so every button of every screen is heard.
         if (scene.World.FindObjectOfType<EventSystem>(true) is null)
-            scene.World.Scenes.DontDestroyOnLoad(scene.CreateObject("EventSystem").AddComponent<EventSystem>().GameObject);
+        {
+            var events = scene.CreateObject("EventSystem");
+            events.AddComponent<EventSystem>();
+            events.AddComponent<ButtonClickSound>();
+            scene.World.Scenes.DontDestroyOnLoad(events);
+        }
         return canvas;
     }
 
