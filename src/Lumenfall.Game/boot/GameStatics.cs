@@ -12,6 +12,7 @@ using Lumenfall.Game.UI.Hud;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Pause;
 using Lumenfall.Game.UI.Settlement;
+using Lumenfall.Game.UI.SongList;
 using Lumenfall.Game.UI.Start;
 
 namespace Lumenfall.Game.Boot;
@@ -62,6 +63,7 @@ public static class GameStatics
         StopUIPanel.Instance = null;
         SettlementUIPanel.Instance = null;
         DeathUIPanel.Instance = null;
+        NewMusicListUIPanel.Instance = null;
         SkillEffectAnimator.Instance = null;
 
         ADUtility.Instance = null;
