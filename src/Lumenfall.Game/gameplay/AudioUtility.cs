@@ -36,6 +36,7 @@ public static class AudioUtility
         _uas = uas;
         _smp = smp;
         holdSeconds = 0f;
+        OffsetSeconds = 0f;
     }
 
     /// <summary>Counts down a held start; the level controller calls it each frame of play.</summary>

@@ -35,7 +35,11 @@ public class SettingsPanelTests
         Assert.True(ShowsOff(Panel.goPostList));
         Assert.False(ctrl.Volume!.ActiveSelf);
 
-        Panel.Show();
+        // The settings door on the start screen opens the card.
+        var door = Lumenfall.Game.UI.Start.InternalStartPlayUIPanel.Instance!.setButton!;
+        Assert.True(door.GameObject.ActiveInHierarchy, "the start screen shows the settings door");
+        Tap(f, door);
+        Assert.True(Panel.IsShown);
         Tap(f, Panel.voiceButton!);
         Tap(f, Panel.shockButton!);
         Tap(f, Panel.postButton!);
