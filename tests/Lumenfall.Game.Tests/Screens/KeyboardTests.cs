@@ -13,17 +13,10 @@ public class KeyboardTests
 {
     private static StopUIPanel Pause => InternalUIRootUIPanel.Instance!.GetStopUIPanel();
 
-    private static void Key(RunFixture f, Key key)
-    {
-        f.Host.Input.KeyTap(key);
-        f.Host.Step();
-        f.Host.Step();
-    }
-
     private static GameControllerForRuntime PlayWithSpace(RunFixture f)
     {
         var ctrl = UntilStartScreen(f);
-        Key(f, Engine.Key.Space);
+        PressKey(f, Key.Space);
         Assert.True(ctrl.Playing, "Space pressed the play button");
         Assert.False(InternalStartPlayUIPanel.Instance!.IsShown);
         f.Host.StepSeconds(1f);
@@ -64,7 +57,7 @@ public class KeyboardTests
     {
         if (!what.StartsWith("pad:", StringComparison.Ordinal))
         {
-            Key(f, Enum.Parse<Key>(what));
+            PressKey(f, Enum.Parse<Key>(what));
             return;
         }
         var button = Enum.Parse<PadButton>(what[4..]);
@@ -79,11 +72,11 @@ public class KeyboardTests
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = PlayWithSpace(f);
-        Key(f, Engine.Key.Escape);
-        Key(f, Engine.Key.Escape);
+        PressKey(f, Key.Escape);
+        PressKey(f, Key.Escape);
         Assert.True(Pause.Resuming);
         f.Host.StepSeconds(1f);
-        Key(f, Engine.Key.Escape);
+        PressKey(f, Key.Escape);
         Assert.True(Pause.IsShown);
         Assert.False(Pause.Resuming);
         Assert.True(Pause.goStopWindow!.ActiveSelf);
@@ -91,7 +84,7 @@ public class KeyboardTests
         Assert.False(ctrl.Playing);
 
         Tap(f, Pause.quitButton!);
-        Key(f, Engine.Key.P);
+        PressKey(f, Key.P);
         Assert.True(Pause.goStopWindow.ActiveSelf);
         Assert.False(Pause.goPromptWindow!.ActiveSelf);
     }
@@ -101,9 +94,9 @@ public class KeyboardTests
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = PlayWithSpace(f);
-        f.Host.Input.KeyDown(Engine.Key.Right);
+        f.Host.Input.KeyDown(Key.Right);
         f.Host.Step(15);
-        f.Host.Input.KeyUp(Engine.Key.Right);
+        f.Host.Input.KeyUp(Key.Right);
         f.Host.Step(30);
         Assert.True(InputController.InputPercent > 0.3f);
         Assert.True(ctrl.mainBall!.Transform.Position.X > 0.3f, $"the ball is at x = {ctrl.mainBall.Transform.Position.X}");

@@ -16,17 +16,10 @@ public class SettingsPagesTests
     private static SetUIPanel Panel => InternalUIRootUIPanel.Instance!.GetSetUIPanel();
     private static SettingsPages Pages => Panel.Pages!;
 
-    private static void Key(RunFixture f, Key key)
-    {
-        f.Host.Input.KeyTap(key);
-        f.Host.Step();
-        f.Host.Step();
-    }
-
     private static PlayerSettings Open(RunFixture f)
     {
         UntilStartScreen(f);
-        Key(f, Engine.Key.Escape);
+        PressKey(f, Key.Escape);
         Assert.True(Panel.IsShown, "Escape on the start screen opens the settings");
         return PlayerSettings.Of(f.Host.World)!;
     }
@@ -73,28 +66,28 @@ public class SettingsPagesTests
         using var f = new RunFixture(store: Veteran());
         var settings = Open(f);
         // Down lights the tabs, Right turns to CONTROLS; Down twice lights STEER LEFT.
-        Key(f, Engine.Key.Down);
-        Key(f, Engine.Key.Right);
+        PressKey(f, Key.Down);
+        PressKey(f, Key.Right);
         Assert.Equal(1, Pages.Page);
-        Key(f, Engine.Key.Down);
-        Key(f, Engine.Key.Right);
+        PressKey(f, Key.Down);
+        PressKey(f, Key.Right);
         Assert.Equal(1.05f, settings.SteerSensitivity, 3);
-        Key(f, Engine.Key.Down);
-        Key(f, Engine.Key.Enter);
+        PressKey(f, Key.Down);
+        PressKey(f, Key.Enter);
         Assert.Equal(0, Pages.BindingSlot);
         Assert.Equal("PRESS A KEY", Pages.keyLabels[0].Value);
-        Key(f, Engine.Key.J);
+        PressKey(f, Key.J);
         Assert.Equal(-1, Pages.BindingSlot);
-        Assert.Equal(Engine.Key.J, settings.Keys.Get(ControlAction.SteerLeft, 0));
+        Assert.Equal(Key.J, settings.Keys.Get(ControlAction.SteerLeft, 0));
         Assert.Equal("J", Pages.keyLabels[0].Value);
         Assert.Equal("J,A", f.Store.GetString(PlayerSettings.KeyName(ControlAction.SteerLeft)));
 
         // Escape while waiting for a key gives up; Escape again closes the card.
-        Key(f, Engine.Key.Enter);
-        Key(f, Engine.Key.Escape);
+        PressKey(f, Key.Enter);
+        PressKey(f, Key.Escape);
         Assert.Equal(-1, Pages.BindingSlot);
         Assert.True(Panel.IsShown);
-        Key(f, Engine.Key.Escape);
+        PressKey(f, Key.Escape);
         Assert.False(Panel.IsShown);
     }
 
@@ -113,7 +106,7 @@ public class SettingsPagesTests
         Tap(f, Pages.fpsSwitch!.Button);
         f.Host.Step();
         Assert.True(f.Host.World.FindObjectOfType<Lumenfall.Game.Boot.FpsLabel>() is not null, "the frame-rate readout shows at once");
-        Key(f, Engine.Key.Space);
+        PressKey(f, Key.Space);
         Assert.False(Panel.IsShown);
     }
 
@@ -142,7 +135,7 @@ public class SettingsPagesTests
             var now = f.Host.World.Time.UnscaledTimeAsDouble;
             if (next < taps.Count && taps[next] <= now + f.Host.FrameTime)
             {
-                f.Host.Input.KeyTap(Engine.Key.Space);
+                f.Host.Input.KeyTap(Key.Space);
                 next++;
             }
             f.Host.Step();
@@ -151,7 +144,7 @@ public class SettingsPagesTests
         Assert.InRange(proposal.OffsetMs, 75, 85);
         Assert.True(proposal.Dropped >= 1, "the nervous tap was dropped");
         f.Host.StepSeconds(0.6f);
-        Key(f, Engine.Key.Enter);
+        PressKey(f, Key.Enter);
         Assert.False(calibration.IsOpen);
         Assert.Equal(proposal.OffsetMs, settings.AudioOffsetMs);
         Assert.Equal("+" + proposal.OffsetMs + " ms", Pages.offsetStepper!.Value.Value);
