@@ -14,6 +14,10 @@ internal sealed record LaunchOptions
     public int Height { get; init; } = 960;
     public bool Fullscreen { get; init; }
 
+    /// <summary>--window or --fullscreen was given: the command line, not the stored display settings, decides this run's window.</summary>
+    public bool WindowGiven { get; init; }
+
+
     /// <summary>Run this many frames, report frame times and exit; null runs until the window closes.</summary>
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -64,7 +68,7 @@ internal sealed record LaunchOptions
 
         var developer = new Option<bool>("--developer")
         {
-            Description = "The developer switch: rewards for advertisements are granted at once, the tutorials count as done, and the developer options (--today) are accepted",
+            Description = "The developer switch: rewards for advertisements are granted at once, the tutorials count as done, A reverses the railway, and the developer options (--today) are accepted",
         };
         var today = new Option<DateOnly?>("--today")
         {
@@ -101,6 +105,7 @@ internal sealed record LaunchOptions
                 Width = size.W,
                 Height = size.H,
                 Fullscreen = result.GetValue(fullscreen),
+                WindowGiven = result.GetResult(window) is { Implicit: false } || result.GetResult(fullscreen) is { Implicit: false },
                 Frames = result.GetValue(frames),
                 Screenshot = result.GetValue(screenshot),
                 Mute = result.GetValue(mute),

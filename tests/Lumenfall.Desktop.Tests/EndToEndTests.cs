@@ -185,7 +185,7 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
-    public void The_editor_opens_a_built_level_with_its_play_button_and_the_beat_guides()
+    public void Editor_OpensABuiltLevel_WithItsPlayButtonAndTheBeatGuides()
     {
         var folder = display.NewFolder("editor");
         var shotPath = Path.Combine(folder, "editor.png");

@@ -19,12 +19,14 @@ internal static class GameStart
     private const int BUILD_INDEX = 90;
 
     /// <param name="developer">The developer switch, handed to the boot component.</param>
-    public static void Register(World world, string dataDir, bool developer = false) =>
+    /// <param name="windowFromCommandLine">The window's size was given on the command line, so the stored size is not applied.</param>
+    public static void Register(World world, string dataDir, bool developer = false, bool windowFromCommandLine = false) =>
         world.Scenes.Register(SCENE, BUILD_INDEX, scene =>
         {
             var preparer = scene.CreateObject("GamePreparer").AddComponent<GamePreparer>();
             preparer.DataDir = dataDir;
             preparer.Developer = developer;
+            preparer.WindowFromCommandLine = windowFromCommandLine;
             return null;
         });
 
@@ -33,6 +35,7 @@ internal static class GameStart
     {
         public string DataDir = "";
         public bool Developer;
+        public bool WindowFromCommandLine;
         private Task? build;
         private float progress;
         private Image? fill;
@@ -85,6 +88,7 @@ internal static class GameStart
                 Store = opened.Store,
                 DataDirectory = DataDir,
                 IsDebug = Developer,
+                WindowFromCommandLine = WindowFromCommandLine,
                 RegisterTypes = r => ContentTypes.Register(r),
                 DressLevelScene = LevelDresser.Dress,
             });

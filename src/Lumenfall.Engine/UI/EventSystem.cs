@@ -75,9 +75,6 @@ public sealed class EventSystem : Component
         }
     }
 
-    /// <summary>The topmost graphic that takes hits at screen point <paramref name="screen"/>, over every canvas, as of this frame's pointer pass.</summary>
-    public Graphic? RaycastScreen(Vector2 screen) => Raycast(screen, out _);
-
     private Graphic? Raycast(Vector2 screen, out Canvas? canvas)
     {
         for (var i = sorted.Count - 1; i >= 0; i--)

@@ -110,6 +110,9 @@ public class InternalStartPlayUIPanel : Component
         if (wired) return;
         wired = true;
         playButton?.OnClick.AddListener(PlayButtonClick);
+        // Space or Enter plays, or closes the tutorial hint that lies over the play button.
+        if (playButton?.GetComponent<MainButton>() is null) playButton?.GameObject.AddComponent<MainButton>();
+        if (guideButton?.GetComponent<MainButton>() is null) guideButton?.GameObject.AddComponent<MainButton>();
         activitesButton?.OnClick.AddListener(ActivitesButtonClick);
         guideButton?.OnClick.AddListener(CloseGuide);
         guideCloseButton?.OnClick.AddListener(CloseGuide);
@@ -284,7 +287,6 @@ public class InternalStartPlayUIPanel : Component
     protected override void Update()
     {
         if (delay > 0f) delay -= Time.DeltaTime;
-        PlayFromKeyboard();
         if (isResurrection) return;
         timerNumber += Time.DeltaTime;
         if (timerNumber < DOOR_REFRESH) return;
@@ -351,21 +353,6 @@ public class InternalStartPlayUIPanel : Component
     {
         if (type == 1) goMusicRedPoint?.SetActive(false);
         else goShopRedPoint?.SetActive(false);
-    }
-
-    /// <summary>
-    /// Space or Enter presses play, with its click, while nothing lies over the play button (a pop-up, the song list,
-    /// an advertisement): the desktop's way to start, beside the mouse.
-    /// </summary>
-    private void PlayFromKeyboard()
-    {
-        if (playButton is not { IsActiveAndEnabled: true } play || !(Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))) return;
-        var rt = (RectTransform)play.Transform;
-        if (UiSpace.RootCanvas(rt) is not { } canvas || EventSystem.Of(World!) is not { } events) return;
-        var hit = events.RaycastScreen(canvas.CanvasToScreen(rt.CanvasRect.Center));
-        if (hit is null || !hit.Transform.IsChildOf(rt)) return;
-        ButtonClickSound.Of(World!)?.Play();
-        play.OnClick.Invoke();
     }
 
     public void PlayButtonClick()
