@@ -86,6 +86,7 @@ internal sealed class FrameRenderer : IDisposable
         else if (volume is not null)
         {
             registry.NotifyWillRender(main, width / (float)height);
+            StageProfile.Mark(8, "reflect");
             var target = post.SceneTarget(width, height);
             Raylib.BeginTextureMode(target);
             scene.TargetOriginX = 0;
@@ -100,6 +101,7 @@ internal sealed class FrameRenderer : IDisposable
         else
         {
             registry.NotifyWillRender(main, width / (float)height);
+            StageProfile.Mark(8, "reflect");
             // The reflections above left the viewport on their own targets.
             if (area.Pillarboxed) area.Apply();
             scene.TargetOriginX = area.Pillarboxed ? area.X : 0;
