@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lumenfall.Desktop.Showcase;
 using static Lumenfall.Desktop.Tests.DisplayFixture;
 

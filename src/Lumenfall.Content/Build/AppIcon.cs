@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lumenfall.Game;
+using Lumenfall.Game.UI.Toolkit;
 
 namespace Lumenfall.Content.Build;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Lumenfall.Desktop.Audio;
 using Lumenfall.Desktop.Input;
+using Lumenfall.Desktop.Platform;
 using Lumenfall.Desktop.Rendering;
 using Lumenfall.Desktop.Showcase;
 using Lumenfall.Engine;
