@@ -117,6 +117,7 @@ public static class GameScenes
         var brainGo = scene.CreateObject("Brain", rigGo.Transform);
         var camera = brainGo.AddComponent<Camera>();
         camera.FieldOfView = 60f;
+        camera.CullingMask &= ~(1u << GameLayers.ROLE_PREVIEW);
         var director = brainGo.AddComponent<CameraDirector>();
         director.DefaultBlendTime = 1f;
         var rig = rigGo.AddComponent<CameraUtility>();

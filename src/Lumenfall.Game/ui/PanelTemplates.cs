@@ -42,7 +42,7 @@ public static class PanelTemplates
         UIPanelTemplate.Bare<NewInternalShopUIPanel>("NewInternalShopUIPanel"),
         UIPanelTemplate.Bare<SetUIPanel>("SetUIPanel"),
         UIPanelTemplate.Bare<NewMusicListUIPanel>("NewMusicListUIPanel"),
-        UIPanelTemplate.Bare<NewSkinUIPanel>("NewSkinUIPanel"),
+        new("NewSkinUIPanel", NewSkinScreenBuilder.Build, startsHidden: true),
         UIPanelTemplate.Bare<DailyRewardUIPanel>("DailyRewardUIPanel"),
         UIPanelTemplate.Bare<LoginRewardUIPanel>("LoginRewardUIPanel"),
         UIPanelTemplate.Bare<LevelProgressRewardUIPanel>("LevelProgressRewardUIPanel"),

@@ -370,15 +370,28 @@ public class SettlementUIPanel : Component
         ScreenHud.CoinsInto(goGoldStartPosition, HandOver);
     }
 
-    /// <summary>After the coins have landed: on to the next song behind the loading veil.</summary>
+    /// <summary>
+    /// After the coins have landed: a skin earned by playing moves a fifth closer and the reveal shows it (it goes on
+    /// to the next song itself); without one, on to the next song behind the loading veil.
+    /// </summary>
     private void HandOver()
     {
         var data = Data;
         var role = data.GetGameNumberRoleInfo();
         PauseSweep();
-        if (role is not null) data.SetRoleProgress(role.Name);
-        LoadingUIPanel.Instance?.Show();
-        XTimer.FrameNext(this, NextButtonCilck);
+        var reveal = role is not null ? InternalUIRootUIPanel.Instance?.GetNewSkinUIPanel() : null;
+        if (role is not null && reveal is not null)
+        {
+            data.SetRoleProgress(role.Name);
+            NativeAdView.Instance?.HideNativeAD();
+            reveal.Show(role);
+        }
+        else
+        {
+            if (role is not null) data.SetRoleProgress(role.Name);
+            LoadingUIPanel.Instance?.Show();
+            XTimer.FrameNext(this, NextButtonCilck);
+        }
         data.isSettlement = false;
     }
 
