@@ -39,7 +39,7 @@ public static class PanelTemplates
         new("SettlementUIPanel", SettlementScreenBuilder.Build, startsHidden: true),
         UIPanelTemplate.Bare<SoundWaveUI>("SoundWaveUI", startsHidden: false),
         new("StopUIPanel", PauseScreenBuilder.Build, startsHidden: true),
-        UIPanelTemplate.Bare<NewInternalShopUIPanel>("NewInternalShopUIPanel"),
+        new("NewInternalShopUIPanel", ShopScreenBuilder.Build, startsHidden: true),
         UIPanelTemplate.Bare<SetUIPanel>("SetUIPanel"),
         UIPanelTemplate.Bare<NewMusicListUIPanel>("NewMusicListUIPanel"),
         new("NewSkinUIPanel", NewSkinScreenBuilder.Build, startsHidden: true),

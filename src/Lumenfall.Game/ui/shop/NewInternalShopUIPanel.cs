@@ -1,7 +1,344 @@
+using System.Globalization;
+using System.Numerics;
+using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
+using Lumenfall.Game.Data;
+using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.UI.Skins;
+using Lumenfall.Game.UI.Start;
+using Lumenfall.Game.UI.Toolkit;
+
 namespace Lumenfall.Game.UI.Shop;
 
-/// <summary>The skin shop.</summary>
-public class NewInternalShopUIPanel : UIPanel
+#pragma warning disable IDE1006 // field names are the system's own
+/// <summary>
+/// The skin shop: a grid with a cell per skin on offer (skins earned by playing always last, event skins only once
+/// their event has run long enough), the selected skin turning in a live preview above it, and the gold in the bar.
+/// Closing it puts the worn skin on the level's balls.
+/// </summary>
+public class NewInternalShopUIPanel : UIPanel, IStartDoor
 {
+    public static NewInternalShopUIPanel? Instance;
+
+    /// <summary>Whole days an event skin waits after its event started before the shop offers it.</summary>
+    public const int EVENT_ROLE_DAYS = 15;
+
+    /// <summary>Where the shop's stage stands, far below any level and apart from the reveal's.</summary>
+    public static readonly Vector3 STAGE_POSITION = new(0f, -700f, 0f);
+
+    public UIListView? uIListView;
+    [NonCloned] public List<GameObject> goAllItem = new();
+    [NonCloned] public GameObject? goRole;
+    [NonCloned] public Transform? goParent;
+    public Button? hideButton;
+    public Sprite? goSprite;
+    [NonCloned] public List<RoleAssets> allRoleList = new();
+    [NonCloned] public List<RoleAssets> allGameNumberRoleList = new();
+    [NonCloned] public bool isStart;
+
+    public RawImage? previewImage;
+    public Text? previewName;
+    public Text? previewBonus;
+    public RectTransform? body;
+    public ScrollRect? scroll;
+
+    [NonCloned] private RolePreviewStage? stage;
+    [NonCloned] private RoleModels? models;
+    [NonCloned] private readonly Dictionary<string, AssetOperation<Sprite>> heads = new(StringComparer.Ordinal);
+    [NonCloned] private string wantedModel = "";
+    [NonCloned] private int focus = -1;
+    [NonCloned] private bool wired;
+
     protected override bool ComesToFront => true;
+
+    /// <summary>The cells of the open shop, in their order.</summary>
+    public IReadOnlyList<CellRoleItem> Cells => cells;
+
+    [NonCloned] private readonly List<CellRoleItem> cells = new();
+
+    /// <summary>The name of the skin whose model the preview shows ("" for none).</summary>
+    public string PreviewRole => goRole is { IsDestroyed: false } ? previewRole : "";
+
+    [NonCloned] private string previewRole = "";
+
+    public RenderTexture? PreviewTexture => stage?.Texture;
+
+    private static GameCacheData Data => GameCacheData.Instance ?? throw new InvalidOperationException("the player data store is not in the scene");
+
+    public void OpenFromStartDoor() => Show();
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (wired) return;
+        wired = true;
+        hideButton?.OnClick.AddListener(HideButtonClick);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+        models?.Dispose();
+        foreach (var h in heads.Values) h.Release();
+        heads.Clear();
+        if (stage is not null && !stage.IsDestroyed) World?.Destroy(stage.GameObject);
+    }
+
+    public override void Show()
+    {
+        allRoleList.Clear();
+        allGameNumberRoleList.Clear();
+        base.Show();
+        isStart = true;
+        var data = Data;
+        if (data.RoleUnlockRedPoint == 1)
+        {
+            data.RoleUnlockRedPoint = 0;
+            InternalStartPlayUIPanel.Instance?.HideRedPoint(2);
+        }
+        EnsureStage();
+        stage!.SetShown(true);
+        InternalUIRootUIPanel.Instance?.GetTokensUIPanel().ShowHide(true);
+
+        foreach (var role in data.Roles)
+        {
+            if (data.GetRoleUnlock(role.Name) == 1)
+            {
+                (role.UnlockType == RoleUnlockType.GameNumber ? allGameNumberRoleList : allRoleList).Add(role);
+                continue;
+            }
+            switch (role.UnlockType)
+            {
+                case RoleUnlockType.None:
+                    data.SetRoleUnlock(role.Name, 1);
+                    allRoleList.Add(role);
+                    break;
+                case RoleUnlockType.Gold:
+                case RoleUnlockType.Advertising:
+                    allRoleList.Add(role);
+                    break;
+                case RoleUnlockType.GameNumber:
+                    allGameNumberRoleList.Add(role);
+                    break;
+                case RoleUnlockType.Monopoly:
+                    if (data.Store.GetInt(MONOPOLY_PLAY_DICE_NUMBER, 0) != 0 || EventRan(data, SIEVE_NUMBER_TIME)) allRoleList.Add(role);
+                    break;
+                case RoleUnlockType.PlayDice:
+                    if (data.Store.GetInt(MONOPOLY_PLAY_DICE_NUMBER, 0) == 1 && EventRan(data, SIEVE_PLAY_DICE_NUMBER_TIME)) allRoleList.Add(role);
+                    break;
+            }
+        }
+        allRoleList.AddRange(allGameNumberRoleList);
+        if (Launch.Instance is { IsDebug: true })
+            foreach (var role in data.Roles) data.SetRoleUnlock(role.Name, 1);
+
+        ClearCells();
+        uIListView?.Reserve(allRoleList.Count);
+        foreach (var role in allRoleList) Init(role);
+        if (scroll is not null) scroll.NormalizedPosition = new Vector2(0f, 1f);
+        focus = -1;
+        for (var i = 0; i < cells.Count; i++)
+            if (cells[i].isSelected) focus = i;
+        if (focus < 0 && cells.Count > 0) focus = 0;
+        ShowFocus();
+        PlayIn();
+    }
+
+    // The two dice boards' keys (their screens own them); the shop only reads them.
+    private const string MONOPOLY_PLAY_DICE_NUMBER = "MonopolyPlayDiceNumber_";
+    private const string SIEVE_NUMBER_TIME = "SieveNumberTime_";
+    private const string SIEVE_PLAY_DICE_NUMBER_TIME = "SievePlayDiceNumberTime_";
+
+    /// <summary>The event whose start day the key holds began at least <see cref="EVENT_ROLE_DAYS"/> whole days ago.</summary>
+    private static bool EventRan(GameCacheData data, string key)
+    {
+        var stamp = data.Store.GetString(key, DayStamp.NEVER);
+        if (stamp == DayStamp.NEVER || !DayStamp.TryParse(stamp, out var midnight)) return false;
+        return DayStamp.DaysSince(midnight, data.Clock.Now) >= EVENT_ROLE_DAYS;
+    }
+
+    /// <summary>Makes the cell of one skin at the next place of the grid.</summary>
+    public void Init(RoleAssets roleAssets)
+    {
+        var template = uIListView?.CellTemplate;
+        var content = uIListView?.Content;
+        if (template is null || content is null)
+        {
+            Log.Error("The shop has no cell template to list skins with");
+            return;
+        }
+        var go = World!.Instantiate(template, content);
+        go.SetActive(true);
+        go.Transform.LocalScale = Vector3.One;
+        uIListView!.PlaceAt((RectTransform)go.Transform, goAllItem.Count);
+        goAllItem.Add(go);
+        var cell = go.GetComponent<CellRoleItem>();
+        if (cell is null)
+        {
+            Log.Error("The shop's cell template has no skin cell");
+            return;
+        }
+        cells.Add(cell);
+        cell.Init(roleAssets, this);
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        stage?.SetShown(false);
+        ClearCells();
+        (InternalUIRootUIPanel.Instance?.Controller ?? BaseGameController.theCtrl as GameControllerForRuntime)?.RefreshRole();
+        InternalStartPlayUIPanel.Instance?.GoldUpdate();
+    }
+
+    public void HideButtonClick() => Hide();
+
+    private void ClearCells()
+    {
+        foreach (var go in goAllItem)
+            if (!go.IsDestroyed) World?.Destroy(go);
+        goAllItem.Clear();
+        cells.Clear();
+    }
+
+    // ---- The preview --------------------------------------------------------------------------------------------
+
+    private void EnsureStage()
+    {
+        if (stage is not null) return;
+        var scene = GameObject.Scene ?? World!.Scenes.ActiveScene;
+        stage = RolePreviewStage.Create(scene, "SkinShopStage", STAGE_POSITION);
+        goParent = stage.Turntable;
+        if (previewImage is not null) previewImage.Texture = stage.Texture;
+        models = new RoleModels(World!);
+    }
+
+    /// <summary>Replaces the preview with a copy of <paramref name="go"/> on the preview layer.</summary>
+    public void Create(GameObject go, string name)
+    {
+        if (goRole is not null && !goRole.IsDestroyed) World!.Destroy(goRole);
+        if (goParent is null) EnsureStage();
+        var copy = World!.Instantiate(go, goParent);
+        RolePreviewStage.ToPreviewLayer(copy);
+        copy.Transform.LocalScale = Vector3.One;
+        copy.Transform.LocalPosition = Vector3.Zero;
+        // Two models were made lying down and stand up only tipped forward.
+        copy.Transform.LocalRotation = name is "49" or "50"
+            ? Quaternion.CreateFromYawPitchRoll(0f, -30f * MathF.PI / 180f, 0f)
+            : Quaternion.CreateFromYawPitchRoll(MathF.PI, 0f, 0f);
+        goRole = copy;
+        previewRole = name;
+    }
+
+    /// <summary>Shows a skin in the preview once its ball has loaded, unless another was asked for meanwhile.</summary>
+    public void ShowModel(RoleAssets role)
+    {
+        wantedModel = role.Name;
+        if (previewName is not null) previewName.Value = role.DisplayName;
+        if (previewBonus is not null) previewBonus.Value = BonusLine(role);
+        EnsureStage();
+        models!.Get(role, ball =>
+        {
+            if (IsDestroyed || wantedModel != role.Name) return;
+            if (RoleModels.ModelOf(ball) is { } model) Create(model, role.Name);
+        });
+    }
+
+    public static string BonusLine(RoleAssets role) => role.RoleAttributeType switch
+    {
+        AttributeType.Hp => string.Format(CultureInfo.InvariantCulture, "Starts with {0} hearts", role.HP),
+        AttributeType.Gold => string.Format(CultureInfo.InvariantCulture, "Crystal Collection +{0}%", (int)MathF.Round(role.CoinPercent * 100f)),
+        _ => "",
+    };
+
+    /// <summary>Hands <paramref name="done"/> the skin's portrait; each is loaded once while the scene lasts.</summary>
+    public void LoadHead(RoleAssets role, Action<Sprite?> done)
+    {
+        if (role.Head.Length == 0 || World is null || !World.Services.TryGet<AssetCatalogue>(out var catalogue))
+        {
+            done(null);
+            return;
+        }
+        if (!heads.TryGetValue(role.Head, out var op))
+        {
+            op = catalogue.LoadAssetAsync<Sprite>(role.Head);
+            heads[role.Head] = op;
+            op.Completed += o =>
+            {
+                if (o.Result is null) Log.Warning("Skin " + role.Name + " portrait could not be loaded: " + o.Error);
+            };
+        }
+        op.Completed += o => done(o.Result);
+    }
+
+    // ---- What the cells call back -------------------------------------------------------------------------------
+
+    public void Selected()
+    {
+        foreach (var cell in cells) cell.SelectedShowHide(false);
+    }
+
+    public void UpdateData()
+    {
+        foreach (var cell in cells) cell.UpdateData();
+    }
+
+    public void UpdateGold() => InternalUIRootUIPanel.Instance?.GetTokensUIPanel().UpDateCurrencyData();
+
+    private void PlayIn()
+    {
+        if (body is null) return;
+        var world = World!;
+        world.Tweens.KillTarget(body);
+        body.AnchoredPosition = new Vector2(0f, -160f);
+        world.Tweens.To(() => body.AnchoredPosition, v => body.AnchoredPosition = v, Vector2.Zero, 0.35f).SetEase(Ease.OutCubic).SetUpdate(true).SetTarget(body);
+    }
+
+    // ---- The keyboard -------------------------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (cells.Count == 0 || OfferOnTop()) return;
+        var input = World!.Input;
+        var columns = Math.Max(1, uIListView?.Columns ?? 1);
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace))
+        {
+            if (hideButton is { } close) close.OnPointerClick(KeyPointer);
+            return;
+        }
+        var move = input.GetKeyDown(Key.Right) ? 1 : input.GetKeyDown(Key.Left) ? -1
+            : input.GetKeyDown(Key.Down) ? columns : input.GetKeyDown(Key.Up) ? -columns : 0;
+        if (move != 0)
+        {
+            focus = Math.Clamp(focus + move, 0, cells.Count - 1);
+            ShowFocus();
+            cells[focus].button?.OnPointerClick(KeyPointer);
+            return;
+        }
+        if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && focus >= 0 && cells[focus].Action is { } action)
+            action.OnPointerClick(KeyPointer);
+    }
+
+    /// <summary>The gold offer opened from a cell takes the keys while it shows.</summary>
+    private static bool OfferOnTop() => InternalUIRootUIPanel.Instance?.GetGoldUIPanel() is { GameObject.ActiveInHierarchy: true };
+
+    private void ShowFocus()
+    {
+        for (var i = 0; i < cells.Count; i++) cells[i].FocusShowHide(i == focus);
+        if (focus < 0 || scroll?.Content is not { } content || uIListView is null || scroll.Viewport is not { } view) return;
+        // Keep the focused row in sight.
+        var columns = Math.Max(1, uIListView.Columns);
+        var pitch = uIListView.CellSize.Y + uIListView.Spacing.Y;
+        var top = uIListView.PaddingTop + focus / columns * pitch;
+        var bottom = top + uIListView.CellSize.Y;
+        var y = content.AnchoredPosition.Y;
+        var height = view.Size.Y;
+        if (top < y) y = top - uIListView.PaddingTop;
+        else if (bottom > y + height) y = bottom - height + uIListView.PaddingTop;
+        var max = MathF.Max(0f, content.Size.Y - height);
+        content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, Math.Clamp(y, 0f, max));
+    }
+
+    private static readonly PointerEventData KeyPointer = new();
 }
+#pragma warning restore IDE1006
