@@ -44,13 +44,9 @@ public static class ContentBenchmarks
         if (args.Contains("--hashes"))
             foreach (var d in SongLibrary.All)
                 Console.WriteLine($"{d.Id,-24} {PcmHash(SongRenderer.Render(d).Samples)}");
-        var trance = SongLibrary.Get("HalcyonRun");
-        var sections = new List<SongSection>();
-        for (var k = 0; sections.Sum(s => s.Bars) * 4 * 60.0 / trance.Bpm < 180; k++)
-            sections.Add(trance.Sections[k % trance.Sections.Count]);
-        var long3 = trance with { Sections = sections };
-        var record = LevelTable.Record(trance.Id);
-        var recipe = new LevelRecipe(trance.Id, ContentBuilder.BeatMapAddress(trance.Id), record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), ThemeLibrary.Get(ThemeLibrary.IndexOfScene(record.scene)));
+        var long3 = BenchSongs.ThreeMinutes();
+        var record = LevelTable.Record(long3.Id);
+        var recipe = new LevelRecipe(long3.Id, ContentBuilder.BeatMapAddress(long3.Id), record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), ThemeLibrary.Get(ThemeLibrary.IndexOfScene(record.scene)));
         for (var run = 0; run < 5; run++)
         {
             var clock = Stopwatch.StartNew();

@@ -70,32 +70,13 @@ public static class GameplayBenchmark
         ctrl.Map = map;
         map.Initialize();
 
-        ctrl.Rail = world.CreateObject("Railway").AddComponent<Railway>();
-        ctrl.Rail.SpeedForward = SPEED;
-        ctrl.Rail.Initialize();
+        var rig = LevelRig.Build(world.Scenes.ActiveScene);
+        rig.Lay(SPEED);
+        ctrl.Rail = rig.Railway;
+        ctrl.Cam = rig.Camera;
         ctrl.MainBall = Ball<Ball>(world);
         ctrl.Twin = Ball<SubBall>(world);
-        ctrl.MainBall.Initialize(ctrl.Rail.Transform, new Vector3(0, 0.25f, 0));
-        ctrl.Twin.Initialize(ctrl.Rail.Transform, new Vector3(0, 0.25f, 0));
-        ctrl.Twin.Hide();
-
-        var rig = world.CreateObject("CameraRig", ctrl.Rail.Transform);
-        var target = world.CreateObject("Target", rig.Transform);
-        ctrl.Cam = rig.AddComponent<CameraUtility>();
-        ctrl.Cam.Target = target.Transform;
-        var director = world.CreateObject("MainCamera").AddComponent<CameraDirector>();
-        ctrl.Cam.brain = director;
-        ctrl.Cam.c1 = world.CreateObject("c1", rig.Transform).AddComponent<VirtualCamera>();
-        ctrl.Cam.c2 = world.CreateObject("c2", rig.Transform).AddComponent<VirtualCamera>();
-        ctrl.Cam.c3 = world.CreateObject("c3", rig.Transform).AddComponent<VirtualCamera>();
-        foreach (var c in new[] { ctrl.Cam.c1, ctrl.Cam.c2, ctrl.Cam.c3 })
-        {
-            c.Follow = target.Transform;
-            c.LookAt = target.Transform;
-            director.Cameras.Add(c);
-        }
-        ctrl.Cam.Initialize(ctrl.MainBall.Transform);
-        ctrl.Cam.ResetY();
+        rig.Mount(ctrl.MainBall, ctrl.Twin);
         host.Step(3);
 
         var frames = (int)(SECONDS * 60f) - 60;
@@ -168,7 +149,7 @@ public static class GameplayBenchmark
     {
         // Sweep the lane slowly from side to side, as a player weaving between notes would.
         var lane = 0.6f * MathF.Sin(frame * 0.01f) + 0.01f;
-        host.Input.MoveTo(540f + lane * 0.6f / (0.75f * 2.2f) * 540f, 960f);
+        host.Input.MoveTo(InputController.InverseMapping(lane, 0f, 1080f, InputController.DEFAULT_SENSITIVITY, GameConst.InputScale), 960f);
         host.Step();
     }
 

@@ -12,7 +12,7 @@ namespace Lumenfall.Bench;
 public static class ServicesBenchmark
 {
     [QuickBenchmark("services-frame")]
-    public static int Run(string[] args)
+    public static int Run(string[] _)
     {
         var dir = Path.Combine(Path.GetTempPath(), "lumenfall-bench-services-" + Guid.NewGuid().ToString("N"));
         try

@@ -36,12 +36,7 @@ public static class SongsBenchmark
         var r = SongRenderer.Render(one);
         Console.WriteLine($"longest song {one.Id}: {r.Seconds:F1} s rendered alone in {clock.Elapsed.TotalSeconds:F2} s");
 
-        // A three-minute song: the trance song's sections repeated until it is long enough.
-        var trance = SongLibrary.Get("HalcyonRun");
-        var sections = new List<SongSection>();
-        for (var k = 0; sections.Sum(s => s.Bars) * 4 * 60.0 / trance.Bpm < 180; k++)
-            sections.Add(trance.Sections[k % trance.Sections.Count]);
-        var long3 = trance with { Sections = sections };
+        var long3 = BenchSongs.ThreeMinutes();
         for (var run = 0; run < 3; run++)
         {
             clock.Restart();

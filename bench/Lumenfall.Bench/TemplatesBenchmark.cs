@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using BenchmarkDotNet.Attributes;
 using Lumenfall.Engine;
 
 namespace Lumenfall.Bench;
@@ -27,16 +28,49 @@ public sealed class BenchTile : Component
     public List<float> Marks = new();
 }
 
+/// <summary>
+/// The template load kernels on a level-sized map of 3,000 tiles, read from UTF-8 bytes as the asset catalogue reads
+/// a level file: reading the JSON into a template, and building the template's objects in a fresh world.
+/// </summary>
+[MemoryDiagnoser]
+public class TemplateKernel
+{
+    private ComponentTypeRegistry? registry;
+    private byte[] utf8 = [];
+    private ObjectTemplate? template;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        registry = TemplatesBenchmark.Registry();
+        utf8 = System.Text.Encoding.UTF8.GetBytes(TemplatesBenchmark.MapJson(3_000, registry));
+        template = TemplateSerializer.Load(utf8, registry).GetTemplateOrThrow();
+    }
+
+    [Benchmark]
+    public ObjectTemplate Load() => TemplateSerializer.Load(utf8, registry!).GetTemplateOrThrow();
+
+    /// <summary>Each build goes into a world of its own, as a level goes into the scene made for it.</summary>
+    [Benchmark]
+    public GameObject Instantiate() => template!.Instantiate(new HeadlessHost().World);
+}
+
 /// <summary>Reading and building a level-sized template: 3,000 tile objects with a collider, fields and references.</summary>
 public static class TemplatesBenchmark
 {
+    public static ComponentTypeRegistry Registry() =>
+        new ComponentTypeRegistry().RegisterAssembly(typeof(Component).Assembly).Register<BenchTile>();
+
+    /// <summary>The JSON of a map of <paramref name="count"/> tiles, as the content builder writes level maps.</summary>
+    public static string MapJson(int count, ComponentTypeRegistry registry) => TemplateSerializer.Save(MakeMap(count), registry).Json;
+
     [QuickBenchmark("template-3000")]
     public static int LoadAndInstantiate(string[] args)
     {
         var count = args.Length > 0 && int.TryParse(args[0], out var c) ? c : 3_000;
         var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 15;
-        var registry = new ComponentTypeRegistry().RegisterAssembly(typeof(Component).Assembly).Register<BenchTile>();
-        var json = TemplateSerializer.Save(MakeMap(count), registry).Json;
+        var registry = Registry();
+        var json = MapJson(count, registry);
 
         var loads = new List<double>();
         var builds = new List<double>();

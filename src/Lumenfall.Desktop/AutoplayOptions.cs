@@ -86,7 +86,7 @@ internal sealed record AutoplayOptions
         screens.Finished += code =>
         {
             status = code;
-            host.RequestStop();
+            host.RequestStop($"the automatic player finished with status {code} after {screens.SongsWon} won song{(screens.SongsWon == 1 ? "" : "s")}");
         };
         var hostStatus = host.Run();
         return hostStatus != 0 ? hostStatus : status;

@@ -53,8 +53,8 @@ public static class Program
             if (Environment.GetEnvironmentVariable("LUMENFALL_CRASH_TEST") == "1")
                 throw new InvalidOperationException("crash requested by LUMENFALL_CRASH_TEST");
             using var host = new GameHost(options, dataDir);
-            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopBySignal(host, c));
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopBySignal(host, c));
             return AutoplayOptions.Current.Run(host);
         }
         catch (Exception ex)
@@ -64,9 +64,16 @@ public static class Program
         }
     }
 
+    private static void StopBySignal(GameHost host, PosixSignalContext context)
+    {
+        // The loop leaves after the frame in progress, so the player data and the service files are closed as usual.
+        context.Cancel = true;
+        host.RequestStop($"stopped by signal {context.Signal}");
+    }
+
     private static void Crash(string logFolder, Exception ex)
     {
-        Log.Error($"unhandled exception: {ex}");
+        Log.Error($"closing after an unhandled exception: {ex}");
         var path = LogFiles.WriteCrash(logFolder, ex, SystemClock.Instance);
         Console.Error.WriteLine(path is null ? $"Lumenfall crashed: {ex.Message}" : $"Lumenfall crashed; the report is in {path}");
     }

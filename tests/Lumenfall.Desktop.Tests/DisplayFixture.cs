@@ -69,7 +69,7 @@ public sealed class DisplayFixture : IDisposable
         return path;
     }
 
-    /// <summary>Starts the game (this build's, or <paramref name="binary"/>) with a private data and log folder.</summary>
+    /// <summary>Starts the game (this build's, or <paramref name="binary"/>) in <paramref name="folder"/>, with a private data and log folder under it.</summary>
     public Process StartGame(string folder, string arguments, IDictionary<string, string>? environment = null, string? binary = null)
     {
         var psi = new ProcessStartInfo(binary ?? GameBinary, arguments)
@@ -77,6 +77,8 @@ public sealed class DisplayFixture : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            // Whatever the game leaves in its current folder shows up in the test's own.
+            WorkingDirectory = folder,
         };
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["LP_NUM_THREADS"] = "4";

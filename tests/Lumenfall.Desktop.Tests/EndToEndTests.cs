@@ -20,7 +20,8 @@ public class EndToEndTests(DisplayFixture display)
         var shotPath = Path.Combine(folder, "showcase.png");
         var (code, output) = RunToEnd(folder, $"--scene showcase --frames 90 --window {W}x{H} --screenshot {shotPath}");
         Assert.True(code == 0, output);
-        Assert.Contains("frame report:", output);
+        Assert.Contains("frame report: scene 'showcase' with 400 tiles", output);
+        Assert.Contains("closing after 90 frames: the 90 frames asked for with --frames are done", output);
         Assert.Contains("audio 48000 Hz", output);
         var shot = Screenshot.Load(shotPath);
         Assert.Equal((W, H), (shot.Width, shot.Height));
@@ -70,9 +71,10 @@ public class EndToEndTests(DisplayFixture display)
         DisplayFixture.Terminate(game);
         Assert.True(game.WaitForExit(15_000), "the game did not leave after SIGTERM");
         Assert.Equal(0, game.ExitCode);
-        Assert.Contains(lines, l => l.Contains("stopped by signal"));
         var log = File.ReadAllText(Path.Combine(folder, "state", "lumenfall", "logs", "lumenfall.log"));
         Assert.Contains("showcase: play button clicked (1)", log);
+        Assert.Contains("closing after ", log);
+        Assert.Contains("frames: stopped by signal SIGTERM", log);
     }
 
     [Fact]
@@ -91,7 +93,8 @@ public class EndToEndTests(DisplayFixture display)
         var y = (y0 + y1) / 2;
         // Where the button would be if the picture were stretched over the whole width: a bar, so nothing happens.
         Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {BAR / 2} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1", display.Display).Ok);
-        Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {BAR + (x0 + x1) / 2} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1 sleep 0.3 key F12", display.Display).Ok);
+        // F12 held over several frames: long enough for the window library's own screenshot key to fire, if it could.
+        Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {BAR + (x0 + x1) / 2} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1 sleep 0.3 keydown F12 sleep 0.3 keyup F12", display.Display).Ok);
         Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("screenshot saved")), TimeSpan.FromSeconds(10)), string.Join('\n', lines));
         Assert.Contains(lines, l => l.Contains("showcase: play button clicked (1)"));
         Assert.DoesNotContain(lines, l => l.Contains("showcase: play button clicked (2)"));
@@ -99,6 +102,9 @@ public class EndToEndTests(DisplayFixture display)
         Assert.True(game.WaitForExit(15_000), "the game did not leave after SIGTERM");
 
         const string SAVED = "screenshot saved to ";
+        Assert.Single(lines, l => l.Contains(SAVED));
+        // One picture, in the data folder: nothing in the folder the game was started from.
+        Assert.Empty(Directory.GetFiles(folder, "*.png"));
         var saved = lines.First(l => l.Contains(SAVED));
         var png = saved[(saved.IndexOf(SAVED, StringComparison.Ordinal) + SAVED.Length)..].Trim();
         var shot = Screenshot.Load(png);
@@ -150,9 +156,38 @@ public class EndToEndTests(DisplayFixture display)
         Assert.NotEqual(0, code);
         Assert.Contains("--frames must be at least 1", output);
 
+        (code, output) = RunToEnd(folder, "--frames 1 --tiles 3000");
+        Assert.NotEqual(0, code);
+        Assert.Contains("--tiles sets the tiles of the showcase: add --scene showcase", output);
+
         (code, output) = RunToEnd(folder, "--scene nowhere --frames 1");
         Assert.Equal(2, code);
         Assert.Contains("unknown scene 'nowhere'", output);
+
+        (code, output) = RunToEnd(folder, "--editor NoSuchSong --frames 1");
+        Assert.NotEqual(0, code);
+        Assert.Contains("--editor: there is no song 'NoSuchSong'; songs: ", output);
+
+        (code, output) = RunToEnd(folder, "--editor NeonCauseway --scene showcase --frames 1");
+        Assert.NotEqual(0, code);
+        Assert.Contains("--editor opens the scene TestScene; leave out --scene", output);
+    }
+
+    [Fact]
+    public void The_editor_opens_a_built_level_with_its_play_button_and_the_beat_guides()
+    {
+        var folder = display.NewFolder("editor");
+        var shotPath = Path.Combine(folder, "editor.png");
+        var (code, output) = RunToEnd(folder, $"--editor NeonCauseway --mute --frames 60 --window {W}x{H} --screenshot {shotPath}", timeoutMs: 180_000);
+        Assert.True(code == 0, output);
+        Assert.Contains("frame report: scene 'TestScene'", output);
+        var shot = Screenshot.Load(shotPath);
+        // PLAY: 440 x 256 screen pixels at (width / 2 - 220, height / 3 * 2), white letters in its middle.
+        var white = shot.Count(W / 2 - 220, H / 3 * 2, W / 2 + 220, H / 3 * 2 + 256, (r, g, b) => r > 230 && g > 230 && b > 230);
+        Assert.True(white > 1500, $"{white} label pixels in the PLAY button");
+        // The beat guides are thin pure-green lines across the track ahead.
+        var green = shot.Count(0, 200, W, H / 2, (r, g, b) => g > 200 && r < 120 && b < 120);
+        Assert.True(green > 400, $"{green} guide-line pixels");
     }
 
     [Fact]
@@ -182,12 +217,12 @@ public class EndToEndTests(DisplayFixture display)
         Assert.Empty(Directory.GetFiles(Path.Combine(folder, "state", "lumenfall", "logs"), "crash-*.log"));
     }
 
-    private (int Code, string Output) RunToEnd(string folder, string args, IDictionary<string, string>? env = null)
+    private (int Code, string Output) RunToEnd(string folder, string args, IDictionary<string, string>? env = null, int timeoutMs = 60_000)
     {
         using var p = display.StartGame(folder, args, env);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
+        if (!p.WaitForExit(timeoutMs))
         {
             p.Kill();
             Assert.Fail($"'{args}' did not finish");

@@ -46,6 +46,7 @@ public sealed class FirstMinuteTests(DisplayFixture display)
         var finished = Assert.Single(steps, s => s.Name == "autoplay finished");
         Assert.True(finished.Line.GetProperty("status").GetInt32() == AutoScreens.EXIT_OK, "autoplay did not finish well" + context);
         Assert.Equal(2, finished.Line.GetProperty("songsWon").GetInt32());
+        Assert.Contains("frames: the automatic player finished with status 0 after 2 won songs", output);
 
         // Each screen the player answered, in the song it belongs to, left its picture.
         var pictured = new (int Song, string Step)[]

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lumenfall.Content.Build;
 using Lumenfall.Content.Tables;
 using Lumenfall.Content.Templates;
@@ -56,52 +55,19 @@ public static class LevelValidator
 
     private static PassReport PlayPass(string folder, string song, string skin, string mode, bool endless, int lap, float speedFactor)
     {
-        GameConst.SlideSpeed = GameConstTable.SLIDE_SPEED;
-        GameConst.InputScale = GameConstTable.INPUT_SCALE;
         InputController.instance = null;
         var host = new HeadlessHost(new HeadlessHostOptions { FrameTime = FRAME_TIME });
         var world = host.World;
-        GameLayers.Define(world.Physics.Layers);
-        var registry = ContentTypes.CreateRegistry();
-        var options = new TemplateOptions { ResolveAsset = (address, type) => ResolveAsset(folder, address, type) };
-
-        var ctrl = world.CreateObject("GameController").AddComponent<ValidationController>();
-        ctrl.Initialize();
-        ctrl.IfiniteMode = endless;
-        ctrl.Lap = lap;
-        var input = world.CreateObject("Input").AddComponent<InputController>();
-        var rail = world.CreateObject("Railway").AddComponent<Railway>();
-
-        var map = Load(folder, ContentBuilder.LevelMapAddress(song), "Level/Map/" + song + ".prefab", registry, options).Instantiate(world).GetComponent<GameMap>()
-            ?? throw new ContentBuildException($"level {song} has no GameMap at its root");
-        rail.SpeedForward = map.forwardSpeed * speedFactor;
-        map.Initialize();
-        map.finish?.Refresh();
-        rail.Initialize();
-
-        var ball = Load(folder, SettingsTable.MainAddress(skin), "Role/" + skin + "/Ball.prefab", registry, options).Instantiate(world).GetComponent<Ball>()
-            ?? throw new ContentBuildException($"skin {skin} has no Ball");
-        var twin = Load(folder, SettingsTable.SubAddress(skin), "Role/" + skin + "/SubBall.prefab", registry, options).Instantiate(world).GetComponent<SubBall>()
-            ?? throw new ContentBuildException($"skin {skin} has no SubBall");
-        ball.Initialize(rail.Transform, new Vector3(0f, 0.25f, 0f));
-        twin.Initialize(rail.Transform, new Vector3(0f, 0.25f, 0f));
-        twin.Hide();
-        var cam = BuildCamera(world, rail);
-        cam.Initialize(ball.Transform);
-
-        ctrl.Rail = rail;
-        ctrl.MainBall = ball;
-        ctrl.Twin = twin;
-        ctrl.Map = map;
-        ctrl.Cam = cam;
-        ctrl.InputCtrl = input;
+        var ctrl = Assemble(world.Scenes.ActiveScene, folder, song, skin, endless, lap, speedFactor);
+        var map = ctrl.Map!;
+        var ball = ctrl.MainBall!;
         var player = new AutoPlayer(world);
         world.Input.Source = player;
         host.Step();
         ctrl.StartRun();
 
         var length = map.MaxLength;
-        var maxFrames = (int)((length / rail.SpeedForward + 10f) / FRAME_TIME);
+        var maxFrames = (int)((length / ctrl.Rail!.SpeedForward + 10f) / FRAME_TIME);
         var frames = 0;
         while (frames < maxFrames && !ctrl.Won && ctrl.Crashes == 0 && !ctrl.Fell)
         {
@@ -121,43 +87,61 @@ public static class LevelValidator
         return report;
     }
 
-    private static ObjectTemplate Load(string folder, string address, string file, ComponentTypeRegistry registry, TemplateOptions options)
+    /// <summary>
+    /// Builds a level of the content folder into <paramref name="scene"/> the way the level scene has it: the
+    /// controller, the drag input, the rig, the map of <paramref name="song"/> and the balls of <paramref name="skin"/>,
+    /// with the railway at the level's speed times <paramref name="speedFactor"/>. The run is not started.
+    /// </summary>
+    public static ValidationController Assemble(Scene scene, string folder, string song, string skin, bool endless = false, int lap = 0, float speedFactor = 1f)
+    {
+        var world = scene.World;
+        GameConst.SlideSpeed = GameConstTable.SLIDE_SPEED;
+        GameConst.InputScale = GameConstTable.INPUT_SCALE;
+        GameLayers.Define(world.Physics.Layers);
+        var registry = ContentTypes.CreateRegistry();
+        var options = new TemplateOptions { ResolveAsset = (address, type) => ResolveAsset(folder, address, type) };
+
+        var ctrl = scene.CreateObject("GameController").AddComponent<ValidationController>();
+        ctrl.Initialize();
+        // The finish reads the mode when the map is set up.
+        ctrl.IfiniteMode = endless;
+        ctrl.Lap = lap;
+        ctrl.InputCtrl = scene.CreateObject("Input").AddComponent<InputController>();
+        var rig = LevelRig.Build(scene);
+
+        var map = Instantiate(scene, folder, ContentBuilder.LevelMapAddress(song), "Level/Map/" + song + ".prefab", registry, options).GetComponent<GameMap>()
+            ?? throw new ContentBuildException($"level {song} has no GameMap at its root");
+        map.Initialize();
+        map.finish?.Refresh();
+        rig.Lay(map.forwardSpeed * speedFactor);
+
+        var ball = Instantiate(scene, folder, SettingsTable.MainAddress(skin), "Role/" + skin + "/Ball.prefab", registry, options).GetComponent<Ball>()
+            ?? throw new ContentBuildException($"skin {skin} has no Ball");
+        var twin = Instantiate(scene, folder, SettingsTable.SubAddress(skin), "Role/" + skin + "/SubBall.prefab", registry, options).GetComponent<SubBall>()
+            ?? throw new ContentBuildException($"skin {skin} has no SubBall");
+        rig.Mount(ball, twin);
+
+        ctrl.Rail = rig.Railway;
+        ctrl.MainBall = ball;
+        ctrl.Twin = twin;
+        ctrl.Map = map;
+        ctrl.Cam = rig.Camera;
+        return ctrl;
+    }
+
+    private static GameObject Instantiate(Scene scene, string folder, string address, string file, ComponentTypeRegistry registry, TemplateOptions options)
     {
         var result = TemplateSerializer.Load(File.ReadAllBytes(Path.Combine(folder, file)), registry, options);
         if (!result.Ok) throw new ContentBuildException($"{address} does not load: {string.Join("; ", result.Problems)}");
-        return result.Template!;
+        var root = result.Template!.Instantiate(scene.World);
+        scene.Add(root);
+        return root;
     }
-
     private static object? ResolveAsset(string folder, string address, Type type)
     {
         var path = Path.Combine(folder, address);
         if (type == typeof(AudioClip) && File.Exists(path)) return WavCodec.Decode(File.ReadAllBytes(path), address);
         return null;
-    }
-
-    private static CameraUtility BuildCamera(World world, Railway rail)
-    {
-        var rig = world.CreateObject("CameraRig", rail.Transform);
-        var target = world.CreateObject("Target", rig.Transform);
-        target.Transform.LocalPosition = new Vector3(0f, CameraUtility.TARGET_Y, 0f);
-        var director = world.CreateObject("Brain", rig.Transform).AddComponent<CameraDirector>();
-        var cam = rig.AddComponent<CameraUtility>();
-        cam.Target = target.Transform;
-        cam.brain = director;
-        cam.c1 = VCam(world, rig, "CM1", target.Transform, new Vector3(0f, 3.2f, -5.5f));
-        cam.c2 = VCam(world, rig, "CM2", target.Transform, new Vector3(0f, 5.5f, -4.5f));
-        cam.c3 = VCam(world, rig, "CM3", target.Transform, new Vector3(0f, 1.6f, -6.5f));
-        director.Cameras.AddRange([cam.c1, cam.c2, cam.c3]);
-        return cam;
-    }
-
-    private static VirtualCamera VCam(World world, GameObject rig, string name, Transform target, Vector3 offset)
-    {
-        var c = world.CreateObject(name, rig.Transform).AddComponent<VirtualCamera>();
-        c.Follow = target;
-        c.LookAt = target;
-        c.FollowOffset = offset;
-        return c;
     }
 }
 

@@ -28,8 +28,6 @@ public sealed record Theme(
 /// <summary>The eleven worlds the levels are played in, "Lumenfall1" to "Lumenfall11".</summary>
 public static class ThemeLibrary
 {
-    private static Color C(float r, float g, float b) => new(r, g, b);
-
     private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
 
     private static ThemeLook Look(int sky, int fog, float start, float end, int ambient, int sun, float intensity, int rim, int prop, int glow) =>

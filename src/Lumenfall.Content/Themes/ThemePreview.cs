@@ -1,12 +1,7 @@
-using System.Numerics;
-using Lumenfall.Content.Build;
 using Lumenfall.Content.Levels;
 using Lumenfall.Content.Tables;
-using Lumenfall.Content.Templates;
 using Lumenfall.Engine;
 using Lumenfall.Game.Autoplay;
-using Lumenfall.Game.Config;
-using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Content.Themes;
 
@@ -40,59 +35,10 @@ public static class ThemePreview
     private static IEnumerable<float>? Build(Scene scene, string folder, int theme, string skin)
     {
         var world = scene.World;
-        GameLayers.Define(world.Physics.Layers);
-        GameConst.SlideSpeed = GameConstTable.SLIDE_SPEED;
-        GameConst.InputScale = GameConstTable.INPUT_SCALE;
-        var song = SongOf(theme);
-        var registry = ContentTypes.CreateRegistry();
-        var options = new TemplateOptions { ResolveAsset = (address, type) => type == typeof(AudioClip) && File.Exists(Path.Combine(folder, address)) ? WavCodec.Decode(File.ReadAllBytes(Path.Combine(folder, address)), address) : null };
-
-        var ctrl = scene.CreateObject("GameController").AddComponent<ValidationController>();
-        ctrl.Initialize();
-        var input = scene.CreateObject("Input").AddComponent<InputController>();
-        var rail = scene.CreateObject("Railway").AddComponent<Railway>();
+        var ctrl = LevelValidator.Assemble(scene, folder, SongOf(theme), skin);
         scene.CreateObject("PostVolume").AddComponent<PostProcessVolume>();
         scene.CreateObject("Look1");
         scene.CreateObject("Look2");
-
-        var mapGo = Load(folder, "Level/Map/" + song + ".prefab", registry, options).Instantiate(world);
-        scene.Add(mapGo);
-        var map = mapGo.GetComponent<GameMap>()!;
-        rail.SpeedForward = map.forwardSpeed;
-        map.Initialize();
-        rail.Initialize();
-        var ballGo = Load(folder, "Role/" + skin + "/Ball.prefab", registry, options).Instantiate(world);
-        var twinGo = Load(folder, "Role/" + skin + "/SubBall.prefab", registry, options).Instantiate(world);
-        scene.Add(ballGo);
-        scene.Add(twinGo);
-        var ball = ballGo.GetComponent<Ball>()!;
-        var twin = twinGo.GetComponent<SubBall>()!;
-        ball.Initialize(rail.Transform, new Vector3(0f, 0.25f, 0f));
-        twin.Initialize(rail.Transform, new Vector3(0f, 0.25f, 0f));
-        twin.Hide();
-
-        var rig = scene.CreateObject("CameraRig", rail.Transform);
-        var target = scene.CreateObject("Target", rig.Transform);
-        target.Transform.LocalPosition = new Vector3(0f, CameraUtility.TARGET_Y, 0f);
-        var brain = scene.CreateObject("Brain", rig.Transform);
-        brain.AddComponent<Camera>().FieldOfView = 60f;
-        var director = brain.AddComponent<CameraDirector>();
-        director.DefaultBlendTime = 1f;
-        var cam = rig.AddComponent<CameraUtility>();
-        cam.Target = target.Transform;
-        cam.brain = director;
-        cam.c1 = VirtualCam(scene, rig, "CM1", target.Transform, new Vector3(0f, 3.2f, -5.5f));
-        cam.c2 = VirtualCam(scene, rig, "CM2", target.Transform, new Vector3(0f, 5.5f, -4.5f));
-        cam.c3 = VirtualCam(scene, rig, "CM3", target.Transform, new Vector3(0f, 1.6f, -6.5f));
-        director.Cameras.AddRange([cam.c1, cam.c2, cam.c3]);
-        cam.Initialize(ball.Transform);
-
-        ctrl.Rail = rail;
-        ctrl.MainBall = ball;
-        ctrl.Twin = twin;
-        ctrl.Map = map;
-        ctrl.Cam = cam;
-        ctrl.InputCtrl = input;
         LevelDresser.Dress(scene, theme);
         ctrl.Look1 = scene.FindRoot("Look1");
         ctrl.Look2 = scene.FindRoot("Look2");
@@ -100,23 +46,6 @@ public static class ThemePreview
         if (world.Input.Source is not AutoPlayer) world.Input.Source = new AutoPlayer(world, world.Input.Source);
         scene.CreateObject("Starter").AddComponent<PreviewStarter>().Ctrl = ctrl;
         yield return 1f;
-    }
-
-    private static ObjectTemplate Load(string folder, string file, ComponentTypeRegistry registry, TemplateOptions options)
-    {
-        var result = TemplateSerializer.Load(File.ReadAllBytes(Path.Combine(folder, file)), registry, options);
-        if (!result.Ok) throw new ContentBuildException($"{file} does not load: {string.Join("; ", result.Problems)}");
-        return result.Template!;
-    }
-
-    private static VirtualCamera VirtualCam(Scene scene, GameObject rig, string name, Transform target, Vector3 offset)
-    {
-        var cam = scene.CreateObject(name, rig.Transform).AddComponent<VirtualCamera>();
-        cam.Follow = target;
-        cam.LookAt = target;
-        cam.FollowOffset = offset;
-        cam.LookAtOffset = new Vector3(0f, 0f, 4f);
-        return cam;
     }
 
     /// <summary>Starts the run on the first frame, once every component of the scene has started.</summary>

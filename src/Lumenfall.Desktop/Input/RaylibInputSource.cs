@@ -8,6 +8,13 @@ namespace Lumenfall.Desktop.Input;
 internal sealed class RaylibInputSource : IInputSource
 {
     private const int MAX_TAPS = 32;
+
+    /// <summary>The window library's own automation event type that sets a key's held state (INPUT_KEY_DOWN).</summary>
+    private const uint AUTOMATION_KEY_DOWN = 2;
+
+    /// <summary>The key the window library keeps for its own screenshots; the game takes F12 for its own.</summary>
+    public const KeyboardKey CAPTURE_KEY = KeyboardKey.F12;
+
     private static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
 
     private readonly List<KeyboardKey> tapped = new(MAX_TAPS);
@@ -58,9 +65,30 @@ internal sealed class RaylibInputSource : IInputSource
         s.ScreenWidth = area.Width;
         s.ScreenHeight = area.Height;
         s.HasFocus = Raylib.IsWindowFocused();
+        s.TypedCount = 0;
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            if (ch < 0x10000) s.AddTyped((char)ch);
         // A tap is held for this one frame, so the engine sees it go down and, next frame, up.
-        foreach (var (key, rl) in keyMap) s.KeysHeld[(int)key] = Raylib.IsKeyDown(rl) || tapped.Contains(rl);
+        foreach (var (key, rl) in keyMap) s.KeysHeld[(int)key] = (rl != CAPTURE_KEY && Raylib.IsKeyDown(rl)) || tapped.Contains(rl);
         captured = false;
+    }
+
+    /// <summary>
+    /// Keeps the window library from saving its own screenshot into the current folder when F12 goes down: it does
+    /// so for a key that was up in one frame and down in the next, checked inside EndDrawing just after it reads
+    /// the input, and no setting turns it off in the library as shipped. So F12 is marked held before each frame
+    /// ends, and the library never sees it go down. A real press still reaches <see cref="Tapped"/> through the key
+    /// queue, which records every press whatever the held state; the held state of F12 is therefore not reported.
+    /// Call it between BeginDrawing and EndDrawing.
+    /// </summary>
+    public static unsafe void HoldCaptureKey()
+    {
+        // Only after a release (or at the start) is the key up; playing the event each frame would log each frame.
+        if (Raylib.IsKeyDown(CAPTURE_KEY)) return;
+        var down = new AutomationEvent { Type = AUTOMATION_KEY_DOWN };
+        down.Params[0] = (int)CAPTURE_KEY;
+        Raylib.PlayAutomationEvent(down);
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -43,7 +43,8 @@ internal sealed class FrameReport
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
     }
 
-    public string Format(int width, int height)
+    /// <param name="measured">What the frames drew, as the report's first line names it ("scene 'showcase' with 3000 tiles").</param>
+    public string Format(string measured, int width, int height)
     {
         var skip = count > WARM_UP_FRAMES * 2 ? WARM_UP_FRAMES : 0;
         var n = count - skip;
@@ -58,7 +59,7 @@ internal sealed class FrameReport
         var vis = visible.AsSpan(skip, n).ToArray();
         Array.Sort(vis);
         var sb = new StringBuilder();
-        sb.AppendLine(CultureInfo.InvariantCulture, $"frame report: {n} frames at {width}x{height} (after {skip} warm-up frames)");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"frame report: {measured}, {n} frames at {width}x{height} (after {skip} warm-up frames)");
         sb.AppendLine(CultureInfo.InvariantCulture, $"  frame time ms: median {Percentile(times, 50):0.00}  p99 {Percentile(times, 99):0.00}  max {(n > 0 ? times[^1] : 0):0.00}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"  draw calls: median {(n > 0 ? calls[n / 2] : 0)}  max {(n > 0 ? calls[^1] : 0)}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"  visible renderers: median {(n > 0 ? vis[n / 2] : 0)}");

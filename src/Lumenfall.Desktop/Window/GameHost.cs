@@ -30,6 +30,7 @@ internal sealed class GameHost : IDisposable
     private FrameClock? clock;
     private AudioSystem? audio;
     private volatile bool stopRequested;
+    private string? stopReason;
     private bool songPlaying;
     private string? pendingScreenshot;
     private int windowedWidth;
@@ -43,20 +44,29 @@ internal sealed class GameHost : IDisposable
         World = new World(SystemClock.Instance, Environment.ProcessId, input);
         ShowcaseScene.Register(World, options.Tiles);
         GameStart.Register(World, dataDir);
-        if (options.Scene.StartsWith(Content.Themes.ThemePreview.PREFIX, StringComparison.Ordinal))
+        var preview = options.Scene.StartsWith(Content.Themes.ThemePreview.PREFIX, StringComparison.Ordinal);
+        if (preview || options.Scene == LaunchOptions.EDITOR_SCENE)
         {
             // The content is built once into the data folder and rebuilt when its stamp is stale.
             var content = Path.Combine(dataDir, "content");
             if (Content.Build.ContentBuilder.EnsureBuilt(content, new Progress<float>(p => Log.Info($"building content: {p:P0}"))))
                 Log.Info("content built into " + content);
-            Content.Themes.ThemePreview.Register(World, content);
+            if (preview) Content.Themes.ThemePreview.Register(World, content);
+            else Content.Levels.EditorScene.Register(World, content, options.EditorSong);
         }
     }
 
     public World World { get; }
 
-    /// <summary>Asks the loop to finish the current frame and leave.</summary>
-    public void RequestStop() => stopRequested = true;
+    /// <summary>
+    /// Asks the loop to finish the current frame and leave; <paramref name="reason"/> is what the log gives as why the
+    /// game closed (the first reason given, when a signal and the automatic player both ask).
+    /// </summary>
+    public void RequestStop(string reason)
+    {
+        Interlocked.CompareExchange(ref stopReason, reason, null);
+        stopRequested = true;
+    }
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => pendingScreenshot = path;
@@ -65,7 +75,9 @@ internal sealed class GameHost : IDisposable
     {
         if (!World.Scenes.IsRegistered(options.Scene))
         {
-            Console.Error.WriteLine($"unknown scene '{options.Scene}'; known scenes: {GameStart.SCENE}, {ShowcaseScene.NAME}, {Content.Themes.ThemePreview.PREFIX}1 to {Content.Themes.ThemePreview.PREFIX}11");
+            var why = $"unknown scene '{options.Scene}'; known scenes: {GameStart.SCENE}, {ShowcaseScene.NAME}, {LaunchOptions.EDITOR_SCENE}, {Content.Themes.ThemePreview.PREFIX}1 to {Content.Themes.ThemePreview.PREFIX}11";
+            Log.Error(why);
+            Console.Error.WriteLine(why);
             return 2;
         }
         if (!OpenWindow())
@@ -85,8 +97,21 @@ internal sealed class GameHost : IDisposable
         var report = options.Frames is { } n ? new FrameReport(n) : null;
         var frames = 0;
         var last = MonotonicClock.Seconds;
-        while (!stopRequested && !Raylib.WindowShouldClose())
+        // The frames of the scene being measured count from its first loaded frame, not the empty ones before it.
+        var measuring = false;
+        string closing;
+        while (true)
         {
+            if (stopRequested)
+            {
+                closing = Volatile.Read(ref stopReason) ?? "asked to stop";
+                break;
+            }
+            if (Raylib.WindowShouldClose())
+            {
+                closing = "the window was closed";
+                break;
+            }
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             if (frames % 30 == 0) RefreshSources();
             songPlaying = AnySourcePlaying();
@@ -96,13 +121,18 @@ internal sealed class GameHost : IDisposable
             World.Frame((float)dt);
             frames++;
             var now = MonotonicClock.Seconds;
-            report?.Add((now - last) * 1000.0, renderer!.DrawCalls, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, renderer.VisibleRenderers);
+            if (report is not null && !measuring) measuring = World.Scenes.GetSceneByName(options.Scene) is { IsLoaded: true };
+            if (measuring) report!.Add((now - last) * 1000.0, renderer!.DrawCalls, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, renderer.VisibleRenderers);
             last = now;
-            if (options.Frames is { } limit && frames >= limit) break;
+            if (options.Frames is { } limit && frames >= limit)
+            {
+                closing = $"the {limit} frames asked for with --frames are done";
+                break;
+            }
         }
         if (report is null && options.Screenshot is { } exitShot) CaptureNextFrame(exitShot);
-        if (report is not null) Console.WriteLine(report.Format(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-        Log.Info(stopRequested ? "stopped by signal" : $"closed after {frames} frames");
+        if (report is not null) Console.WriteLine(report.Format(options.Scene == ShowcaseScene.NAME ? $"scene '{options.Scene}' with {options.Tiles} tiles" : $"scene '{options.Scene}'", Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        Log.Info($"closing after {frames} frames: {closing}");
         return 0;
     }
 
@@ -239,6 +269,7 @@ internal sealed class GameHost : IDisposable
             SaveScreenshot(path);
             pendingScreenshot = null;
         }
+        RaylibInputSource.HoldCaptureKey();
         Raylib.EndDrawing();
     }
 

@@ -3,8 +3,12 @@ using NLayer;
 namespace Lumenfall.Engine;
 
 /// <summary>
-/// Decodes MPEG audio (layer III and the older layers) through NLayer. The frame headers are walked first, so a
-/// file that is not MPEG audio, has garbage between frames or ends inside a frame is reported, not decoded blindly.
+/// Decodes MPEG audio (layer III and the older layers) to the samples mpg123 gives. The frame headers are walked
+/// first, so a file that is not MPEG audio, has garbage between frames or ends inside a frame is reported, not
+/// decoded blindly; NLayer's frame decoder then decodes the audio frames one by one. A LAME/Xing information frame
+/// is not played, and its encoder delay and padding are cut as mpg123 cuts them in gapless mode
+/// (<see cref="LameTag"/>): NLayer's own reader skipped the encoder delay but not the decoder's 529 samples, so
+/// every LAME file came out 12 ms late.
 /// </summary>
 public static class Mp3Decoder
 {
@@ -36,22 +40,49 @@ public static class Mp3Decoder
         var frames = CheckFrames(bytes, fileName);
         try
         {
-            using var file = new MpegFile(new MemoryStream(bytes, false));
-            var channels = file.Channels;
-            var rate = file.SampleRate;
-            if (channels is < 1 or > 2 || rate is < 8000 or > 48000)
-                throw new AudioFormatException(fileName, $"has an unusable stream ({channels} channels at {rate} Hz)");
-            // A layer III frame holds at most 1152 samples per channel; the bound keeps a confused decoder from running on.
-            var limit = (long)frames * 1152 * channels;
-            var pcm = new List<float>((int)Math.Min(limit, 1 << 24));
-            var block = new float[1152 * 2 * 4];
-            int read;
-            while (pcm.Count < limit && (read = file.ReadSamples(block, 0, block.Length)) > 0)
+            var first = new MpegAudioFrame(bytes, frames[0].Start, frames[0].Length);
+            var tag = first.Layer == MpegLayer.LayerIII ? LameTag.Read(bytes, frames[0].Start, frames[0].Length) : null;
+            var audioStart = tag is null ? 0 : 1;
+            if (audioStart >= frames.Count) throw new AudioFormatException(fileName, "holds no audio frames (only its information frame)");
+            var head = new MpegAudioFrame(bytes, frames[audioStart].Start, frames[audioStart].Length);
+            var channels = head.Channels;
+            var rate = head.SampleRate;
+            var samplesPerFrame = head.SampleCount;
+            if (rate is < 8000 or > 48000) throw new AudioFormatException(fileName, $"has an unusable stream ({channels} channels at {rate} Hz)");
+
+            var decoder = new MpegFrameDecoder();
+            if (head.Layer == MpegLayer.LayerIII) MendDecoder(decoder, bytes, frames, audioStart, rate);
+            // Every frame yields its full share (silence when it cannot be decoded), so the kept span is known
+            // before decoding and the samples go straight to their place.
+            var decoded = (long)(frames.Count - audioStart) * samplesPerFrame;
+            var (keepStart, keepEnd) = tag?.Keep(samplesPerFrame, decoded) ?? (0, decoded);
+            var pcm = new float[(keepEnd - keepStart) * channels];
+            var block = new float[1152 * 2];
+            long frameStart = 0;
+            for (var i = audioStart; i < frames.Count && frameStart < keepEnd; i++, frameStart += samplesPerFrame)
             {
-                for (var i = 0; i < read; i++) pcm.Add(block[i]);
+                var frame = new MpegAudioFrame(bytes, frames[i].Start, frames[i].Length);
+                if (frame.Channels != channels || frame.SampleCount != samplesPerFrame)
+                    throw new AudioFormatException(fileName, $"is corrupt: frame {i} changes its channels or frame size");
+                int read;
+                try
+                {
+                    read = decoder.DecodeFrame(frame, block, 0);
+                }
+                catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException)
+                {
+                    decoder.Reset();
+                    read = 0;
+                }
+                // A frame the decoder cannot use (its bit reservoir reaches back before the first frame, or its data
+                // is damaged) plays as silence, as in mpg123, so that everything after it stays in step.
+                var share = samplesPerFrame * channels;
+                if (read != share) block.AsSpan(0, share).Clear();
+                var from = Math.Max(keepStart, frameStart);
+                var to = Math.Min(keepEnd, frameStart + samplesPerFrame);
+                if (to > from) block.AsSpan((int)(from - frameStart) * channels, (int)(to - from) * channels).CopyTo(pcm.AsSpan((int)(from - keepStart) * channels));
             }
-            var whole = pcm.Count / channels;
-            return new AudioClip(Path.GetFileNameWithoutExtension(fileName), pcm.GetRange(0, whole * channels).ToArray(), channels, rate);
+            return new AudioClip(Path.GetFileNameWithoutExtension(fileName), pcm, channels, rate);
         }
         catch (AudioFormatException)
         {
@@ -63,7 +94,29 @@ public static class Mp3Decoder
         }
     }
 
-    private static int CheckFrames(ReadOnlySpan<byte> bytes, string fileName)
+    internal static int BitRateKbps(bool mpeg1, MpegLayer layer, int index) => bitrates[mpeg1 ? 0 : 1, (int)layer - 1, index];
+
+    // The decoder builds the table NLayerShortBlockFix completes on the first frame it decodes in full; that frame is
+    // decoded once beforehand and the decoder set back, so the real pass starts with the table whole.
+    private static void MendDecoder(MpegFrameDecoder decoder, byte[] bytes, List<(int Start, int Length)> frames, int audioStart, int rate)
+    {
+        var block = new float[1152 * 2];
+        for (var i = audioStart; i < frames.Count; i++)
+        {
+            try
+            {
+                decoder.DecodeFrame(new MpegAudioFrame(bytes, frames[i].Start, frames[i].Length), block, 0);
+            }
+            catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException)
+            {
+                decoder.Reset();
+            }
+            if (NLayerShortBlockFix.TryApply(decoder, rate)) break;
+        }
+        decoder.Reset();
+    }
+
+    private static List<(int Start, int Length)> CheckFrames(ReadOnlySpan<byte> bytes, string fileName)
     {
         var pos = 0;
         if (bytes.Length >= 10 && bytes[..3].SequenceEqual("ID3"u8))
@@ -75,24 +128,24 @@ public static class Mp3Decoder
         }
         var end = bytes.Length;
         if (end - pos >= 128 && bytes.Slice(end - 128, 3).SequenceEqual("TAG"u8)) end -= 128;
-        var frames = 0;
+        var frames = new List<(int Start, int Length)>();
         int? firstRate = null;
         while (pos < end)
         {
             var length = FrameLength(bytes[pos..end], out var rate);
             if (length <= 0)
             {
-                if (frames == 0) throw new AudioFormatException(fileName, "is not MPEG audio (no frame header)");
+                if (frames.Count == 0) throw new AudioFormatException(fileName, "is not MPEG audio (no frame header)");
                 if (end - pos < 4) throw new AudioFormatException(fileName, "is truncated inside a frame header");
-                throw new AudioFormatException(fileName, $"is corrupt: no frame header after frame {frames}");
+                throw new AudioFormatException(fileName, $"is corrupt: no frame header after frame {frames.Count}");
             }
             firstRate ??= rate;
-            if (rate != firstRate) throw new AudioFormatException(fileName, $"is corrupt: frame {frames} changes the sample rate");
-            if (pos + length > end) throw new AudioFormatException(fileName, $"is truncated inside frame {frames}");
+            if (rate != firstRate) throw new AudioFormatException(fileName, $"is corrupt: frame {frames.Count} changes the sample rate");
+            if (pos + length > end) throw new AudioFormatException(fileName, $"is truncated inside frame {frames.Count}");
+            frames.Add((pos, length));
             pos += length;
-            frames++;
         }
-        if (frames == 0) throw new AudioFormatException(fileName, "holds no audio frames");
+        if (frames.Count == 0) throw new AudioFormatException(fileName, "holds no audio frames");
         return frames;
     }
 

@@ -1,16 +1,15 @@
-using System.Buffers.Binary;
 using NVorbis;
 
 namespace Lumenfall.Engine;
 
 /// <summary>
-/// Decodes Ogg Vorbis through NVorbis. The Ogg pages are walked and their checksums verified first, so a cut or
-/// damaged file is reported as such instead of decoding to a shorter song without a word.
+/// Decodes Ogg Vorbis to the samples libvorbis (libvorbisfile, as oggdec and most players use it) gives for the
+/// same file: same count, same alignment. The pages are walked and checked by <see cref="OggPageReader"/>, the
+/// packets decoded by NVorbis's stream decoder, and the granule cuts made as libvorbis makes them
+/// (<see cref="VorbisTrim"/>). Everything is managed code, so the window and the headless host decode alike.
 /// </summary>
 public static class OggVorbisDecoder
 {
-    private static readonly uint[] crcTable = BuildCrcTable();
-
     public static bool LooksLikeOgg(ReadOnlySpan<byte> bytes) => bytes.Length >= 4 && bytes[..4].SequenceEqual("OggS"u8);
 
     public static AudioClip Decode(byte[] bytes, string fileName)
@@ -18,24 +17,27 @@ public static class OggVorbisDecoder
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length == 0) throw new AudioFormatException(fileName, "is empty");
         if (!LooksLikeOgg(bytes)) throw new AudioFormatException(fileName, "is not an Ogg file (no OggS page)");
-        CheckPages(bytes, fileName);
+        var links = OggPageReader.ReadVorbisLinks(bytes, fileName);
         try
         {
-            using var reader = new VorbisReader(new MemoryStream(bytes, false), true);
-            var channels = reader.Channels;
-            var rate = reader.SampleRate;
-            if (channels is < 1 or > 8 || rate is < 1000 or > 384_000)
-                throw new AudioFormatException(fileName, $"has an unusable stream ({channels} channels at {rate} Hz)");
-            var expected = reader.TotalSamples;
-            var pcm = new List<float>(expected > 0 && expected < int.MaxValue / channels ? (int)expected * channels : 1 << 16);
-            var block = new float[4096 * channels];
-            int read;
-            while ((read = reader.ReadSamples(block, 0, block.Length)) > 0)
+            var parts = new List<float[]>(links.Count);
+            int channels = 0, rate = 0;
+            for (var i = 0; i < links.Count; i++)
             {
-                for (var i = 0; i < read; i++) pcm.Add(block[i]);
+                var pcm = DecodeLink(links[i], i == 0, fileName, out var linkChannels, out var linkRate);
+                if (i == 0)
+                {
+                    channels = linkChannels;
+                    rate = linkRate;
+                }
+                else if (linkChannels != channels || linkRate != rate)
+                {
+                    throw new AudioFormatException(fileName, $"changes from {channels} channels at {rate} Hz to {linkChannels} at {linkRate} Hz between its chained streams");
+                }
+                parts.Add(pcm);
             }
-            var frames = pcm.Count / channels;
-            return new AudioClip(Path.GetFileNameWithoutExtension(fileName), pcm.GetRange(0, frames * channels).ToArray(), channels, rate);
+            var all = parts.Count == 1 ? parts[0] : Concat(parts);
+            return new AudioClip(Path.GetFileNameWithoutExtension(fileName), all, channels, rate);
         }
         catch (AudioFormatException)
         {
@@ -47,54 +49,74 @@ public static class OggVorbisDecoder
         }
     }
 
-    // Every page must be whole, carry a correct checksum, and the last one must close the stream.
-    private static void CheckPages(ReadOnlySpan<byte> bytes, string fileName)
+    private static float[] DecodeLink(OggVorbisLink link, bool first, string fileName, out int channels, out int rate)
     {
-        var pos = 0;
-        var pages = 0;
-        var sawEnd = false;
-        while (pos < bytes.Length)
+        var packets = link.Packets;
+        if (packets.Count < 3 || packets[0].FirstByte != 1 || packets[1].FirstByte != 3 || packets[2].FirstByte != 5)
+            throw new AudioFormatException(fileName, "is not valid Ogg Vorbis: its stream does not open with the three Vorbis headers");
+        // libvorbisfile starts the first stream's audio on the page after the last header page, so audio packets
+        // an encoder squeezed onto that page are never heard; in later chained streams it plays them.
+        var setupEnd = packets[2].EndPage;
+        var audio = new List<OggPacket>(packets.Count - 3);
+        for (var i = 3; i < packets.Count; i++)
         {
-            if (bytes.Length - pos < 27) throw new AudioFormatException(fileName, $"is truncated inside the header of page {pages}");
-            if (!bytes.Slice(pos, 4).SequenceEqual("OggS"u8)) throw new AudioFormatException(fileName, $"is corrupt: page {pages} does not start with OggS");
-            var segments = bytes[pos + 26];
-            var headerLength = 27 + segments;
-            if (bytes.Length - pos < headerLength) throw new AudioFormatException(fileName, $"is truncated inside the header of page {pages}");
-            var bodyLength = 0;
-            for (var i = 0; i < segments; i++) bodyLength += bytes[pos + 27 + i];
-            var pageLength = headerLength + bodyLength;
-            if (bytes.Length - pos < pageLength) throw new AudioFormatException(fileName, $"is truncated inside page {pages}");
-            var page = bytes.Slice(pos, pageLength);
-            var stored = BinaryPrimitives.ReadUInt32LittleEndian(page[22..]);
-            if (Crc(page) != stored) throw new AudioFormatException(fileName, $"is corrupt: page {pages} fails its checksum");
-            sawEnd = (page[5] & 0x04) != 0;
-            pos += pageLength;
-            pages++;
+            if (!first || packets[i].BeginPage > setupEnd) audio.Add(packets[i]);
         }
-        if (!sawEnd) throw new AudioFormatException(fileName, "is truncated: its last page does not end the stream");
+        var source = new VorbisPacketSource(link.Serial, packets.GetRange(0, 3), audio);
+        using var decoder = new StreamDecoder(source);
+        channels = decoder.Channels;
+        rate = decoder.SampleRate;
+        if (channels is < 1 or > 8 || rate is < 1000 or > 384_000)
+            throw new AudioFormatException(fileName, $"has an unusable stream ({channels} channels at {rate} Hz)");
+        try
+        {
+            decoder.SeekTo(0, SeekOrigin.Begin);
+        }
+        catch (InvalidOperationException) when (source.AudioPackets < 2)
+        {
+            // A stream of one audio packet yields no samples at all; the decoder only says it found no second one.
+            return [];
+        }
+        var trim = source.Trim;
+        // The decoder gives libvorbis's samples one for one, so the kept ones go straight to their place and only
+        // the cut ranges are passed over; a five-minute song is not held twice.
+        var end = trim.Total - trim.EndCut;
+        var cutEnd = trim.CutAt + trim.CutLength;
+        var pcm = new float[trim.Length * channels];
+        var block = new float[4096 * channels];
+        long frame = 0;
+        var written = 0;
+        int read;
+        while (frame < end && (read = decoder.Read(block, 0, block.Length)) > 0)
+        {
+            var blockEnd = Math.Min(frame + read / channels, end);
+            written += Keep(block, frame, frame, Math.Min(blockEnd, trim.CutAt), pcm, written, channels);
+            written += Keep(block, frame, Math.Max(frame, cutEnd), blockEnd, pcm, written, channels);
+            frame += read / channels;
+        }
+        return written == pcm.Length ? pcm : pcm[..written];
     }
 
-    private static uint Crc(ReadOnlySpan<byte> page)
+    /// <summary>Copies frames [from, to) of a block that starts at frame <paramref name="blockStart"/>; returns the samples copied.</summary>
+    private static int Keep(float[] block, long blockStart, long from, long to, float[] pcm, int at, int channels)
     {
-        var crc = 0u;
-        for (var i = 0; i < page.Length; i++)
-        {
-            // The checksum field itself counts as zeros.
-            var b = i is >= 22 and < 26 ? (byte)0 : page[i];
-            crc = (crc << 8) ^ crcTable[((crc >> 24) ^ b) & 0xFF];
-        }
-        return crc;
+        if (to <= from) return 0;
+        var count = (int)(to - from) * channels;
+        block.AsSpan((int)(from - blockStart) * channels, count).CopyTo(pcm.AsSpan(at));
+        return count;
     }
 
-    private static uint[] BuildCrcTable()
+    private static float[] Concat(List<float[]> parts)
     {
-        var table = new uint[256];
-        for (var i = 0u; i < 256; i++)
+        var total = 0;
+        foreach (var part in parts) total += part.Length;
+        var all = new float[total];
+        var at = 0;
+        foreach (var part in parts)
         {
-            var r = i << 24;
-            for (var j = 0; j < 8; j++) r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
-            table[i] = r;
+            part.CopyTo(all, at);
+            at += part.Length;
         }
-        return table;
+        return all;
     }
 }

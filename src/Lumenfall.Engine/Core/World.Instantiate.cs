@@ -82,13 +82,13 @@ public sealed partial class World
             if (c is not Transform)
             {
                 foreach (var f in FieldsOf(c.GetType()))
-                    f.SetValue(dst, Remap(f.GetValue(c), f.FieldType, map));
+                    f.SetValue(dst, Remap(f.GetValue(c), map));
                 dst.Enabled = c.Enabled;
             }
             else if (c.GetType() != typeof(Transform))
             {
                 foreach (var f in FieldsOf(c.GetType()))
-                    f.SetValue(dst, Remap(f.GetValue(c), f.FieldType, map));
+                    f.SetValue(dst, Remap(f.GetValue(c), map));
             }
         }
         foreach (var child in source.Transform.ChildList) CopyFields(child.GameObject, map);
@@ -120,7 +120,7 @@ public sealed partial class World
         }
     }
 
-    private static object? Remap(object? value, Type declared, Dictionary<object, object> map)
+    private static object? Remap(object? value, Dictionary<object, object> map)
     {
         if (value is null) return null;
         if (value is GameObject or Component) return map.TryGetValue(value, out var m) ? m : value;
@@ -130,7 +130,7 @@ public sealed partial class World
             var elem = array.GetType().GetElementType()!;
             var copy = Array.CreateInstance(elem, array.Length);
             if (IsSceneRef(elem))
-                for (var i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i), elem, map), i);
+                for (var i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i), map), i);
             else Array.Copy(array, copy, array.Length);
             return copy;
         }
@@ -140,7 +140,7 @@ public sealed partial class World
             var elem = vt.GetGenericArguments()[0];
             var list = (IList)Activator.CreateInstance(vt, ((ICollection)value).Count)!;
             var remap = IsSceneRef(elem);
-            foreach (var item in (IList)value) list.Add(remap ? Remap(item, elem, map) : item);
+            foreach (var item in (IList)value) list.Add(remap ? Remap(item, map) : item);
             return list;
         }
         return value;

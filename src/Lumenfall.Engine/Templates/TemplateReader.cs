@@ -24,7 +24,6 @@ internal sealed class TemplateReader
     private readonly float[] two = new float[2];
     private readonly float[] three = new float[3];
     private readonly float[] four = new float[4];
-    private readonly TemplateNode top = new() { Name = "" };
     private int count;
 
     private TemplateReader(ComponentTypeRegistry registry, TemplateOptions options)

@@ -100,14 +100,11 @@ public sealed class AutoPlayer : IInputSource
         snapshot.PointerHeld = true;
     }
 
-    /// <summary>The pointer x that the drag mapping turns into the lane position <paramref name="laneX"/>.</summary>
+    /// <summary>The pointer x that the drag mapping, as the level's input stands now, turns into the lane position <paramref name="laneX"/>.</summary>
     public static float PointerXFor(float laneX, float screenWidth)
     {
         var ctrl = InputController.instance;
-        var scale = ctrl?.inputScale ?? 0.6f;
-        var offset = ctrl?.InputOffset ?? 0f;
-        var u = (laneX * scale / (0.75f * (InputController.Sensitivity + 1f)) + 1f) * 0.5f;
-        return offset + u * screenWidth;
+        return InputController.InverseMapping(laneX, ctrl?.InputOffset ?? 0f, screenWidth, InputController.Sensitivity, ctrl?.inputScale ?? 0.6f);
     }
 
     private bool FindMap()

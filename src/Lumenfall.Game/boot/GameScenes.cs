@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lumenfall.Engine;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
@@ -78,9 +77,8 @@ public static class GameScenes
         ctrlGo.SetActive(false);
         var ctrl = ctrlGo.AddComponent<GameControllerForRuntime>();
 
-        var railway = scene.CreateObject("Railway").AddComponent<Railway>();
-        ctrl.railway = railway;
-        ctrl.camera = BuildCameraRig(scene);
+        var rig = LevelRig.Build(scene);
+        ctrl.rig = rig;
 
         var musicGo = scene.CreateObject("Music");
         var source = musicGo.AddComponent<AudioSource>();
@@ -100,48 +98,12 @@ public static class GameScenes
         ctrl.t2.Add(look2);
         yield return 0.4f;
 
-        BuildUiRoot(scene, theme, ctrl.camera?.brain?.GetComponent<Camera>());
+        BuildUiRoot(scene, theme, rig.SceneCamera);
         yield return 0.7f;
 
         dress?.Invoke(scene, theme);
         ctrlGo.SetActive(true);
         yield return 1f;
-    }
-
-    private static CameraUtility BuildCameraRig(Scene scene)
-    {
-        var rigGo = scene.CreateObject("CameraRig");
-        rigGo.SetActive(false);
-        var target = scene.CreateObject("Target", rigGo.Transform);
-        target.Transform.LocalPosition = new Vector3(0f, CameraUtility.TARGET_Y, 0f);
-        var brainGo = scene.CreateObject("Brain", rigGo.Transform);
-        var camera = brainGo.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.CullingMask &= ~(1u << GameLayers.ROLE_PREVIEW);
-        var director = brainGo.AddComponent<CameraDirector>();
-        director.DefaultBlendTime = 1f;
-        var rig = rigGo.AddComponent<CameraUtility>();
-        rig.Target = target.Transform;
-        rig.brain = director;
-        rig.c1 = VirtualCam(scene, rigGo, "CM1", target.Transform, new Vector3(0f, 3.2f, -5.5f));
-        rig.c2 = VirtualCam(scene, rigGo, "CM2", target.Transform, new Vector3(0f, 5.5f, -4.5f));
-        rig.c3 = VirtualCam(scene, rigGo, "CM3", target.Transform, new Vector3(0f, 1.6f, -6.5f));
-        director.Cameras.Add(rig.c1);
-        director.Cameras.Add(rig.c2);
-        director.Cameras.Add(rig.c3);
-        rigGo.SetActive(true);
-        return rig;
-    }
-
-    private static VirtualCamera VirtualCam(Scene scene, GameObject rig, string name, Transform target, Vector3 offset)
-    {
-        var go = scene.CreateObject(name, rig.Transform);
-        var cam = go.AddComponent<VirtualCamera>();
-        cam.Follow = target;
-        cam.LookAt = target;
-        cam.FollowOffset = offset;
-        cam.LookAtOffset = new Vector3(0f, 0f, 4f);
-        return cam;
     }
 
     private static void BuildUiRoot(Scene scene, int theme, Camera? worldCamera)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Lumenfall.Engine;
 using Lumenfall.Game.Services;
 
@@ -42,6 +43,7 @@ public sealed partial class GameCacheData
     /// The worn skin; the first call ever puts on and grants skin "1". The argument is not used. A worn id the
     /// scene no longer lists falls back to skin "1", then to the first skin, without changing what is stored.
     /// </summary>
+    [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "Callers name the skin they ask for; the worn skin is the answer whatever they name.")]
     public RoleAssets? GetSelectedRoleAssets(string name)
     {
         if (GetSelectedRole().Length == 0)

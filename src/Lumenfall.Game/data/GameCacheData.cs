@@ -100,23 +100,7 @@ public sealed partial class GameCacheData : Component
     }
 
     /// <summary>Takes over the values a scene sets: the guide song, timings and the configuration lists.</summary>
-    public void ApplySettings(GameCacheDataSettings settings)
-    {
-        GuideMusicName = settings.GuideMusicName;
-        Roles = settings.Roles;
-        resurrectionTime = settings.resurrectionTime;
-        InvincibleTime = settings.InvincibleTime;
-        multiple = settings.multiple;
-        goldUINumber = settings.goldUINumber;
-        comboCount = settings.comboCount;
-        landRewards = settings.landRewards;
-        guagualeRewards = settings.guagualeRewards;
-        pushDatas = settings.pushDatas;
-        challengeLevelDatas = settings.challengeLevelDatas;
-        monopolyDatas = settings.monopolyDatas;
-        playDiceDatas = settings.playDiceDatas;
-        atuoUIPanel = settings.atuoUIPanel;
-    }
+    public void ApplySettings(GameCacheDataSettings settings) => Settings = settings ?? throw new ArgumentNullException(nameof(settings));
 
     private PreferenceIntCache Family(string prefix) => new(prefix, () => Store);
 
@@ -128,21 +112,24 @@ public sealed partial class GameCacheData : Component
 
     // ---- Configuration values -------------------------------------------------------------------------------
 
-    public string GuideMusicName = "CoffinDanceMeme";
-    public List<RoleAssets> Roles = new();
+    /// <summary>The values the scene set, as the content shipped them; the members below read them under the store's own names.</summary>
+    public GameCacheDataSettings Settings { get; private set; } = new();
+
+    public string GuideMusicName => Settings.GuideMusicName;
+    public List<RoleAssets> Roles => Settings.Roles;
 #pragma warning disable IDE1006 // names follow the store's own
-    public int resurrectionTime = 3;
-    public int InvincibleTime = 3;
-    public int multiple = 5;
-    public int goldUINumber = 3000;
-    public List<int> comboCount = new();
-    public List<LoginBonus> landRewards = new();
-    public List<GuagualeReward> guagualeRewards = new();
-    public List<PushDatas> pushDatas = new();
-    public List<ChallengeLevelDatas> challengeLevelDatas = new();
-    public List<MonopolyDatas> monopolyDatas = new();
-    public List<PlayDiceDatas> playDiceDatas = new();
-    public List<AtuoUIPanel> atuoUIPanel = new();
+    public int resurrectionTime => Settings.resurrectionTime;
+    public int InvincibleTime => Settings.InvincibleTime;
+    public int multiple => Settings.multiple;
+    public int goldUINumber => Settings.goldUINumber;
+    public List<int> comboCount => Settings.comboCount;
+    public List<LoginBonus> landRewards => Settings.landRewards;
+    public List<GuagualeReward> guagualeRewards => Settings.guagualeRewards;
+    public List<PushDatas> pushDatas => Settings.pushDatas;
+    public List<ChallengeLevelDatas> challengeLevelDatas => Settings.challengeLevelDatas;
+    public List<MonopolyDatas> monopolyDatas => Settings.monopolyDatas;
+    public List<PlayDiceDatas> playDiceDatas => Settings.playDiceDatas;
+    public List<AtuoUIPanel> atuoUIPanel => Settings.atuoUIPanel;
 
     /// <summary>Progress fractions of the three stars, then the marks of the endless mode's three crowns.</summary>
     public readonly float[] starCrownPercentage = [0.3f, 0.65f, 1.0f, 1.333f, 1.666f, 2.0f];

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lumenfall.Engine;
-using Lumenfall.Game.Config;
 
 namespace Lumenfall.Game.Gameplay;
 
@@ -10,59 +9,26 @@ public class Ball : BaseBall
 #pragma warning disable IDE1006 // the class constants keep their own names
     public const float DropEffectiveSpeed = 1.8f;
     public const float MaxRotateEuler = 60f;
-    public const float DefaultRoleMoveLimit = 10f;
 #pragma warning restore IDE1006
     public const string BALL_BODY_FORMAT = "Model/Node/Ball0{0}/Ball";
     public const string BALL_EFFECT_PATH = "Model/Node/Ball01/Effect";
     public const string INVINCIBLE_PATH = "Invincible/Animation";
 
-#pragma warning disable IDE1006
-    public bool ifDropDieStatic;
-#pragma warning restore IDE1006
-
     private static readonly string ballBodyPath = string.Format(System.Globalization.CultureInfo.InvariantCulture, BALL_BODY_FORMAT, 1);
 
     public override bool main => true;
 
-    public override void Initialize(Transform parent, Vector3 startLocalPos)
+    protected override void Register()
     {
-        base.Initialize(parent, startLocalPos);
         theBall = this;
         GameObject.SetActive(true);
-        Transform.SetParent(parent, false);
-        StartRoleLocalPos = startLocalPos;
-        Transform.LocalPosition = startLocalPos;
-        RotationSpeed = 8f;
-        BuildStateTable();
-        IfWinBeforeFinish = false;
-        ifDropDieStatic = false;
-        RoleMoveLimit = DefaultRoleMoveLimit;
-        SlideSpeed = GameConst.SlideSpeed;
-        SetBodyActive(true);
-        SetInvincible(false);
     }
 
-    public override void ResetBall()
+    /// <summary>Shows again the body a crash hid, and puts the invincibility aura away.</summary>
+    protected override void ResetLooks()
     {
-        IsInvincible = false;
-        Transform.LocalPosition = StartRoleLocalPos;
-        ChangeStateTo(BallState.Static);
-        Transform.Rotation = Quaternion.Identity;
-        if (ballModelObj is not null) ballModelObj.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-        if (ballRoleObj is not null) ballRoleObj.Transform.Rotation = Quaternion.Identity;
-        ClearTiles();
-        jumpType = JumpType.Normal;
-        ResetInputParam(4f);
-        DropJumpCurve();
-        IfWinBeforeFinish = false;
-        ChangeInputType(InputType.Horizen);
-        ifDropDieStatic = false;
-        RoleMoveLimit = DefaultRoleMoveLimit;
-        ResetAnimFlag();
         SetBodyActive(true);
-        SlideSpeed = GameConst.SlideSpeed;
         SetInvincible(false);
-        base.ResetBall();
     }
 
     public override void StartBall(bool jump)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Config;
 
 namespace Lumenfall.Game.Gameplay;
 
@@ -73,6 +74,7 @@ public abstract class BaseBall : Component
     public const float DEFAULT_SLIDESPEED = 4.0f;
 #pragma warning disable IDE1006
     public const float m_roleRotationSpeed = 10f;
+    public const float DefaultRoleMoveLimit = 10f;
 
     public static Ball? theBall;
     public static SubBall? theSubBall;
@@ -108,6 +110,7 @@ public abstract class BaseBall : Component
 #pragma warning disable IDE1006
     public Animator? _roleAnimator;
     public int asIdx;
+    public bool ifDropDieStatic;
 #pragma warning restore IDE1006
 
     // A dropped jump curve is kept here so the next jump reuses it instead of allocating.
@@ -148,15 +151,56 @@ public abstract class BaseBall : Component
         other.GameObject.GetComponent<Tile>()?.TriggerExit(this);
     }
 
-    public virtual void Initialize(Transform parent, Vector3 startLocalPos)
+    /// <summary>Puts the ball on <paramref name="parent"/> (the railway) at <paramref name="startLocalPos"/>, standing, as the one of its kind the level talks to.</summary>
+    public void Initialize(Transform parent, Vector3 startLocalPos)
     {
         asIdx = 0;
         FireTrigger(_roleAnimator, "Idle");
+        Register();
+        Transform.SetParent(parent, false);
+        StartRoleLocalPos = startLocalPos;
+        Transform.LocalPosition = startLocalPos;
+        RotationSpeed = 8f;
+        BuildStateTable();
+        IfWinBeforeFinish = false;
+        ifDropDieStatic = false;
+        RoleMoveLimit = DefaultRoleMoveLimit;
+        SlideSpeed = GameConst.SlideSpeed;
+        ResetLooks();
     }
+
+    /// <summary>Back to the start of the level on the railway, standing, with everything a run changed undone.</summary>
+    public void ResetBall()
+    {
+        IsInvincible = false;
+        Transform.LocalPosition = StartRoleLocalPos;
+        ChangeStateTo(BallState.Static);
+        Transform.Rotation = Quaternion.Identity;
+        if (ballModelObj is not null) ballModelObj.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        if (ballRoleObj is not null) ballRoleObj.Transform.Rotation = Quaternion.Identity;
+        ClearTiles();
+        jumpType = JumpType.Normal;
+        ResetInputParam(4f);
+        DropJumpCurve();
+        IfWinBeforeFinish = false;
+        ChangeInputType(InputType.Horizen);
+        ifDropDieStatic = false;
+        RoleMoveLimit = DefaultRoleMoveLimit;
+        ResetAnimFlag();
+        // After the reset of the input parameters on purpose: the level's slide speed wins over their default.
+        SlideSpeed = GameConst.SlideSpeed;
+        ResetLooks();
+        FireTrigger(_roleAnimator, "Idle");
+    }
+
+    /// <summary>Takes the slot the elements and the controller reach this kind of ball through.</summary>
+    protected abstract void Register();
+
+    /// <summary>What a start or a reset shows again on this kind of ball; the twin has nothing of its own to show.</summary>
+    protected virtual void ResetLooks() { }
 
     public virtual void OnDestroyLocal() { }
     public virtual void StartBall(bool jump) => FireTrigger(_roleAnimator, "Run");
-    public virtual void ResetBall() => FireTrigger(_roleAnimator, "Idle");
     public virtual void ResetInputParam(float speed = DEFAULT_SLIDESPEED) => SlideSpeed = speed;
     public virtual void CrashBall() { }
     public virtual void BeginDropDie() { }

@@ -145,8 +145,8 @@ public partial class GameControllerForRuntime
             var p = railway.Transform.Position;
             railway.Transform.Position = new Vector3(p.X, p.Y, revivePos.Z);
         }
-        if (mainBall is not null) mainBall.Transform.Position = revivePos + new Vector3(0f, 0.25f, 0f);
-        if (subBall is not null) subBall.Transform.Position = new Vector3(-revivePos.X, revivePos.Y + 0.25f, revivePos.Z);
+        if (mainBall is not null) mainBall.Transform.Position = revivePos + LevelRig.ROLE_START;
+        if (subBall is not null) subBall.Transform.Position = new Vector3(-revivePos.X, revivePos.Y + LevelRig.ROLE_START.Y, revivePos.Z);
         // A teleport, not a move: the balls must not sweep through every element between the crash and the revive point.
         railway?.ResetChildMotion();
         mainBall?.Transform.Find("Model/Node/Ball01/Ball")?.GameObject.SetActive(true);
@@ -208,14 +208,14 @@ public partial class GameControllerForRuntime
     {
         winPending = true;
         Running = false;
-        var rig = camera?.Transform;
-        rig?.SetParent(null, true);
+        var cameraRig = camera?.Transform;
+        cameraRig?.SetParent(null, true);
         InternalUIController.Instance?.StopButtonHide(false);
         var forward = Transform.Forward;
         var speed = railway?.SpeedForward ?? 0f;
         World!.Tweens.Value(1f, 0f, 1f, v =>
         {
-            if (rig is not null && !rig.IsDestroyed) rig.Position += forward * speed * Time.DeltaTime * v;
+            if (cameraRig is not null && !cameraRig.IsDestroyed) cameraRig.Position += forward * speed * Time.DeltaTime * v;
         }).SetEase(Ease.InSine).SetTarget(this);
         mainBall?.ChangeToWin(Vector3.Zero);
         subBall?.ChangeToWin(Vector3.Zero);
@@ -263,7 +263,7 @@ public partial class GameControllerForRuntime
         if (mainBall is not null)
         {
             mainBall.IsInvincible = false;
-            mainBall.Transform.LocalPosition = new Vector3(0f, 0.25f, 0f);
+            mainBall.Transform.LocalPosition = LevelRig.ROLE_START;
         }
         StartRun();
     }

@@ -18,14 +18,12 @@ namespace Lumenfall.Game.Gameplay;
 public partial class GameControllerForRuntime : BaseGameController
 {
     public const string LAST_LEVEL_KEY = "Last_Level_RUNTIME";
-    private static readonly Vector3 roleStart = new(0f, 0.25f, 0f);
 
 #pragma warning disable IDE1006
     public GameObject? Volume;
     public MusicPlayer? mplayer;
     public AudioSource? maudioSource;
-    public Railway? railway;
-    public CameraUtility? camera;
+    public LevelRig? rig;
     public List<GameObject> t1 = new();
     public Color c1 = new(0.02f, 0.02f, 0.06f);
     public List<GameObject> t2 = new();
@@ -47,6 +45,8 @@ public partial class GameControllerForRuntime : BaseGameController
     [NonCloned] public bool? openAD;
     [NonCloned] public Tween? openAdTween;
     [NonCloned] public bool oneball = true;
+    public Railway? railway => rig?.Railway;
+    public CameraUtility? camera => rig?.Camera;
 #pragma warning restore IDE1006
 
     [NonCloned] private bool winPending;
@@ -198,16 +198,7 @@ public partial class GameControllerForRuntime : BaseGameController
         AudioUtility.InitializeAudio(maudioSource, mplayer);
         AudioUtility.SetPitch(1f);
         map?.Initialize();
-        if (railway is not null)
-        {
-            railway.SpeedForward = map?.forwardSpeed ?? 10f;
-            railway.Initialize();
-            if (camera is not null)
-            {
-                camera.Transform.SetParent(railway.Transform, false);
-                camera.Transform.LocalPosition = Vector3.Zero;
-            }
-        }
+        rig?.Lay(map?.forwardSpeed ?? 10f);
         ZeroRecord();
         Data.levelInTime = World!.Clock.Now;
         SetLook(1);
@@ -318,7 +309,7 @@ public partial class GameControllerForRuntime : BaseGameController
         yield return WaitForEndOfFrame.Instance;
 
         var role = Data.GetSelectedRoleAssets("");
-        if (role is null || railway is null)
+        if (role is null || rig is null)
         {
             Log.Error("No skin to build the balls from");
             yield break;
@@ -343,11 +334,7 @@ public partial class GameControllerForRuntime : BaseGameController
             Log.Error("Skin " + role.Name + " templates carry no ball");
             yield break;
         }
-        mainBall.Initialize(railway.Transform, roleStart);
-        subBall.Initialize(railway.Transform, roleStart);
-        camera?.Initialize(mainBall.Transform);
-        camera?.ResetY();
-        BaseBall.theSubBall?.Hide();
+        rig.Mount(mainBall, subBall);
         ApplyStartingHealth();
         ready = true;
         ReadyForStart?.Invoke();

@@ -44,13 +44,10 @@ public sealed class InputController : Component
     private float screenWidth = 1080f;
     private float screenHeight = 1920f;
     private float inputOffset;
-    private float inputPosition;
     private float offsetNormalize;
     [NonCloned] private FloatBuffer lastPosition = new(3);
     [NonCloned] private FloatBuffer freeLastPosX = new(3);
     [NonCloned] private FloatBuffer freeLastPosY = new(3);
-    private Vector2 freeBeginPos;
-    private Vector2 freeCurPos;
     private DragState dragState;
     private Vector2 beginDragPos;
     private Vector2 endDragPos;
@@ -120,7 +117,6 @@ public sealed class InputController : Component
     public void ResetInputPrivateParam()
     {
         inputOffset = 0f;
-        inputPosition = screenWidth / 2f;
         lastPosition.Clear();
         freeLastPosX.Clear();
         freeLastPosY.Clear();
@@ -156,7 +152,6 @@ public sealed class InputController : Component
         if (Input.PointerPressed)
         {
             var x = InputPosition.X;
-            inputPosition = x;
             inputOffset = lastPosition.IsEmpty ? x - w / 2f : x - lastPosition.Value + inputOffset;
             lastPosition.Clear();
             lastPosition.Reset(x);
@@ -165,7 +160,6 @@ public sealed class InputController : Component
         if (Input.PointerHeld)
         {
             var x = InputPosition.X;
-            inputPosition = x;
             InputDeltaMovement = MathF.Abs(x - lastPosition.Average);
             if (InputDeltaMovement >= InputMargin)
             {
@@ -178,7 +172,6 @@ public sealed class InputController : Component
         }
         if (Input.PointerReleased)
         {
-            inputPosition = InputPosition.X;
             lastPosition.Clear();
             InputDeltaMovement = 0f;
         }
@@ -193,12 +186,21 @@ public sealed class InputController : Component
         return Math.Clamp(p, -1f, 1f);
     }
 
+    /// <summary>
+    /// The pointer x that <see cref="Mapping"/> turns into the lateral target <paramref name="percent"/>: how a
+    /// scripted player aims. Targets beyond [−1, 1] give pointers that the mapping clamps back to the edge.
+    /// </summary>
+    public static float InverseMapping(float percent, float offset, float width, float sensitivity, float scale)
+    {
+        var u = (percent * scale / (0.75f * (sensitivity + 1f)) + 1f) * 0.5f;
+        return offset + u * width;
+    }
+
     private void FreeInputUpdate()
     {
         if (Input.PointerPressed)
         {
             var p = InputPosition;
-            freeBeginPos = new Vector2(p.X, p.Y);
             freeLastPosX.Clear();
             freeLastPosY.Clear();
             freeLastPosX.Reset(p.X);
@@ -208,7 +210,6 @@ public sealed class InputController : Component
         if (Input.PointerHeld)
         {
             var p = InputPosition;
-            freeCurPos = new Vector2(p.X, p.Y);
             FreeOffset = new Vector2(p.X - freeLastPosX.Average, p.Y - freeLastPosY.Average);
             freeLastPosX.Add(p.X);
             freeLastPosY.Add(p.Y);

@@ -108,8 +108,11 @@ public sealed class Railway : Component
 
     public RailwayMoveDir GetMoveDir() => moveDir;
 
+    /// <summary>Brings the railway back to forward travel; false when it already travels forward.</summary>
     public bool ChangeMoveDirTo(RailwayMoveDir dir)
     {
+        // The direction asked for is not consulted, on purpose: a level is laid out along +z, so this flag only ever
+        // comes back to forward. A reversal (the A key while testing) turns the mover round, not the flag.
         _ = dir;
         if (moveDir == RailwayMoveDir.Forward) return false;
         moveDir = RailwayMoveDir.Forward;

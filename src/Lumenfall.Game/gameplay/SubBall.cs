@@ -1,6 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Lumenfall.Engine;
-using Lumenfall.Game.Config;
 
 namespace Lumenfall.Game.Gameplay;
 
@@ -13,50 +13,12 @@ public class SubBall : BaseBall
 #pragma warning disable IDE1006 // the class constants keep their own names
     public const float DropEffectiveSpeed = 1.8f;
     public const float MaxRotateEuler = 60f;
-    public const float DefaultRoleMoveLimit = 10f;
-#pragma warning restore IDE1006
-
-#pragma warning disable IDE1006
-    public bool ifDropDieStatic;
 #pragma warning restore IDE1006
 
     public override bool main => false;
 
-    public override void Initialize(Transform parent, Vector3 startLocalPos)
-    {
-        base.Initialize(parent, startLocalPos);
-        theSubBall = this;
-        Transform.SetParent(parent, false);
-        StartRoleLocalPos = startLocalPos;
-        Transform.LocalPosition = startLocalPos;
-        RotationSpeed = 8f;
-        BuildStateTable();
-        IfWinBeforeFinish = false;
-        ifDropDieStatic = false;
-        RoleMoveLimit = DefaultRoleMoveLimit;
-        SlideSpeed = GameConst.SlideSpeed;
-    }
-
-    public override void ResetBall()
-    {
-        IsInvincible = false;
-        Transform.LocalPosition = StartRoleLocalPos;
-        ChangeStateTo(BallState.Static);
-        Transform.Rotation = Quaternion.Identity;
-        if (ballModelObj is not null) ballModelObj.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-        if (ballRoleObj is not null) ballRoleObj.Transform.Rotation = Quaternion.Identity;
-        ClearTiles();
-        jumpType = JumpType.Normal;
-        ResetInputParam(4f);
-        DropJumpCurve();
-        IfWinBeforeFinish = false;
-        ChangeInputType(InputType.Horizen);
-        ifDropDieStatic = false;
-        RoleMoveLimit = DefaultRoleMoveLimit;
-        ResetAnimFlag();
-        SlideSpeed = GameConst.SlideSpeed;
-        base.ResetBall();
-    }
+    // The twin does not change its own active flag: the controller hides it right after.
+    protected override void Register() => theSubBall = this;
 
     public override void StartBall(bool jump)
     {
@@ -141,6 +103,8 @@ public class SubBall : BaseBall
         ballModelObj.Transform.Rotation = Quaternion.Slerp(ballModelObj.Transform.Rotation, target, t);
     }
 
+    /// <summary>The twin does not steer: it mirrors the main ball, and keeps the steering call so both balls take the same calls.</summary>
+    [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The twin ignores steering; the call exists so both balls answer it.")]
     public void SetTurningX(float degree, float limitX)
     {
     }

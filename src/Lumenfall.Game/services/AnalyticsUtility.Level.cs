@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Lumenfall.Game.Services;
 
 public static partial class AnalyticsUtility
@@ -68,6 +70,7 @@ public static partial class AnalyticsUtility
         State.SetLevelQuit(type);
     }
 
+    [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The screens hand over the whole run; the event reports only the fields of its schema, so the coins, misses and bought health go unreported.")]
     public static void Track_Level_Victory(string name, int star, int times, int scores, int coins, IReadOnlyList<int>? missList,
         int revive, bool isNew, string inType, int energy, bool isEnergy, int duration, int missTimes, int missDouble, bool isFirst)
     {
@@ -91,6 +94,7 @@ public static partial class AnalyticsUtility
     }
 
     /// <summary>Star is the passed stars plus three for every completed endless pass.</summary>
+    [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The screens hand over the whole run; the event reports only the fields of its schema, so the coins, misses and bought health go unreported.")]
     public static void Track_Level_Fail(string name, int times, float rate, int type, int scores, int coins, IReadOnlyList<int>? missList,
         int revive, bool isNew, string inType, int star, int energy, bool isEnergy, int duration, int missTimes, int missDouble) =>
         Track("Level_Fail",
@@ -142,6 +146,7 @@ public static partial class AnalyticsUtility
             P("IsNew", isNew));
 
     /// <summary>The app is paused or quit; <paramref name="inLevel"/> tells the boot flow's own bookkeeping, not the report.</summary>
+    [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The boot flow passes where the player was; the report leaves it out.")]
     public static void Track_Leave_Game(bool inLevel, int duration, string name, int type, string leavePage, bool isNew, bool isFirstLeave) =>
         Track("Leave_Game",
             P("Duration", duration),

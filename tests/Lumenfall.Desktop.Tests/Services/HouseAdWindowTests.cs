@@ -105,7 +105,7 @@ public sealed class HouseAdWindowTests(DisplayFixture display) : IDisposable
                 services.CreateBootObject();
                 scene.CreateObject("HouseAdOverlay").AddComponent<HouseAdOverlay>();
                 driver = scene.CreateObject("Driver").AddComponent<RewardedAdDriver>();
-                driver.Stop = host.RequestStop;
+                driver.Stop = () => host.RequestStop("the rewarded ad test is done");
                 driver.StopAtCountdown = stopAtCountdown;
                 return null;
             });

@@ -83,6 +83,8 @@ public class DecoderTests
             { "song.ogg", () => wav, "is not a Ogg Vorbis file (it holds WAV)" },
             { "cut.ogg", () => Cut(ogg, 0.7), "is truncated" },
             { "flipped.ogg", () => Flip(ogg, ogg.Length / 2), "fails its checksum" },
+            // the second page (comment and setup headers) taken out whole: every checksum still holds
+            { "missing-page.ogg", () => [.. ogg[..58], .. ogg[3384..]], "is out of sequence" },
             { "song.mp3", () => ogg, "is not a MP3 file (it holds Ogg Vorbis)" },
             { "cut.mp3", () => Cut(mp3, 0.5), "is truncated inside" },
             { "cut-later.mp3", () => Cut(mp3, 0.77), "is truncated inside" },
@@ -105,10 +107,10 @@ public class DecoderTests
         Assert.Equal(ex.Message, error);
     }
 
-    // fixture, channels, shortest and longest length in seconds (MP3 encoders pad the start and end)
+    // fixture, channels, shortest and longest length in seconds (the MP3 encoder's delay and padding are cut, as mpg123 cuts them)
     [Theory]
     [InlineData("sine440.ogg", 1, 0.25, 0.25)]
-    [InlineData("sine440.mp3", 2, 0.25, 0.32)]
+    [InlineData("sine440.mp3", 2, 0.25, 0.25)]
     public void CompressedFixtures_DecodeToTheirSine(string name, int channels, double minSeconds, double maxSeconds)
     {
         var clip = AudioDecoder.Load(TestClips.FixturePath(name));

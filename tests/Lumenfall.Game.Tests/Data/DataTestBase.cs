@@ -74,7 +74,7 @@ public abstract class DataTestBase : IDisposable
         Host.World.Services.Set<IPreferenceStore>(Stores.Current);
         storeObject = Host.World.CreateObject("GameCacheData");
         var data = storeObject.AddComponent<GameCacheData>();
-        data.Roles = Roles();
+        data.ApplySettings(new GameCacheDataSettings { Roles = Roles() });
         data.InitData();
         return data;
     }

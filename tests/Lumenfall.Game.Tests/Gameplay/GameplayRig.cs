@@ -38,35 +38,19 @@ public sealed class GameplayRig
         Ctrl.Initialize();
         InputCtrl = world.CreateObject("Input").AddComponent<InputController>();
 
-        var railGo = world.CreateObject("Railway");
-        Rail = railGo.AddComponent<Railway>();
-        Rail.SpeedForward = SPEED;
+        var rig = LevelRig.Build(world.Scenes.ActiveScene);
+        Rail = rig.Railway;
+        Cam = rig.Camera;
+        Director = rig.Director;
 
         var mapGo = TestLevels.Load(level).Instantiate(world);
         Map = mapGo.GetComponent<GameMap>()!;
         Map.Initialize();
-
-        Rail.Initialize();
+        rig.Lay(SPEED);
 
         Ball = BuildBall<Ball>(world, "Ball");
         Twin = BuildBall<SubBall>(world, "SubBall");
-        Ball.Initialize(Rail.Transform, new Vector3(0f, 0.25f, 0f));
-        Twin.Initialize(Rail.Transform, new Vector3(0f, 0.25f, 0f));
-        Twin.Hide();
-
-        var rig = world.CreateObject("CameraRig", Rail.Transform);
-        var target = world.CreateObject("Target", rig.Transform);
-        target.Transform.LocalPosition = new Vector3(0f, 0.25f, 0f);
-        Director = world.CreateObject("MainCamera").AddComponent<CameraDirector>();
-        Cam = rig.AddComponent<CameraUtility>();
-        Cam.Target = target.Transform;
-        Cam.brain = Director;
-        Cam.c1 = VCam(world, rig, "c1", target.Transform, new Vector3(0f, 3f, -6f));
-        Cam.c2 = VCam(world, rig, "c2", target.Transform, new Vector3(4f, 2f, -4f));
-        Cam.c3 = VCam(world, rig, "c3", target.Transform, new Vector3(0f, 8f, -2f));
-        Director.Cameras.AddRange([Cam.c1, Cam.c2, Cam.c3]);
-        Cam.Initialize(Ball.Transform);
-        Cam.ResetY();
+        rig.Mount(Ball, Twin);
 
         Ctrl.Rail = Rail;
         Ctrl.MainBall = Ball;
@@ -80,16 +64,6 @@ public sealed class GameplayRig
 
     public ScriptedInput Input => Host.Input;
     public float Z => Ball.Transform.Position.Z;
-
-    private static VirtualCamera VCam(World world, GameObject rig, string name, Transform target, Vector3 offset)
-    {
-        var c = world.CreateObject(name, rig.Transform).AddComponent<VirtualCamera>();
-        c.Follow = target;
-        c.LookAt = target;
-        c.FollowOffset = offset;
-        c.Damping = Vector3.Zero;
-        return c;
-    }
 
     /// <summary>A ball as its role template lays it out: body, crash effect, invincibility aura, model and role objects.</summary>
     private static T BuildBall<T>(World world, string name) where T : BaseBall, new()
@@ -134,7 +108,7 @@ public sealed class GameplayRig
         Input.MoveTo(PointerXFor(laneX), 960f);
     }
 
-    public static float PointerXFor(float laneX) => 540f + laneX * INPUT_SCALE / (0.75f * (1f + InputController.DEFAULT_SENSITIVITY)) * 540f;
+    public static float PointerXFor(float laneX) => InputController.InverseMapping(laneX, 0f, 1080f, InputController.DEFAULT_SENSITIVITY, INPUT_SCALE);
 
     public T Element<T>(string path) where T : Component => Map.Transform.Find(path)!.GameObject.GetComponent<T>()!;
 }

@@ -148,6 +148,26 @@ public class RulesTests
         Assert.Equal(expected, InputController.Mapping(x, 0f, 1080f, 1.2f, 0.6f), 1e-3f);
     }
 
+    // target aimed at, drag offset (px), screen width (px), Sensitivity, inputScale → target the mapping gives back
+    [Theory]
+    [InlineData(0f, 0f, 1080f, 1.2f, 0.6f, 0f)]
+    [InlineData(0.30556f, 0f, 1080f, 1.2f, 0.6f, 0.30556f)]
+    [InlineData(-1f, 0f, 1080f, 1.2f, 0.6f, -1f)]
+    [InlineData(1f, 0f, 1080f, 1.2f, 0.6f, 1f)]
+    [InlineData(0.5f, -120f, 1080f, 1.2f, 0.6f, 0.5f)]
+    [InlineData(-0.7f, 250.5f, 720f, 1.2f, 0.6f, -0.7f)]
+    [InlineData(0.9f, 0f, 1080f, 0f, 1f, 0.9f)]
+    [InlineData(-0.25f, 33f, 1920f, 3f, 0.35f, -0.25f)]
+    [InlineData(1.5f, 0f, 1080f, 1.2f, 0.6f, 1f)]
+    [InlineData(-4f, 10f, 1080f, 1.2f, 0.6f, -1f)]
+    public void DragMapping_InverseRoundTrips(float target, float offset, float width, float sensitivity, float scale, float back)
+    {
+        var x = InputController.InverseMapping(target, offset, width, sensitivity, scale);
+        Assert.Equal(back, InputController.Mapping(x, offset, width, sensitivity, scale), 1e-4f);
+        if (MathF.Abs(target) < 1f)
+            Assert.Equal(x, InputController.InverseMapping(InputController.Mapping(x, offset, width, sensitivity, scale), offset, width, sensitivity, scale), 1e-2f);
+    }
+
     [Fact]
     public void FloatBuffer_RingSemantics()
     {

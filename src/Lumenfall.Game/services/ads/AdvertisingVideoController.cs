@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Lumenfall.Engine;
 using Lumenfall.Game.Data;
 
@@ -24,6 +25,7 @@ public sealed class AdvertisingVideoController : Component
     }
 
     /// <summary>Remembers the analytics ad type and song of the offer about to be played; the scene type is not used.</summary>
+    [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The screens say where the offer is shown; the analytics of an ad do not record it.")]
     public void PlayAdvertisingDataTrack(string adsType, string musicName, SceneType sceneType = default)
     {
         this.adsType = adsType ?? "";
