@@ -1,4 +1,5 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Autoplay;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.Tests.Run;
 using Lumenfall.Game.UI;
@@ -85,6 +86,30 @@ public class SkinRevealTests
         Assert.Equal(next, f.Data.PlayerPlayMusicID);
         Assert.Equal(0, f.Data.GetRoleUnlock("4"));
         Assert.Equal(0, f.Data.RoleUnlockRedPoint);
+    }
+
+    [Fact]
+    public void The_automatic_player_watches_the_reveals_video_waits_for_the_fill_and_goes_on()
+    {
+        var store = Veteran();
+        store.SetInt("RoleProgress_4", 1);
+        using var f = new RunFixture(store: store, tables: earned, dataDirectory: HouseAds());
+        var screens = AutoScreens.Install(f.Host.World, 1);
+        int? status = null;
+        screens.Finished += code => status = code;
+        var steps = new List<string>();
+        var shown = new List<string>();
+        screens.Stepped += step =>
+        {
+            steps.Add(step);
+            if (Reveal is { IsShown: true } r) shown.Add(step + " at " + r.roleProgressText!.Value);
+        };
+        f.StepUntil(() => status is not null, "the automatic player never finished", 20_000, waitForLoads: true);
+
+        Assert.Equal(AutoScreens.EXIT_OK, status);
+        Assert.Equal(3, f.Data.GetRoleProgress("4"));
+        Assert.Contains("watched a video for one more fifth of the skin at 40%", shown);
+        Assert.Contains("went on from the skin reveal at 60%", shown);
     }
 
     [Fact]

@@ -61,6 +61,9 @@ public class NewSkinUIPanel : UIPanel
     /// <summary>The "_Lerp" value last written to the shown preview.</summary>
     public float Lerp => lerp;
 
+    /// <summary>An advertisement is running, the fill is still rising, or the screen is on its way out.</summary>
+    public bool IsBusy => adRunning || leaving || fill is { IsActive: true };
+
     /// <summary>The preview's render texture (also what <see cref="roleImage"/> shows).</summary>
     public RenderTexture? PreviewTexture => stage?.Texture;
 
