@@ -88,8 +88,8 @@ public static class SettingsTable
         new() { Name = "1", Title = "Pearl", Unlock = RoleUnlockType.None, Body = C(0.92f, 0.95f, 1f), Glow = C(0.3f, 0.85f, 1f) },
         new()
         {
-            Name = "2", Title = "Ember", Unlock = RoleUnlockType.Gold, Gold = 500, Attribute = AttributeType.Gold, CoinPercent = 0.1f,
-            Body = C(1f, 0.45f, 0.12f), Glow = C(1f, 0.8f, 0.2f), Rings = 1, Finish = SkinFinish.Molten,
+            Name = "2", Title = "Ember", Unlock = RoleUnlockType.Gold, Gold = 300, Attribute = AttributeType.Gold, CoinPercent = 0.1f,
+            Body = C(1f, 0.38f, 0.08f), Glow = C(1f, 0.3f, 0.05f), Rings = 1, Finish = SkinFinish.Molten,
             TrailTime = 0.45f, TrailWidth = 0.6f, TrailEnd = C(1f, 0.15f, 0.05f), Sparks = 70,
         },
         new()

@@ -125,9 +125,12 @@ internal static class ShaderSources
             float level = uReveal.x * 1.1 - 0.05;
             float filled = 1.0 - smoothstep(level - 0.012, level + 0.012, h);
         #ifdef LIT
-            // The hidden part keeps its shape: a flat dark body whose rim catches the light, and a faint hint of the
-            // colour to come that grows with the fill.
-            vec3 hidden = uSilhouette * (0.45 + 1.8 * edge * edge) + base.rgb * (0.12 * uReveal.x) * diffuse;
+            // The hidden part keeps its shape: a dark body, a little lighter where it faces the eye, with a thin bright
+            // outline, and a faint hint of the colour to come that grows with the fill. The outline is held to the very
+            // edge: tubes (rings, bands) turn much of their surface away from the eye and would light up whole.
+            float facing = 1.0 - edge;
+            float outline = pow(edge, 8.0);
+            vec3 hidden = uSilhouette * (0.4 + 0.5 * facing + 0.9 * outline) + base.rgb * (0.12 * uReveal.x) * diffuse;
         #else
             vec3 hidden = uSilhouette * 0.8;
         #endif

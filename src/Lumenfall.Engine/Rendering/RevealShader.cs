@@ -25,7 +25,7 @@ public static class RevealShader
     /// <summary>The colour of the seam's glow.</summary>
     public const string EDGE = "_EdgeColor";
 
-    public static readonly Color DEFAULT_SILHOUETTE = new(0.16f, 0.12f, 0.34f, 1f);
+    public static readonly Color DEFAULT_SILHOUETTE = new(0.22f, 0.18f, 0.45f, 1f);
     public static readonly Color DEFAULT_EDGE = new(0.55f, 0.95f, 1f, 1f);
 
     /// <summary>A copy of <paramref name="source"/> that draws with the reveal, starting as a full silhouette.</summary>

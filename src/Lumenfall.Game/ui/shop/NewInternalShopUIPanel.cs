@@ -140,7 +140,7 @@ public class NewInternalShopUIPanel : UIPanel, IStartDoor
         for (var i = 0; i < cells.Count; i++)
             if (cells[i].isSelected) focus = i;
         if (focus < 0 && cells.Count > 0) focus = 0;
-        ShowFocus();
+        ShowFocus(scroll: true);
         PlayIn();
     }
 
@@ -220,6 +220,7 @@ public class NewInternalShopUIPanel : UIPanel, IStartDoor
         if (goParent is null) EnsureStage();
         var copy = World!.Instantiate(go, goParent);
         RolePreviewStage.ToPreviewLayer(copy);
+        RolePreviewStage.LightForCloseUp(copy);
         copy.Transform.LocalScale = Vector3.One;
         copy.Transform.LocalPosition = Vector3.Zero;
         // Two models were made lying down and stand up only tipped forward.
@@ -237,9 +238,16 @@ public class NewInternalShopUIPanel : UIPanel, IStartDoor
         if (previewName is not null) previewName.Value = role.DisplayName;
         if (previewBonus is not null) previewBonus.Value = BonusLine(role);
         EnsureStage();
+        for (var i = 0; i < cells.Count; i++)
+            if (ReferenceEquals(cells[i].roleAssets, role) && i != focus)
+            {
+                focus = i;
+                ShowFocus(scroll: false);
+            }
         models!.Get(role, ball =>
         {
-            if (IsDestroyed || wantedModel != role.Name) return;
+            // A model that arrives after the shop has closed would wake up off the stage; the next opening asks again.
+            if (IsDestroyed || !IsShown || wantedModel != role.Name) return;
             if (RoleModels.ModelOf(ball) is { } model) Create(model, role.Name);
         });
     }
@@ -311,7 +319,7 @@ public class NewInternalShopUIPanel : UIPanel, IStartDoor
         if (move != 0)
         {
             focus = Math.Clamp(focus + move, 0, cells.Count - 1);
-            ShowFocus();
+            ShowFocus(scroll: true);
             cells[focus].button?.OnPointerClick(KeyPointer);
             return;
         }
@@ -322,21 +330,20 @@ public class NewInternalShopUIPanel : UIPanel, IStartDoor
     /// <summary>The gold offer opened from a cell takes the keys while it shows.</summary>
     private static bool OfferOnTop() => InternalUIRootUIPanel.Instance?.GetGoldUIPanel() is { GameObject.ActiveInHierarchy: true };
 
-    private void ShowFocus()
+    private void ShowFocus(bool scroll)
     {
         for (var i = 0; i < cells.Count; i++) cells[i].FocusShowHide(i == focus);
-        if (focus < 0 || scroll?.Content is not { } content || uIListView is null || scroll.Viewport is not { } view) return;
-        // Keep the focused row in sight.
+        if (!scroll || focus < 0 || this.scroll?.Content is not { } content || uIListView is null || this.scroll.Viewport is not { } view) return;
+        // Keep the focused row in sight, scrolled by whole rows so that no row shows cut through its middle at the top.
         var columns = Math.Max(1, uIListView.Columns);
         var pitch = uIListView.CellSize.Y + uIListView.Spacing.Y;
-        var top = uIListView.PaddingTop + focus / columns * pitch;
-        var bottom = top + uIListView.CellSize.Y;
-        var y = content.AnchoredPosition.Y;
-        var height = view.Size.Y;
-        if (top < y) y = top - uIListView.PaddingTop;
-        else if (bottom > y + height) y = bottom - height + uIListView.PaddingTop;
-        var max = MathF.Max(0f, content.Size.Y - height);
-        content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, Math.Clamp(y, 0f, max));
+        var row = focus / columns;
+        var fits = Math.Max(1, (int)((view.Size.Y - uIListView.PaddingTop) / pitch));
+        var first = (int)MathF.Round(content.AnchoredPosition.Y / pitch);
+        if (row < first) first = row;
+        else if (row >= first + fits) first = row - fits + 1;
+        var max = MathF.Max(0f, content.Size.Y - view.Size.Y);
+        content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, Math.Clamp(first * pitch, 0f, max));
     }
 
     private static readonly PointerEventData KeyPointer = new();

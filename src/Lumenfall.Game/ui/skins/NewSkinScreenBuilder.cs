@@ -15,7 +15,8 @@ public static class NewSkinScreenBuilder
     public static GameObject Build(Transform canvas)
     {
         var root = ScreenKit.Root(canvas, "NewSkinUIPanel");
-        ScreenKit.Scrim(root, new Color(0.02f, 0.01f, 0.07f, 0.95f));
+        // Opaque: the settlement it rises over would show through between the reveal's own pieces.
+        ScreenKit.Scrim(root, new Color(0.02f, 0.01f, 0.07f, 1f));
 
         ScreenKit.Label(root, "Title", "NEW SKIN", 76f, UiFactory.CYAN, new Vector2(0f, 740f), 900f, FontStyle.Bold);
         ScreenKit.Label(root, "Caption", "Every song you finish reveals more of it", 38f, UiFactory.DIM, new Vector2(0f, 650f), 960f);

@@ -212,12 +212,13 @@ public class NewSkinUIPanel : UIPanel
     {
         if (prepared[index] || settlementLsit[index].Transform.ChildCount == 0) return;
         prepared[index] = true;
+        RolePreviewStage.LightForCloseUp(settlementLsit[index]);
         var renderers = settlementLsit[index].GetComponentsInChildren<MeshRenderer>();
         var low = float.PositiveInfinity;
         var high = float.NegativeInfinity;
         foreach (var r in renderers)
         {
-            if (r.SharedMaterial is null || r.SharedMaterial.IsTransparent) continue;
+            if (r.SharedMaterial is not { RenderMode: not RenderMode.Additive }) continue;
             var b = r.WorldBounds;
             low = MathF.Min(low, b.Min.Y);
             high = MathF.Max(high, b.Max.Y);
@@ -226,9 +227,9 @@ public class NewSkinUIPanel : UIPanel
         var list = settlementMaterial[index].allMaterial;
         foreach (var r in renderers)
         {
-            if (r.SharedMaterial is not { } m) continue;
-            // Glows and auras stay as they are: a silhouette of a halo would only be a grey cloud.
-            if (m.IsTransparent) continue;
+            // Glows stay as they are: a silhouette of a halo would only be a grey cloud. A glass shell is hidden too,
+            // or the skin would show through it.
+            if (r.SharedMaterial is not { RenderMode: not RenderMode.Additive } m) continue;
             var copy = RevealShader.Copy(m, low, high);
             r.SharedMaterial = copy;
             list.Add(copy);

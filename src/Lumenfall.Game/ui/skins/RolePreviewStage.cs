@@ -58,6 +58,16 @@ public sealed class RolePreviewStage : Component
         foreach (var child in go.Transform.Children) ToPreviewLayer(child.GameObject);
     }
 
+    /// <summary>
+    /// Lights the unlit solid parts of a model copy (bands, rings, neon shells): from afar they glow under the bloom,
+    /// but the close-up has no bloom and drew them as flat cut-outs. The copy gets materials of its own for it.
+    /// </summary>
+    public static void LightForCloseUp(GameObject model)
+    {
+        foreach (var r in model.GetComponentsInChildren<MeshRenderer>(true))
+            if (r.SharedMaterial is { Lit: false, IsTransparent: false } m) r.SharedMaterial = new Material(m) { Lit = true };
+    }
+
     protected override void Update()
     {
         Turntable?.Rotate(Vector3.UnitY, TurnSpeed * Time.UnscaledDeltaTime, Space.World);
