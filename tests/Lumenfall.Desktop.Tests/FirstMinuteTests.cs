@@ -91,13 +91,13 @@ public sealed class FirstMinuteTests(DisplayFixture display)
         // it to two: in the turning preview the skin's violet covers more of the model, the silhouette the rest.
         var fifth = Screenshot.Load(Path.Combine(shots, steps.First(s => s.Name == "watched a video for one more fifth of the skin" && s.Song == 1).Shot!));
         var twoFifths = Screenshot.Load(Path.Combine(shots, steps.First(s => s.Name == "went on from the skin reveal" && s.Song == 1).Shot!));
-        static bool Skin(byte r, byte g, byte b) => r > 150 && b > 200 && g < 170;
-        static bool Silhouette(byte r, byte g, byte b) => b > 50 && b < 200 && b > r + 20 && r < 120 && g < 100;
+        static bool Skin(byte r, byte g, byte b) => b > 170 && r > 100 && g < 110;
+        static bool Silhouette(byte r, byte g, byte b) => b > 70 && b < 170 && b > r + 25 && r < 110 && g < 95;
         var (x0, y0, x1, y1) = (110, 235, 430, 555);
         var shownBefore = fifth.Count(x0, y0, x1, y1, Skin);
         var shownAfter = twoFifths.Count(x0, y0, x1, y1, Skin);
         Assert.True(shownBefore > 150 && shownAfter > shownBefore * 3 / 2, $"the reveal did not fill: {shownBefore} then {shownAfter} pixels of the skin");
-        Assert.True(fifth.Count(x0, y0, x1, y1, Silhouette) > 3000, "no silhouette in the reveal at a fifth");
+        Assert.True(fifth.Count(x0, y0, x1, y1, Silhouette) > 10000, "no silhouette in the reveal at a fifth");
     }
 
     [Fact]
