@@ -1,8 +1,8 @@
 using Lumenfall.Engine;
 using Lumenfall.Game.Autoplay;
 using Lumenfall.Game.Services.Ads;
-using Lumenfall.Game.Tests.Run;
 using Lumenfall.Game.UI;
+using Lumenfall.Testing;
 using Lumenfall.Game.UI.Settlement;
 using Lumenfall.Game.UI.Skins;
 using Lumenfall.Game.UI.Start;
@@ -104,7 +104,7 @@ public class SkinRevealTests
             steps.Add(step);
             if (Reveal is { IsShown: true } r) shown.Add(step + " at " + r.roleProgressText!.Value);
         };
-        f.StepUntil(() => status is not null, "the automatic player never finished", 20_000, waitForLoads: true);
+        f.UntilLoaded(() => status is not null, "the automatic player never finished");
 
         Assert.Equal(AutoScreens.EXIT_OK, status);
         Assert.Equal(3, f.Data.GetRoleProgress("4"));
@@ -136,7 +136,7 @@ public class SkinRevealTests
         Assert.Equal(1, f.Data.GetRoleUnlock("4"));
         Assert.Equal("4", f.Data.GetSelectedRole());
         f.StepUntil(() => !Reveal.IsShown && !Settle.IsShown, "taking the skin never went on to the next song", 60);
-        f.StepUntil(() => f.Ctrl is { ready: true, IsLoadingSong: false }, "the next song never loaded", 3_000, waitForLoads: true);
+        f.UntilLoaded(() => f.Ctrl is { ready: true, IsLoadingSong: false }, "the next song never loaded");
         Assert.Equal("4", f.Data.GetSelectedRoleAssets("")!.Name);
     }
 
@@ -160,9 +160,7 @@ public class SkinRevealTests
         Assert.True(Reveal.IsShown);
         Assert.Equal(0, f.Data.GetRoleUnlock("4"));
 
-        f.Host.Input.KeyDown(Key.Escape);
-        f.Host.Step();
-        f.Host.Input.KeyUp(Key.Escape);
+        PressKey(f, Key.Escape);
         f.StepUntil(() => !Reveal.IsShown && !Settle.IsShown, "declining never went on to the next song", 60);
         Assert.Equal(0, f.Data.GetRoleUnlock("4"));
         Assert.Equal("1", f.Data.GetSelectedRole());

@@ -3,8 +3,8 @@ using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Services.Ads;
-using Lumenfall.Game.Tests.Run;
 using Lumenfall.Game.UI;
+using Lumenfall.Testing;
 using Lumenfall.Game.UI.Settlement;
 using Lumenfall.Game.UI.Shop;
 using Lumenfall.Game.UI.Start;
@@ -83,7 +83,7 @@ public class SkinShopTests
         using var f = new RunFixture(store: store, tables: everyWay);
         UntilStartScreen(f);
         Shop.Show();
-        f.StepUntil(() => Shop.PreviewRole == "1", "the worn skin never turned in the preview", 200, waitForLoads: true);
+        f.UntilLoaded(() => Shop.PreviewRole == "1", "the worn skin never turned in the preview");
 
         // cell, the button shown (in use, use, gold, lock or none), its caption
         (string Cell, string Button, string Caption)[] table =
@@ -119,7 +119,7 @@ public class SkinShopTests
         Tap(f, Cell("3").button!);
         Assert.True(Cell("3").goSelected!.ActiveSelf);
         Assert.False(Cell("1").goSelected!.ActiveSelf);
-        f.StepUntil(() => Shop.PreviewRole == "3", "the tapped skin never turned in the preview", 200, waitForLoads: true);
+        f.UntilLoaded(() => Shop.PreviewRole == "3", "the tapped skin never turned in the preview");
         Assert.Equal("Crystal Collection +10%", Shop.previewBonus!.Value);
         Assert.Equal("1", f.Data.GetSelectedRole());
 
@@ -230,12 +230,10 @@ public class SkinShopTests
 
         Tap(f, Cell("3").goldButton!);
         Assert.Equal("3", f.Data.GetSelectedRole());
-        f.Host.Input.KeyDown(Key.Escape);
-        f.Host.Step();
-        f.Host.Input.KeyUp(Key.Escape);
+        PressKey(f, Key.Escape);
         Assert.False(Shop.IsShown);
         Assert.Empty(Shop.goAllItem);
-        f.StepUntil(() => ctrl is { ready: true, mainBall: not null }, "the balls were never rebuilt in the new skin", 600, waitForLoads: true);
+        f.UntilLoaded(() => ctrl is { ready: true, mainBall: not null }, "the balls were never rebuilt in the new skin");
         Assert.Equal(hearts, ctrl.hp);
 
         Tap(f, start.playButton!);
