@@ -48,7 +48,7 @@ public class SkinRevealTests
     }
 
     [Fact]
-    public void After_a_settlement_the_skin_shows_its_new_fifths_and_a_watched_ad_fills_one_more()
+    public void Reveal_AfterASettlement_ShowsTheNewFifthsAndAWatchedAdFillsOneMore()
     {
         var store = Veteran();
         store.SetInt("RoleProgress_4", 1);
@@ -89,7 +89,7 @@ public class SkinRevealTests
     }
 
     [Fact]
-    public void The_automatic_player_watches_the_reveals_video_waits_for_the_fill_and_goes_on()
+    public void AutoPlayer_AtTheReveal_WatchesTheVideoWaitsForTheFillAndGoesOn()
     {
         var store = Veteran();
         store.SetInt("RoleProgress_4", 1);
@@ -113,7 +113,7 @@ public class SkinRevealTests
     }
 
     [Fact]
-    public void At_four_fifths_the_ad_completes_the_skin_the_buttons_switch_and_taking_it_wears_it_in_the_next_song()
+    public void Reveal_AtFourFifths_TheAdCompletesTheSkinAndTakingItWearsItInTheNextSong()
     {
         var store = Veteran();
         store.SetInt("RoleProgress_4", 3);
@@ -141,7 +141,7 @@ public class SkinRevealTests
     }
 
     [Fact]
-    public void A_skin_finished_by_the_settlement_is_offered_at_once_and_declining_it_keeps_it_locked_for_the_shop()
+    public void Reveal_OfASkinTheSettlementFinished_OffersItAtOnceAndDecliningKeepsItLocked()
     {
         var store = Veteran();
         store.SetInt("RoleProgress_4", 4);

@@ -56,7 +56,7 @@ public class SkinShopTests
     [InlineData(0, 15, -1, "9")]
     [InlineData(1, -1, 14, "9")]
     [InlineData(1, -1, 15, "9,10")]
-    public void The_shop_lists_what_can_be_won_here_with_the_skins_earned_by_playing_last(int board, int monopolyDays, int diceDays, string events)
+    public void Shop_Listing_OffersWhatCanBeWonHereWithTheSkinsEarnedByPlayingLast(int board, int monopolyDays, int diceDays, string events)
     {
         var store = Collector();
         store.SetInt("MonopolyPlayDiceNumber_", board);
@@ -76,7 +76,7 @@ public class SkinShopTests
     }
 
     [Fact]
-    public void Each_cell_offers_what_its_state_allows_and_a_tap_selects_all_but_a_mystery()
+    public void Cell_ByItsState_OffersOneButtonAndATapSelectsAllButAMystery()
     {
         var store = Collector();
         store.SetInt("MonopolyPlayDiceNumber_", 1);
@@ -135,7 +135,7 @@ public class SkinShopTests
     // gold held, bought
     [InlineData(1200, true)]
     [InlineData(1199, false)]
-    public void Gold_buys_the_skin_at_exactly_its_price_and_too_little_opens_the_gold_offer(int gold, bool bought)
+    public void GoldButton_AtExactlyThePrice_BuysAndWears_WithLessOpensTheGoldOffer(int gold, bool bought)
     {
         var store = Collector();
         store.SetInt("PlayerGold", gold);
@@ -162,7 +162,7 @@ public class SkinShopTests
     // advertisements the skin asks for, advertisements it takes
     [InlineData(0, 1)]
     [InlineData(3, 3)]
-    public void Watched_ads_count_up_and_the_last_one_unlocks_and_wears_the_skin(int adNumber, int needed)
+    public void LockButton_WatchedAds_CountUpAndTheLastUnlocksAndWearsTheSkin(int adNumber, int needed)
     {
         using var f = new RunFixture(store: Veteran(), tables: Roles(Role("1", "None"), Role("6", "Advertising", ads: adNumber)), dataDirectory: HouseAds());
         UntilStartScreen(f);
@@ -186,7 +186,7 @@ public class SkinShopTests
     }
 
     [Fact]
-    public void Without_an_ad_the_lock_button_says_so_and_counts_nothing()
+    public void LockButton_WithoutAnAd_SaysSoAndCountsNothing()
     {
         using var f = new RunFixture(store: Veteran(), tables: Roles(Role("1", "None"), Role("6", "Advertising", ads: 2)));
         UntilStartScreen(f);
@@ -203,7 +203,7 @@ public class SkinShopTests
     [InlineData("None", 0, 0.0, 3, 14)]
     [InlineData("Hp", 5, 0.0, 5, 14)]
     [InlineData("Gold", 0, 0.5, 3, 21)]
-    public void The_door_opens_the_shop_and_the_skin_bought_there_changes_the_next_run(string attribute, int hp, double coin, int hearts, int paid)
+    public void StartDoor_OpensTheShop_AndTheSkinBoughtThereChangesTheNextRun(string attribute, int hp, double coin, int hearts, int paid)
     {
         var store = Veteran();
         store.SetInt("PlayerGold", 500);
