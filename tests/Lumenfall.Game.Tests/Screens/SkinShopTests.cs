@@ -198,6 +198,33 @@ public class SkinShopTests
         Assert.Equal("0/2", Cell("6").adNumber!.Value);
     }
 
+    [Fact]
+    public void Keys_MoveTheFocusOverTheGrid_PressTheFocusedCellsButton_AndEscapeClosesTheTopmostFirst()
+    {
+        var store = Veteran();
+        store.SetInt("PlayerGold", 100);
+        using var f = new RunFixture(store: store, tables: Roles(Role("1", "None"), Role("2", "Gold", gold: 100), Role("3", "Gold", gold: 500)));
+        UntilStartScreen(f);
+        Shop.Show();
+        Assert.True(Cell("1").goFocus!.ActiveSelf);
+
+        PressKey(f, Key.Right);
+        Assert.True(Cell("2").goFocus!.ActiveSelf && Cell("2").goSelected!.ActiveSelf);
+        PressKey(f, Key.Enter);
+        Assert.Equal("2", f.Data.GetSelectedRole());
+        Assert.Equal(0, f.Data.PlayerGold);
+
+        PressKey(f, Key.Right);
+        PressKey(f, Key.Enter);
+        var offer = InternalUIRootUIPanel.Instance!.GetGoldUIPanel();
+        Assert.True(offer.GameObject.ActiveSelf, "too little gold opened no offer");
+        PressKey(f, Key.Escape);
+        Assert.False(offer.GameObject.ActiveSelf);
+        Assert.True(Shop.IsShown);
+        PressKey(f, Key.Escape);
+        Assert.False(Shop.IsShown);
+    }
+
     [Theory]
     // the skin bought and worn: its bonus, hearts at the start of the next run, the settlement's plain payout
     [InlineData("None", 0, 0.0, 3, 14)]

@@ -180,6 +180,8 @@ public class SettlementUIPanel : Component
         }
         isChallengeLevel = false;
         data.NextMusicInfo();
+        // The skin reveal may follow the payout; its preview loads while the player is here.
+        if (data.GetGameNumberRoleInfo() is not null) InternalUIRootUIPanel.Instance?.GetNewSkinUIPanel().Preload();
         NativeAdView.Instance?.ShowNativeAD();
     }
 

@@ -4,6 +4,7 @@ using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
+using Lumenfall.Game.UI.Currency;
 using Lumenfall.Game.UI.Skins;
 using Lumenfall.Game.UI.Start;
 using Lumenfall.Game.UI.Toolkit;
@@ -16,7 +17,7 @@ namespace Lumenfall.Game.UI.Shop;
 /// their event has run long enough), the selected skin turning in a live preview above it, and the gold in the bar.
 /// Closing it puts the worn skin on the level's balls.
 /// </summary>
-public class NewInternalShopUIPanel : UIPanel, IStartDoor
+public class NewInternalShopUIPanel : UIPanel, IStartDoor, IKeyScreen
 {
     public static NewInternalShopUIPanel? Instance;
 
@@ -141,6 +142,7 @@ public class NewInternalShopUIPanel : UIPanel, IStartDoor
             if (cells[i].isSelected) focus = i;
         if (focus < 0 && cells.Count > 0) focus = 0;
         ShowFocus(scroll: true);
+        KeyboardShortcuts.Of(World)?.Open(this);
         PlayIn();
     }
 
@@ -184,6 +186,7 @@ public class NewInternalShopUIPanel : UIPanel, IStartDoor
 
     public override void Hide()
     {
+        KeyboardShortcuts.Of(World)?.Close(this);
         base.Hide();
         stage?.SetShown(false);
         ClearCells();
@@ -304,31 +307,45 @@ public class NewInternalShopUIPanel : UIPanel, IStartDoor
 
     // ---- The keyboard -------------------------------------------------------------------------------------------
 
-    protected override void Update()
+    /// <summary>Space or Enter presses the focused cell's button, Escape closes the shop; over the gold offer, Escape closes the offer.</summary>
+    public bool OnKeyCommand(KeyCommand command)
     {
-        if (cells.Count == 0 || OfferOnTop()) return;
-        var input = World!.Input;
-        var columns = Math.Max(1, uIListView?.Columns ?? 1);
-        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace))
+        if (OfferOnTop() is { } offer)
         {
-            if (hideButton is { } close) close.OnPointerClick(KeyPointer);
-            return;
+            if (command != KeyCommand.Back) return false;
+            offer.CloseButton();
+            return true;
         }
-        var move = input.GetKeyDown(Key.Right) ? 1 : input.GetKeyDown(Key.Left) ? -1
-            : input.GetKeyDown(Key.Down) ? columns : input.GetKeyDown(Key.Up) ? -columns : 0;
-        if (move != 0)
+        switch (command)
         {
-            focus = Math.Clamp(focus + move, 0, cells.Count - 1);
-            ShowFocus(scroll: true);
-            cells[focus].button?.OnPointerClick(KeyPointer);
-            return;
+            case KeyCommand.Confirm:
+                if (focus >= 0 && focus < cells.Count && cells[focus].Action is { } action) action.OnPointerClick(KeyPointer);
+                return true;
+            case KeyCommand.Back:
+                hideButton?.OnPointerClick(KeyPointer);
+                return true;
+            default:
+                return true;
         }
-        if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && focus >= 0 && cells[focus].Action is { } action)
-            action.OnPointerClick(KeyPointer);
     }
 
-    /// <summary>The gold offer opened from a cell takes the keys while it shows.</summary>
-    private static bool OfferOnTop() => InternalUIRootUIPanel.Instance?.GetGoldUIPanel() is { GameObject.ActiveInHierarchy: true };
+    /// <summary>The arrows and the pad's d-pad move the focus over the grid, and the focused cell is selected.</summary>
+    protected override void Update()
+    {
+        if (cells.Count == 0 || OfferOnTop() is not null) return;
+        var input = World!.Input;
+        var columns = Math.Max(1, uIListView?.Columns ?? 1);
+        var move = input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DpadRight) ? 1
+            : input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DpadLeft) ? -1
+            : input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DpadDown) ? columns
+            : input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DpadUp) ? -columns : 0;
+        if (move == 0) return;
+        focus = Math.Clamp(focus + move, 0, cells.Count - 1);
+        ShowFocus(scroll: true);
+        cells[focus].button?.OnPointerClick(KeyPointer);
+    }
+
+    private static GoldUIPanel? OfferOnTop() => InternalUIRootUIPanel.Instance?.GetGoldUIPanel() is { GameObject.ActiveInHierarchy: true } offer ? offer : null;
 
     private void ShowFocus(bool scroll)
     {

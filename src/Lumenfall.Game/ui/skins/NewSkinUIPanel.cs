@@ -16,7 +16,7 @@ namespace Lumenfall.Game.UI.Skins;
 /// watched advertisement adds one more fifth; at five fifths the skin can be taken for one more advertisement or
 /// declined, and either way the next song follows.
 /// </summary>
-public class NewSkinUIPanel : UIPanel
+public class NewSkinUIPanel : UIPanel, IKeyScreen
 {
     public static NewSkinUIPanel? Instance;
 
@@ -51,6 +51,7 @@ public class NewSkinUIPanel : UIPanel
     [NonCloned] private RolePreviewStage? stage;
     [NonCloned] private RoleModels? models;
     [NonCloned] private bool[] prepared = [];
+    [NonCloned] private bool[] loaded = [];
     [NonCloned] private float lerp;
     [NonCloned] private int shownIndex = -1;
     [NonCloned] private bool adRunning;
@@ -61,8 +62,8 @@ public class NewSkinUIPanel : UIPanel
     /// <summary>The "_Lerp" value last written to the shown preview.</summary>
     public float Lerp => lerp;
 
-    /// <summary>An advertisement is running, the fill is still rising, or the screen is on its way out.</summary>
-    public bool IsBusy => adRunning || leaving || fill is { IsActive: true };
+    /// <summary>An advertisement is running, the fill is still rising, the preview is still loading, or the screen is on its way out.</summary>
+    public bool IsBusy => adRunning || leaving || fill is { IsActive: true } || (shownIndex >= 0 && shownIndex < loaded.Length && !loaded[shownIndex]);
 
     /// <summary>The preview's render texture (also what <see cref="roleImage"/> shows).</summary>
     public RenderTexture? PreviewTexture => stage?.Texture;
@@ -125,6 +126,7 @@ public class NewSkinUIPanel : UIPanel
             AnalyticsUtility.Track_Ads_Show("AdSkinRate", musicID);
         }
         ShowBonus(role);
+        KeyboardShortcuts.Of(World)?.Open(this);
         PlayIn();
     }
 
@@ -133,8 +135,15 @@ public class NewSkinUIPanel : UIPanel
         fill?.Kill();
         fill = null;
         stage?.SetShown(false);
+        KeyboardShortcuts.Of(World)?.Close(this);
         base.Hide();
     }
+
+    /// <summary>
+    /// Starts loading the previews before the screen is needed (the settlement calls it when it opens), so the skin
+    /// is on its stage when the reveal comes up rather than appearing a moment later.
+    /// </summary>
+    public void Preload() => EnsurePreviews();
 
     // ---- The preview --------------------------------------------------------------------------------------------
 
@@ -171,6 +180,7 @@ public class NewSkinUIPanel : UIPanel
         var count = 0;
         foreach (var r in roles) count = Math.Max(count, r.SettlementId);
         prepared = new bool[count];
+        loaded = new bool[count];
         for (var i = 0; i < count; i++)
         {
             var holder = scene.CreateObject("Preview" + (i + 1), stage.Turntable);
@@ -188,6 +198,7 @@ public class NewSkinUIPanel : UIPanel
             models.Get(r, ball =>
             {
                 if (IsDestroyed || holder.IsDestroyed || holder.Transform.ChildCount > 0) return;
+                loaded[index] = true;
                 var model = RoleModels.ModelOf(ball);
                 if (model is null)
                 {
@@ -405,14 +416,25 @@ public class NewSkinUIPanel : UIPanel
 
     // ---- The keyboard -------------------------------------------------------------------------------------------
 
-    protected override void Update()
+    /// <summary>Space or Enter takes the offer on screen (one more fifth, the finished skin), else goes on; Escape goes on.</summary>
+    public bool OnKeyCommand(KeyCommand command)
     {
-        if (adRunning || leaving) return;
-        var input = World!.Input;
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) Press(unLock is { GameObject.ActiveSelf: true } ? unLock : adButton);
-        else if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace))
-            Press(noThanks is { GameObject.ActiveSelf: true } ? noThanks : nextLevelButton);
+        if (adRunning || leaving) return true;
+        switch (command)
+        {
+            case KeyCommand.Confirm:
+                Press(Shown(unLock) ?? Shown(adButton) ?? Shown(nextLevelButton));
+                return true;
+            case KeyCommand.Back:
+                Press(Shown(noThanks) ?? Shown(nextLevelButton));
+                return true;
+            default:
+                // Nothing runs under the reveal to pause.
+                return true;
+        }
     }
+
+    private static Button? Shown(Button? b) => b is { GameObject.ActiveSelf: true } ? b : null;
 
     private static void Press(Button? button)
     {
