@@ -21,6 +21,9 @@ internal sealed record LaunchOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public string Scene { get; init; } = Window.GameStart.SCENE;
 
+    /// <summary>A day and a half of frames at 1000 per second: more is a typing slip, not a benchmark.</summary>
+    public const int MAX_FRAMES = 100_000_000;
+
     /// <summary>Tiles the showcase lays out (the benchmark asks for thousands).</summary>
     public int Tiles { get; init; } = 400;
 
@@ -35,20 +38,12 @@ internal sealed record LaunchOptions
             CustomParser = ParseSize,
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 switches)" };
-        var frames = new Option<int?>("--frames") { Description = "Run N frames, print a frame-time report and exit" };
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1");
-        });
+        var frames = CommandLineNumbers.Optional("--frames", 1, MAX_FRAMES, "Run N frames, print a frame-time report and exit");
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to PATH (with --frames: after the frames)" };
         var mute = new Option<bool>("--mute") { Description = "Open no sound device; the game runs silently" };
         var logLevel = new Option<LogLevel>("--log-level") { Description = "Lowest level written to the log: Info, Warning or Error", DefaultValueFactory = _ => LogLevel.Info };
         var scene = new Option<string>("--scene") { Description = "What to open: game (the default), showcase, or a theme preview preview1 ... preview11 (previewN-skinK with skin K)", DefaultValueFactory = _ => Window.GameStart.SCENE };
-        var tiles = new Option<int>("--tiles") { Description = "Tiles in the showcase track (with --scene showcase)", DefaultValueFactory = _ => 400 };
-        tiles.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() is < 1 or > 20_000) r.AddError("--tiles must be between 1 and 20000");
-        });
+        var tiles = CommandLineNumbers.WithDefault("--tiles", 1, 20_000, 400, "Tiles in the showcase track (with --scene showcase)");
 
         var root = new RootCommand("Lumenfall: a music game. Hold the mouse button and slide to land the ball on the beat.");
         foreach (var o in new Option[] { dataDir, window, fullscreen, frames, screenshot, mute, logLevel, scene, tiles }) root.Options.Add(o);

@@ -48,8 +48,8 @@ public class PlatformTests
             using var log = Log.Capture();
             var second = DeviceIdentity.LoadOrCreateId(dir);
             Assert.NotEqual(first, second);
-            Assert.True(File.Exists(Path.Combine(dir, DeviceIdentity.ID_FILE + ".bad")));
-            Assert.True(log.Contains("is unreadable", LogLevel.Warning));
+            Assert.Single(Directory.GetFiles(dir, DeviceIdentity.ID_FILE + ".broken-*"));
+            Assert.True(log.Contains("is unreadable", LogLevel.Error));
         }
         finally
         {

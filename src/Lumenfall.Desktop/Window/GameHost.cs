@@ -43,7 +43,7 @@ internal sealed class GameHost : IDisposable
         this.dataDir = dataDir;
         World = new World(SystemClock.Instance, Environment.ProcessId, input);
         ShowcaseScene.Register(World, options.Tiles);
-        GameStart.Register(World, dataDir);
+        GameStart.Register(World, dataDir, RequestStop);
         if (options.Scene.StartsWith(Content.Themes.ThemePreview.PREFIX, StringComparison.Ordinal))
         {
             // The content is built once into the data folder and rebuilt when its stamp is stale.

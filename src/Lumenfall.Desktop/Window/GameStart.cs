@@ -18,10 +18,13 @@ internal static class GameStart
     public const string SCENE = "game";
     private const int BUILD_INDEX = 90;
 
-    public static void Register(World world, string dataDir) =>
+    /// <param name="quit">Leaves the game, with the reason the log gives.</param>
+    public static void Register(World world, string dataDir, Action<string> quit) =>
         world.Scenes.Register(SCENE, BUILD_INDEX, scene =>
         {
-            scene.CreateObject("GamePreparer").AddComponent<GamePreparer>().DataDir = dataDir;
+            var preparer = scene.CreateObject("GamePreparer").AddComponent<GamePreparer>();
+            preparer.DataDir = dataDir;
+            preparer.Quit = quit;
             return null;
         });
 
@@ -29,6 +32,7 @@ internal static class GameStart
     private sealed class GamePreparer : Component
     {
         public string DataDir = "";
+        public Action<string>? Quit;
         private Task? build;
         private float progress;
         private Image? fill;
@@ -73,9 +77,12 @@ internal static class GameStart
             started = true;
             var world = World!;
             var opened = SqlitePreferenceStore.Open(DataDir, world.Clock);
-            if (opened.Notice is { } notice) Log.Warning(notice);
+            if (opened.Notice is { } notice) PlayerNotices.Of(world).Post(notice);
+            var quit = Quit;
             GameBootstrap.Start(world, new GameBootstrapOptions
             {
+                WriteCrashReport = ex => Platform.LogFiles.WriteCrash(Platform.LogFiles.DefaultFolder(), ex, SystemClock.Instance),
+                Quit = quit is null ? null : () => quit("the player left after start-up failed"),
                 ContentFolder = ContentFolder,
                 CacheFolder = Path.Combine(DataDir, "cache"),
                 Store = opened.Store,

@@ -31,6 +31,12 @@ public sealed class GameBootstrapOptions
 
     /// <summary>Adds a level scene's themed look (track art, lights, fog); called with the scene and its theme number.</summary>
     public Action<Scene, int>? DressLevelScene { get; init; }
+
+    /// <summary>Writes a crash report for an exception that stopped start-up and answers its path; null writes none.</summary>
+    public Func<Exception, string?>? WriteCrashReport { get; init; }
+
+    /// <summary>Leaves the game (the start-up failure's QUIT); null when the host offers no way out.</summary>
+    public Action? Quit { get; init; }
 }
 
 /// <summary>Wires a world for the game: services, the asset catalogue with its decoders, and the scene factories.</summary>
@@ -102,7 +108,20 @@ public static class GameBootstrap
     /// <summary>Configures the world and loads the boot scene: start-up then runs on its own, frame by frame.</summary>
     public static SceneOperation Start(World world, GameBootstrapOptions options)
     {
-        Configure(world, options);
+        // The board and the guard come first: whatever fails below still has a face the player can see.
+        var board = UI.Notices.NoticeBoard.Install(world, options.Quit);
+        var guard = StartupGuard.Install(world, board, options.WriteCrashReport);
+        try
+        {
+            Configure(world, options);
+        }
+        catch (Exception ex)
+        {
+            // Nothing of the game can run without its catalogue and services; the guard says so and offers the way out.
+            Log.Error("The game could not be set up: " + ex);
+            guard.Fail(ex, "setting up the game");
+            return world.Scenes.UnloadSceneAsync(BOOT_SCENE);
+        }
         return world.Scenes.LoadSceneAsync(BOOT_SCENE, LoadSceneMode.Additive);
     }
 }
