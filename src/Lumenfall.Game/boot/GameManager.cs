@@ -71,7 +71,7 @@ public sealed class GameManager : Component
         var today = ShortDate(now);
         loginTime = Store.GetInt(KEY_LOGIN_TIME, 0);
         if (loginTime == 0) Store.SetString(KEY_LOGIN_FIRST_DAY, today);
-        loginTime += 1;
+        loginTime = Counter.Add(loginTime, 1);
         Store.SetInt(KEY_LOGIN_TIME, loginTime);
 
         var firstText = Store.GetString(KEY_LOGIN_FIRST_DAY, "");
