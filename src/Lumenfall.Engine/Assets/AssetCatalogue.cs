@@ -30,6 +30,15 @@ public sealed class AssetCatalogueOptions
     /// <summary>The largest catalogue file accepted from the remote location.</summary>
     public long MaxCatalogueBytes { get; init; } = 16 << 20;
 
+    /// <summary>
+    /// Tells the player about a damaged file the catalogue had to set aside (a downloaded catalogue that no longer
+    /// reads); called from a worker thread. Null: the log alone says it.
+    /// </summary>
+    public Action<string>? Notify { get; init; }
+
+    /// <summary>Moves a damaged file aside under a dated name; the data folder's clock. Null: damaged files stay where they are.</summary>
+    public IClock? Clock { get; init; }
+
     /// <summary>Component types for loads of <see cref="ObjectTemplate"/>; null: templates cannot be loaded.</summary>
     public ComponentTypeRegistry? Templates { get; init; }
 }
@@ -134,6 +143,10 @@ public sealed class AssetCatalogue : IDisposable
                 catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
                 {
                     Log.Error($"Asset catalogue: the cached catalogue could not be read, using the built-in content: {ex.Message}");
+                    // A damaged download is kept aside, so the next update starts clean instead of tripping on it again.
+                    if (ex is InvalidDataException or DataFileException && options.Clock is { } clock
+                        && DataFile.KeepAside(cachedPath, clock, "the downloaded catalogue cannot be read: " + ex.Message) is { } kept)
+                        options.Notify?.Invoke($"A downloaded content update was damaged. It was kept as {Path.GetFileName(kept)} and the songs that came with the game are used.");
                 }
             }
             if (cached is not null && (builtIn is null || cached.ContentVersion > builtIn.ContentVersion))
@@ -278,7 +291,7 @@ public sealed class AssetCatalogue : IDisposable
             if (!File.Exists(full)) continue;
             try
             {
-                text = DecodeText(File.ReadAllBytes(full));
+                text = DecodeText(DataFile.ReadBounded(full, options.MaxCatalogueBytes, options.ResourcesFolder));
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -362,7 +375,16 @@ public sealed class AssetCatalogue : IDisposable
         var local = LocalFile(entry, snapshot.FromCache);
         if (local is not null)
         {
-            var bytes = await File.ReadAllBytesAsync(local, ct).ConfigureAwait(false);
+            byte[] bytes;
+            try
+            {
+                bytes = ReadLocal(local, entry);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                bytes = [];
+                Log.Error($"Asset catalogue: {local} could not be read: {ex.Message}");
+            }
             if (Verify(entry, bytes) is not { } mismatch) return (bytes, null);
             verified.TryRemove(local, out _);
             Log.Error($"Asset catalogue: {local} no longer matches its entry: {mismatch}");
@@ -393,7 +415,7 @@ public sealed class AssetCatalogue : IDisposable
         try
         {
             if (!File.Exists(path)) return $"the built-in file of \"{entry.Address}\" is missing";
-            return Verify(entry, File.ReadAllBytes(path)) ?? $"the built-in file of \"{entry.Address}\" could not be verified";
+            return Verify(entry, ReadLocal(path, entry)) ?? $"the built-in file of \"{entry.Address}\" could not be verified";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -433,7 +455,7 @@ public sealed class AssetCatalogue : IDisposable
         var snapshot = active ?? throw new InvalidOperationException("the catalogue is not initialised");
         if (!snapshot.Catalogue.TryGet(address, out var entry)) return null;
         var local = LocalFile(entry, snapshot.FromCache) ?? throw new InvalidDataException($"the file of \"{address}\" is not here");
-        var bytes = File.ReadAllBytes(local);
+        var bytes = ReadLocal(local, entry);
         if (Verify(entry, bytes) is { } mismatch) throw new InvalidDataException(mismatch);
         var decode = FindLoader(type) ?? throw new InvalidDataException($"no loader is registered for {type.Name}");
         nestedDepth.Value++;
@@ -477,7 +499,7 @@ public sealed class AssetCatalogue : IDisposable
         {
             var info = new FileInfo(path);
             if (!info.Exists || info.Length != entry.Size) return false;
-            if (Verify(entry, File.ReadAllBytes(path)) is not null) return false;
+            if (Verify(entry, ReadLocal(path, entry)) is not null) return false;
             verified[path] = true;
             return true;
         }
@@ -485,6 +507,16 @@ public sealed class AssetCatalogue : IDisposable
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// Reads a local file of an entry: never more than the entry's size (a file grown to gigabytes costs nothing to
+    /// refuse) and never through a symbolic link that leads out of the folder the file belongs to.
+    /// </summary>
+    private byte[] ReadLocal(string path, CatalogueEntry entry)
+    {
+        var root = path.StartsWith(filesFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? options.CacheFolder : options.BuiltInFolder;
+        return DataFile.ReadBounded(path, entry.Size, root);
     }
 
     private static string? Verify(CatalogueEntry entry, byte[] bytes)
@@ -510,9 +542,10 @@ public sealed class AssetCatalogue : IDisposable
         f.Flush(flushToDisk: true);
     }
 
-    private static ContentCatalogue ReadCatalogueFile(string path, string what)
+    private ContentCatalogue ReadCatalogueFile(string path, string what)
     {
-        var catalogue = ContentCatalogue.Parse(File.ReadAllBytes(path), out var refused);
+        var root = what == "built-in" ? options.BuiltInFolder : options.CacheFolder;
+        var catalogue = ContentCatalogue.Parse(DataFile.ReadBounded(path, options.MaxCatalogueBytes, root), out var refused);
         foreach (var r in refused) Log.Error($"Asset catalogue: the {what} catalogue's {r}; the entry is refused");
         return catalogue;
     }

@@ -32,6 +32,12 @@ public sealed class GameBootstrapOptions
     /// <summary>Adds a level scene's themed look (track art, lights, fog); called with the scene and its theme number.</summary>
     public Action<Scene, int>? DressLevelScene { get; init; }
 
+    /// <summary>
+    /// The program's own copy of a configuration table by its built-in path ("Json/" + name), the fallback when the
+    /// catalogue's checked copy cannot be had; null ships none.
+    /// </summary>
+    public Func<string, string?>? BuiltInTables { get; init; }
+
     /// <summary>Writes a crash report for an exception that stopped start-up and answers its path; null writes none.</summary>
     public Func<Exception, string?>? WriteCrashReport { get; init; }
 
@@ -44,9 +50,6 @@ public static class GameBootstrap
 {
     public const string BOOT_SCENE = "Boot";
     public const int LEVEL_SCENE_COUNT = 11;
-
-    /// <summary>The content folder's subfolder of built-in resources ("Json/" + table name and the like).</summary>
-    public const string RESOURCES_FOLDER = "Resources";
 
     private sealed class HapticsBridge(HapticsService service) : IHaptics
     {
@@ -76,18 +79,19 @@ public static class GameBootstrap
         var catalogue = new AssetCatalogue(new AssetCatalogueOptions
         {
             BuiltInFolder = options.ContentFolder,
-            ResourcesFolder = Path.Combine(options.ContentFolder, RESOURCES_FOLDER),
             CacheFolder = options.CacheFolder,
             RemoteLocation = options.RemoteLocation,
             RemotePath = AAManager.RemotePath,
             Templates = CreateTypeRegistry(options.RegisterTypes),
+            Clock = world.Clock,
+            Notify = PlayerNotices.Of(world).Post,
         }, world);
         catalogue.RegisterLoader<BeatMap>((bytes, address) => BeatMapJson.Read(System.Text.Encoding.UTF8.GetString(bytes.Span), address));
         catalogue.RegisterLoader<AudioClip>((bytes, address) => AudioDecoder.Decode(bytes.ToArray(), address));
         catalogue.RegisterLoader<Sprite>((bytes, address) =>
             Sprite.Create(Texture2D.FromPng(bytes.ToArray(), address) ?? throw new InvalidDataException(address + " is not a PNG image"), address));
         world.Services.Set(catalogue);
-        ConfigLoader.Source = new CatalogueTextSource(catalogue);
+        ConfigLoader.Source = new CatalogueTextSource(catalogue, options.BuiltInTables);
 
         var registry = BeatMapRegistry.Of(world);
         registry.AudioResolver = (address, done) =>
