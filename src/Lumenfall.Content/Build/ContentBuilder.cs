@@ -74,10 +74,11 @@ public static class ContentBuilder
     /// </summary>
     /// <param name="repairing">Called (on this thread) when damage was found and the rebuild starts.</param>
     /// <param name="damage">What was wrong with a folder that was current but damaged; empty otherwise.</param>
-    public static bool EnsureBuilt(string folder, IProgress<float>? progress, Action? repairing, out IReadOnlyList<string> damage)
+    /// <param name="options">What to build (all songs, validated, unless given); its progress is <paramref name="progress"/>.</param>
+    public static bool EnsureBuilt(string folder, IProgress<float>? progress, Action? repairing, out IReadOnlyList<string> damage, ContentBuildOptions? options = null)
     {
         damage = [];
-        if (IsCurrent(folder))
+        if (IsCurrent(folder, options))
         {
             damage = ContentCheck.FindDamage(folder);
             if (damage.Count == 0)
@@ -89,7 +90,7 @@ public static class ContentBuilder
             repairing?.Invoke();
             ContentCheck.Remove(folder);
         }
-        Build(folder, new ContentBuildOptions { Progress = progress });
+        Build(folder, new ContentBuildOptions { Progress = progress, Songs = options?.Songs, Validate = options?.Validate ?? true, Workers = options?.Workers ?? 0 });
         return true;
     }
 
