@@ -24,8 +24,13 @@ internal sealed record LaunchOptions
     /// <summary>A day and a half of frames at 1000 per second: more is a typing slip, not a benchmark.</summary>
     public const int MAX_FRAMES = 100_000_000;
 
+    /// <summary>The song whose level the test scene opens (with --editor); null opens the first song.</summary>
+    public string? EditorSong { get; init; }
+
     /// <summary>Tiles the showcase lays out (the benchmark asks for thousands).</summary>
     public int Tiles { get; init; } = 400;
+
+    public const string EDITOR_SCENE = Game.Gameplay.Editor.GameControllerForEditor.SCENE_NAME;
 
     /// <summary>Builds the command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
     public static RootCommand CreateCommand(Func<LaunchOptions, int> run)
@@ -42,11 +47,12 @@ internal sealed record LaunchOptions
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to PATH (with --frames: after the frames)" };
         var mute = new Option<bool>("--mute") { Description = "Open no sound device; the game runs silently" };
         var logLevel = new Option<LogLevel>("--log-level") { Description = "Lowest level written to the log: Info, Warning or Error", DefaultValueFactory = _ => LogLevel.Info };
-        var scene = new Option<string>("--scene") { Description = "What to open: game (the default), showcase, or a theme preview preview1 ... preview11 (previewN-skinK with skin K)", DefaultValueFactory = _ => Window.GameStart.SCENE };
+        var scene = new Option<string>("--scene") { Description = "What to open: game (the default), showcase, TestScene (the level editor's test scene), or a theme preview preview1 ... preview11 (previewN-skinK with skin K)", DefaultValueFactory = _ => Window.GameStart.SCENE };
+        var editor = new Option<string?>("--editor") { Description = "Open the built level of song SONG (its id, e.g. NeonCauseway, or its level number) in the test scene: PLAY, steer, tune, REPLAY reads the level file again" };
         var tiles = CommandLineNumbers.WithDefault("--tiles", 1, 20_000, 400, "Tiles in the showcase track (with --scene showcase)");
 
         var root = new RootCommand("Lumenfall: a music game. Hold the mouse button and slide to land the ball on the beat.");
-        foreach (var o in new Option[] { dataDir, window, fullscreen, frames, screenshot, mute, logLevel, scene, tiles }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, window, fullscreen, frames, screenshot, mute, logLevel, scene, tiles, editor }) root.Options.Add(o);
         // The player and a bug report want the content version beside the program's, not the build's commit hash.
         foreach (var o in root.Options)
             if (o is VersionOption version) version.Action = new PrintVersion();
@@ -55,6 +61,13 @@ internal sealed record LaunchOptions
             // Without the showcase the tile count changes nothing, and a benchmark would measure another scene unawares.
             if (r.GetResult(tiles) is { Implicit: false } && r.GetValue(scene) != Showcase.ShowcaseScene.NAME)
                 r.AddError($"--tiles sets the tiles of the showcase: add --scene {Showcase.ShowcaseScene.NAME}");
+            if (r.GetValue(editor) is { } song)
+            {
+                if (r.GetResult(scene) is { Implicit: false } && r.GetValue(scene) != EDITOR_SCENE)
+                    r.AddError($"--editor opens the scene {EDITOR_SCENE}; leave out --scene");
+                if (!Content.Levels.EditorScene.IsSong(song))
+                    r.AddError($"--editor: there is no song '{song}'; songs: {string.Join(", ", Content.Tables.LevelTable.Records().Select(l => l.musicPath))}");
+            }
         });
         root.SetAction(result =>
         {
@@ -69,7 +82,8 @@ internal sealed record LaunchOptions
                 Screenshot = result.GetValue(screenshot),
                 Mute = result.GetValue(mute),
                 LogLevel = result.GetValue(logLevel),
-                Scene = result.GetValue(scene) ?? Window.GameStart.SCENE,
+                Scene = result.GetValue(editor) is not null ? EDITOR_SCENE : result.GetValue(scene) ?? Window.GameStart.SCENE,
+                EditorSong = result.GetValue(editor),
                 Tiles = result.GetValue(tiles),
             });
         });

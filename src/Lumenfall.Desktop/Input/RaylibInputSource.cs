@@ -65,6 +65,10 @@ internal sealed class RaylibInputSource : IInputSource
         s.ScreenWidth = area.Width;
         s.ScreenHeight = area.Height;
         s.HasFocus = Raylib.IsWindowFocused();
+        s.TypedCount = 0;
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            if (ch < 0x10000) s.AddTyped((char)ch);
         // A tap is held for this one frame, so the engine sees it go down and, next frame, up.
         foreach (var (key, rl) in keyMap) s.KeysHeld[(int)key] = (rl != CAPTURE_KEY && Raylib.IsKeyDown(rl)) || tapped.Contains(rl);
         captured = false;

@@ -10,6 +10,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly SceneRenderer scene;
     private readonly PostEffects post = new();
     private readonly UiRenderer ui;
+    private readonly GuiRenderer gui;
     private readonly List<Camera> offscreen = new(4);
     private readonly List<ParticleSystem> particles = new(32);
     private int frames;
@@ -21,6 +22,7 @@ internal sealed class FrameRenderer : IDisposable
         cache.WarmPrimitives();
         scene = new SceneRenderer(cache);
         ui = new UiRenderer(cache, fonts);
+        gui = new GuiRenderer(fonts);
     }
 
     public FontSet Fonts { get; }
@@ -90,10 +92,11 @@ internal sealed class FrameRenderer : IDisposable
             VisibleRenderers = scene.VisibleRenderers;
         }
         ui.Draw();
+        gui.Draw(world.Gui, area.X);
         area.FinishBars();
         StageProfile.Mark(7, "ui");
         StageProfile.EndFrame();
-        DrawCalls += ui.DrawCalls;
+        DrawCalls += ui.DrawCalls + gui.DrawCalls;
     }
 
     private void FindParticles(World world)

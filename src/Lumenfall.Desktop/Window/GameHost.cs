@@ -44,13 +44,15 @@ internal sealed class GameHost : IDisposable
         World = new World(SystemClock.Instance, Environment.ProcessId, input);
         ShowcaseScene.Register(World, options.Tiles);
         GameStart.Register(World, dataDir, RequestStop);
-        if (options.Scene.StartsWith(Content.Themes.ThemePreview.PREFIX, StringComparison.Ordinal))
+        var preview = options.Scene.StartsWith(Content.Themes.ThemePreview.PREFIX, StringComparison.Ordinal);
+        if (preview || options.Scene == LaunchOptions.EDITOR_SCENE)
         {
             // The content is built once into the data folder and rebuilt when its stamp is stale.
             var content = Path.Combine(dataDir, "content");
             if (Content.Build.ContentBuilder.EnsureBuilt(content, new Progress<float>(p => Log.Info($"building content: {p:P0}"))))
                 Log.Info("content built into " + content);
-            Content.Themes.ThemePreview.Register(World, content);
+            if (preview) Content.Themes.ThemePreview.Register(World, content);
+            else Content.Levels.EditorScene.Register(World, content, options.EditorSong);
         }
     }
 
@@ -73,7 +75,7 @@ internal sealed class GameHost : IDisposable
     {
         if (!World.Scenes.IsRegistered(options.Scene))
         {
-            var why = $"unknown scene '{options.Scene}'; known scenes: {GameStart.SCENE}, {ShowcaseScene.NAME}, {Content.Themes.ThemePreview.PREFIX}1 to {Content.Themes.ThemePreview.PREFIX}11";
+            var why = $"unknown scene '{options.Scene}'; known scenes: {GameStart.SCENE}, {ShowcaseScene.NAME}, {LaunchOptions.EDITOR_SCENE}, {Content.Themes.ThemePreview.PREFIX}1 to {Content.Themes.ThemePreview.PREFIX}11";
             Log.Error(why);
             Console.Error.WriteLine(why);
             return 2;

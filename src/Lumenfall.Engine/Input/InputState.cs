@@ -21,6 +21,19 @@ public sealed class InputSnapshot
 
     /// <summary>The window has the player's focus (a lost focus pauses a run).</summary>
     public bool HasFocus = true;
+
+    /// <summary>Characters typed since the last poll, as the keyboard layout made them; the first <see cref="TypedCount"/> count.</summary>
+    public readonly char[] Typed = new char[MAX_TYPED];
+
+    public int TypedCount;
+
+    public const int MAX_TYPED = 32;
+
+    /// <summary>Adds a typed character; beyond <see cref="MAX_TYPED"/> in one frame the rest are dropped.</summary>
+    public void AddTyped(char c)
+    {
+        if (TypedCount < MAX_TYPED) Typed[TypedCount++] = c;
+    }
 }
 
 /// <summary>Fills a snapshot once per frame.</summary>
@@ -38,6 +51,7 @@ public sealed class NullInputSource : IInputSource
         snapshot.PointerPressedEvent = false;
         snapshot.PointerReleasedEvent = false;
         snapshot.ScrollDelta = 0f;
+        snapshot.TypedCount = 0;
     }
 }
 
@@ -74,6 +88,9 @@ public sealed class InputState
 
     /// <summary>0 or 1: the game reads a single touch.</summary>
     public int TouchCount => current.PointerHeld || PointerReleased ? 1 : 0;
+
+    /// <summary>Characters typed in this frame, for text fields.</summary>
+    public ReadOnlySpan<char> TypedText => current.Typed.AsSpan(0, current.TypedCount);
 
     public bool GetKey(Key key) => current.KeysHeld[(int)key];
     public bool GetKeyDown(Key key) => keysDown[(int)key];

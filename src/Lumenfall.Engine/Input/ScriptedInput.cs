@@ -15,6 +15,7 @@ public sealed class ScriptedInput : IInputSource
     private bool pressedEvent;
     private bool releasedEvent;
     private float scroll;
+    private string typed = "";
     private int polls;
 
     public int ScreenWidth { get; set; } = 1080;
@@ -72,6 +73,13 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>Characters that arrive as typed text in the next frame.</summary>
+    public ScriptedInput Type(string text)
+    {
+        typed += text;
+        return this;
+    }
+
     public ScriptedInput Scroll(float delta)
     {
         scroll += delta;
@@ -100,6 +108,9 @@ public sealed class ScriptedInput : IInputSource
         snapshot.ScreenWidth = ScreenWidth;
         snapshot.ScreenHeight = ScreenHeight;
         snapshot.HasFocus = HasFocus;
+        snapshot.TypedCount = 0;
+        foreach (var c in typed) snapshot.AddTyped(c);
+        typed = "";
         pressedEvent = false;
         releasedEvent = false;
         scroll = 0f;

@@ -42,7 +42,7 @@ public sealed class StoreTests : DataTestBase
     [InlineData(-500, IncreaseOrDecrease.Decrease, 50, 0, -50)]
     [InlineData(-500, (IncreaseOrDecrease)7, 50, 0, 0)]
     [InlineData(10, IncreaseOrDecrease.Decrease, int.MinValue + 1, int.MaxValue, -(int.MinValue + 1))]
-    public void BalanceChanges(int balance, IncreaseOrDecrease iod, int amount, int expected, int reported)
+    public void BalanceChange_GivesTheNewBalance_AndReportsTheChange(int balance, IncreaseOrDecrease iod, int amount, int expected, int reported)
     {
         Store.SetInt("PlayerGold", balance);
         Store.SetInt("PlayerDiamond", balance);

@@ -1,4 +1,3 @@
-using Lumenfall.Content.Samples;
 using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
@@ -9,6 +8,7 @@ using Lumenfall.Game.Services.Analytics;
 using Lumenfall.Game.Services.Notifications;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Notices;
+using Lumenfall.Testing;
 using Microsoft.Data.Sqlite;
 
 namespace Lumenfall.Game.Tests.Run;
@@ -32,9 +32,9 @@ public sealed class DamagedFilesTests : IDisposable
 
     public DamagedFilesTests()
     {
-        RunFixture.ResetStatics();
+        GameStatics.ResetAll();
         data = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
-        content = SampleContent.Write(new SampleLevelSpec(), Path.Combine(root, "content"));
+        content = SampleContent.Write(new SampleLevelPlan(), Path.Combine(root, "content"));
         outside = Path.Combine(root, "secret.txt");
         File.WriteAllText(outside, "{\"not\": \"the game's\"}");
         // The program's own copies are the content's tables as built, before any damage.
@@ -238,12 +238,7 @@ public sealed class DamagedFilesTests : IDisposable
         });
         if (breakAtStart) host.World.CreateObject("Broken").AddComponent<ThrowsAtStart>();
         until ??= _ => BaseGameController.theCtrl is GameControllerForRuntime { ready: true };
-        for (var i = 0; i < 3_000 && !until(host.World); i++)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(until(host.World), "start-up did not get there: " + string.Join(" | ", host.World.ComponentExceptions.Select(e => e.Message)));
+        Assert.True(LoadWait.Until(host, () => until(host.World)), "start-up did not get there: " + string.Join(" | ", host.World.ComponentExceptions.Select(e => e.Message)));
         return (host, notices, host.World.FindObjectOfType<NoticeBoard>(true)!);
     }
 
@@ -259,7 +254,7 @@ public sealed class DamagedFilesTests : IDisposable
     {
         foreach (var h in hosts) RunFixture.TearDown(h.World);
         foreach (var s in stores) s.Dispose();
-        RunFixture.ResetStatics();
+        GameStatics.ResetAll();
         try { Directory.Delete(root, recursive: true); }
         catch (IOException) { }
     }
