@@ -14,8 +14,11 @@ public sealed class GameBootstrapOptions
     /// <summary>Where downloaded content and the catalogue cache live; the data folder's "content" by default.</summary>
     public required string CacheFolder { get; init; }
 
-    /// <summary>A remote content location (a folder or an http(s) address), or none.</summary>
+    /// <summary>A remote content location (a folder or an https address); null takes the one in the service settings, if any.</summary>
     public string? RemoteLocation { get; init; }
+
+    /// <summary>The key remote catalogues must be signed with; null takes the program's own (<see cref="ContentSigning"/>).</summary>
+    public byte[]? CataloguePublicKey { get; init; }
 
     /// <summary>The player's preference store; a test passes a memory store.</summary>
     public required IPreferenceStore Store { get; init; }
@@ -72,9 +75,11 @@ public static class GameBootstrap
         GameStatics.ResetAll();
         world.Services.Set(options.Store);
         GameLayers.Define(world.Physics.Layers);
+        var remote = options.RemoteLocation;
         if (options.DataDirectory is not null)
         {
             var services = LocalServices.Install(world, options.DataDirectory, options.Store);
+            if (remote is null && services.Settings.ContentLocation.Length > 0) remote = services.Settings.ContentLocation;
             world.Services.Set(services);
             world.Services.Set<IHaptics>(new HapticsBridge(services.Haptics));
         }
@@ -82,7 +87,8 @@ public static class GameBootstrap
         {
             BuiltInFolder = options.ContentFolder,
             CacheFolder = options.CacheFolder,
-            RemoteLocation = options.RemoteLocation,
+            RemoteLocation = remote,
+            CataloguePublicKey = options.CataloguePublicKey ?? ContentSigning.PublicKey,
             RemotePath = AAManager.RemotePath,
             Templates = CreateTypeRegistry(options.RegisterTypes),
             Clock = world.Clock,

@@ -20,6 +20,12 @@ public sealed class ServiceSettings
     /// <summary>The device language as an ISO code ("ru", "en"); empty takes the system's.</summary>
     public string DeviceLanguage { get; set; } = "";
 
+    /// <summary>
+    /// Where content updates come from: an https address or a folder with "test" and "production" under it; empty
+    /// for none. Its catalogues must be signed with the program's key.
+    /// </summary>
+    public string ContentLocation { get; set; } = "";
+
     public AdSettings Ads { get; set; } = new();
     public TelemetrySettings Telemetry { get; set; } = new();
 
@@ -118,6 +124,7 @@ public sealed class ServiceSettings
         parsed.Telemetry ??= new TelemetrySettings();
         parsed.ProductName ??= "Lumenfall";
         parsed.DeviceLanguage ??= "";
+        parsed.ContentLocation ??= "";
         parsed.Ads.Validate(origin, replaced);
         parsed.Telemetry.Validate(origin, replaced);
         settings = parsed;

@@ -259,3 +259,65 @@ public sealed class DamagedFilesTests : IDisposable
         catch (IOException) { }
     }
 }
+
+/// <summary>The content location set in the service settings, as the shipped game reads it: a signed update is applied at start-up, an unsigned one is not.</summary>
+public sealed class ContentLocationTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("lumenfall-location").FullName;
+    private static readonly (byte[] Private, byte[] Public) key = CatalogueSignature.NewKeyPair();
+
+    [Theory]
+    // signed by the program's key, the constant the game then reads
+    [InlineData(true, 4)]
+    [InlineData(false, 3)]
+    public void The_game_updates_from_the_location_in_its_settings_only_when_the_catalogue_is_signed(bool signed, int intHp)
+    {
+        GameStatics.ResetAll();
+        var content = SampleContent.Write(new SampleLevelPlan(), Path.Combine(root, "content"));
+        var built = ContentCatalogue.Parse(File.ReadAllBytes(Path.Combine(content, ContentCatalogue.FILE_NAME)), out _);
+        var remote = Path.Combine(root, "remote");
+        foreach (var side in new[] { "test", "production" })
+        {
+            var folder = Path.Combine(remote, side);
+            foreach (var e in built.Entries)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(folder, e.File))!);
+                File.Copy(Path.Combine(content, e.File), Path.Combine(folder, e.File));
+            }
+            var table = Path.Combine(folder, "tables", "GameConst.json");
+            File.WriteAllText(table, File.ReadAllText(table).Replace("\"IntHP\":3", "\"IntHP\":4", StringComparison.Ordinal));
+            ContentCatalogue.Build(folder, 2, built.Entries.Select(e => (e.Address, e.File))).Save(folder);
+            var bytes = File.ReadAllBytes(Path.Combine(folder, ContentCatalogue.FILE_NAME));
+            File.WriteAllBytes(Path.Combine(folder, CatalogueSignature.FILE_NAME), CatalogueSignature.Sign(bytes, signed ? key.Private : CatalogueSignature.NewKeyPair().PrivateKey));
+        }
+        var data = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, ServiceSettings.FILE_NAME), "{\"contentLocation\": " + System.Text.Json.JsonSerializer.Serialize(remote) + "}");
+
+        var host = new HeadlessHost();
+        try
+        {
+            GameBootstrap.Start(host.World, new GameBootstrapOptions
+            {
+                ContentFolder = content,
+                CacheFolder = Path.Combine(data, "cache"),
+                Store = new MemoryPreferenceStore(),
+                DataDirectory = data,
+                CataloguePublicKey = key.Public,
+            });
+            Assert.True(LoadWait.Until(host, () => BaseGameController.theCtrl is GameControllerForRuntime { ready: true }), "the game did not start");
+            Assert.Equal(intHp, GameConst.IntHP);
+            Assert.Equal(signed ? 2 : 1, AssetUtility.Catalog(host.World).ContentVersion);
+        }
+        finally
+        {
+            RunFixture.TearDown(host.World);
+            GameStatics.ResetAll();
+        }
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); }
+        catch (IOException) { }
+    }
+}
