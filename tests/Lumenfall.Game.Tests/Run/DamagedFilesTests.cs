@@ -167,6 +167,14 @@ public sealed class DamagedFilesTests : IDisposable
         Assert.Contains(notice, told, StringComparison.Ordinal);
         if (aside is not null && aside != JsonLinesTelemetry.PROFILE_FILE) Assert.Contains(Path.GetFileName(aside) + STAMP, told, StringComparison.Ordinal);
         Assert.Equal(told, board.Current);
+        // On screen: the card is live, its canvas is drawn above every other one, the advertisement overlay included.
+        Assert.True(board.GameObject.ActiveInHierarchy);
+        var canvases = RenderRegistry.Of(host.World).Canvases;
+        var mine = Assert.Single(canvases, c => c.GameObject.Name == "NoticeCanvas");
+        Assert.Equal(canvases.Max(c => c.SortingOrder), mine.SortingOrder);
+        host.Step(30);
+        mine.Layout(1080, 1920);
+        Assert.Contains(mine.DrawList, g => g is Text t && t.Value == told);
         board.Next();
         Assert.Null(board.Current);
         Assert.Equal([told], board.Dismissed);

@@ -11,8 +11,8 @@ namespace Lumenfall.Game.UI.Notices;
 /// </summary>
 public sealed class NoticeBoard : Component
 {
-    public const string SCENE = "Notices";
-    public const int SORTING_ORDER = 300;
+    /// <summary>Above every screen and the advertisement overlay: what went wrong is read before anything is answered.</summary>
+    public const int SORTING_ORDER = 1100;
     private const float FADE_SECONDS = 0.25f;
 
 #pragma warning disable IDE1006
@@ -39,11 +39,14 @@ public sealed class NoticeBoard : Component
     /// <summary>Notices the player has dismissed, oldest first.</summary>
     public List<string> Dismissed { get; } = new();
 
-    /// <summary>The board of <paramref name="world"/>, made in its own scene so it stands whatever else failed to build.</summary>
+    /// <summary>
+    /// The board of <paramref name="world"/>, made among the objects that outlive every scene, so that it stands
+    /// whatever else failed to build and whichever scene is switched out.
+    /// </summary>
     public static NoticeBoard Install(World world, Action? quit = null)
     {
         if (world.FindObjectOfType<NoticeBoard>(true) is { } existing) return existing;
-        var scene = world.Scenes.CreateScene(SCENE);
+        var scene = world.Scenes.PersistentScene;
         var canvas = UiFactory.CreateCanvas(scene, "NoticeCanvas", SORTING_ORDER);
         var root = UiFactory.Fill(canvas.Transform, "NoticeBoard");
         root.GameObject.SetActive(false);
@@ -51,7 +54,8 @@ public sealed class NoticeBoard : Component
         board.quit = quit;
         board.group = root.GameObject.AddComponent<CanvasGroup>();
         ScreenKit.Scrim(root, ScreenKit.SCRIM);
-        var card = ScreenKit.Card(root, "Card", new Vector2(0f, 40f), new Vector2(900f, 860f));
+        // Opaque, unlike a screen's cards: whatever stands behind (another pop-up) must not show through the words.
+        var card = ScreenKit.Card(root, "Card", new Vector2(0f, 40f), new Vector2(900f, 860f), new Color(0.08f, 0.06f, 0.18f, 1f));
         board.card = (RectTransform)card.Transform.Parent!;
         board.icon = ScreenKit.Icon(card, "Icon", VectorShape.Music, new Vector2(0f, 300f), 140f, UiFactory.CYAN);
         board.title = ScreenKit.Label(card, "Title", "Notice", 58f, UiFactory.CYAN, new Vector2(0f, 170f), 820f, FontStyle.Bold);
@@ -93,6 +97,7 @@ public sealed class NoticeBoard : Component
 
     private void Show(string text)
     {
+        Log.Info("Notice board shows: " + text);
         if (body is not null) body.Value = text;
         showing = true;
         shownFor = 0f;
@@ -100,6 +105,7 @@ public sealed class NoticeBoard : Component
         if (card is not null) card.LocalScale = new Vector3(0.9f, 0.9f, 1f);
         GameObject.SetActive(true);
     }
+
 
     protected override void Update()
     {
@@ -128,6 +134,7 @@ public sealed class NoticeBoard : Component
     {
         if (!showing || IsFailureShown) return;
         if (body is not null) Dismissed.Add(body.Value);
+        Log.Info("Notice board: the player dismissed the notice");
         showing = false;
         GameObject.SetActive(false);
     }
