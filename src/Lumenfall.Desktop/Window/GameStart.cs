@@ -19,12 +19,16 @@ internal static class GameStart
     private const int BUILD_INDEX = 90;
 
     /// <param name="quit">Leaves the game, with the reason the log gives.</param>
-    public static void Register(World world, string dataDir, Action<string> quit) =>
+    /// <param name="developer">The developer switch, handed to the boot component.</param>
+    /// <param name="windowFromCommandLine">The window's size was given on the command line, so the stored size is not applied.</param>
+    public static void Register(World world, string dataDir, Action<string> quit, bool developer = false, bool windowFromCommandLine = false) =>
         world.Scenes.Register(SCENE, BUILD_INDEX, scene =>
         {
             var preparer = scene.CreateObject("GamePreparer").AddComponent<GamePreparer>();
             preparer.DataDir = dataDir;
             preparer.Quit = quit;
+            preparer.Developer = developer;
+            preparer.WindowFromCommandLine = windowFromCommandLine;
             return null;
         });
 
@@ -33,6 +37,8 @@ internal static class GameStart
     {
         public string DataDir = "";
         public Action<string>? Quit;
+        public bool Developer;
+        public bool WindowFromCommandLine;
         private Task? build;
         private float progress;
         private Image? fill;
@@ -102,6 +108,8 @@ internal static class GameStart
                 CacheFolder = Path.Combine(DataDir, "cache"),
                 Store = opened.Store,
                 DataDirectory = DataDir,
+                IsDebug = Developer,
+                WindowFromCommandLine = WindowFromCommandLine,
                 RegisterTypes = r => ContentTypes.Register(r),
                 DressLevelScene = LevelDresser.Dress,
             });
