@@ -115,6 +115,12 @@ internal sealed record LaunchOptions
         return root;
     }
 
+    /// <summary>
+    /// True when the line asks for the version or the help: they answer whatever else the line holds (a launcher
+    /// that adds its own options must still get the version), so their parse errors refuse nothing.
+    /// </summary>
+    public static bool AsksForVersionOrHelp(ParseResult parsed) => parsed.Action is PrintVersion or System.CommandLine.Help.HelpAction;
+
     private sealed class PrintVersion : SynchronousCommandLineAction
     {
         public override int Invoke(ParseResult parseResult)

@@ -34,7 +34,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var parsed = CreateCommand(Run).Parse(args);
-        if (parsed.Errors.Count > 0) return Refuse(parsed, Console.Error);
+        if (parsed.Errors.Count > 0 && !LaunchOptions.AsksForVersionOrHelp(parsed)) return Refuse(parsed, Console.Error);
         ServiceOptions.Activate(ServiceOptions.From(parsed));
         AutoplayOptions.Current = AutoplayOptions.From(parsed);
         return parsed.Invoke();

@@ -61,4 +61,15 @@ public class CommandLineTests
         var parsed = Program.CreateCommand(_ => 0).Parse(arguments.Split(' '));
         Assert.Empty(parsed.Errors);
     }
+
+    [Theory]
+    // A launcher adds its own options; the version and the help still answer, whatever else the line holds.
+    [InlineData("--version --mute")]
+    [InlineData("--help --frames abc")]
+    public void The_version_and_the_help_answer_beside_other_options(string arguments)
+    {
+        var parsed = Program.CreateCommand(_ => 0).Parse(arguments.Split(' '));
+        Assert.True(LaunchOptions.AsksForVersionOrHelp(parsed));
+        Assert.Equal(0, parsed.Invoke(new System.CommandLine.InvocationConfiguration { Output = new StringWriter(), Error = new StringWriter() }));
+    }
 }
