@@ -24,6 +24,9 @@ public sealed class GameBootstrapOptions
     public string? DataDirectory { get; init; }
 
     public bool IsDebug { get; init; }
+
+    /// <summary>The build offers the first dice board; without it the second board's event comes at once.</summary>
+    public bool ShowMonopoly { get; init; } = true;
     public bool ShowFps { get; init; }
 
     /// <summary>Component types templates may name, beyond the engine's and the game's own.</summary>
