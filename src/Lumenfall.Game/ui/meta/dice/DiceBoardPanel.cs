@@ -85,6 +85,9 @@ public abstract class DiceBoardPanel : UIPanel, IStartDoor
     [NonCloned] private bool wired;
     [NonCloned] private bool flewThisThrow;
 
+    /// <summary>The board is laid out and its buttons set for the day (a frame after it opens).</summary>
+    public bool Ready { get; private set; }
+
     /// <summary>The die. The world's seeded random unless a test throws its own.</summary>
     public Random? Dice { get; set; }
 
@@ -151,6 +154,7 @@ public abstract class DiceBoardPanel : UIPanel, IStartDoor
         monopolyDatass = null;
         sieveNumber = Board.Position;
         if (Profile.HideDieOnOpen) diceAnimator?.GameObject.SetActive(false);
+        Ready = false;
         Transform.SetAsLastSibling();
         GameObject.SetActive(true);
         StartCoroutine(SetUp());
@@ -202,6 +206,7 @@ public abstract class DiceBoardPanel : UIPanel, IStartDoor
         if (goContent is not null) goContent.AnchoredPosition = new Vector2(goContent.AnchoredPosition.X, -currentHeight);
         ShowCells(board.Position);
         if (isAuto) board.AutoTimer = DayStamp.Today(data.Clock);
+        Ready = true;
     }
 
     private void SetButtons(bool free, bool ad, bool over = false)
