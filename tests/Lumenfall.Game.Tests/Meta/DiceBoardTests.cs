@@ -52,6 +52,7 @@ public class DiceBoardTests
         Walk(f, First);
         Assert.Equal((true, false, false), Buttons(First));
         Assert.Equal(-1, data.MonopolyBoard.FreeDay);
+        Assert.Same(First.freeButton, First.GetComponent<PanelKeys>()!.Focused);
 
         // The free roll a free cell gives is a short one: 1 to 3. One lands on the skin cell.
         Roll(f, First, First.freeButton!);
@@ -65,6 +66,7 @@ public class DiceBoardTests
         // The advertisement roll (granted at once by the developer switch) throws 1 to 6 again; then the day is done.
         Roll(f, First, First.adButton!);
         Assert.Equal((false, false, true), Buttons(First));
+        Assert.Equal(DiceBoardPanel.NO_ROLLS, First.goOverText!.GetComponent<Text>()!.Value);
         Assert.Equal([(3, 5), (1, 3), (1, 6)], dice.Asked);
         Assert.Equal((6, 0, 0), (data.SieveNumber, data.MonopolyBoard.FreeDay, data.MonopolyBoard.AdDay));
         Assert.Equal(1500 + 600, data.PlayerGold);
@@ -208,6 +210,7 @@ public class DiceBoardTests
         Tap(f, First.goldUIButton!);
         Walk(f, First);
         Assert.Equal((false, false, true), Buttons(First));
+        Assert.Equal(DiceBoardPanel.FINISHED, First.goOverText!.GetComponent<Text>()!.Value);
         Assert.Equal(First.allPointPos[^1].AnchoredPosition + DiceBoardPanel.TOKEN_OFFSET, First.goPlayer!.AnchoredPosition);
 
         // The finished board's door goes; the second board's comes, its event starting today.

@@ -206,6 +206,7 @@ public abstract class DiceBoardPanel : UIPanel, IStartDoor
         if (goContent is not null) goContent.AnchoredPosition = new Vector2(goContent.AnchoredPosition.X, -currentHeight);
         ShowCells(board.Position);
         if (isAuto) board.AutoTimer = DayStamp.Today(data.Clock);
+        FocusRoll();
         Ready = true;
     }
 
@@ -214,6 +215,22 @@ public abstract class DiceBoardPanel : UIPanel, IStartDoor
         freeButton?.GameObject.SetActive(free);
         adButton?.GameObject.SetActive(ad);
         goOverText?.SetActive(over);
+        if (over) SetOverText(NO_ROLLS);
+    }
+
+    public const string NO_ROLLS = "No rolls left today. Come back tomorrow!";
+    public const string FINISHED = "You reached the end. Well played!";
+
+    /// <summary>The token is on the end cell: no roll is left, ever.</summary>
+    private void ShowFinished()
+    {
+        SetButtons(free: false, ad: false, over: true);
+        SetOverText(FINISHED);
+    }
+
+    private void SetOverText(string text)
+    {
+        if (goOverText?.GetComponent<Text>() is { } line) line.Value = text;
     }
 
     /// <summary>
@@ -225,7 +242,7 @@ public abstract class DiceBoardPanel : UIPanel, IStartDoor
         var n = allPointPos.Count;
         var at = TokenCell(position);
         Park(at);
-        if (n > 0 && position >= n) SetButtons(free: false, ad: false, over: true);
+        if (n > 0 && position >= n) ShowFinished();
     }
 
     /// <summary>The square the token stands on at <paramref name="position"/>: the start square at 0, the k-th cell at k, the last beyond it.</summary>
@@ -365,6 +382,7 @@ public abstract class DiceBoardPanel : UIPanel, IStartDoor
         {
             adButton?.GameObject.SetActive(false);
             goOverText?.SetActive(true);
+            SetOverText(board.Position >= cells.Count ? FINISHED : NO_ROLLS);
             return;
         }
         adButton?.GameObject.SetActive(true);
@@ -399,7 +417,11 @@ public abstract class DiceBoardPanel : UIPanel, IStartDoor
         {
             board.AdDay = dur;
             adButton?.GameObject.SetActive(false);
-            if (board.FreeDay == dur) goOverText?.SetActive(true);
+            if (board.FreeDay == dur)
+            {
+                goOverText?.SetActive(true);
+                SetOverText(NO_ROLLS);
+            }
         }
         Sieve(false);
     }
@@ -491,7 +513,7 @@ public abstract class DiceBoardPanel : UIPanel, IStartDoor
         diceAnimator?.GameObject.SetActive(false);
         Park(TokenCell(allPointPos.Count));
         SetSieveState(true, false);
-        SetButtons(free: false, ad: false, over: true);
+        ShowFinished();
         CountUpBar();
     }
 
@@ -543,7 +565,7 @@ public abstract class DiceBoardPanel : UIPanel, IStartDoor
         var position = Board.Position;
         Park(TokenCell(position));
         SetSieveState(true, false);
-        if (allPointPos.Count > 0 && position >= allPointPos.Count) SetButtons(free: false, ad: false, over: true);
+        if (allPointPos.Count > 0 && position >= allPointPos.Count) ShowFinished();
         CountUpBar();
     }
 
@@ -672,6 +694,15 @@ public abstract class DiceBoardPanel : UIPanel, IStartDoor
         isSieveOver = !rolling;
         // The close waits for the throw too: the keyboard reaches it past the blocker.
         if (closeButton is not null) closeButton.Interactable = !rolling;
+        if (!rolling) FocusRoll();
+    }
+
+    /// <summary>With a throw walked, Enter throws again when a roll is left, and leaves when none is.</summary>
+    private void FocusRoll()
+    {
+        if (GameObject.GetComponent<PanelKeys>() is not { } keys) return;
+        var next = freeButton is { GameObject.ActiveSelf: true } ? freeButton : adButton is { GameObject.ActiveSelf: true } ? adButton : closeButton;
+        if (next is not null) keys.Focus(next);
     }
 
     // ---- Closing --------------------------------------------------------------------------------------------------

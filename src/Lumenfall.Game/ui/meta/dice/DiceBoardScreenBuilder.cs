@@ -62,7 +62,7 @@ public static class DiceBoardScreenBuilder
         var free = ScreenKit.IconButton(buttons, "FreeButton", "FREE ROLL", VectorShape.Star, Vector2.Zero, new Vector2(480f, 132f), UiFactory.CYAN);
         var ad = ScreenKit.IconButton(buttons, "AdButton", "ROLL", VectorShape.Play, Vector2.Zero, new Vector2(480f, 132f), UiFactory.GOLD);
         Label(ad.Transform, "Video", "WATCH A VIDEO", 22f, UiFactory.NIGHT, new Vector2(40f, -38f), new Vector2(300f, 30f));
-        var over = Label(buttons, "OverText", "No rolls left today. Come back tomorrow!", 40f, UiFactory.DIM, Vector2.Zero, new Vector2(980f, 70f), FontStyle.Normal);
+        var over = Label(buttons, "OverText", DiceBoardPanel.NO_ROLLS, 40f, UiFactory.DIM, Vector2.Zero, new Vector2(980f, 70f), FontStyle.Normal);
         over.GameObject.SetActive(false);
         Label(window, "Rules", "A free roll and a video roll every day in the first week, video rolls without limit in the second", 26f,
             UiFactory.DIM.WithAlpha(0.8f), new Vector2(0f, -800f), new Vector2(1000f, 40f), FontStyle.Normal);
