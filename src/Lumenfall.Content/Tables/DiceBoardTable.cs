@@ -36,25 +36,21 @@ public static class DiceBoardTable
     public const string SECOND_END_SKIN = "9";
     public const int SECOND_END_GOLD = 4000;
 
-    public static List<MonopolyDatas> First()
+    public static List<MonopolyDatas> First() => Board(first, FIRST_CELL_SKIN, FIRST_END_SKIN, FIRST_END_GOLD,
+        static (kind, gold, role) => new MonopolyDatas { landRweardType = kind, goldNumber = gold, RoleName = role, roleHead = Head(role) });
+
+    public static List<PlayDiceDatas> Second() => Board(second, SECOND_CELL_SKIN, SECOND_END_SKIN, SECOND_END_GOLD,
+        static (kind, gold, role) => new PlayDiceDatas { landRweardType = kind, goldNumber = gold, RoleName = role, roleHead = Head(role) });
+
+    private static List<T> Board<T>((char Kind, int Gold)[] cells, string cellSkin, string endSkin, int endGold, Func<LandRweardType, int, string, T> make)
     {
-        var list = new List<MonopolyDatas>();
-        foreach (var (kind, gold) in first) list.Add(new MonopolyDatas { landRweardType = Kind(kind), goldNumber = gold, RoleName = kind == 'R' ? FIRST_CELL_SKIN : "" });
-        list.Add(new MonopolyDatas { landRweardType = LandRweardType.DiamondAndRole, goldNumber = FIRST_END_GOLD, RoleName = FIRST_END_SKIN });
-        foreach (var c in list)
-            if (c.RoleName.Length > 0) c.roleHead = SettingsTable.HeadAddress(c.RoleName);
+        var list = new List<T>();
+        foreach (var (kind, gold) in cells) list.Add(make(Kind(kind), gold, kind == 'R' ? cellSkin : ""));
+        list.Add(make(LandRweardType.DiamondAndRole, endGold, endSkin));
         return list;
     }
 
-    public static List<PlayDiceDatas> Second()
-    {
-        var list = new List<PlayDiceDatas>();
-        foreach (var (kind, gold) in second) list.Add(new PlayDiceDatas { landRweardType = Kind(kind), goldNumber = gold, RoleName = kind == 'R' ? SECOND_CELL_SKIN : "" });
-        list.Add(new PlayDiceDatas { landRweardType = LandRweardType.DiamondAndRole, goldNumber = SECOND_END_GOLD, RoleName = SECOND_END_SKIN });
-        foreach (var c in list)
-            if (c.RoleName.Length > 0) c.roleHead = SettingsTable.HeadAddress(c.RoleName);
-        return list;
-    }
+    private static string Head(string role) => role.Length > 0 ? SettingsTable.HeadAddress(role) : "";
 
     private static LandRweardType Kind(char kind) => kind switch
     {

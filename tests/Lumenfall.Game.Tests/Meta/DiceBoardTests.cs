@@ -4,7 +4,6 @@ using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI.Meta.Dice;
 using Lumenfall.Game.UI.Start;
 using Lumenfall.Game.UI.Toolkit;
-using Lumenfall.Testing;
 using static Lumenfall.Game.Tests.Meta.DiceKit;
 using static Lumenfall.Game.Tests.Screens.ScreenTestKit;
 
@@ -13,14 +12,6 @@ namespace Lumenfall.Game.Tests.Meta;
 /// <summary>The dice boards played on a scripted calendar with a scripted die.</summary>
 public class DiceBoardTests
 {
-    private static void Press(RunFixture f, Key key)
-    {
-        f.Host.Input.KeyDown(key);
-        f.Host.Step();
-        f.Host.Input.KeyUp(key);
-        f.Host.Step();
-    }
-
     [Fact]
     public void FirstWeek_FreeThenAdRoll_ThenNoneUntilTheNextEventDay()
     {
@@ -42,7 +33,7 @@ public class DiceBoardTests
         // Off the start square the die shows 3 to 5. Four crosses 100, 200 and 1200 crystals and the free cell: the
         // crystals are paid at the throw, the token stops on the 1200 for its pop-up, then gets the free roll back.
         Assert.Same(First.freeButton, First.GetComponent<PanelKeys>()!.Focused);
-        Press(f, Key.Enter);
+        MetaKit.Press(f, Key.Enter);
         Assert.Equal(1500, data.PlayerGold);
         Assert.Equal(4, data.SieveNumber);
         Walk(f, First);
@@ -80,7 +71,7 @@ public class DiceBoardTests
         Assert.Equal((false, false, true), Buttons(First));
         Tap(f, First.closeButton!);
 
-        NextDay(f);
+        MetaKit.NextDay(f);
         Open(f, First, dice);
         Assert.Equal((true, false, false), Buttons(First));
         Assert.Equal(1, First.dur);
@@ -267,7 +258,7 @@ public class DiceBoardTests
 
         MetaKit.ShowStartAgain(f);
         Assert.False(First.IsShown, "once a day");
-        NextDay(f);
+        MetaKit.NextDay(f);
         MetaKit.ShowStartAgain(f);
         f.Host.Step(2);
         Assert.True(First.IsShown);

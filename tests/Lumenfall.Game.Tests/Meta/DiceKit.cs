@@ -95,8 +95,6 @@ public static class DiceKit
     /// <summary>Which of the roll buttons and the no-more-rolls line show.</summary>
     public static (bool Free, bool Ad, bool Over) Buttons(DiceBoardPanel board) =>
         (board.freeButton!.GameObject.ActiveSelf, board.adButton!.GameObject.ActiveSelf, board.goOverText!.ActiveSelf);
-
-    public static void NextDay(RunFixture f, int days = 1) => f.Host.Clock.Now = f.Host.Clock.Now.AddDays(days);
 }
 
 /// <summary>A die that throws the listed faces in turn and remembers the ranges it was asked for (both ends included).</summary>

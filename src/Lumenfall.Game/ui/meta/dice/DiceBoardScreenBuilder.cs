@@ -40,7 +40,7 @@ public static class DiceBoardScreenBuilder
 
         Label(window, "Title", title, 80f, accent, new Vector2(0f, 760f), new Vector2(900f, 110f));
         Label(window, "Subtitle", "Roll the die, walk the path, keep what you land on", 34f, UiFactory.DIM, new Vector2(0f, 688f), new Vector2(960f, 56f), FontStyle.Normal);
-        var close = CloseButton(window, new Vector2(-440f, 850f));
+        var close = ScreenKit.CloseButton(window, new Vector2(-440f, 850f), 96f);
 
         // The view of the path: its content is moved up and down to keep the token near the foot.
         var view = UiFactory.Centered(window, "Board", new Vector2(0f, 20f), viewSize);
@@ -116,17 +116,6 @@ public static class DiceBoardScreenBuilder
         root.GameObject.AddComponent(new PanelKeys { Buttons = [free, ad, close], Cancel = close });
         root.GameObject.AddComponent(new PopIn { Card = window });
         return root.GameObject;
-    }
-
-    private static Button CloseButton(Transform parent, Vector2 position)
-    {
-        var rt = UiFactory.Centered(parent, "CloseButton", position, new Vector2(96f, 96f));
-        var bg = UiFactory.Image(rt, UiFactory.PANEL, VectorShape.Circle);
-        Icon(rt, "Ring", VectorShape.Ring, Vector2.Zero, new Vector2(96f, 96f), UiFactory.DIM);
-        Icon(rt, "Cross", VectorShape.Cross, Vector2.Zero, new Vector2(36f, 36f), UiFactory.TEXT);
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = bg;
-        return button;
     }
 
     /// <summary>The token: a glowing ball with its shadow, whose body hops while the whole moves from cell to cell.</summary>
