@@ -229,7 +229,7 @@ public sealed class AutoScreens : IInputSource
         if (settlement is { IsShown: true })
             return settlement is { isRewards: false, noThanksButton.GameObject.ActiveInHierarchy: true } ? Pick(settlement.noThanksButton, "took the plain payout") : null;
 
-        if (InternalUIRootUIPanel.Instance is { } root && root.GetStopUIPanel() is { IsShown: true } stop) return Pick(stop.resumrButton, "resumed the run");
+        if (InternalUIRootUIPanel.Instance is { } root && root.GetStopUIPanel() is { IsShown: true } stop) return stop.Resuming ? null : Pick(stop.resumrButton, "resumed the run");
 
         if (PopUp(out var popUp)) return popUp;
 

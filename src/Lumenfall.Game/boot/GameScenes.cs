@@ -23,13 +23,7 @@ public static class GameScenes
         var data = dataGo.AddComponent<GameCacheData>();
         data.Store = options.Store;
         data.DebugSwitch = options.IsDebug;
-        var catalogue = AssetUtility.Catalog(world);
-        if (catalogue.TryLoadBuiltInText(AssetUtility.GetBuiltInTablePath(SETTINGS_TABLE) + ".json", out var text))
-        {
-            if (GameCacheDataSettings.TryParse(text, out var settings, out var error)) data.ApplySettings(settings);
-            else Log.Error("Player data settings could not be read: " + error);
-        }
-        else Log.Warning("No player data settings in the content; the store keeps its defaults");
+        // The settings come with the configuration tables, through the catalogue's checks (GameManager loads them).
         dataGo.SetActive(true);
         data.IsDayNew = () => GameManager.Instance?.isDayNew ?? false;
         AnalyticsUtility.State = new GameCacheAnalyticsState(data);
@@ -70,6 +64,8 @@ public static class GameScenes
         var manager = scene.CreateObject("GameManager").AddComponent<GameManager>();
         manager.cameraWeDontUse = camGo;
         scene.CreateObject("AAManager").AddComponent<AAManager>();
+        scene.CreateObject("KeyboardShortcuts").AddComponent<KeyboardShortcuts>();
+        scene.CreateObject("SettingsApplier").AddComponent<SettingsApplier>().WindowFromCommandLine = options.WindowFromCommandLine;
         LoadingPanelBuilder.Build(scene);
         yield return 1f;
     }
@@ -86,6 +82,7 @@ public static class GameScenes
 
         var musicGo = scene.CreateObject("Music");
         var source = musicGo.AddComponent<AudioSource>();
+        source.Bus = AudioBus.Music;
         var player = musicGo.AddComponent<MusicPlayer>();
         player.Source = source;
         ctrl.maudioSource = source;

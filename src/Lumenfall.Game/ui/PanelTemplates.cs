@@ -40,7 +40,7 @@ public static class PanelTemplates
         new("SoundWaveUI", SongListBuilder.BuildSoundWave, startsHidden: true),
         new("StopUIPanel", PauseScreenBuilder.Build, startsHidden: true),
         UIPanelTemplate.Bare<NewInternalShopUIPanel>("NewInternalShopUIPanel"),
-        UIPanelTemplate.Bare<SetUIPanel>("SetUIPanel"),
+        new("SetUIPanel", SettingsScreenBuilder.Build, startsHidden: true),
         new("NewMusicListUIPanel", SongListBuilder.Build, startsHidden: true),
         UIPanelTemplate.Bare<NewSkinUIPanel>("NewSkinUIPanel"),
         UIPanelTemplate.Bare<DailyRewardUIPanel>("DailyRewardUIPanel"),

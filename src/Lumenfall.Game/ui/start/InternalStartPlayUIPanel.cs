@@ -113,6 +113,9 @@ public class InternalStartPlayUIPanel : Component
         if (wired) return;
         wired = true;
         playButton?.OnClick.AddListener(PlayButtonClick);
+        // Space or Enter plays, or closes the tutorial hint that lies over the play button.
+        if (playButton?.GetComponent<MainButton>() is null) playButton?.GameObject.AddComponent<MainButton>();
+        if (guideButton?.GetComponent<MainButton>() is null) guideButton?.GameObject.AddComponent<MainButton>();
         activitesButton?.OnClick.AddListener(ActivitesButtonClick);
         guideButton?.OnClick.AddListener(CloseGuide);
         guideCloseButton?.OnClick.AddListener(CloseGuide);
