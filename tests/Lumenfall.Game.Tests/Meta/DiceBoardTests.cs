@@ -252,7 +252,10 @@ public class DiceBoardTests
         Assert.True(First.IsShown, "the first board opens by itself");
         Assert.False(Second.IsShown, "only the board that is on");
         Assert.Equal(DayStamp.Today(data.Clock), data.MonopolyBoard.AutoTimer);
-        Tap(f, First.closeButton!);
+        // Escape leaves the board and no more: the settings that Escape opens on the bare start screen stay shut.
+        MetaKit.Press(f, Key.Escape);
+        Assert.False(First.IsShown);
+        Assert.False(MetaKit.Root.GetSetUIPanel().IsShown);
         Assert.True(MetaKit.Rate.IsShown, "the next due pop-up follows");
         Tap(f, MetaKit.Rate.notNowButton!);
 
