@@ -232,8 +232,8 @@ public static class SettingsTable
             new ChallengeLevelDatas { id = 2, landRweardType = LandRweardType.Diamond, goldNumber = 30 },
             new ChallengeLevelDatas { id = 3, landRweardType = LandRweardType.Diamond, goldNumber = 50 },
         ];
-        s.monopolyDatas = Board(role: "8", size: 12);
-        s.playDiceDatas = DiceBoard(role: "9", size: 12);
+        s.monopolyDatas = DiceBoardTable.First();
+        s.playDiceDatas = DiceBoardTable.Second();
         s.atuoUIPanel =
         [
             new AtuoUIPanel { allAutoUIPanel = AllAutoUIPanel.LoginUIPanel },
@@ -257,25 +257,4 @@ public static class SettingsTable
         musicName = music,
         head = role.Length > 0 ? HeadAddress(role) : music.Length > 0 ? "Assets/_Resources/Icon/" + music + ".png" : "Assets/_Resources/Icon/Diamond.png",
     };
-
-    // Gold squares with a skin at the far corner; the amounts climb so that going round pays more late.
-    private static List<MonopolyDatas> Board(string role, int size)
-    {
-        var list = new List<MonopolyDatas>();
-        for (var i = 0; i < size; i++)
-            list.Add(i == size - 1
-                ? new MonopolyDatas { landRweardType = LandRweardType.Role, RoleName = role, roleHead = HeadAddress(role) }
-                : new MonopolyDatas { landRweardType = LandRweardType.Diamond, goldNumber = 10 + 5 * i, goldHead = "Assets/_Resources/Icon/Diamond.png" });
-        return list;
-    }
-
-    private static List<PlayDiceDatas> DiceBoard(string role, int size)
-    {
-        var list = new List<PlayDiceDatas>();
-        for (var i = 0; i < size; i++)
-            list.Add(i == size / 2
-                ? new PlayDiceDatas { landRweardType = LandRweardType.Role, RoleName = role, roleHead = HeadAddress(role) }
-                : new PlayDiceDatas { landRweardType = LandRweardType.Diamond, goldNumber = 15 + 10 * (i % 4), goldHead = "Assets/_Resources/Icon/Diamond.png" });
-        return list;
-    }
 }

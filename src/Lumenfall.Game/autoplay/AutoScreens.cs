@@ -8,6 +8,7 @@ using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Ads;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Meta.Dice;
 using Lumenfall.Game.UI.Settlement;
 using Lumenfall.Game.UI.Skins;
 using Lumenfall.Game.UI.Start;
@@ -267,8 +268,8 @@ public sealed class AutoScreens : IInputSource
     }
 
     /// <summary>
-    /// The pop-ups that open over the start screen: the day's login reward is taken, the offer and the rating prompt
-    /// are turned down. True while one is up, with what to press (null: wait, as while a claim's crystals fly).
+    /// The pop-ups that open over the start screen: the day's login reward is taken, the free dice roll thrown, the
+    /// offer and the rating prompt are turned down. True while one is up, with what to press (null: wait, as while a claim's crystals fly).
     /// </summary>
     private bool PopUp(out Component? target)
     {
@@ -289,11 +290,26 @@ public sealed class AutoScreens : IInputSource
             target = Pick(offer.closeButton, "turned the offer down");
             return true;
         }
+        if (DiceBoard(root.GetMonopolyUIPanel(), out target) || DiceBoard(root.GetPlayDiceUIPanel(), out target)) return true;
         var login = root.GetLoginRewardUIPanel();
         if (!login.IsShown) return false;
         waiting = "the login reward";
         if (login.rewardButton is { GameObject.ActiveInHierarchy: true }) target = Pick(login.rewardButton, "claimed the login reward");
         else if (!login.isClose) target = Pick(login.closeButton, "closed the login reward");
+        return true;
+    }
+
+    /// <summary>A dice board: the day's free roll is thrown and its pop-ups answered, then the board is left.</summary>
+    private bool DiceBoard(DiceBoardPanel board, out Component? target)
+    {
+        target = null;
+        if (!board.IsShown) return false;
+        waiting = "the dice board";
+        if (board.goRoleUI is { ActiveInHierarchy: true }) target = Pick(board.roleUIButton, "took the dice board's skin");
+        else if (board.goGoldUI is { ActiveInHierarchy: true }) target = Pick(board.goldUIButton, "collected the dice board's crystals");
+        else if (!board.Ready || !board.isSieveOver) waiting = "the die and the token";
+        else if (board.freeButton is { GameObject.ActiveInHierarchy: true }) target = Pick(board.freeButton, "threw the free dice roll");
+        else target = Pick(board.closeButton, "left the dice board");
         return true;
     }
 

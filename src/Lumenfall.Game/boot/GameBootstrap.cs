@@ -27,6 +27,9 @@ public sealed class GameBootstrapOptions
     public string? DataDirectory { get; init; }
 
     public bool IsDebug { get; init; }
+
+    /// <summary>The build offers the first dice board; without it the second board's event comes at once.</summary>
+    public bool ShowMonopoly { get; init; } = true;
     public bool ShowFps { get; init; }
 
     /// <summary>The command line chose the window for this run: the stored display settings leave it as it is.</summary>

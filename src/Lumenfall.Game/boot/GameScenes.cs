@@ -49,6 +49,9 @@ public static class GameScenes
         {
             if (InternalUIController.Instance is { } hud) hud.isInsertScreen = on;
         };
+        ServiceHooks.DiceStep = second => GameCacheData.Instance is { } d
+            ? Math.Min(second ? d.SievePlayDiceNumber : d.SieveNumber, second ? d.playDiceDatas.Count : d.monopolyDatas.Count)
+            : 0;
         ServiceHooks.OpenAdClosed = () =>
         {
             if (BaseGameController.theCtrl is GameControllerForRuntime c) c.openAD = true;
@@ -56,6 +59,7 @@ public static class GameScenes
 
         var launch = scene.CreateObject("Launch").AddComponent<Launch>();
         launch.isDebug = options.IsDebug;
+        launch.isShowMonopoly = options.ShowMonopoly;
         launch.ShowFPS = options.ShowFps;
         var manager = scene.CreateObject("GameManager").AddComponent<GameManager>();
         manager.cameraWeDontUse = camGo;

@@ -49,10 +49,10 @@ public static class PanelTemplates
         OfferScreenBuilder.Template(),
         UIPanelTemplate.Bare<ChallengeLevelUIPanel>("ChallengeLevelUIPanel"),
         RateUsScreenBuilder.Template(),
-        UIPanelTemplate.Bare<MonopolyUIPanel>("MonopolyUIPanel"),
+        DiceBoardScreenBuilder.Monopoly(),
         CurrencyTemplates.Tokens(),
         CurrencyTemplates.Gold(),
-        UIPanelTemplate.Bare<PlayDiceUIPanel>("PlayDiceUIPanel"),
+        DiceBoardScreenBuilder.PlayDice(),
     ];
 
     /// <summary>The small loading veil of the play screens: a dark wash and a ring around a note.</summary>

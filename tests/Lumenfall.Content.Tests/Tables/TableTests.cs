@@ -112,7 +112,14 @@ public sealed class TableTests
         });
         Assert.Contains(settings.pushDatas, p => p.landRweardType == LandRweardType.Diamond && p.goldNumber > 0 && p.probability > 0);
         Assert.All(settings.guagualeRewards.Where(g => g.roleIdName.Length > 0), g => Assert.Contains(g.roleIdName, roles));
-        Assert.All(settings.monopolyDatas.Where(g => g.RoleName.Length > 0), g => Assert.Contains(g.RoleName, roles));
+        // Each dice board ends in its one end cell, which pays a skin with crystals, and grants only skins that exist.
+        foreach (var board in new IReadOnlyList<IDiceCell>[] { settings.monopolyDatas, settings.playDiceDatas })
+        {
+            Assert.True(board.Count > 6, "a board has a path to walk");
+            Assert.Equal(LandRweardType.DiamondAndRole, board[^1].Kind);
+            Assert.DoesNotContain(board.Take(board.Count - 1), c => c.Kind == LandRweardType.DiamondAndRole);
+            Assert.All(board.Where(c => c.Kind is LandRweardType.Role or LandRweardType.DiamondAndRole), c => Assert.Contains(c.Role, roles));
+        }
         Assert.Equal(Enum.GetValues<AllAutoUIPanel>(), settings.atuoUIPanel.Select(a => a.allAutoUIPanel));
     }
 }
