@@ -27,6 +27,18 @@ internal sealed class FrameRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int VisibleRenderers { get; private set; }
 
+    /// <summary>Draws each opaque renderer of the screen camera with a call of its own (see <see cref="SceneRenderer.OneCallPerRenderer"/>).</summary>
+    public bool OneCallPerRenderer
+    {
+        get => scene.OneCallPerRenderer;
+        set => scene.OneCallPerRenderer = value;
+    }
+
+    /// <summary>Renderers on <paramref name="layer"/> the screen camera drew in the last frame.</summary>
+    public int VisibleOnLayer(int layer) => visibleOnLayer[layer & 31];
+
+    private readonly int[] visibleOnLayer = new int[32];
+
     /// <summary>Draws <paramref name="world"/> into the current frame; call between BeginDrawing and EndDrawing.</summary>
     /// <remarks>Only <paramref name="area"/> of the window is drawn in (the bars beside it are painted black).</remarks>
     public void Draw(World world, ScreenArea area)
@@ -70,6 +82,7 @@ internal sealed class FrameRenderer : IDisposable
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             VisibleRenderers = 0;
+            Array.Clear(visibleOnLayer);
         }
         else if (volume is not null)
         {
@@ -77,6 +90,7 @@ internal sealed class FrameRenderer : IDisposable
             Raylib.BeginTextureMode(target);
             scene.Draw(registry, main, width, height, true, particles);
             Raylib.EndTextureMode();
+            CountLayers();
             StageProfile.Mark(4, "scene");
             post.Resolve(volume, area);
             StageProfile.Mark(6, "composite");
@@ -86,6 +100,7 @@ internal sealed class FrameRenderer : IDisposable
         else
         {
             scene.Draw(registry, main, width, height, true, particles);
+            CountLayers();
             DrawCalls += scene.DrawCalls;
             VisibleRenderers = scene.VisibleRenderers;
         }
@@ -94,6 +109,11 @@ internal sealed class FrameRenderer : IDisposable
         StageProfile.Mark(7, "ui");
         StageProfile.EndFrame();
         DrawCalls += ui.DrawCalls;
+    }
+
+    private void CountLayers()
+    {
+        for (var i = 0; i < visibleOnLayer.Length; i++) visibleOnLayer[i] = scene.VisibleOnLayer(i);
     }
 
     private void FindParticles(World world)

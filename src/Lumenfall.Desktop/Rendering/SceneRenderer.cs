@@ -44,11 +44,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int VisibleRenderers { get; private set; }
 
+    /// <summary>
+    /// Draw every opaque renderer with a call of its own instead of one call per look: the cost instancing saves,
+    /// for the showcase benchmark to set beside the batched frames.
+    /// </summary>
+    public bool OneCallPerRenderer { get; set; }
+
+    /// <summary>Renderers on <paramref name="layer"/> that the last <see cref="Draw"/> drew.</summary>
+    public int VisibleOnLayer(int layer) => visibleByLayer[layer & 31];
+
+    private readonly int[] visibleByLayer = new int[32];
+
     /// <summary>Draws what <paramref name="camera"/> sees into the current target of <paramref name="width"/> x <paramref name="height"/>.</summary>
     public void Draw(RenderRegistry registry, Camera camera, int width, int height, bool clear, List<ParticleSystem>? particles = null)
     {
         DrawCalls = 0;
         VisibleRenderers = 0;
+        Array.Clear(visibleByLayer);
         var aspect = width / (float)Math.Max(1, height);
         if (clear && camera.ClearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(camera.BackgroundColor));
 
@@ -130,20 +142,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (fogCull < float.PositiveInfinity && NearestDistance(bounds, camPos) > fogCull) continue;
             if (occluderCount > 0 && Occluded(bounds, occluderCount)) continue;
             VisibleRenderers++;
+            visibleByLayer[r.GameObject.Layer & 31]++;
             var key = BatchKey.Of(r, mat, tint, alpha, r.Mesh is null ? MeshBuilder.DetailFor(bounds, camPos, pixelsPerUnit) : 0);
             if (key.Mode != RenderMode.Opaque)
             {
                 transparent.Add(new TransparentItem(Vector3.DistanceSquared(bounds.Center, camPos), r, key));
                 continue;
             }
-            if (!batches.TryGetValue(key, out var batch))
+            if (OneCallPerRenderer || !batches.TryGetValue(key, out var batch))
             {
                 if (poolUsed == pool.Count) pool.Add(new Batch());
                 batch = pool[poolUsed++];
                 batch.Key = key;
                 batch.Count = 0;
                 batch.Nearest = float.PositiveInfinity;
-                batches[key] = batch;
+                if (!OneCallPerRenderer) batches[key] = batch;
                 opaque.Add(batch);
             }
             batch.Nearest = MathF.Min(batch.Nearest, Vector3.DistanceSquared(bounds.Center, camPos));
