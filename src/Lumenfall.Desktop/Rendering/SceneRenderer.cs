@@ -54,6 +54,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int VisibleOnLayer(int layer) => visibleByLayer[layer & 31];
 
     private readonly int[] visibleByLayer = new int[32];
+    private readonly List<Engine.RenderTexture> sampled = new(4);
+
+    /// <summary>Render textures the surfaces of the last <see cref="Draw"/> read.</summary>
+    public IReadOnlyList<Engine.RenderTexture> SampledTargets => sampled;
 
     /// <summary>Draws what <paramref name="camera"/> sees into the current target of <paramref name="width"/> x <paramref name="height"/>.</summary>
     public void Draw(RenderRegistry registry, Camera camera, int width, int height, bool clear, List<ParticleSystem>? particles = null)
@@ -61,6 +65,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         VisibleRenderers = 0;
         Array.Clear(visibleByLayer);
+        sampled.Clear();
         var aspect = width / (float)Math.Max(1, height);
         if (clear && camera.ClearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(camera.BackgroundColor));
 
@@ -143,7 +148,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (occluderCount > 0 && Occluded(bounds, occluderCount)) continue;
             VisibleRenderers++;
             visibleByLayer[r.GameObject.Layer & 31]++;
-            var key = BatchKey.Of(r, mat, tint, alpha, r.Mesh is null ? MeshBuilder.DetailFor(bounds, camPos, pixelsPerUnit) : 0);
+            var detail = r.Mesh is null ? MeshBuilder.DetailFor(bounds, camPos, pixelsPerUnit) : 0;
+            var faces = r.Mesh is null ? BoxFaces.Facing(r.Primitive, detail, r.Transform.LocalToWorldMatrix, camPos) : BoxFaces.ALL;
+            // Inside a plain box every face turns its back: nothing of it would be drawn.
+            if (faces == 0) continue;
+            var key = BatchKey.Of(r, mat, tint, alpha, detail, faces);
+            if (key.Texture is Engine.RenderTexture target && !sampled.Contains(target)) sampled.Add(target);
             if (key.Mode != RenderMode.Opaque)
             {
                 transparent.Add(new TransparentItem(Vector3.DistanceSquared(bounds.Center, camPos), r, key));
@@ -230,7 +240,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Shader = p.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(key.Texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        var mesh = key.Mesh is not null ? cache.Get(key.Mesh) : cache.Primitive(key.Primitive, key.Detail);
+        var mesh = key.Mesh is not null ? cache.Get(key.Mesh) : cache.Primitive(key.Primitive, key.Detail, key.Faces);
         Raylib.DrawMeshInstanced(mesh, material, transforms, count);
         if (StageProfile.On) StageProfile.Triangles += (long)mesh.TriangleCount * count;
         DrawCalls++;
@@ -461,12 +471,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly RenderMode Mode;
         public readonly bool Lit;
         public readonly byte Detail;
+        public readonly byte Faces;
         public readonly Color Color;
         public readonly Color Emission;
 
-        private BatchKey(Engine.Mesh? mesh, PrimitiveMesh primitive, int detail, Texture? texture, RenderMode mode, bool lit, Color color, Color emission)
+        private BatchKey(Engine.Mesh? mesh, PrimitiveMesh primitive, int detail, int faces, Texture? texture, RenderMode mode, bool lit, Color color, Color emission)
         {
             Detail = (byte)detail;
+            Faces = (byte)faces;
             Mesh = mesh;
             Primitive = primitive;
             Texture = texture;
@@ -476,25 +488,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Emission = emission;
         }
 
-        public static BatchKey Of(MeshRenderer r, Material m, Color tint, float alpha, int detail)
+        public static BatchKey Of(MeshRenderer r, Material m, Color tint, float alpha, int detail, int faces)
         {
             var c = m.Color * tint;
             c.A = alpha;
             // An opaque material under a see-through tint blends like a transparent one.
             var mode = m.RenderMode == RenderMode.Opaque && tint.A < 1f ? RenderMode.Transparent : m.RenderMode;
             var mesh = r.Mesh;
-            return new BatchKey(mesh, mesh is null ? r.Primitive : PrimitiveMesh.None, detail, m.MainTexture, mode,
+            return new BatchKey(mesh, mesh is null ? r.Primitive : PrimitiveMesh.None, detail, faces, m.MainTexture, mode,
                 m.Lit && m.ShaderName != UNLIT, c, m.EmissionColor);
         }
 
         public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && Primitive == o.Primitive && ReferenceEquals(Texture, o.Texture)
-            && Mode == o.Mode && Lit == o.Lit && Detail == o.Detail && Color == o.Color && Emission == o.Emission;
+            && Mode == o.Mode && Lit == o.Lit && Detail == o.Detail && Faces == o.Faces && Color == o.Color && Emission == o.Emission;
 
         public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
 
         public override int GetHashCode() => HashCode.Combine(
             Mesh is null ? (int)Primitive : RuntimeHelpers.GetHashCode(Mesh),
-            Texture is null ? 0 : RuntimeHelpers.GetHashCode(Texture), (int)Mode | (Lit ? 8 : 0) | (Detail << 4), Color, Emission);
+            Texture is null ? 0 : RuntimeHelpers.GetHashCode(Texture), (int)Mode | (Lit ? 8 : 0) | (Detail << 4) | (Faces << 8), Color, Emission);
     }
 
     private sealed class Batch
