@@ -42,7 +42,7 @@ internal sealed record LaunchOptions
         });
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to PATH (with --frames: after the frames)" };
         var mute = new Option<bool>("--mute") { Description = "Open no sound device; the game runs silently" };
-        var logLevel = new Option<LogLevel>("--log-level") { Description = "Lowest level written to the log: Info, Warning or Error", DefaultValueFactory = _ => LogLevel.Info };
+        var logLevel = new Option<LogLevel>("--log-level") { Description = "Lowest level written to the log: Debug, Info, Warning or Error", DefaultValueFactory = _ => LogLevel.Info };
         var scene = new Option<string>("--scene") { Description = "What to open: game (the default), showcase, or a theme preview preview1 ... preview11 (previewN-skinK with skin K)", DefaultValueFactory = _ => Window.GameStart.SCENE };
         var tiles = new Option<int>("--tiles") { Description = "Tiles in the showcase track (with --scene showcase)", DefaultValueFactory = _ => 400 };
         tiles.Validators.Add(r =>

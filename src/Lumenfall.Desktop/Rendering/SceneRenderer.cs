@@ -22,7 +22,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<BatchKey, Batch> batches = new(64);
     private readonly List<Batch> opaque = new(64);
     private readonly List<TransparentItem> transparent = new(256);
-    private readonly List<Batch> pool = new(64);
+    private readonly List<Batch> pool = new(POOL);
+    private readonly List<Matrix4x4[]> spareTransforms = new(POOL);
+
+    /// <summary>
+    /// Batches made at the start. Each look on screen takes one, and fades and flashes make new looks mid-run;
+    /// a batch made then would be an allocation in a frame of play.
+    /// </summary>
+    private const int POOL = 256;
     private readonly ScreenOccluder[] occluders = new ScreenOccluder[4];
     private int poolUsed;
     private Matrix4x4[] scratch = new Matrix4x4[64];
@@ -37,6 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.cache = cache;
         material = Raylib.LoadMaterialDefault();
+        for (var i = 0; i < POOL; i++) pool.Add(new Batch(spareTransforms));
     }
 
     /// <summary>Draw calls of the last <see cref="Draw"/>.</summary>
@@ -161,7 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (OneCallPerRenderer || !batches.TryGetValue(key, out var batch))
             {
-                if (poolUsed == pool.Count) pool.Add(new Batch());
+                if (poolUsed == pool.Count) pool.Add(new Batch(spareTransforms));
                 batch = pool[poolUsed++];
                 batch.Key = key;
                 batch.Count = 0;
@@ -509,7 +517,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Texture is null ? 0 : RuntimeHelpers.GetHashCode(Texture), (int)Mode | (Lit ? 8 : 0) | (Detail << 4) | (Faces << 8), Color, Emission);
     }
 
-    private sealed class Batch
+    /// <summary>
+    /// The instances of one look. A batch that outgrows its array trades it for a larger spare one, which the
+    /// batches share: batches take looks in a different order from frame to frame, so a batch's own larger array
+    /// would be outgrown again by another, and each time allocated anew.
+    /// </summary>
+    private sealed class Batch(List<Matrix4x4[]> spares)
     {
         public BatchKey Key;
         public Matrix4x4[] Transforms = new Matrix4x4[64];
@@ -518,8 +531,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public void Add(in Matrix4x4 m)
         {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            if (Count == Transforms.Length) Grow();
             Transforms[Count++] = m;
+        }
+
+        private void Grow()
+        {
+            var best = -1;
+            for (var i = 0; i < spares.Count; i++)
+                if (spares[i].Length >= Count * 2 && (best < 0 || spares[i].Length < spares[best].Length)) best = i;
+            var larger = best >= 0 ? spares[best] : new Matrix4x4[Count * 2];
+            Array.Copy(Transforms, larger, Count);
+            if (best >= 0) spares[best] = Transforms;
+            else spares.Add(Transforms);
+            Transforms = larger;
         }
     }
 }

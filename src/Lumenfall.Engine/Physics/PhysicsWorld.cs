@@ -38,8 +38,11 @@ public sealed class PhysicsWorld
     private float[] movingKeys = new float[64];
     private int movingCount;
 
-    private RestingEntry[] resting = new RestingEntry[256];
-    private RestingEntry[] restingSpare = new RestingEntry[256];
+    // Sized for a whole level's tiles and notes from the start: the broad phase grown in the middle of a first run
+    // was the largest allocation of a frame of play (64 KB).
+    private RestingEntry[] resting = new RestingEntry[RESTING_CAPACITY];
+    private RestingEntry[] restingSpare = new RestingEntry[RESTING_CAPACITY];
+    private const int RESTING_CAPACITY = 4096;
     private int restingCount;
     private int restingDead;
     // The lowest index of a dead entry; the entries before it and before the first newcomer stay where they are.
