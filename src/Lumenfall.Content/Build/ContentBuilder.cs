@@ -41,7 +41,7 @@ public sealed record ContentBuildResult(string Folder, long ContentVersion, int 
 public static class ContentBuilder
 {
     /// <summary>Raised whenever what the builder makes changes, so that an older folder is rebuilt.</summary>
-    public const long CONTENT_VERSION = 4;
+    public const long CONTENT_VERSION = 5;
 
     public const string STAMP_FILE = "content.stamp";
     public const string RESOURCES_FOLDER = "Resources";
@@ -50,7 +50,10 @@ public static class ContentBuilder
     public static string MusicClipAddress(string song) => "Assets/_Resources/MusicClip/" + song + ".mp3";
     public static string MusicIconAddress(string song) => "Assets/_Resources/Icon/" + song + ".png";
     public static string BeatMapAddress(string song) => SongContent.FOLDER + "/" + song + ".beats.json";
-    public static string SongAudioAddress(string song) => SongContent.FOLDER + "/" + song + ".wav";
+    public static string SongAudioAddress(string song) => SongContent.FOLDER + "/" + song + ".song";
+
+    /// <summary>The file of a song's preview: a recipe, as the song's own audio is (see <see cref="SongRecipe"/>).</summary>
+    public static string MusicClipFile(string song) => "MusicClip/" + song + ".song";
 
     /// <summary>The text a folder's stamp holds when it was built by this code with these options.</summary>
     public static string Stamp(ContentBuildOptions? options = null)
@@ -104,7 +107,7 @@ public static class ContentBuilder
         {
             assets.Add((SongAudioAddress(l.Song), SongAudioAddress(l.Song)));
             assets.Add((BeatMapAddress(l.Song), BeatMapAddress(l.Song)));
-            assets.Add((MusicClipAddress(l.Song), "MusicClip/" + l.Song + ".wav"));
+            assets.Add((MusicClipAddress(l.Song), MusicClipFile(l.Song)));
             assets.Add((MusicIconAddress(l.Song), "Icon/" + l.Song + ".png"));
             assets.Add((LevelMapAddress(l.Song), "Level/Map/" + l.Song + ".prefab"));
         }
@@ -164,15 +167,16 @@ public static class ContentBuilder
     private static BuiltLevel BuildSong(string folder, datatable_level record)
     {
         var song = SongLibrary.Get(record.musicPath);
-        var rendered = SongRenderer.Render(song);
-        rendered.BeatMap.AudioAddress = SongAudioAddress(song.Id);
-        WriteBytes(folder, SongAudioAddress(song.Id), WavCodec.Encode(rendered.ToClip()));
-        Write(folder, BeatMapAddress(song.Id), BeatMapJson.Write(rendered.BeatMap, indented: false));
-        WriteBytes(folder, "MusicClip/" + song.Id + ".wav", WavCodec.Encode(Preview(rendered)));
+        // The beat map comes from the composition alone; the audio is made from its recipe when it is loaded.
+        var beatMap = Composer.Compose(song).BeatMap;
+        beatMap.AudioAddress = SongAudioAddress(song.Id);
+        WriteBytes(folder, SongAudioAddress(song.Id), SongRecipe.Write(song.Id, preview: false));
+        Write(folder, BeatMapAddress(song.Id), BeatMapJson.Write(beatMap, indented: false));
+        WriteBytes(folder, MusicClipFile(song.Id), SongRecipe.Write(song.Id, preview: true));
         var theme = ThemeLibrary.Get(ThemeLibrary.IndexOfScene(record.scene));
         WriteBytes(folder, "Icon/" + song.Id + ".png", IconArt.SongIcon(song, theme));
         var recipe = new LevelRecipe(song.Id, BeatMapAddress(song.Id), record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), theme);
-        Write(folder, "Level/Map/" + song.Id + ".prefab", LevelGenerator.GenerateJson(rendered.BeatMap, recipe));
+        Write(folder, "Level/Map/" + song.Id + ".prefab", LevelGenerator.GenerateJson(beatMap, recipe));
         return new BuiltLevel(song.Id);
     }
 
