@@ -1,14 +1,18 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Lumenfall.Game.Autoplay;
 using Lumenfall.Game.Services;
+using Lumenfall.Testing;
 
 namespace Lumenfall.Desktop.Tests;
 
 /// <summary>
 /// A new player's first minutes in the real window, from a fresh data folder: the content is prepared, the consent
 /// form is answered, the guide song's start screen shows, the automatic player plays, a crash past a revive point of
-/// the guide song is revived for free, the next song's crash is revived by a watched house ad, both songs are won and
+/// the guide song is revived for free, the next song's start screen opens the day's login reward and the offer by
+/// themselves (the tutorial is done by then), the next song's crash is revived by a watched house ad, both songs are won and
 /// paid, and Next loads the song after. The game runs in its own process with the automatic player's crash and
 /// picture options; each step leaves a picture in the test output's "screenshots/first-minute" folder.
 /// </summary>
@@ -24,7 +28,7 @@ public sealed class FirstMinuteTests(DisplayFixture display)
     private sealed record Step(string Name, int Song, string Music, double T, int Gold, int AdRevives, string? Shot, JsonElement Line);
 
     [Fact]
-    public void A_new_players_first_songs_from_a_fresh_data_folder()
+    public void FirstSongs_OfANewPlayerFromAFreshDataFolder_PlayThroughInTheWindow()
     {
         var folder = display.NewFolder("first-minute");
         var data = Path.Combine(folder, "game");
@@ -53,6 +57,7 @@ public sealed class FirstMinuteTests(DisplayFixture display)
         {
             (0, "preparing content"), (-1, "agreed to the consent form"), (1, "closed the tutorial hint"), (1, "playing"), (1, "took the tutorial's free revive"),
             (1, "pressed play to go on after the revive"), (1, "took the plain payout"), (1, "coins fly into the counter"),
+            (-1, "claimed the login reward"), (2, "turned the offer down"),
             (2, "pressed play"), (2, "asked for the revive advertisement"), (2, "rewarded ad counting down"), (2, "closed the Rewarded ad"),
             (2, "pressed play to go on after the revive"), (2, "took the plain payout"), (-1, "autoplay finished"),
         };
@@ -88,7 +93,7 @@ public sealed class FirstMinuteTests(DisplayFixture display)
     }
 
     [Fact]
-    public void The_autoplay_watch_options_need_autoplay_and_a_usable_folder()
+    public void AutoplayWatchOptions_WithoutAutoplayOrAUsableFolder_AreRefused()
     {
         var folder = display.NewFolder("autoplay-options");
         var (code, output) = Play(folder, "--autoplay-crash --mute --frames 1");
@@ -106,21 +111,37 @@ public sealed class FirstMinuteTests(DisplayFixture display)
         Assert.Contains("--autoplay-shots: the folder", output);
     }
 
-    /// <summary>Runs the game to its end, or kills it at the limit; answers its exit code and everything it printed.</summary>
-    private (int Code, string Output) Play(string folder, string arguments)
+    /// <summary>
+    /// Runs the game to its end, or kills it at the limit; answers its exit code and everything it printed. The
+    /// automatic player's steps and the game's errors are reported as they come, and a line every half minute
+    /// besides, so a run of minutes shows that it moves.
+    /// </summary>
+    private (int Code, string Output) Play(string folder, string arguments, [CallerMemberName] string test = "")
     {
+        display.Report($"running the game with '{arguments}'", test);
         using var game = display.StartGame(folder, arguments);
         var lines = new ConcurrentQueue<string>();
-        game.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        void Take(string? line)
+        {
+            if (line is null) return;
+            lines.Enqueue(line);
+            if (line.Contains("autoplay:", StringComparison.Ordinal) || line.StartsWith("[Error]", StringComparison.Ordinal)) display.Report(line, test);
+        }
+        game.OutputDataReceived += (_, e) => Take(e.Data);
+        game.ErrorDataReceived += (_, e) => Take(e.Data);
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
-        if (!game.WaitForExit(limit))
+        var clock = Stopwatch.StartNew();
+        while (!game.WaitForExit(TimeSpan.FromSeconds(30)))
         {
-            game.Kill(true);
-            game.WaitForExit(10_000);
-            lines.Enqueue($"the game was still running after {limit.TotalMinutes:0} minutes and was stopped");
-            return (-1, string.Join('\n', lines));
+            if (clock.Elapsed >= limit)
+            {
+                game.Kill(true);
+                game.WaitForExit(10_000);
+                lines.Enqueue($"the game was still running after {limit.TotalMinutes:0} minutes and was stopped");
+                return (-1, string.Join('\n', lines));
+            }
+            display.Report($"the game has run for {clock.Elapsed.TotalSeconds:0} s", test);
         }
         game.WaitForExit();
         return (game.ExitCode, string.Join('\n', lines));

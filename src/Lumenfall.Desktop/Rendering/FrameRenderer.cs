@@ -13,6 +13,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly SceneRenderer scene;
     private readonly PostEffects post = new();
     private readonly UiRenderer ui;
+    private readonly GuiRenderer gui;
     private readonly List<Camera> offscreen = new(4);
     private readonly List<ParticleSystem> particles = new(32);
     private int frames;
@@ -24,6 +25,7 @@ internal sealed class FrameRenderer : IDisposable
         cache.WarmPrimitives();
         scene = new SceneRenderer(cache);
         ui = new UiRenderer(cache, fonts);
+        gui = new GuiRenderer(fonts);
     }
 
     public FontSet Fonts { get; }
@@ -116,10 +118,12 @@ internal sealed class FrameRenderer : IDisposable
             var sampled = scene.SampledTargets;
             for (var i = 0; i < sampled.Count; i++) sampledLastFrame.Add(sampled[i]);
         }
+        // The immediate-mode interface (the level editor's) changes every frame it is up, and goes straight onto the screen.
+        gui.Draw(world.Gui, area.X);
         area.FinishBars();
         StageProfile.Mark(7, "bars");
         StageProfile.EndFrame();
-        DrawCalls += ui.DrawCalls;
+        DrawCalls += ui.DrawCalls + gui.DrawCalls;
     }
 
     /// <summary>

@@ -110,6 +110,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (transparent.Count > 0) DrawTransparent();
         DrawTrails(registry, camera, camPos);
+        DrawLines(registry, camera, frustum);
         if (particles is not null) DrawParticles(particles, camera, frustum);
 
         Rlgl.DrawRenderBatchActive();
@@ -333,6 +334,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!any) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    /// <summary>The guide lines of tools, over the scene's depth so a line under a tile stays hidden.</summary>
+    private void DrawLines(RenderRegistry registry, Camera camera, in Frustum frustum)
+    {
+        var list = registry.Renderers;
+        var any = false;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not LineRenderer l || l.Segments.Count == 0 || !camera.DrawsLayer(l.GameObject.Layer)) continue;
+            if (!frustum.Intersects(l.WorldBounds)) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                any = true;
+            }
+            if (!l.DepthTest)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+            }
+            var m = l.Transform.LocalToWorldMatrix;
+            var tint = l.Color;
+            var segments = l.Segments;
+            Rlgl.Begin(DrawMode.Lines);
+            for (var k = 0; k < segments.Count; k++)
+            {
+                var s = segments[k];
+                var c = ToRl(s.Color * tint);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                var a = Vector3.Transform(s.From, m);
+                var b = Vector3.Transform(s.To, m);
+                Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            }
+            Rlgl.End();
+            if (!l.DepthTest)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthTest();
+            }
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
         DrawCalls++;
     }
 

@@ -28,6 +28,7 @@ public sealed partial class World
         Routines = new RoutineScheduler(this);
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);
+        Gui = new ImmediateGui(this);
     }
 
     public GameTime Time { get; } = new();
@@ -41,6 +42,9 @@ public sealed partial class World
     public RoutineScheduler Routines { get; }
     public TweenManager Tweens { get; }
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The immediate-mode interface of tools, laid out after the late updates of every frame.</summary>
+    public ImmediateGui Gui { get; }
 
     /// <summary>Shared services of layers above the engine (audio, assets, storage), looked up by type.</summary>
     public ServiceRegistry Services { get; } = new();
@@ -77,6 +81,7 @@ public sealed partial class World
         Routines.Resume(RoutinePhase.Update);
         Tweens.Update();
         RunUpdates(lateUpdateList, true);
+        Gui.Pass();
         Render?.Invoke(this);
         Routines.Resume(RoutinePhase.EndOfFrame);
         ProcessDestroys();

@@ -22,8 +22,8 @@ public sealed class InputController : Component
 
     public static float InputPercent;
     public static float InputDeltaMovement;
-    public static float InputMargin = 0.001f;
-    public static float OffsetMargin = 1.0f;
+    public static readonly float InputMargin = 0.001f;
+    public static readonly float OffsetMargin = 1.0f;
     public static float NormalizeSpeed = DEFAULT_NORMALIZE_SPEED;
     public static float Sensitivity = DEFAULT_SENSITIVITY;
     public static Vector2 FreeOffset;
@@ -52,13 +52,19 @@ public sealed class InputController : Component
     private Vector2 beginDragPos;
     private Vector2 endDragPos;
     private bool ifUpdateDrag;
+    [NonCloned] private KeySteering? keys;
 
     /// <summary>The offset, in pixels, currently subtracted from the pointer x.</summary>
     public float InputOffset => inputOffset;
 
     public DragState CurrentDragState => dragState;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        // Keys and the gamepad are a second source of the same lateral target.
+        keys = GetComponent<KeySteering>() ?? GameObject.AddComponent<KeySteering>();
+    }
 
     protected override void Start()
     {
@@ -96,14 +102,21 @@ public sealed class InputController : Component
     {
         HorizonInputUpdate();
         FreeInputUpdate();
+        keys?.SteerUpdate(this);
     }
 
     public void Reset()
     {
+        ResetSharedInput();
+        ResetInputPrivateParam();
+    }
+
+    /// <summary>The drag state every input controller shares: no target, default tuning, input on and not paused.</summary>
+    internal static void ResetSharedInput()
+    {
         InputPercent = 0f;
         FreeOffset = Vector2.Zero;
         ResetInputParam(DEFAULT_NORMALIZE_SPEED, DEFAULT_SENSITIVITY);
-        ResetInputPrivateParam();
         ifInputEnable = true;
         ifInputPause = false;
     }
@@ -120,6 +133,7 @@ public sealed class InputController : Component
         lastPosition.Clear();
         freeLastPosX.Clear();
         freeLastPosY.Clear();
+        keys?.Recentre();
     }
 
     public static void EnableInput(bool ifEnable)

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Lumenfall.Content.Samples;
+using Lumenfall.Testing;
 using Lumenfall.Engine;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.Services.Platform;
-using Lumenfall.Game.Tests.Run;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Start;
 using Lumenfall.Game.UI.Toolkit;
@@ -67,6 +66,14 @@ public static class ScreenTestKit
         f.Host.Input.Press(at);
         f.Host.Step();
         f.Host.Input.Release();
+        f.Host.Step();
+    }
+
+    /// <summary>A key pressed and let go before the next frame, as a player's quick press, and one frame more for what it opened.</summary>
+    public static void PressKey(RunFixture f, Key key)
+    {
+        f.Host.Input.KeyTap(key);
+        f.Host.Step();
         f.Host.Step();
     }
 
