@@ -150,7 +150,7 @@ public static class ContentBuilder
         if (options.Validate)
         {
             var plan = records.Select(r => (r.musicPath, SongLibrary.Get(r.musicPath).MusicSeconds)).ToArray();
-            var workers = options.Workers > 0 ? options.Workers : Math.Max(1, Environment.ProcessorCount - 1);
+            var workers = options.Workers > 0 ? options.Workers : DefaultWorkers(records.Count);
             foreach (var report in ParallelValidation.Run(folder, plan, workers, () => { lock (levels) Step(); }))
             {
                 if (!report.Passed) throw new ContentBuildException($"level {report.Song} cannot be finished: {report.Failure}");
@@ -160,6 +160,19 @@ public static class ContentBuilder
         File.WriteAllText(Path.Combine(folder, STAMP_FILE), Stamp(options));
         progress?.Report(1f);
         return new ContentBuildResult(folder, CONTENT_VERSION, assets.Count, reports, made, watch.Elapsed.TotalSeconds - made);
+    }
+
+    /// <summary>A validation worker's peak, measured: the runtime, the game with a level, and the song made from its recipe.</summary>
+    public const long WORKER_BYTES = 300L << 20;
+
+    /// <summary>
+    /// Workers to play the levels with: one fewer than the cores, and no more than a quarter of the memory the
+    /// runtime may use holds, so that a small machine's first start is slower rather than out of memory.
+    /// </summary>
+    public static int DefaultWorkers(int levels)
+    {
+        var byMemory = (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 4 / WORKER_BYTES);
+        return Math.Clamp(Math.Min(Environment.ProcessorCount - 1, byMemory), 1, Math.Max(1, levels));
     }
 
     private sealed record BuiltLevel(string Song);
