@@ -31,8 +31,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly int locRoundSize, locRoundRadius, locRoundFill;
     private Shader? activeShader;
     private readonly List<Canvas> sorted = new(8);
-    private readonly Dictionary<Text, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Text> staleLayouts = new();
+    private readonly Dictionary<Text, TextLayout> layouts = new(128, ReferenceEqualityComparer.Instance);
+    private readonly List<Text> staleLayouts = new(64);
+    private readonly Stack<TextLayout> spareLayouts = new(64);
     private bool shapeMode;
     private bool scissor;
     private float scale;
@@ -70,6 +71,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         locRoundSize = Raylib.GetShaderLocation(rounded, "uSize");
         locRoundRadius = Raylib.GetShaderLocation(rounded, "uRadius");
         locRoundFill = Raylib.GetShaderLocation(rounded, "uFill");
+        for (var i = 0; i < 64; i++) spareLayouts.Push(new TextLayout());
     }
 
     public int DrawCalls { get; private set; }
@@ -557,7 +559,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (!layouts.TryGetValue(text, out var layout))
         {
-            layout = new TextLayout();
+            // Labels come and go in a run (a combo, a bonus): their layouts come from those made at the start.
+            layout = spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();
+            layout.Source = null;
             layouts[text] = layout;
         }
         layout.LastFrame = frame;
@@ -675,7 +679,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         staleLayouts.Clear();
         foreach (var (t, l) in layouts)
             if (t.IsDestroyed || frame - l.LastFrame > 600) staleLayouts.Add(t);
-        foreach (var t in staleLayouts) layouts.Remove(t);
+        foreach (var t in staleLayouts)
+        {
+            spareLayouts.Push(layouts[t]);
+            layouts.Remove(t);
+        }
     }
 
     private void SetShapeMode(bool on, Shader? program = null)
