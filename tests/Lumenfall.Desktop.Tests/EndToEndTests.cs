@@ -125,7 +125,8 @@ public class EndToEndTests(DisplayFixture display)
         var light = shots.Select(s => s.Mean(px0, py0, px1, py1)).Select(m => m.R + m.G + m.B).ToArray();
         Assert.True(light[0] < 150, $"the card's ground is not dark: {light[0]:0}");
         Assert.True(light[1] > light[0] + 60, $"the card's ground stayed after it closed: {light[0]:0} then {light[1]:0}");
-        Assert.True(Math.Abs(light[2] - light[0]) < 30, $"the card's ground did not come back: {light[0]:0}, {light[1]:0}, {light[2]:0}");
+        // An eighth of the moving picture shows through the card, so it comes back near its first look, not to it.
+        Assert.True(Math.Abs(light[2] - light[0]) < (light[1] - light[0]) / 3, $"the card's ground did not come back: {light[0]:0}, {light[1]:0}, {light[2]:0}");
     }
 
     [Fact]
