@@ -32,6 +32,9 @@ internal sealed class FrameRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int VisibleRenderers { get; private set; }
 
+    /// <summary>Share of the drawn area whose interface the last frame drew again (0 when nothing changed, 1 for all of it).</summary>
+    public double InterfaceRedrawn { get; private set; }
+
     /// <summary>Draws each opaque renderer of the screen camera with a call of its own (see <see cref="SceneRenderer.OneCallPerRenderer"/>).</summary>
     public bool OneCallPerRenderer
     {
@@ -82,6 +85,7 @@ internal sealed class FrameRenderer : IDisposable
         }
         StageProfile.Mark(3, "offscreen");
         ui.Refresh();
+        InterfaceRedrawn = ui.RedrawnPixels / (double)Math.Max(1, width * height);
         StageProfile.Mark(8, "ui");
         if (area.Pillarboxed) area.Apply();
         if (main is null)

@@ -28,10 +28,11 @@ internal sealed class FrameReport
 
     /// <param name="kind">0 for the usual frame, 1 for the compared kind.</param>
     /// <param name="counted">The frame's figure of <see cref="Counted"/>.</param>
-    public void Add(double milliseconds, int calls, long bytes, int visibleRenderers, int kind = 0, int counted = 0)
+    /// <param name="interfaceRedrawn">Share of the screen whose interface was drawn again.</param>
+    public void Add(double milliseconds, int calls, long bytes, int visibleRenderers, int kind = 0, int counted = 0, double interfaceRedrawn = 0)
     {
         if (count == samples.Length) return;
-        samples[count++] = new Sample(milliseconds, calls, bytes, visibleRenderers, kind, counted);
+        samples[count++] = new Sample(milliseconds, calls, bytes, visibleRenderers, kind, counted, interfaceRedrawn);
     }
 
     public static double Percentile(double[] sorted, double p)
@@ -80,6 +81,7 @@ internal sealed class FrameReport
         var bytes = new long[n];
         var vis = new int[n];
         var counted = new int[n];
+        var redrawn = new double[n];
         long totalBytes = 0;
         for (var i = 0; i < n; i++)
         {
@@ -88,6 +90,7 @@ internal sealed class FrameReport
             bytes[i] = of[i].Bytes;
             vis[i] = of[i].Visible;
             counted[i] = of[i].Counted;
+            redrawn[i] = of[i].Redrawn;
             totalBytes += of[i].Bytes;
         }
         Array.Sort(times);
@@ -95,6 +98,14 @@ internal sealed class FrameReport
         Array.Sort(bytes);
         Array.Sort(vis);
         Array.Sort(counted);
+        var redrawnSum = 0.0;
+        var redrawing = 0;
+        foreach (var r in redrawn)
+        {
+            redrawnSum += r;
+            if (r > 0) redrawing++;
+        }
+        Array.Sort(redrawn);
         var median = Percentile(times, 50);
         var p99 = Percentile(times, 99);
         var inv = CultureInfo.InvariantCulture;
@@ -102,6 +113,7 @@ internal sealed class FrameReport
         sb.AppendLine(inv, $"{indent}draw calls: median {(n > 0 ? calls[n / 2] : 0)}  max {(n > 0 ? calls[^1] : 0)}");
         sb.AppendLine(inv, $"{indent}visible renderers: median {(n > 0 ? vis[n / 2] : 0)}");
         if (Counted is not null) sb.AppendLine(inv, $"{indent}{Counted}: median {(n > 0 ? counted[n / 2] : 0)}  min {(n > 0 ? counted[0] : 0)}  max {(n > 0 ? counted[^1] : 0)}");
+        sb.AppendLine(inv, $"{indent}interface drawn again: in {redrawing} frames, median {(n > 0 ? redrawn[n / 2] : 0):P1} of the screen, mean {(n > 0 ? redrawnSum / n : 0):P1}, max {(n > 0 ? redrawn[^1] : 0):P1}");
         var allocating = 0;
         foreach (var b in bytes)
             if (b > 0) allocating++;
@@ -109,5 +121,5 @@ internal sealed class FrameReport
         return (median, p99);
     }
 
-    private readonly record struct Sample(double Milliseconds, int Calls, long Bytes, int Visible, int Kind, int Counted);
+    private readonly record struct Sample(double Milliseconds, int Calls, long Bytes, int Visible, int Kind, int Counted, double Redrawn);
 }
