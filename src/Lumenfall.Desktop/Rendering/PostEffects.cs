@@ -45,14 +45,24 @@ internal sealed class PostEffects : IDisposable
             width = w;
             height = h;
             scene = Raylib.LoadRenderTexture(w, h);
-            bloomA = Raylib.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
-            bloomB = Raylib.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
+            var divisor = BloomDivisor(h);
+            bloomA = Raylib.LoadRenderTexture(Math.Max(1, w / divisor), Math.Max(1, h / divisor));
+            bloomB = Raylib.LoadRenderTexture(Math.Max(1, w / divisor), Math.Max(1, h / divisor));
             foreach (var t in new[] { scene.Texture, bloomA.Texture, bloomB.Texture }) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(bloomA.Texture, TextureWrap.Clamp);
             Raylib.SetTextureWrap(bloomB.Texture, TextureWrap.Clamp);
         }
         return scene;
     }
+
+    /// <summary>
+    /// How much smaller than the screen the bloom is worked out: a quarter up to the 960-pixel-high window, and kept
+    /// at about 240 rows above it. The glow is a blur some dozens of pixels wide, so its own rows do not show; at
+    /// 1080 x 1920 a quarter would make its two passes four times the work for the same picture.
+    /// </summary>
+    internal static int BloomDivisor(int height) => Math.Max(4, (int)MathF.Round(height / (float)BLOOM_ROWS));
+
+    private const int BLOOM_ROWS = 240;
 
     /// <summary>
     /// Runs the effects of <paramref name="volume"/> on the scene target and composites the result, with the
