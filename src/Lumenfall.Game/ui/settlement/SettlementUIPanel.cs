@@ -133,7 +133,7 @@ public class SettlementUIPanel : Component
         AnalyticsUtility.UserAdd_LevelsWin(path);
 
         ScreenHud.Hide();
-        data.PlayLevelNumber += 1;
+        data.PlayLevelNumber = Counter.Add(data.PlayLevelNumber, 1);
         AutoUIPanelController.Instance.LevelNumber += 1;
 
         this.gameData = gameData;
@@ -198,7 +198,7 @@ public class SettlementUIPanel : Component
         }
         else data.SetNormalPatternStar(path, stars);
         data.SetMusicStarCrownCount(path, sumStarCrownCount);
-        data.PlayGameStarSum += stars;
+        data.PlayGameStarSum = Counter.Add(data.PlayGameStarSum, stars);
         AnalyticsUtility.Star_Get(data.PlayGameStarSum, sumStarCrownCount, gameData.IsSuccess ? "Victory" : "Fail", GameManager.Instance?.isDayNew ?? false, path);
         return stars;
     }
