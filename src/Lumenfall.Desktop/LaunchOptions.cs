@@ -56,7 +56,7 @@ internal sealed record LaunchOptions
         var frames = CommandLineNumbers.Optional("--frames", 1, MAX_FRAMES, "Run N frames, print a frame-time report and exit");
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to PATH (with --frames: after the frames)" };
         var mute = new Option<bool>("--mute") { Description = "Open no sound device; the game runs silently" };
-        var logLevel = new Option<LogLevel>("--log-level") { Description = "Lowest level written to the log: Info, Warning or Error", DefaultValueFactory = _ => LogLevel.Info };
+        var logLevel = new Option<LogLevel>("--log-level") { Description = "Lowest level written to the log: Debug, Info, Warning or Error", DefaultValueFactory = _ => LogLevel.Info };
         var scene = new Option<string>("--scene") { Description = "What to open: game (the default), showcase, TestScene (the level editor's test scene), or a theme preview preview1 ... preview11 (previewN-skinK with skin K)", DefaultValueFactory = _ => Window.GameStart.SCENE };
         var editor = new Option<string?>("--editor") { Description = "Open the built level of song SONG (its id, e.g. NeonCauseway, or its level number) in the test scene: PLAY, steer, tune, REPLAY reads the level file again" };
         var tiles = CommandLineNumbers.WithDefault("--tiles", 1, 20_000, 400, "Tiles in the showcase track (with --scene showcase)");

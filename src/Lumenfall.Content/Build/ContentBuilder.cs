@@ -41,7 +41,7 @@ public sealed record ContentBuildResult(string Folder, long ContentVersion, int 
 public static class ContentBuilder
 {
     /// <summary>Raised whenever what the builder makes changes, so that an older folder is rebuilt.</summary>
-    public const long CONTENT_VERSION = 6;
+    public const long CONTENT_VERSION = 7;
 
     public const string STAMP_FILE = "content.stamp";
 
@@ -49,7 +49,10 @@ public static class ContentBuilder
     public static string MusicClipAddress(string song) => "Assets/_Resources/MusicClip/" + song + ".mp3";
     public static string MusicIconAddress(string song) => "Assets/_Resources/Icon/" + song + ".png";
     public static string BeatMapAddress(string song) => SongContent.FOLDER + "/" + song + ".beats.json";
-    public static string SongAudioAddress(string song) => SongContent.FOLDER + "/" + song + ".wav";
+    public static string SongAudioAddress(string song) => SongContent.FOLDER + "/" + song + ".song";
+
+    /// <summary>The file of a song's preview: a recipe, as the song's own audio is (see <see cref="SongRecipe"/>).</summary>
+    public static string MusicClipFile(string song) => "MusicClip/" + song + ".song";
 
     /// <summary>The text a folder's stamp holds when it was built by this code with these options.</summary>
     public static string Stamp(ContentBuildOptions? options = null)
@@ -120,7 +123,7 @@ public static class ContentBuilder
         {
             assets.Add((SongAudioAddress(l.Song), SongAudioAddress(l.Song)));
             assets.Add((BeatMapAddress(l.Song), BeatMapAddress(l.Song)));
-            assets.Add((MusicClipAddress(l.Song), "MusicClip/" + l.Song + ".wav"));
+            assets.Add((MusicClipAddress(l.Song), MusicClipFile(l.Song)));
             assets.Add((MusicIconAddress(l.Song), "Icon/" + l.Song + ".png"));
             assets.Add((LevelMapAddress(l.Song), "Level/Map/" + l.Song + ".prefab"));
         }
@@ -162,7 +165,7 @@ public static class ContentBuilder
         if (options.Validate)
         {
             var plan = records.Select(r => (r.musicPath, SongLibrary.Get(r.musicPath).MusicSeconds)).ToArray();
-            var workers = options.Workers > 0 ? options.Workers : Math.Max(1, Environment.ProcessorCount - 1);
+            var workers = options.Workers > 0 ? options.Workers : DefaultWorkers(records.Count);
             foreach (var report in ParallelValidation.Run(folder, plan, workers, () => { lock (levels) Step(); }))
             {
                 if (!report.Passed) throw new ContentBuildException($"level {report.Song} cannot be finished: {report.Failure}");
@@ -174,20 +177,34 @@ public static class ContentBuilder
         return new ContentBuildResult(folder, CONTENT_VERSION, assets.Count, reports, made, watch.Elapsed.TotalSeconds - made);
     }
 
+    /// <summary>A validation worker's peak, measured: the runtime, the game with a level, and the song made from its recipe.</summary>
+    public const long WORKER_BYTES = 300L << 20;
+
+    /// <summary>
+    /// Workers to play the levels with: one fewer than the cores, and no more than a quarter of the memory the
+    /// runtime may use holds, so that a small machine's first start is slower rather than out of memory.
+    /// </summary>
+    public static int DefaultWorkers(int levels)
+    {
+        var byMemory = (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 4 / WORKER_BYTES);
+        return Math.Clamp(Math.Min(Environment.ProcessorCount - 1, byMemory), 1, Math.Max(1, levels));
+    }
+
     private sealed record BuiltLevel(string Song);
 
     private static BuiltLevel BuildSong(string folder, datatable_level record)
     {
         var song = SongLibrary.Get(record.musicPath);
-        var rendered = SongRenderer.Render(song);
-        rendered.BeatMap.AudioAddress = SongAudioAddress(song.Id);
-        WriteBytes(folder, SongAudioAddress(song.Id), WavCodec.Encode(rendered.ToClip()));
-        Write(folder, BeatMapAddress(song.Id), BeatMapJson.Write(rendered.BeatMap, indented: false));
-        WriteBytes(folder, "MusicClip/" + song.Id + ".wav", WavCodec.Encode(Preview(rendered)));
+        // The beat map comes from the composition alone; the audio is made from its recipe when it is loaded.
+        var beatMap = Composer.Compose(song).BeatMap;
+        beatMap.AudioAddress = SongAudioAddress(song.Id);
+        WriteBytes(folder, SongAudioAddress(song.Id), SongRecipe.Write(song.Id, preview: false));
+        Write(folder, BeatMapAddress(song.Id), BeatMapJson.Write(beatMap, indented: false));
+        WriteBytes(folder, MusicClipFile(song.Id), SongRecipe.Write(song.Id, preview: true));
         var theme = ThemeLibrary.Get(ThemeLibrary.IndexOfScene(record.scene));
         WriteBytes(folder, "Icon/" + song.Id + ".png", IconArt.SongIcon(song, theme));
         var recipe = new LevelRecipe(song.Id, BeatMapAddress(song.Id), record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), theme);
-        Write(folder, "Level/Map/" + song.Id + ".prefab", LevelGenerator.GenerateJson(rendered.BeatMap, recipe));
+        Write(folder, "Level/Map/" + song.Id + ".prefab", LevelGenerator.GenerateJson(beatMap, recipe));
         return new BuiltLevel(song.Id);
     }
 

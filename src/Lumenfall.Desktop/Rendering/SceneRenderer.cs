@@ -22,7 +22,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<BatchKey, Batch> batches = new(64);
     private readonly List<Batch> opaque = new(64);
     private readonly List<TransparentItem> transparent = new(256);
-    private readonly List<Batch> pool = new(64);
+    private readonly List<Batch> pool = new(POOL);
+    private readonly List<Matrix4x4[]> spareTransforms = new(POOL);
+
+    /// <summary>
+    /// Batches made at the start. Each look on screen takes one, and fades and flashes make new looks mid-run;
+    /// a batch made then would be an allocation in a frame of play.
+    /// </summary>
+    private const int POOL = 256;
     private readonly ScreenOccluder[] occluders = new ScreenOccluder[4];
     private int poolUsed;
     private Matrix4x4[] scratch = new Matrix4x4[64];
@@ -37,6 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.cache = cache;
         material = Raylib.LoadMaterialDefault();
+        for (var i = 0; i < POOL; i++) pool.Add(new Batch(spareTransforms));
     }
 
     /// <summary>Draw calls of the last <see cref="Draw"/>.</summary>
@@ -44,11 +52,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int VisibleRenderers { get; private set; }
 
+    /// <summary>
+    /// Draw every opaque renderer with a call of its own instead of one call per look: the cost instancing saves,
+    /// for the showcase benchmark to set beside the batched frames.
+    /// </summary>
+    public bool OneCallPerRenderer { get; set; }
+
+    /// <summary>Renderers on <paramref name="layer"/> that the last <see cref="Draw"/> drew.</summary>
+    public int VisibleOnLayer(int layer) => visibleByLayer[layer & 31];
+
+    private readonly int[] visibleByLayer = new int[32];
+    private readonly List<Engine.RenderTexture> sampled = new(4);
+
+    /// <summary>Render textures the surfaces of the last <see cref="Draw"/> read.</summary>
+    public IReadOnlyList<Engine.RenderTexture> SampledTargets => sampled;
+
     /// <summary>Draws what <paramref name="camera"/> sees into the current target of <paramref name="width"/> x <paramref name="height"/>.</summary>
     public void Draw(RenderRegistry registry, Camera camera, int width, int height, bool clear, List<ParticleSystem>? particles = null)
     {
         DrawCalls = 0;
         VisibleRenderers = 0;
+        Array.Clear(visibleByLayer);
+        sampled.Clear();
         var aspect = width / (float)Math.Max(1, height);
         if (clear && camera.ClearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(camera.BackgroundColor));
 
@@ -131,20 +156,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (fogCull < float.PositiveInfinity && NearestDistance(bounds, camPos) > fogCull) continue;
             if (occluderCount > 0 && Occluded(bounds, occluderCount)) continue;
             VisibleRenderers++;
-            var key = BatchKey.Of(r, mat, tint, alpha, r.Mesh is null ? MeshBuilder.DetailFor(bounds, camPos, pixelsPerUnit) : 0);
+            visibleByLayer[r.GameObject.Layer & 31]++;
+            var detail = r.Mesh is null ? MeshBuilder.DetailFor(bounds, camPos, pixelsPerUnit) : 0;
+            var faces = r.Mesh is null ? BoxFaces.Facing(r.Primitive, detail, r.Transform.LocalToWorldMatrix, camPos) : BoxFaces.ALL;
+            // Inside a plain box every face turns its back: nothing of it would be drawn.
+            if (faces == 0) continue;
+            var key = BatchKey.Of(r, mat, tint, alpha, detail, faces);
+            if (key.Texture is Engine.RenderTexture target && !sampled.Contains(target)) sampled.Add(target);
             if (key.Mode != RenderMode.Opaque)
             {
                 transparent.Add(new TransparentItem(Vector3.DistanceSquared(bounds.Center, camPos), r, key));
                 continue;
             }
-            if (!batches.TryGetValue(key, out var batch))
+            if (OneCallPerRenderer || !batches.TryGetValue(key, out var batch))
             {
-                if (poolUsed == pool.Count) pool.Add(new Batch());
+                if (poolUsed == pool.Count) pool.Add(new Batch(spareTransforms));
                 batch = pool[poolUsed++];
                 batch.Key = key;
                 batch.Count = 0;
                 batch.Nearest = float.PositiveInfinity;
-                batches[key] = batch;
+                if (!OneCallPerRenderer) batches[key] = batch;
                 opaque.Add(batch);
             }
             batch.Nearest = MathF.Min(batch.Nearest, Vector3.DistanceSquared(bounds.Center, camPos));
@@ -225,7 +256,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Shader = p.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(key.Texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        var mesh = key.Mesh is not null ? cache.Get(key.Mesh) : cache.Primitive(key.Primitive, key.Detail);
+        var mesh = key.Mesh is not null ? cache.Get(key.Mesh) : cache.Primitive(key.Primitive, key.Detail, key.Faces);
         Raylib.DrawMeshInstanced(mesh, material, transforms, count);
         if (StageProfile.On) StageProfile.Triangles += (long)mesh.TriangleCount * count;
         DrawCalls++;
@@ -505,6 +536,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly RenderMode Mode;
         public readonly bool Lit;
         public readonly byte Detail;
+        public readonly byte Faces;
         public readonly Color Color;
         public readonly Color Emission;
 
@@ -513,13 +545,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly Color Silhouette;
         public readonly Color Edge;
 
-        private BatchKey(Engine.Mesh? mesh, PrimitiveMesh primitive, int detail, Texture? texture, RenderMode mode, bool lit, Color color, Color emission,
+        private BatchKey(Engine.Mesh? mesh, PrimitiveMesh primitive, int detail, int faces, Texture? texture, RenderMode mode, bool lit, Color color, Color emission,
             Vector4 reveal = default, Color silhouette = default, Color edge = default)
         {
             Reveal = reveal;
             Silhouette = silhouette;
             Edge = edge;
             Detail = (byte)detail;
+            Faces = (byte)faces;
             Mesh = mesh;
             Primitive = primitive;
             Texture = texture;
@@ -529,7 +562,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Emission = emission;
         }
 
-        public static BatchKey Of(MeshRenderer r, Material m, Color tint, float alpha, int detail)
+        public static BatchKey Of(MeshRenderer r, Material m, Color tint, float alpha, int detail, int faces)
         {
             var c = m.Color * tint;
             c.A = alpha;
@@ -543,24 +576,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var low = m.GetFloat(RevealShader.LOW);
                 var span = MathF.Max(m.GetFloat(RevealShader.HIGH) - low, 1e-4f);
                 var reveal = new Vector4(Math.Clamp(m.GetFloat(RevealShader.LERP), 0f, 1f), low, 1f / span, 1f);
-                return new BatchKey(mesh, primitive, detail, m.MainTexture, mode, m.Lit, c, m.EmissionColor,
+                return new BatchKey(mesh, primitive, detail, faces, m.MainTexture, mode, m.Lit, c, m.EmissionColor,
                     reveal, m.GetColor(RevealShader.SILHOUETTE), m.GetColor(RevealShader.EDGE));
             }
-            return new BatchKey(mesh, primitive, detail, m.MainTexture, mode, m.Lit && shader != UNLIT, c, m.EmissionColor);
+            return new BatchKey(mesh, primitive, detail, faces, m.MainTexture, mode, m.Lit && shader != UNLIT, c, m.EmissionColor);
         }
 
         public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && Primitive == o.Primitive && ReferenceEquals(Texture, o.Texture)
-            && Mode == o.Mode && Lit == o.Lit && Detail == o.Detail && Color == o.Color && Emission == o.Emission
+            && Mode == o.Mode && Lit == o.Lit && Detail == o.Detail && Faces == o.Faces && Color == o.Color && Emission == o.Emission
             && Reveal == o.Reveal && Silhouette == o.Silhouette && Edge == o.Edge;
 
         public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
 
         public override int GetHashCode() => HashCode.Combine(
             Mesh is null ? (int)Primitive : RuntimeHelpers.GetHashCode(Mesh),
-            Texture is null ? 0 : RuntimeHelpers.GetHashCode(Texture), (int)Mode | (Lit ? 8 : 0) | (Detail << 4), Color, Emission, Reveal);
+            Texture is null ? 0 : RuntimeHelpers.GetHashCode(Texture), (int)Mode | (Lit ? 8 : 0) | (Detail << 4) | (Faces << 8), Color, Emission, Reveal);
     }
 
-    private sealed class Batch
+    /// <summary>
+    /// The instances of one look. A batch that outgrows its array trades it for a larger spare one, which the
+    /// batches share: batches take looks in a different order from frame to frame, so a batch's own larger array
+    /// would be outgrown again by another, and each time allocated anew.
+    /// </summary>
+    private sealed class Batch(List<Matrix4x4[]> spares)
     {
         public BatchKey Key;
         public Matrix4x4[] Transforms = new Matrix4x4[64];
@@ -569,8 +607,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public void Add(in Matrix4x4 m)
         {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            if (Count == Transforms.Length) Grow();
             Transforms[Count++] = m;
+        }
+
+        private void Grow()
+        {
+            var best = -1;
+            for (var i = 0; i < spares.Count; i++)
+                if (spares[i].Length >= Count * 2 && (best < 0 || spares[i].Length < spares[best].Length)) best = i;
+            var larger = best >= 0 ? spares[best] : new Matrix4x4[Count * 2];
+            Array.Copy(Transforms, larger, Count);
+            if (best >= 0) spares[best] = Transforms;
+            else spares.Add(Transforms);
+            Transforms = larger;
         }
     }
 }

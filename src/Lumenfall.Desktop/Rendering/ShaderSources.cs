@@ -341,7 +341,7 @@ internal static class ShaderSources
     /// <summary>
     /// The last pass onto the screen. The scene target is read texel for texel (it is the screen's size) and graded,
     /// the bloom (graded already) added, then the vignette, which comes with the bloom in its alpha when there is
-    /// bloom; the variants leave out what is off. Every operation here runs on every pixel of the screen, so the
+    /// bloom, and last the interface's layer over it all; the variants leave out what is off. Every operation here runs on every pixel of the screen, so the
     /// grade takes the form with the fewest: a scale per channel plus one weighted sum of the channels.
     /// </summary>
     public static string Composite(bool bloom, bool vignette) => "#version 330\n"
@@ -355,6 +355,7 @@ internal static class ShaderSources
         uniform vec3 uMix;
         uniform vec3 uOffset;
         uniform vec2 uOrigin;        // where the drawn area starts in the window
+        uniform sampler2D uUi;       // the interface: premultiplied colour, coverage in alpha
         #ifdef BLOOM
         uniform sampler2D uBloom;
         #endif
@@ -365,7 +366,8 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec3 s = texelFetch(texture0, ivec2(gl_FragCoord.xy - uOrigin), 0).rgb;
+            ivec2 texel = ivec2(gl_FragCoord.xy - uOrigin);
+            vec3 s = texelFetch(texture0, texel, 0).rgb;
         #ifdef BLOOM
             vec4 bloom = texture(uBloom, fragTexCoord);
             vec3 c = uScale * s + dot(uMix, s) + (bloom.rgb * BLOOM_RANGE + uOffset);
@@ -377,7 +379,8 @@ internal static class ShaderSources
         #elif defined(VIGNETTE)
             c = mix(c, uVignetteColor, smoothstep(uVignette.y, uVignette.z, length(fragTexCoord - 0.5) * uVignette.x));
         #endif
-            finalColor = vec4(c, 1.0);
+            vec4 ui = texelFetch(uUi, texel, 0);
+            finalColor = vec4(c * (1.0 - ui.a) + ui.rgb, 1.0);
         }
         """;
 

@@ -40,7 +40,7 @@ public sealed class ContentRepairTests : IDisposable
                 File.WriteAllText(Table, File.ReadAllText(Table).Replace("3", "9", StringComparison.Ordinal));
                 break;
             case "cut the song":
-                var song = Directory.GetFiles(Path.Combine(folder, "Songs"), "*.wav")[0];
+                var song = Directory.GetFiles(Path.Combine(folder, "Songs"), "*.song")[0];
                 using (var f = new FileStream(song, FileMode.Open)) f.SetLength(f.Length / 2);
                 break;
             case "remove a level map":
