@@ -65,6 +65,11 @@ public class SkinShopTests
         store.SetString("SievePlayDiceNumberTime_", diceDays < 0 ? "-1" : DayStamp.Format(now.AddDays(-diceDays)));
         using var f = new RunFixture(store: store, tables: everyWay, start: now);
         UntilStartScreen(f);
+        // The start screen's dice slot may have moved on to the second board (these tables have no board cells, so a
+        // started first board counts as finished); the row's state is put back for the shop to read.
+        f.Data.Store.SetInt("MonopolyPlayDiceNumber_", board);
+        f.Data.Store.SetString("SieveNumberTime_", monopolyDays < 0 ? "-1" : DayStamp.Format(now.AddDays(-monopolyDays)));
+        f.Data.Store.SetString("SievePlayDiceNumberTime_", diceDays < 0 ? "-1" : DayStamp.Format(now.AddDays(-diceDays)));
         Assert.Equal(0, f.Data.GetRoleUnlock("7"));
 
         Shop.Show();
