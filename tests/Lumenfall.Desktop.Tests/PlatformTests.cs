@@ -84,8 +84,8 @@ public class PlatformTests
             using var log = Log.Capture();
             var second = DeviceIdentity.LoadOrCreateId(dir);
             Assert.NotEqual(first, second);
-            Assert.True(File.Exists(Path.Combine(dir, DeviceIdentity.ID_FILE + ".bad")));
-            Assert.True(log.Contains("is unreadable", LogLevel.Warning));
+            Assert.Single(Directory.GetFiles(dir, DeviceIdentity.ID_FILE + ".broken-*"));
+            Assert.True(log.Contains("is unreadable", LogLevel.Error));
         }
         finally
         {
@@ -117,6 +117,17 @@ public class PlatformTests
             var size = new FileInfo(Path.Combine(dir, LogFiles.LOG_NAME)).Length;
             Assert.InRange(size, LogFiles.MAX_BYTES - 2000, LogFiles.MAX_BYTES + 200);
             Assert.EndsWith("further lines are dropped\n", File.ReadAllText(Path.Combine(dir, LogFiles.LOG_NAME)));
+
+            // One line as long as the whole cap is cut, and the lines after it are still written.
+            using (var cut = new LogFiles(dir))
+            {
+                cut.Write(new LogEntry(LogLevel.Error, new string('y', (int)LogFiles.MAX_BYTES)));
+                cut.Write(new LogEntry(LogLevel.Info, "after the long line"));
+            }
+            var text = File.ReadAllText(Path.Combine(dir, LogFiles.LOG_NAME));
+            Assert.Contains("more characters cut]", text);
+            Assert.EndsWith("after the long line\n", text);
+            Assert.InRange(text.Length, LogFiles.MAX_LINE_CHARS, LogFiles.MAX_LINE_CHARS + 200);
         }
         finally
         {

@@ -13,6 +13,8 @@ using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Meta.Auto;
 using Lumenfall.Game.UI.Pause;
 using Lumenfall.Game.UI.Settlement;
+using Lumenfall.Game.UI.Shop;
+using Lumenfall.Game.UI.Skins;
 using Lumenfall.Game.UI.SongList;
 using Lumenfall.Game.UI.Start;
 
@@ -65,6 +67,8 @@ public static class GameStatics
         SettlementUIPanel.Instance = null;
         DeathUIPanel.Instance = null;
         NewMusicListUIPanel.Instance = null;
+        NewSkinUIPanel.Instance = null;
+        NewInternalShopUIPanel.Instance = null;
         SkillEffectAnimator.Instance = null;
         AutoUIPanelController.Reset();
         NewMusicListUIPanel.Instance = null;

@@ -72,6 +72,7 @@ public sealed class LevelRig
         var lens = scene.CreateObject("Happy", brain.Transform);
         var sceneCamera = lens.AddComponent<Camera>();
         sceneCamera.FieldOfView = FIELD_OF_VIEW;
+        sceneCamera.CullingMask &= ~(1u << GameLayers.ROLE_PREVIEW);
         var director = brain.AddComponent<CameraDirector>();
         director.DefaultBlendTime = BLEND_TIME;
         var camera = rigGo.AddComponent<CameraUtility>();

@@ -93,6 +93,15 @@ public static class MetaKit
         f.Host.Step();
     }
 
+    /// <summary>A key pressed and let go, a frame each.</summary>
+    public static void Press(RunFixture f, Key key)
+    {
+        f.Host.Input.KeyDown(key);
+        f.Host.Step();
+        f.Host.Input.KeyUp(key);
+        f.Host.Step();
+    }
+
     public static void NextDay(RunFixture f, int days = 1) => f.Host.Clock.Now = f.Host.Clock.Now.AddDays(days);
 
     /// <summary>Presses claim and waits for the crystals to land and the panel to go.</summary>

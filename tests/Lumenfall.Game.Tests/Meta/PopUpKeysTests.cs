@@ -2,7 +2,6 @@ using Lumenfall.Engine;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Services.Platform;
 using Lumenfall.Game.UI.Toolkit;
-using Lumenfall.Testing;
 using static Lumenfall.Game.Tests.Meta.MetaKit;
 
 namespace Lumenfall.Game.Tests.Meta;
@@ -10,14 +9,6 @@ namespace Lumenfall.Game.Tests.Meta;
 /// <summary>The pop-ups answered from the keyboard.</summary>
 public class PopUpKeysTests
 {
-    private static void Press(RunFixture f, Key key)
-    {
-        f.Host.Input.KeyDown(key);
-        f.Host.Step();
-        f.Host.Input.KeyUp(key);
-        f.Host.Step();
-    }
-
     [Fact]
     public void Keys_EnterClaimsTheLoginReward_ArrowsWalkTheRatingStarsAndEscapeDeclines()
     {

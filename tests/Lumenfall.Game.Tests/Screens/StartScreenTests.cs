@@ -184,8 +184,9 @@ public class StartScreenTests
         Assert.True(ctrl.Playing);
         Assert.Equal(before + 2, clicks.Clicks);
 
+        // The sample content has no dice board, so neither dice door is on offer.
         for (var i = 0; i < StartDoors.All.Length; i++)
-            Assert.Equal(StartDoors.All[i].HasScreen, Start.doorRow!.Doors[i].GameObject.ActiveSelf);
+            Assert.Equal(StartDoors.All[i].HasScreen && StartDoors.All[i].Door is not (StartDoor.Monopoly or StartDoor.PlayDice), Start.doorRow!.Doors[i].GameObject.ActiveSelf);
     }
 
     [Fact]

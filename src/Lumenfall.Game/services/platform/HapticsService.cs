@@ -16,8 +16,7 @@ public sealed class HapticsService
     public void SoftImpact()
     {
         PulseCount++;
-        // One a note: a routine line, written (and its text made) only when debug lines are asked for.
-        if (Log.MinimumLevel <= LogLevel.Debug) Log.Debug($"Haptic pulse (soft impact) #{PulseCount}");
+        Log.Debug($"Haptic pulse (soft impact) #{PulseCount}");
         Pulsed?.Invoke();
     }
 }

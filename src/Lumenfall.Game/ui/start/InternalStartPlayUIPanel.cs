@@ -10,6 +10,7 @@ using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI.Hud;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Meta.Auto;
+using Lumenfall.Game.UI.Meta.Dice;
 using Lumenfall.Game.UI.Meta.Login;
 using Lumenfall.Game.UI.Settlement;
 using Lumenfall.Game.UI.SongList;
@@ -57,6 +58,8 @@ public class InternalStartPlayUIPanel : Component
     public GameObject? goShopRedPoint;
     public GameObject? goMusicRedPoint;
     public GameObject? goLoginRedPoint;
+    public GameObject? goMonopolyRedPoint;
+    public GameObject? goPlayDiceRedPoint;
     public Button? activitesButton;
     public Button? guideButton;
     public Button? guideCloseButton;
@@ -320,9 +323,23 @@ public class InternalStartPlayUIPanel : Component
         }
         doorRow.Layout();
         goLoginRedPoint?.SetActive(GameCacheData.Instance is { } data && LoginRewardUIPanel.IsClaimable(data));
+        if (root is not null)
+        {
+            goMonopolyRedPoint?.SetActive(monopolyButton is { GameObject.ActiveSelf: true } && root.GetMonopolyUIPanel().FreeRollWaiting);
+            goPlayDiceRedPoint?.SetActive(playDiceButton is { GameObject.ActiveSelf: true } && root.GetPlayDiceUIPanel().FreeRollWaiting);
+        }
         FollowDoor(endMuaicAnimator, musicButton);
         FollowDoor(endRoleAnimator, shopButton);
     }
+
+    /// <summary>Which dice board is on (0 the first, 1 the second), deciding it again while the first one is.</summary>
+    public int MonopolyOrPlayDice() => GameCacheData.Instance is { } data ? DiceEvent.CurrentBoard(data, Launch.Instance?.IsShowMonopoly ?? false) : 0;
+
+    /// <summary>The first dice board's door after a visit: its countdown, or gone once the board is finished.</summary>
+    public void Monopoly() => RefreshDoors();
+
+    /// <summary>The second dice board's door after a visit.</summary>
+    public void PlayDice() => RefreshDoors();
 
     private void FollowDoor(RectTransform? end, Button? door)
     {

@@ -73,6 +73,16 @@ public sealed class PanelKeys : Component
         button.OnClick.Invoke();
     }
 
+    /// <summary>Puts the focus on <paramref name="button"/> when it shows, for a pop-up whose buttons change while it is open.</summary>
+    public void Focus(Button button)
+    {
+        var i = Buttons.IndexOf(button);
+        if (i < 0 || !Usable(button)) return;
+        focus = i;
+        opening = false;
+        ShowRing();
+    }
+
     private static bool Shifted(InputState input) => input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
 
     private static bool Usable(Button b) => b.IsActiveAndEnabled && b.IsInteractable();

@@ -64,6 +64,18 @@ public static class ScreenKit
         return button;
     }
 
+    /// <summary>The round close button of a pop-up: a cross in a ring.</summary>
+    public static Button CloseButton(Transform parent, Vector2 position, float size = 88f)
+    {
+        var rt = UiFactory.Centered(parent, "CloseButton", position, new Vector2(size, size));
+        var bg = UiFactory.Image(rt, UiFactory.PANEL, VectorShape.Circle);
+        NeonUi.Icon(rt, "Ring", VectorShape.Ring, Vector2.Zero, new Vector2(size, size), UiFactory.DIM);
+        NeonUi.Icon(rt, "Cross", VectorShape.Cross, Vector2.Zero, new Vector2(size * 0.386f, size * 0.386f), UiFactory.TEXT);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = bg;
+        return button;
+    }
+
     /// <summary>A caption the player can press, without a pill behind it.</summary>
     public static Button TextButton(Transform parent, string name, string caption, float fontSize, Color color, Vector2 position, Vector2 size)
     {

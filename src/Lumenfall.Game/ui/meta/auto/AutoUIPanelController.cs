@@ -97,12 +97,18 @@ public sealed class AutoUIPanelController
 
     public bool GetLoginUIPanelAuto() => Data is { } data && data.IsNewDayFor("AutoLoginUIPanelTimer_");
 
-    // The dice boards' screens are not built yet, so neither board is offered. Once they are, the first board is due
-    // when "MonopolyPlayDiceNumber_" is 0, "AutoMonopolyUIPaneTimer_" is not today's, its board is not finished and
-    // its event has not started or is below event day 15; the second the same with 1 and its own keys.
-    public bool GetMonopolyUIPanelAuto() => false;
+    /// <summary>The first dice board, while it is the one on, once a day until it is finished or its event day 15.</summary>
+    public bool GetMonopolyUIPanelAuto() => Data is { } data && data.MonopolyPlayDiceNumber == 0 && DiceDue(data, data.MonopolyBoard, data.monopolyDatas.Count);
 
-    public bool GetPlayDiceUIPanelAuto() => false;
+    /// <summary>The second dice board, the same once it has taken over.</summary>
+    public bool GetPlayDiceUIPanelAuto() => Data is { } data && data.MonopolyPlayDiceNumber == 1 && DiceDue(data, data.PlayDiceBoard, data.playDiceDatas.Count);
+
+    private static bool DiceDue(GameCacheData data, DiceBoardState board, int cells)
+    {
+        if (board.AutoTimer == DayStamp.Today(data.Clock)) return false;
+        if (board.Position >= cells) return false;
+        return !board.Started || board.EventDay() < 15;
+    }
 
     // The scratch card's screen is not built yet, so it is never offered; once it is, this returns LotteryDue(data).
     public bool GetLotteryUIPanelAuto() => false;

@@ -1,15 +1,16 @@
-using Lumenfall.Engine;
-using Lumenfall.Game.UI.Meta.Auto;
+using Lumenfall.Game.UI.Hud;
+using Lumenfall.Game.UI.Start;
 
 namespace Lumenfall.Game.UI.Meta.Dice;
 
 /// <summary>The first dice-board event.</summary>
-public class MonopolyUIPanel : UIPanel
+public class MonopolyUIPanel : DiceBoardPanel
 {
-    /// <summary>The board has no screen yet: an opening by the scheduler hands straight on to the next pop-up.</summary>
-    public void Show(bool isAuto)
+    protected override DiceBoardProfile Profile => DiceBoardProfile.First;
+
+    protected override void RefreshStartScreen()
     {
-        Log.Warning("The dice board has no screen yet");
-        if (isAuto) AutoUIPanelController.Instance.NextAutoUIPanel();
+        InternalStartPlayUIPanel.Instance?.Monopoly();
+        ScreenHud.GoldUpdate();
     }
 }

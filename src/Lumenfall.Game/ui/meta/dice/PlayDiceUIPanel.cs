@@ -1,15 +1,11 @@
-using Lumenfall.Engine;
-using Lumenfall.Game.UI.Meta.Auto;
+using Lumenfall.Game.UI.Start;
 
 namespace Lumenfall.Game.UI.Meta.Dice;
 
-/// <summary>The second dice-board event.</summary>
-public class PlayDiceUIPanel : UIPanel
+/// <summary>The second dice-board event, which follows the first.</summary>
+public class PlayDiceUIPanel : DiceBoardPanel
 {
-    /// <summary>The board has no screen yet: an opening by the scheduler hands straight on to the next pop-up.</summary>
-    public void Show(bool isAuto)
-    {
-        Log.Warning("The second dice board has no screen yet");
-        if (isAuto) AutoUIPanelController.Instance.NextAutoUIPanel();
-    }
+    protected override DiceBoardProfile Profile => DiceBoardProfile.Second;
+
+    protected override void RefreshStartScreen() => InternalStartPlayUIPanel.Instance?.PlayDice();
 }

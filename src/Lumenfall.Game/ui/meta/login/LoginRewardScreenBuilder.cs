@@ -24,7 +24,7 @@ public static class LoginRewardScreenBuilder
 
         Label(card, "Title", "DAILY REWARDS", 76f, UiFactory.GOLD, new Vector2(0f, 680f), new Vector2(800f, 100f));
         Label(card, "Subtitle", "A gift for every day you play", 36f, UiFactory.DIM, new Vector2(0f, 608f), new Vector2(800f, 60f), FontStyle.Normal);
-        var close = CloseButton(card, new Vector2(420f, 700f));
+        var close = ScreenKit.CloseButton(card, new Vector2(420f, 700f));
 
         // The highlight of the week.
         var preview = UiFactory.Centered(card, "Preview", new Vector2(0f, 355f), new Vector2(440f, 380f));
@@ -85,17 +85,6 @@ public static class LoginRewardScreenBuilder
         }
         cell.AnchoredPosition = new Vector2(STEP, -140f);
         cell.SizeDelta = new Vector2(cellSize.X * 2f + 20f, cellSize.Y);
-    }
-
-    private static Button CloseButton(Transform parent, Vector2 position)
-    {
-        var rt = UiFactory.Centered(parent, "CloseButton", position, new Vector2(88f, 88f));
-        var bg = UiFactory.Image(rt, UiFactory.PANEL, VectorShape.Circle);
-        Icon(rt, "Ring", VectorShape.Ring, Vector2.Zero, new Vector2(88f, 88f), UiFactory.DIM);
-        Icon(rt, "Cross", VectorShape.Cross, Vector2.Zero, new Vector2(34f, 34f), UiFactory.TEXT);
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = bg;
-        return button;
     }
 
     /// <summary>The day cell the panel copies seven times; it waits switched off under the panel.</summary>

@@ -18,7 +18,7 @@ public static class OfferScreenBuilder
         NeonUi.Shine(card.GameObject.GetComponent<Image>()!, 1.2f, 0.1f, 4f);
         Label(card, "Title", "SPECIAL OFFER", 72f, UiFactory.MAGENTA, new Vector2(0f, 500f), new Vector2(780f, 100f));
         Label(card, "Subtitle", "Watch a short video to take it home", 36f, UiFactory.DIM, new Vector2(0f, 428f), new Vector2(780f, 60f), FontStyle.Normal);
-        var close = Close(card, new Vector2(390f, 520f));
+        var close = ScreenKit.CloseButton(card, new Vector2(390f, 520f));
 
         var hero = UiFactory.Centered(card, "Hero", new Vector2(0f, 110f), new Vector2(520f, 520f));
         Icon(hero, "Rays", VectorShape.Star, Vector2.Zero, new Vector2(520f, 520f), UiFactory.MAGENTA.WithAlpha(0.1f));
@@ -63,16 +63,5 @@ public static class OfferScreenBuilder
         root.GameObject.AddComponent(new PanelKeys { Buttons = [watch, close], Cancel = close });
         root.GameObject.AddComponent(new PopIn { Card = card });
         return root.GameObject;
-    }
-
-    public static Button Close(Transform parent, Vector2 position)
-    {
-        var rt = UiFactory.Centered(parent, "CloseButton", position, new Vector2(88f, 88f));
-        var bg = UiFactory.Image(rt, UiFactory.PANEL, VectorShape.Circle);
-        Icon(rt, "Ring", VectorShape.Ring, Vector2.Zero, new Vector2(88f, 88f), UiFactory.DIM);
-        Icon(rt, "Cross", VectorShape.Cross, Vector2.Zero, new Vector2(34f, 34f), UiFactory.TEXT);
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = bg;
-        return button;
     }
 }
