@@ -42,7 +42,8 @@ public static class ThemePreview
         // The song plays along, so the world's pulse can be seen (and heard) as in the game.
         var music = scene.CreateObject("Music").AddComponent<AudioSource>();
         var audioPath = Path.Combine(folder, ContentBuilder.SongAudioAddress(song));
-        if (File.Exists(audioPath)) music.Clip = WavCodec.Decode(File.ReadAllBytes(audioPath), song);
+        // The song is stored as its recipe; a preview that cannot make it plays silent rather than not at all.
+        if (File.Exists(audioPath)) music.Clip = Songs.SongRecipe.TryMake(File.ReadAllBytes(audioPath), song);
         scene.CreateObject("PostVolume").AddComponent<PostProcessVolume>();
         scene.CreateObject("Look1");
         scene.CreateObject("Look2");
