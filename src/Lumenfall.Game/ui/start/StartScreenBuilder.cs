@@ -29,7 +29,10 @@ public static class StartScreenBuilder
         goBG.GameObject.SetActive(false);
 
         var goStart = UiFactory.Centered(root, "Home", Vector2.Zero, new Vector2(1080f, 1920f));
-        ScreenKit.Label(goStart, "Logo", "LUMENFALL", 92f, UiFactory.CYAN, new Vector2(0f, 840f), 1000f, FontStyle.Bold);
+        // The logo shares its height with the gold counter at the right edge: it keeps to the middle, and larger
+        // text in the accessibility settings shrinks it back rather than under the counter.
+        var logo = ScreenKit.Label(goStart, "Logo", "LUMENFALL", 84f, UiFactory.CYAN, new Vector2(0f, 840f), 500f, FontStyle.Bold);
+        logo.BestFit = true;
         var line = UiFactory.Centered(goStart, "LogoLine", new Vector2(0f, 780f), new Vector2(420f, 6f));
         UiFactory.Image(line, UiFactory.MAGENTA, VectorShape.RoundedRect, 0.5f).RaycastTarget = false;
 
