@@ -65,9 +65,11 @@ public static class SettlementScreenBuilder
 
         var head = UiFactory.Centered(root, "RewardHead", new Vector2(0f, -40f), new Vector2(760f, 150f));
         var musicIcon = ScreenKit.Icon(head, "MusicIcon", VectorShape.Coin, new Vector2(-300f, 0f), 120f, UiFactory.DIM);
-        var newSong = UiFactory.Centered(head, "NewMusic", new Vector2(60f, 0f), new Vector2(620f, 150f));
-        ScreenKit.Label(newSong, "Caption", "UNLOCK A NEW SONG", 34f, UiFactory.GOLD, new Vector2(0f, 34f), 600f, FontStyle.Bold, TextAnchor.MiddleLeft);
-        var songName = ScreenKit.Label(newSong, "Name", "", 48f, UiFactory.TEXT, new Vector2(0f, -28f), 600f, FontStyle.Normal, TextAnchor.MiddleLeft);
+        // The texts start clear of the cover, and a long song name shrinks rather than wrapping into the multipliers.
+        var newSong = UiFactory.Centered(head, "NewMusic", new Vector2(80f, 0f), new Vector2(600f, 150f));
+        ScreenKit.Label(newSong, "Caption", "UNLOCK A NEW SONG", 34f, UiFactory.GOLD, new Vector2(0f, 34f), 580f, FontStyle.Bold, TextAnchor.MiddleLeft);
+        var songName = ScreenKit.Label(newSong, "Name", "", 48f, UiFactory.TEXT, new Vector2(0f, -28f), 580f, FontStyle.Normal, TextAnchor.MiddleLeft);
+        songName.BestFit = true;
         newSong.GameObject.SetActive(false);
 
         var slider = UiFactory.Centered(root, "Slider", new Vector2(0f, -250f), new Vector2(740f, 80f));

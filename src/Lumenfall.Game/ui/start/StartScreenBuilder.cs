@@ -106,8 +106,10 @@ public static class StartScreenBuilder
         var activityButton = activity.GameObject.AddComponent<Button>();
         activityButton.TargetGraphic = activityBg;
         var head = ScreenKit.Icon(activity, "Head", VectorShape.Music, new Vector2(-280f, 0f), 90f, UiFactory.GOLD);
-        ScreenKit.Label(activity, "Caption", "EVENT SONG · FREE WITH A VIDEO", 28f, UiFactory.GOLD, new Vector2(40f, 28f), 560f, FontStyle.Bold, TextAnchor.MiddleLeft);
-        var activityName = ScreenKit.Label(activity, "Name", "", 40f, UiFactory.TEXT, new Vector2(40f, -24f), 560f, FontStyle.Normal, TextAnchor.MiddleLeft);
+        // The texts start clear of the cover, and a long song name shrinks rather than leaving the pill.
+        ScreenKit.Label(activity, "Caption", "EVENT SONG · FREE WITH A VIDEO", 28f, UiFactory.GOLD, new Vector2(70f, 28f), 520f, FontStyle.Bold, TextAnchor.MiddleLeft);
+        var activityName = ScreenKit.Label(activity, "Name", "", 40f, UiFactory.TEXT, new Vector2(70f, -24f), 520f, FontStyle.Normal, TextAnchor.MiddleLeft);
+        activityName.BestFit = true;
         activity.GameObject.SetActive(false);
         var activityTips = ScreenKit.Notice(root, "ActivitesTips", "No video available right now", new Vector2(0f, -290f));
 
