@@ -106,8 +106,9 @@ public static class StartScreenBuilder
         var activityButton = activity.GameObject.AddComponent<Button>();
         activityButton.TargetGraphic = activityBg;
         var head = ScreenKit.Icon(activity, "Head", VectorShape.Music, new Vector2(-280f, 0f), 90f, UiFactory.GOLD);
-        // The texts start clear of the cover, and a long song name shrinks rather than leaving the pill.
-        ScreenKit.Label(activity, "Caption", "EVENT SONG · FREE WITH A VIDEO", 28f, UiFactory.GOLD, new Vector2(70f, 28f), 520f, FontStyle.Bold, TextAnchor.MiddleLeft);
+        // The texts start clear of the cover, and shrink rather than wrap (larger text, a long song name) over each other.
+        var activityCaption = ScreenKit.Label(activity, "Caption", "EVENT SONG · FREE WITH A VIDEO", 28f, UiFactory.GOLD, new Vector2(70f, 28f), 520f, FontStyle.Bold, TextAnchor.MiddleLeft);
+        activityCaption.BestFit = true;
         var activityName = ScreenKit.Label(activity, "Name", "", 40f, UiFactory.TEXT, new Vector2(70f, -24f), 520f, FontStyle.Normal, TextAnchor.MiddleLeft);
         activityName.BestFit = true;
         activity.GameObject.SetActive(false);
