@@ -60,7 +60,7 @@ public static class SettlementScreenBuilder
         var score = ScreenKit.Label(root, "Score", "0", 140f, UiFactory.TEXT, new Vector2(0f, 150f), 700f, FontStyle.Bold);
         var best = UiFactory.Centered(root, "Best", new Vector2(300f, 230f), new Vector2(230f, 70f));
         UiFactory.Image(best, UiFactory.MAGENTA, VectorShape.RoundedRect, 0.5f).RaycastTarget = false;
-        ScreenKit.Label(best, "Text", "NEW BEST", 36f, UiFactory.NIGHT, Vector2.Zero, 220f, FontStyle.Bold);
+        ScreenKit.Label(best, "Text", "NEW BEST", 36f, UiFactory.NIGHT, Vector2.Zero, 210f, FontStyle.Bold).BestFit = true;
         best.GameObject.SetActive(false);
 
         var head = UiFactory.Centered(root, "RewardHead", new Vector2(0f, -40f), new Vector2(760f, 150f));
@@ -89,8 +89,14 @@ public static class SettlementScreenBuilder
         var ad = ScreenKit.IconButton(root, "AdButton", "", VectorShape.Play, new Vector2(0f, -460f), new Vector2(660f, 160f), UiFactory.CYAN);
         var adLabel = ad.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
         adLabel.Value = "CLAIM";
-        ((RectTransform)adLabel.Transform).AnchoredPosition = new Vector2(-80f, 0f);
-        var gold = ScreenKit.Label(ad.Transform, "PlayGold", "0", 60f, UiFactory.NIGHT, new Vector2(140f, 0f), 220f, FontStyle.Bold);
+        // The word and the amount each keep to their own span between the play mark and the coin, and shrink into it
+        // (a long amount, larger text) rather than run into each other.
+        var adLabelRect = (RectTransform)adLabel.Transform;
+        adLabelRect.AnchoredPosition = new Vector2(-85f, 0f);
+        adLabelRect.SizeDelta = new Vector2(220f, 100f);
+        adLabel.BestFit = true;
+        var gold = ScreenKit.Label(ad.Transform, "PlayGold", "0", 60f, UiFactory.NIGHT, new Vector2(137f, 0f), 205f, FontStyle.Bold);
+        gold.BestFit = true;
         ScreenKit.Icon(ad.Transform, "Coin", VectorShape.Coin, new Vector2(270f, 0f), 56f, UiFactory.NIGHT);
         var mult = ScreenKit.Label(root, "Multiple", "x5", 64f, UiFactory.GOLD, new Vector2(0f, -350f), 300f, FontStyle.Bold);
         var noThanks = ScreenKit.TextButton(root, "NoThanksButton", "No thanks", 44f, new Color(1f, 1f, 1f, 0.6f), new Vector2(0f, -620f), new Vector2(500f, 100f));
