@@ -167,6 +167,8 @@ public sealed class HouseAdOverlay : Component
 
         statusIcon = AdUi.Image(w, root, "StatusIcon", bottom, new Vector2(-345, 170), new Vector2(64, 64), accent, Sprite.FromShape(VectorShape.Check));
         statusText = AdUi.Label(w, root, "Status", bottom, new Vector2(50, 170), new Vector2(640, 80), "", 46, Color.White, FontStyle.Bold, TextAnchor.MiddleLeft);
+        // The countdown stays on one line under larger accessibility text instead of wrapping its last word below.
+        statusText.BestFit = true;
         return root.GameObject;
     }
 

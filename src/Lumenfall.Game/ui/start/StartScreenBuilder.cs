@@ -221,7 +221,9 @@ public static class StartScreenBuilder
             faceImage.RaycastTarget = false;
             ScreenKit.Icon(face, "Ring", VectorShape.Ring, Vector2.Zero, 116f, ScreenKit.CARD_EDGE);
             ScreenKit.Icon(face, "Icon", slot.Icon, Vector2.Zero, 60f, UiFactory.CYAN);
-            var caption = ScreenKit.Label(door, "Caption", slot.Caption, 26f, UiFactory.TEXT, new Vector2(0f, -64f), 176f, FontStyle.Bold);
+            // Narrower than the pitch, and shrinking into it, so neighbouring captions never meet.
+            var caption = ScreenKit.Label(door, "Caption", slot.Caption, 26f, UiFactory.TEXT, new Vector2(0f, -64f), StartDoorRow.PITCH - 16f, FontStyle.Bold);
+            caption.BestFit = true;
             var dot = ScreenKit.Icon(face, "RedPoint", VectorShape.Circle, new Vector2(42f, 42f), 30f, new Color(1f, 0.2f, 0.3f, 1f)).GameObject;
             dot.SetActive(false);
             if (slot.Door == StartDoor.Music) musicDot = dot;
