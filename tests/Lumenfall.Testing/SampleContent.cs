@@ -145,10 +145,13 @@ public static class SampleContent
         if (plan.EnemyZ >= 0)
             enemies.Add(Node("E" + plan.EnemyZ, plan.EnemyX, 0.5f, plan.EnemyZ, GameLayers.ENEMY, new JsonArray(Comp("Enemy"), Box(0.5f, 0.5f, 0.5f)),
                 new JsonArray(new JsonObject { ["name"] = "Node1" }, new JsonObject { ["name"] = "Coins" }, new JsonObject { ["name"] = "Particle01" })));
+        var gates = new JsonArray();
+        foreach (var z in plan.GatesAt) gates.Add(Node("Gate" + z, 0, 0.5f, z, 0, new JsonArray(Comp("Trans"), Box(1.4f, 2f, 0.4f))));
         var finish = Node("Finish", 0, 0.5f, plan.Length, 0, new JsonArray(Comp("Finish"), Box(4f, 2f, 0.5f)),
             new JsonArray(
                 Named("Node1", Named("FinalTile", new JsonObject { ["name"] = "Animation", ["components"] = new JsonArray(Comp("Animator")) }), new JsonObject { ["name"] = "Trans" }),
                 new JsonObject { ["name"] = "CameraSwitch" }, new JsonObject { ["name"] = "CameraSwitchIfinite" }));
+        gates.Add(finish);
         // Past the finish the run goes on until the settlement opens: a long runway keeps the ball rolling.
         for (var z = plan.Length; z < plan.Length + 80f; z += 2f)
             tiles.Add(Node("R" + z, 0, 0, z, 0, new JsonArray(Comp("Tile"), Box(1.5f, 0.5f, 2f))));
@@ -163,7 +166,7 @@ public static class SampleContent
                     new JsonObject { ["name"] = "Tiles", ["children"] = tiles },
                     new JsonObject { ["name"] = "Notes", ["children"] = notes },
                     new JsonObject { ["name"] = "Enemies", ["children"] = enemies },
-                    new JsonObject { ["name"] = "Gates", ["children"] = new JsonArray(finish) }),
+                    new JsonObject { ["name"] = "Gates", ["children"] = gates }),
             },
         };
         return root.ToJsonString();

@@ -10,4 +10,7 @@ public sealed record SampleLevelPlan
     public float GapTo { get; init; } = -1f;
     public float[] RevivesAt { get; init; } = [0f, 20f, 40f];
     public int Notes { get; init; } = 6;
+
+    /// <summary>Where twin-ball gates stand on the centre line; each one the main ball passes switches the mode.</summary>
+    public float[] GatesAt { get; init; } = [];
 }

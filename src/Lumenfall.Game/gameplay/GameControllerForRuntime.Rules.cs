@@ -173,6 +173,7 @@ public partial class GameControllerForRuntime
         camera?.OnRevive();
         map?.OnRevive();
         if (map is not null && mainBall is not null) map.UpdateMap(mainBall.Transform.Position.Z);
+        RestoreBallModeAt(revivePos.Z);
         SetBallColliders(true);
     }
 

@@ -50,6 +50,11 @@ public partial class GameControllerForRuntime : BaseGameController
 #pragma warning restore IDE1006
 
     [NonCloned] private bool winPending;
+
+    // Where the main ball switched between one and two balls since the run started, and the mode it started in: a
+    // revive behind a gate puts the mode back to what it was at the revive point, or passing the gate again inverts it.
+    [NonCloned] private readonly List<float> switchedAt = new(32);
+    [NonCloned] private bool runStartOneball = true;
     [NonCloned] private Routine? loadRoutine;
     [NonCloned] private Routine? roleRoutine;
     [NonCloned] private AssetOperation? mainBallHandle;
@@ -453,6 +458,8 @@ public partial class GameControllerForRuntime : BaseGameController
         Running = true;
         temp = false;
         winPending = false;
+        switchedAt.Clear();
+        runStartOneball = oneball;
     }
 
     public override void Pause(bool pause)
@@ -526,7 +533,23 @@ public partial class GameControllerForRuntime : BaseGameController
         opHandle = null;
     }
 
+    /// <summary>Puts the one- or two-ball mode back to the one in force at <paramref name="z"/>, forgetting the switches past it.</summary>
+    private void RestoreBallModeAt(float z)
+    {
+        var kept = 0;
+        while (kept < switchedAt.Count && switchedAt[kept] < z) kept++;
+        switchedAt.RemoveRange(kept, switchedAt.Count - kept);
+        var expected = kept % 2 == 0 ? runStartOneball : !runStartOneball;
+        if (oneball != expected) SwitchBalls();
+    }
+
     public override void BallSwitch()
+    {
+        if (Playing && mainBall is not null) switchedAt.Add(mainBall.Transform.Position.Z);
+        SwitchBalls();
+    }
+
+    private void SwitchBalls()
     {
         if (oneball) BaseBall.theSubBall?.Show();
         else BaseBall.theSubBall?.Hide();

@@ -343,6 +343,7 @@ public class InternalUIController : Component, IPlayHudEffects
     public virtual void HPInit(int number, bool isAddHp = false)
     {
         ClearHearts();
+        numberHp = 0;
         energy = number;
         if (goHp is null || goParentHp is null) return;
         created.Clear();
@@ -403,28 +404,26 @@ public class InternalUIController : Component, IPlayHudEffects
             DeathAudio();
             energy = 0;
         }
+        // The row follows the health it is told, not only the step: a step counted against a row that already
+        // disagreed with the health (a revive giving back more than was lost) would walk the count off the row.
         var count = HPList.Count;
+        var wasLost = Math.Clamp(numberHp, 0, count);
+        var nowLost = Math.Clamp(count - hp, 0, count);
         if (number > 0)
         {
-            for (var i = 0; i < number; i++)
+            for (var index = wasLost - 1; index >= nowLost; index--)
             {
-                var index = numberHp - 1 - i;
-                if (index < 0 || index >= count) continue;
                 Light(HPList[index], true);
                 Pop(HPList[index].Transform);
             }
-            numberHp -= number;
+            for (var index = wasLost; index < nowLost; index++) Light(HPList[index], false);
+            numberHp = nowLost;
             energy = count - numberHp;
         }
-        else if (number < 0 && numberHp < count)
+        else if (number < 0 && wasLost < count)
         {
-            var lost = -number;
-            for (var i = 0; i < lost; i++)
-            {
-                var index = numberHp + i;
-                if (index < count) Light(HPList[index], false);
-            }
-            numberHp += lost;
+            for (var index = wasLost; index < nowLost; index++) Light(HPList[index], false);
+            numberHp = Math.Max(nowLost, wasLost);
             missTimes += 1;
             energy = count - numberHp;
             ReportMiss(faultType);

@@ -134,6 +134,27 @@ public class RunTests
     }
 
     [Fact]
+    public void Revive_BehindATwinGate_PutsBackTheSingleBall_SoPassingTheGateAgainBringsTheTwin()
+    {
+        using var f = new RunFixture(new SampleLevelPlan { RevivesAt = [4f], GatesAt = [10f], GapFrom = 30f, GapTo = 36f }, Veteran());
+        var ctrl = f.UntilReady();
+        ctrl.StartRun();
+        f.HoldCentre();
+        f.StepUntil(() => !ctrl.oneball, "the gate never brought the twin");
+        f.StepUntil(() => DeathUIPanel.Instance is { IsShown: true }, "the fall never opened the crash screen");
+        Assert.Equal(4f, ctrl.revivePos.Z);
+
+        ctrl.Revive();
+        Assert.True(ctrl.oneball, "the revive point lies before the gate, where one ball rolls");
+        Assert.False(ctrl.subBall!.GameObject.ActiveSelf);
+        Assert.Equal(1, ctrl.ThemeIdx);
+        ctrl.ReviveStart();
+        f.StepUntil(() => f.Z > 14f, "the revived ball never passed the gate");
+        Assert.False(ctrl.oneball);
+        Assert.True(ctrl.subBall.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void SixthDeath_ResetsAtOnce_ButTheUnfinishedGuideSongAlwaysOffersTheRevive()
     {
         using (var f = new RunFixture(new SampleLevelPlan { EnemyZ = 30f }, Veteran()))

@@ -61,6 +61,35 @@ public class SettingsPagesTests
     }
 
     [Fact]
+    public void Every_button_of_the_card_and_its_calibration_sits_above_the_banner_strip()
+    {
+        using var f = new RunFixture(store: Veteran());
+        Open(f);
+        var canvas = UiSpace.RootCanvas((RectTransform)Panel.Transform)!;
+        void AllAboveTheBanner(string what)
+        {
+            // The card has finished growing in.
+            f.Host.StepSeconds(0.5f);
+            canvas.Layout(1080, 1920);
+            var buttons = Panel.GameObject.GetComponentsInChildren<Button>().Where(b => b.GameObject.ActiveInHierarchy && b.Transform is RectTransform).ToList();
+            Assert.NotEmpty(buttons);
+            foreach (var b in buttons)
+            {
+                var bottom = ((RectTransform)b.Transform).CanvasRect.Min.Y;
+                Assert.True(bottom >= Lumenfall.Game.UI.Ads.HouseAdOverlay.BANNER_HEIGHT, $"{what}: {b.GameObject.Name} reaches down to {bottom}");
+            }
+        }
+        for (var page = 0; page < SettingsPagesBuilder.Tabs.Length; page++)
+        {
+            Pages.ShowPage(page);
+            AllAboveTheBanner(SettingsPagesBuilder.Tabs[page]);
+        }
+        Pages.ShowPage(0);
+        Pages.OpenCalibration();
+        AllAboveTheBanner("calibration");
+    }
+
+    [Fact]
     public void The_keys_walk_the_pages_change_values_and_rebind_a_key()
     {
         using var f = new RunFixture(store: Veteran());

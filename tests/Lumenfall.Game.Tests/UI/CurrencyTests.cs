@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Lumenfall.Engine;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.UI.Currency;
@@ -59,6 +61,52 @@ public sealed class CurrencyTests : IDisposable
         // Landed coins leave no copies behind.
         Assert.Single(tokens.tokenParent.GameObject.GetComponentsInChildren<GoldMoveAnimator>(true));
         Assert.Equal(1, done);
+    }
+
+    /// <summary>The window's bold face: its digits are 0.696 of the font size wide.</summary>
+    private sealed class BoldDigits : IFontMetrics
+    {
+        public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, FontStyle style) => new(text.Length * 0.696f * fontSize, fontSize);
+    }
+
+    // Balance, counted up to (true) or written at once (false); the digits keep clear of the coin and the plus, and
+    // stay big enough to read.
+    [Theory]
+    [InlineData(1000, false)]
+    [InlineData(9999, true)]
+    [InlineData(15000, false)]
+    [InlineData(999999, true)]
+    [InlineData(1234567, false)]
+    [InlineData(9999999, true)]
+    public void Counter_FitsFourToSevenDigits_BetweenItsCoinAndItsPlus(int balance, bool countUp)
+    {
+        rig.Host.World.Services.Set<IFontMetrics>(new BoldDigits());
+        var tokens = Tokens;
+        if (countUp)
+        {
+            tokens.UpDateCurrencyData(balance);
+            rig.Host.StepSeconds(0.5f);
+        }
+        else
+        {
+            rig.Data.PlayerGoldUpdate(IncreaseOrDecrease.Increase, balance);
+            tokens.CurrencyData();
+            rig.Host.Step();
+        }
+        rig.Root.GameObject.GetComponent<Canvas>()!.Layout(1080, 1920);
+        var label = tokens.coinsText!;
+        Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), label.Value);
+        var box = ((RectTransform)label.Transform).CanvasRect;
+        var scale = ((RectTransform)label.Transform).CanvasScale.X;
+        var half = label.PreferredWidth * scale / 2f;
+        var (left, right) = (box.Center.X - half, box.Center.X + half);
+        var plus = ((RectTransform)tokens.coinsButton!.Transform.Find("Plus")!).CanvasRect;
+        var coin = ((RectTransform)tokens.goldIcon!.Find("Core")!).CanvasRect;
+        var pill = ((RectTransform)tokens.coinsButton.Transform).CanvasRect;
+        Assert.True(right <= plus.Min.X, $"{balance}: the digits end at {right}, the plus begins at {plus.Min.X}");
+        Assert.True(left >= coin.Max.X, $"{balance}: the digits begin at {left}, the coin ends at {coin.Max.X}");
+        Assert.True(coin.Min.X >= pill.Min.X && plus.Max.X <= pill.Max.X, $"{balance}: the coin or the plus sticks out of the counter");
+        Assert.True(label.FontSize >= (balance < 10000 ? 44f : 28f), $"{balance}: written at {label.FontSize}");
     }
 
     private GoldUIPanel OpenOffer(bool isAuto = false)

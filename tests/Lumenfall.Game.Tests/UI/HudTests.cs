@@ -62,6 +62,56 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void HealthBelowTheHeartsShown_ThenARevive_LeavesTheRowMatchingTheHealth_AndNeverLeavesIt()
+    {
+        // Three hearts on screen but one point of health: the crash takes the last point, so the run is down.
+        var hud = rig.StartRun();
+        hud.SetPlayerHPUI(-1, 0, 2);
+        Assert.All(hud.HPList, h => Assert.False(UiRig.FillOn(h)));
+        Assert.Equal((3, 0), (hud.numberHp, hud.energy));
+
+        // Health after the revive, then after each crash that follows: the row shows exactly that many.
+        (int Number, int Hp, bool[] Lit)[] steps =
+        [
+            (2, 2, [false, true, true]),
+            (-1, 1, [false, false, true]),
+            (-1, 0, [false, false, false]),
+            (2, 2, [false, true, true]),
+        ];
+        foreach (var (number, hp, lit) in steps)
+        {
+            hud.SetPlayerHPUI(number, hp, number < 0 ? 2 : 0);
+            Assert.Equal(lit, hud.HPList.Select(UiRig.FillOn));
+            Assert.Equal(hp, hud.energy);
+        }
+        Assert.Equal(3, rig.EventCount("Level_MIss"));
+    }
+
+    [Fact]
+    public void HealthAboveTheHeartsShown_LightsThemAll_AndTheNextLossStillEmptiesTheRow()
+    {
+        var hud = rig.StartRun(hearts: 2);
+        hud.SetPlayerHPUI(-2, 0, 1);
+        hud.SetPlayerHPUI(3, 3);
+        Assert.All(hud.HPList, h => Assert.True(UiRig.FillOn(h)));
+        Assert.Equal((0, 2), (hud.numberHp, hud.energy));
+        hud.SetPlayerHPUI(-3, 0, 1);
+        Assert.All(hud.HPList, h => Assert.False(UiRig.FillOn(h)));
+        Assert.Equal((2, 0), (hud.numberHp, hud.energy));
+    }
+
+    [Fact]
+    public void RebuiltHearts_AfterLosses_StartFull()
+    {
+        var hud = rig.StartRun();
+        hud.SetPlayerHPUI(-1, 2, 2);
+        hud.HPInit(3);
+        Assert.Equal((0, 3), (hud.numberHp, hud.energy));
+        hud.SetPlayerHPUI(-1, 2, 2);
+        Assert.Equal([false, true, true], hud.HPList.Select(UiRig.FillOn));
+    }
+
+    [Fact]
     public void HealthChanges_OnTheTutorialSongBeforeItsInnerTutorial_LeaveTheHeartsAlone()
     {
         rig.Data.PlayerPlayMusicID = UiRig.GUIDE;

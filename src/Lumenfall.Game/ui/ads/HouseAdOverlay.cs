@@ -15,6 +15,9 @@ public sealed class HouseAdOverlay : Component
 {
     public const int SORTING_ORDER = 1000;
 
+    /// <summary>Height of the banner strip at the foot of the screen, in reference units: panels keep their buttons above it.</summary>
+    public const float BANNER_HEIGHT = 160f;
+
     private static readonly Vector2 centre = new(0.5f, 0.5f);
     private static readonly Vector2 top = new(0.5f, 1f);
     private static readonly Vector2 bottom = new(0.5f, 0f);
@@ -164,6 +167,8 @@ public sealed class HouseAdOverlay : Component
 
         statusIcon = AdUi.Image(w, root, "StatusIcon", bottom, new Vector2(-345, 170), new Vector2(64, 64), accent, Sprite.FromShape(VectorShape.Check));
         statusText = AdUi.Label(w, root, "Status", bottom, new Vector2(50, 170), new Vector2(640, 80), "", 46, Color.White, FontStyle.Bold, TextAnchor.MiddleLeft);
+        // The countdown stays on one line under larger accessibility text instead of wrapping its last word below.
+        statusText.BestFit = true;
         return root.GameObject;
     }
 
@@ -220,7 +225,7 @@ public sealed class HouseAdOverlay : Component
     {
         var w = World!;
         var c = b.Creative;
-        var strip = AdUi.Image(w, Transform, "HouseBanner", bottom, new Vector2(0, 80), new Vector2(1080, 160), b.Background.A > 0 ? b.Background : Color.Black, raycast: true);
+        var strip = AdUi.Image(w, Transform, "HouseBanner", bottom, new Vector2(0, BANNER_HEIGHT / 2), new Vector2(1080, BANNER_HEIGHT), b.Background.A > 0 ? b.Background : Color.Black, raycast: true);
         AdUi.Image(w, strip.Transform, "Edge", top, new Vector2(0, -2), new Vector2(1080, 4), c.Accent);
         AdUi.Image(w, strip.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(96, 96), c.Accent, Sprite.FromShape(AdUi.IconOf(c)));
         AdUi.Label(w, strip.Transform, "Title", new Vector2(0f, 0.5f), new Vector2(460, 22), new Vector2(660, 60), c.Title, 44, Color.White, FontStyle.Bold, TextAnchor.MiddleLeft);

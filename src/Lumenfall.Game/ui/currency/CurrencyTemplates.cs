@@ -16,18 +16,25 @@ public static class CurrencyTemplates
     {
         var root = PanelRoot(parent, "TokensUIPanel");
         var panel = root.GameObject.AddComponent<TokensUIPanel>();
-        var pill = UiFactory.Rect(root, "Counter", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-135, -95), new Vector2(230, 80));
+        // As wide as the top bar allows beside the start screen's logo; the digits get the whole span between the
+        // coin and the plus, and the panel shrinks a long balance into it.
+        var w = TokensUIPanel.COUNTER_WIDTH;
+        var pill = UiFactory.Rect(root, "Counter", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-14 - w / 2, -95), new Vector2(w, 80));
         var bg = UiFactory.Image(pill, UiFactory.PANEL, VectorShape.RoundedRect, 0.5f);
-        Icon(pill, "Edge", VectorShape.RoundedRect, Vector2.Zero, new Vector2(230, 80), UiFactory.GOLD.WithAlpha(0.18f), 0.5f);
+        Icon(pill, "Edge", VectorShape.RoundedRect, Vector2.Zero, new Vector2(w, 80), UiFactory.GOLD.WithAlpha(0.18f), 0.5f);
         panel.coinsButton = pill.GameObject.AddComponent<Button>();
         panel.coinsButton.TargetGraphic = bg;
-        var icon = GlowIcon(pill, "GoldIcon", VectorShape.Crystal, new Vector2(-78, 0), new Vector2(58, 58), UiFactory.GOLD);
+        var icon = GlowIcon(pill, "GoldIcon", VectorShape.Crystal, new Vector2(-w / 2 + 34, 0), new Vector2(48, 48), UiFactory.GOLD);
         panel.goldIcon = (RectTransform)icon.Transform.Parent!;
-        panel.coinsText = Label(pill, "Coins", "0", 44, UiFactory.TEXT, new Vector2(10, 0), new Vector2(120, 70));
-        var plus = UiFactory.Centered(pill, "Plus", new Vector2(88, 0), new Vector2(44, 44));
+        const float TEXT_LEFT = 66f, TEXT_RIGHT = 56f;
+        panel.coinsText = Label(pill, "Coins", "0", TokensUIPanel.COINS_FONT_SIZE, UiFactory.TEXT, new Vector2((TEXT_LEFT - TEXT_RIGHT) / 2, 0),
+            new Vector2(w - TEXT_LEFT - TEXT_RIGHT, 70));
+        // Larger text in the accessibility settings shrinks back into the box rather than over the plus.
+        panel.coinsText.BestFit = true;
+        var plus = UiFactory.Centered(pill, "Plus", new Vector2(w / 2 - 29, 0), new Vector2(38, 38));
         UiFactory.Image(plus, UiFactory.GOLD, VectorShape.Circle).RaycastTarget = false;
-        Label(plus, "Sign", "+", 40, UiFactory.NIGHT, new Vector2(0, 2), new Vector2(44, 44));
-        var dot = UiFactory.Centered(pill, "RedPoint", new Vector2(108, 34), new Vector2(26, 26));
+        Label(plus, "Sign", "+", 36, UiFactory.NIGHT, new Vector2(0, 2), new Vector2(38, 38));
+        var dot = UiFactory.Centered(pill, "RedPoint", new Vector2(w / 2 - 7, 34), new Vector2(26, 26));
         UiFactory.Image(dot, HEART, VectorShape.Circle).RaycastTarget = false;
         panel.goRad = dot.GameObject;
 

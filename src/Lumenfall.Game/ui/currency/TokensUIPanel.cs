@@ -13,6 +13,9 @@ namespace Lumenfall.Game.UI.Currency;
 /// </summary>
 public sealed class TokensUIPanel : Component
 {
+    public const float COUNTER_WIDTH = 266f;
+    public const float COINS_FONT_SIZE = 44f;
+
     public Text? coinsText;
     public Button? coinsButton;
     public GameObject? goRad;
@@ -46,7 +49,21 @@ public sealed class TokensUIPanel : Component
     public void CurrencyData()
     {
         countTween?.Kill();
-        if (coinsText is not null) coinsText.Value = (Data?.PlayerGold ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (coinsText is not null) WriteCoins(coinsText, Data?.PlayerGold ?? 0);
+    }
+
+    /// <summary>
+    /// Writes a balance at the counter's size, or smaller when its digits are wider than their box: a long balance
+    /// must not run into the coin or the plus.
+    /// </summary>
+    private static void WriteCoins(Text label, int value)
+    {
+        label.Value = value.ToString(CultureInfo.InvariantCulture);
+        label.FontSize = COINS_FONT_SIZE;
+        if (label.Transform is not RectTransform rt) return;
+        var box = rt.Size.X;
+        var width = label.PreferredWidth;
+        if (width > box && width > 0f) label.FontSize = MathF.Floor(COINS_FONT_SIZE * box / width);
     }
 
     public void UpDateCurrencyData() => UpDateCurrencyData(Data?.PlayerGold ?? 0);
@@ -58,7 +75,7 @@ public sealed class TokensUIPanel : Component
         _ = int.TryParse(coinsText.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var from);
         countTween?.Kill();
         var label = coinsText;
-        countTween = World.Tweens.CountUp(from, number, 0.3f, v => label.Value = v.ToString(CultureInfo.InvariantCulture));
+        countTween = World.Tweens.CountUp(from, number, 0.3f, v => WriteCoins(label, v));
         countTween.SetUpdate(true).SetTarget(this);
     }
 

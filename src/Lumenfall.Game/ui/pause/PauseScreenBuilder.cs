@@ -25,8 +25,15 @@ public static class PauseScreenBuilder
         var prompt = ScreenKit.Card(root, "PromptWindow", new Vector2(0f, 60f), new Vector2(820f, 640f));
         ScreenKit.Label(prompt, "Title", "QUIT THIS SONG?", 68f, UiFactory.TEXT, new Vector2(0f, 190f), 760f, FontStyle.Bold);
         ScreenKit.Label(prompt, "Body", "This run's progress will be lost.", 42f, UiFactory.DIM, new Vector2(0f, 80f), 760f);
-        var yes = UiFactory.Button(prompt, "YesButton", "QUIT", new Vector2(-180f, -140f), new Vector2(300f, 120f), UiFactory.MAGENTA, static () => { });
-        var no = UiFactory.Button(prompt, "NoButton", "KEEP PLAYING", new Vector2(180f, -140f), new Vector2(340f, 120f), UiFactory.CYAN, static () => { });
+        var yes = UiFactory.Button(prompt, "YesButton", "QUIT", new Vector2(-200f, -140f), new Vector2(300f, 120f), UiFactory.MAGENTA, static () => { });
+        var no = UiFactory.Button(prompt, "NoButton", "KEEP PLAYING", new Vector2(190f, -140f), new Vector2(380f, 120f), UiFactory.CYAN, static () => { });
+        // The captions keep clear of the pills' round ends, shrinking into them under larger accessibility text.
+        foreach (var b in new[] { yes, no })
+        {
+            var caption = (RectTransform)b.Transform.Find("Label")!;
+            caption.SizeDelta = new Vector2(caption.SizeDelta.X - 60f, caption.SizeDelta.Y);
+            caption.GameObject.GetComponent<Text>()!.BestFit = true;
+        }
         // The card's edge is the parent of the inner card: that is the object the screen switches.
         var windowGo = window.Parent!.GameObject;
         var promptGo = prompt.Parent!.GameObject;

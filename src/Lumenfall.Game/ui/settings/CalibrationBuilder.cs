@@ -19,14 +19,14 @@ public static class CalibrationBuilder
         instruction.RectTransform.SizeDelta = new Vector2(880f, 130f);
 
         // The pad only answers taps; nothing on it keeps time with the clicks.
-        var pad = UiFactory.Centered(root, "TapPad", new Vector2(0f, 60f), new Vector2(520f, 520f));
+        var pad = UiFactory.Centered(root, "TapPad", new Vector2(0f, 5f), new Vector2(520f, 520f));
         UiFactory.Image(pad, new Color(1f, 1f, 1f, 0.05f), VectorShape.Circle).RaycastTarget = true;
         var ring = UiFactory.Centered(pad, "Ring", Vector2.Zero, new Vector2(520f, 520f));
         UiFactory.Image(ring, UiFactory.MAGENTA.WithAlpha(0.8f), VectorShape.Ring).RaycastTarget = false;
         ScreenKit.Label(pad, "Caption", "TAP", 96f, UiFactory.TEXT, new Vector2(0f, 20f), 400f, FontStyle.Bold);
         var count = ScreenKit.Label(pad, "Count", "", 36f, UiFactory.CYAN, new Vector2(0f, -80f), 400f, FontStyle.Bold);
 
-        var track = UiFactory.Centered(root, "Progress", new Vector2(0f, -290f), new Vector2(760f, 20f));
+        var track = UiFactory.Centered(root, "Progress", new Vector2(0f, -345f), new Vector2(760f, 20f));
         UiFactory.Image(track, ScreenKit.EMPTY, VectorShape.RoundedRect, 0.5f).RaycastTarget = false;
         var fill = UiFactory.Image(UiFactory.Fill(track, "Fill"), UiFactory.MAGENTA, VectorShape.RoundedRect, 0.5f);
         fill.RaycastTarget = false;
@@ -34,11 +34,11 @@ public static class CalibrationBuilder
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
 
-        var result = ScreenKit.Label(root, "Result", "", 60f, UiFactory.GOLD, new Vector2(0f, -420f), 900f, FontStyle.Bold);
+        var result = ScreenKit.Label(root, "Result", "", 60f, UiFactory.GOLD, new Vector2(0f, -465f), 900f, FontStyle.Bold);
         result.RectTransform.SizeDelta = new Vector2(900f, 170f);
-        var apply = ScreenKit.IconButton(root, "ApplyButton", "APPLY", VectorShape.Check, new Vector2(-230f, -640f), new Vector2(400f, 120f), UiFactory.CYAN);
-        var retry = ScreenKit.IconButton(root, "RetryButton", "AGAIN", VectorShape.Play, new Vector2(230f, -640f), new Vector2(400f, 120f), UiFactory.MAGENTA);
-        var cancel = ScreenKit.TextButton(root, "CancelButton", "CANCEL", 40f, UiFactory.DIM, new Vector2(0f, -790f), new Vector2(400f, 90f));
+        var apply = ScreenKit.IconButton(root, "ApplyButton", "APPLY", VectorShape.Check, new Vector2(-230f, -625f), new Vector2(400f, 120f), UiFactory.CYAN);
+        var retry = ScreenKit.IconButton(root, "RetryButton", "AGAIN", VectorShape.Play, new Vector2(230f, -625f), new Vector2(400f, 120f), UiFactory.MAGENTA);
+        var cancel = ScreenKit.TextButton(root, "CancelButton", "CANCEL", 40f, UiFactory.DIM, new Vector2(0f, -745f), new Vector2(400f, 90f));
 
         var source = root.GameObject.AddComponent<AudioSource>();
         var panel = new CalibrationPanel

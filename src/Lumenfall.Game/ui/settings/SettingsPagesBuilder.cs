@@ -11,8 +11,8 @@ namespace Lumenfall.Game.UI.Settings;
 /// </summary>
 public static class SettingsPagesBuilder
 {
-    public const float TABS_Y = 400f;
-    public const float PAGE_TOP = 300f;
+    public const float TABS_Y = 345f;
+    public const float PAGE_TOP = 245f;
     public const float ROW_HEIGHT = 118f;
     public static readonly string[] Tabs = ["SOUND", "CONTROLS", "DISPLAY", "ACCESS"];
 

@@ -11,15 +11,18 @@ namespace Lumenfall.Game.UI.Settings;
 /// </summary>
 public static class SettingsScreenBuilder
 {
-    public static readonly Vector2 CARD_SIZE = new(1000f, 1780f);
-    public const float SWITCHES_Y = 640f;
+    // The banner strip at the foot of the screen is drawn over every panel: the card ends above it, and keeps its
+    // top edge where it was by sitting higher by half of what it gave up.
+    public static readonly Vector2 CARD_SIZE = new(1000f, 1670f);
+    public const float CARD_Y = 55f;
+    public const float SWITCHES_Y = 585f;
 
     public static GameObject Build(Transform canvas)
     {
         var root = ScreenKit.Root(canvas, "SetUIPanel");
         ScreenKit.Scrim(root, ScreenKit.SCRIM);
         var panel = new SetUIPanel();
-        var window = ScreenKit.Card(root, "SetWindow", Vector2.Zero, CARD_SIZE);
+        var window = ScreenKit.Card(root, "SetWindow", new Vector2(0f, CARD_Y), CARD_SIZE);
         var top = CARD_SIZE.Y * 0.5f;
 
         ScreenKit.Icon(window, "Gear", VectorShape.Gear, new Vector2(-400f, top - 90f), 84f, UiFactory.CYAN);

@@ -60,14 +60,16 @@ public static class SettlementScreenBuilder
         var score = ScreenKit.Label(root, "Score", "0", 140f, UiFactory.TEXT, new Vector2(0f, 150f), 700f, FontStyle.Bold);
         var best = UiFactory.Centered(root, "Best", new Vector2(300f, 230f), new Vector2(230f, 70f));
         UiFactory.Image(best, UiFactory.MAGENTA, VectorShape.RoundedRect, 0.5f).RaycastTarget = false;
-        ScreenKit.Label(best, "Text", "NEW BEST", 36f, UiFactory.NIGHT, Vector2.Zero, 220f, FontStyle.Bold);
+        ScreenKit.Label(best, "Text", "NEW BEST", 36f, UiFactory.NIGHT, Vector2.Zero, 210f, FontStyle.Bold).BestFit = true;
         best.GameObject.SetActive(false);
 
         var head = UiFactory.Centered(root, "RewardHead", new Vector2(0f, -40f), new Vector2(760f, 150f));
         var musicIcon = ScreenKit.Icon(head, "MusicIcon", VectorShape.Crystal, new Vector2(-300f, 0f), 120f, UiFactory.DIM);
-        var newSong = UiFactory.Centered(head, "NewMusic", new Vector2(60f, 0f), new Vector2(620f, 150f));
-        ScreenKit.Label(newSong, "Caption", "UNLOCK A NEW SONG", 34f, UiFactory.GOLD, new Vector2(0f, 34f), 600f, FontStyle.Bold, TextAnchor.MiddleLeft);
-        var songName = ScreenKit.Label(newSong, "Name", "", 48f, UiFactory.TEXT, new Vector2(0f, -28f), 600f, FontStyle.Normal, TextAnchor.MiddleLeft);
+        // The texts start clear of the cover, and a long song name shrinks rather than wrapping into the multipliers.
+        var newSong = UiFactory.Centered(head, "NewMusic", new Vector2(80f, 0f), new Vector2(600f, 150f));
+        ScreenKit.Label(newSong, "Caption", "UNLOCK A NEW SONG", 34f, UiFactory.GOLD, new Vector2(0f, 34f), 580f, FontStyle.Bold, TextAnchor.MiddleLeft);
+        var songName = ScreenKit.Label(newSong, "Name", "", 48f, UiFactory.TEXT, new Vector2(0f, -28f), 580f, FontStyle.Normal, TextAnchor.MiddleLeft);
+        songName.BestFit = true;
         newSong.GameObject.SetActive(false);
 
         var slider = UiFactory.Centered(root, "Slider", new Vector2(0f, -250f), new Vector2(740f, 80f));
@@ -88,8 +90,14 @@ public static class SettlementScreenBuilder
         NeonUi.Shine((Image)ad.TargetGraphic!);
         var adLabel = ad.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
         adLabel.Value = "CLAIM";
-        ((RectTransform)adLabel.Transform).AnchoredPosition = new Vector2(-80f, 0f);
-        var gold = ScreenKit.Label(ad.Transform, "PlayGold", "0", 60f, UiFactory.NIGHT, new Vector2(140f, 0f), 220f, FontStyle.Bold);
+        // The word and the amount each keep to their own span between the play mark and the coin, and shrink into it
+        // (a long amount, larger text) rather than run into each other.
+        var adLabelRect = (RectTransform)adLabel.Transform;
+        adLabelRect.AnchoredPosition = new Vector2(-85f, 0f);
+        adLabelRect.SizeDelta = new Vector2(220f, 100f);
+        adLabel.BestFit = true;
+        var gold = ScreenKit.Label(ad.Transform, "PlayGold", "0", 60f, UiFactory.NIGHT, new Vector2(137f, 0f), 205f, FontStyle.Bold);
+        gold.BestFit = true;
         ScreenKit.Icon(ad.Transform, "Coin", VectorShape.Crystal, new Vector2(270f, 0f), 56f, UiFactory.NIGHT);
         var mult = ScreenKit.Label(root, "Multiple", "x5", 64f, UiFactory.GOLD, new Vector2(0f, -350f), 300f, FontStyle.Bold);
         var noThanks = ScreenKit.TextButton(root, "NoThanksButton", "No thanks", 44f, new Color(1f, 1f, 1f, 0.6f), new Vector2(0f, -620f), new Vector2(500f, 100f));

@@ -34,7 +34,10 @@ public static class StartScreenBuilder
         goBG.GameObject.SetActive(false);
 
         var goStart = UiFactory.Centered(root, "Home", Vector2.Zero, new Vector2(1080f, 1920f));
-        ScreenKit.Label(goStart, "Logo", "LUMENFALL", 92f, UiFactory.CYAN, new Vector2(0f, 840f), 1000f, FontStyle.Bold);
+        // The logo shares its height with the gold counter at the right edge: it keeps to the middle, and larger
+        // text in the accessibility settings shrinks it back rather than under the counter.
+        var logo = ScreenKit.Label(goStart, "Logo", "LUMENFALL", 84f, UiFactory.CYAN, new Vector2(0f, 840f), 500f, FontStyle.Bold);
+        logo.BestFit = true;
         var line = UiFactory.Centered(goStart, "LogoLine", new Vector2(0f, 780f), new Vector2(420f, 6f));
         UiFactory.Image(line, UiFactory.MAGENTA, VectorShape.RoundedRect, 0.5f).RaycastTarget = false;
 
@@ -108,8 +111,11 @@ public static class StartScreenBuilder
         var activityButton = activity.GameObject.AddComponent<Button>();
         activityButton.TargetGraphic = activityBg;
         var head = ScreenKit.Icon(activity, "Head", VectorShape.Music, new Vector2(-280f, 0f), 90f, UiFactory.GOLD);
-        ScreenKit.Label(activity, "Caption", "EVENT SONG · FREE WITH A VIDEO", 28f, UiFactory.GOLD, new Vector2(40f, 28f), 560f, FontStyle.Bold, TextAnchor.MiddleLeft);
-        var activityName = ScreenKit.Label(activity, "Name", "", 40f, UiFactory.TEXT, new Vector2(40f, -24f), 560f, FontStyle.Normal, TextAnchor.MiddleLeft);
+        // The texts start clear of the cover, and shrink rather than wrap (larger text, a long song name) over each other.
+        var activityCaption = ScreenKit.Label(activity, "Caption", "EVENT SONG · FREE WITH A VIDEO", 28f, UiFactory.GOLD, new Vector2(70f, 28f), 520f, FontStyle.Bold, TextAnchor.MiddleLeft);
+        activityCaption.BestFit = true;
+        var activityName = ScreenKit.Label(activity, "Name", "", 40f, UiFactory.TEXT, new Vector2(70f, -24f), 520f, FontStyle.Normal, TextAnchor.MiddleLeft);
+        activityName.BestFit = true;
         activity.GameObject.SetActive(false);
         var activityTips = ScreenKit.Notice(root, "ActivitesTips", "No video available right now", new Vector2(0f, -290f));
 
@@ -225,7 +231,9 @@ public static class StartScreenBuilder
             faceImage.RaycastTarget = false;
             ScreenKit.Icon(face, "Ring", VectorShape.Ring, Vector2.Zero, 116f, ScreenKit.CARD_EDGE);
             ScreenKit.Icon(face, "Icon", slot.Icon, Vector2.Zero, 60f, UiFactory.CYAN);
-            var caption = ScreenKit.Label(door, "Caption", slot.Caption, 26f, UiFactory.TEXT, new Vector2(0f, -64f), 176f, FontStyle.Bold);
+            // Narrower than the pitch, and shrinking into it, so neighbouring captions never meet.
+            var caption = ScreenKit.Label(door, "Caption", slot.Caption, 26f, UiFactory.TEXT, new Vector2(0f, -64f), StartDoorRow.PITCH - 16f, FontStyle.Bold);
+            caption.BestFit = true;
             var dot = ScreenKit.Icon(face, "RedPoint", VectorShape.Circle, new Vector2(42f, 42f), 30f, new Color(1f, 0.2f, 0.3f, 1f)).GameObject;
             dot.SetActive(false);
             if (slot.Door == StartDoor.Music) musicDot = dot;

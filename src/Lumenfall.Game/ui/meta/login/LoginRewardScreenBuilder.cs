@@ -22,7 +22,8 @@ public static class LoginRewardScreenBuilder
         var card = ScreenKit.Card(root, "Card", new Vector2(0f, -20f), new Vector2(980f, 1540f), ScreenKit.POPUP);
         NeonUi.Shine(card.GameObject.GetComponent<Image>()!, 1.2f, 0.1f, 4f);
 
-        Label(card, "Title", "DAILY REWARDS", 76f, UiFactory.GOLD, new Vector2(0f, 680f), new Vector2(800f, 100f));
+        // Kept clear of the close mark: larger text in the accessibility settings shrinks back into the box.
+        Label(card, "Title", "DAILY REWARDS", 76f, UiFactory.GOLD, new Vector2(0f, 680f), new Vector2(720f, 100f)).BestFit = true;
         Label(card, "Subtitle", "A gift for every day you play", 36f, UiFactory.DIM, new Vector2(0f, 608f), new Vector2(800f, 60f), FontStyle.Normal);
         var close = ScreenKit.CloseButton(card, new Vector2(420f, 700f));
 
