@@ -45,7 +45,7 @@ public static class PanelTemplates
         UIPanelTemplate.Bare<NewSkinUIPanel>("NewSkinUIPanel"),
         UIPanelTemplate.Bare<DailyRewardUIPanel>("DailyRewardUIPanel"),
         UIPanelTemplate.Bare<LoginRewardUIPanel>("LoginRewardUIPanel"),
-        UIPanelTemplate.Bare<LevelProgressRewardUIPanel>("LevelProgressRewardUIPanel"),
+        LevelProgressRewardScreenBuilder.Template(),
         UIPanelTemplate.Bare<PushUIPanel>("PushUIPanel"),
         UIPanelTemplate.Bare<ChallengeLevelUIPanel>("ChallengeLevelUIPanel"),
         UIPanelTemplate.Bare<RateUsUIPanel>("RateUsUIPanel"),

@@ -101,6 +101,14 @@ public sealed class TableTests
                 if (week[d].musicName.Length > 0) Assert.Contains(week[d].musicName, songs);
             }
         Assert.All(settings.guagualeRewards.Where(g => g.roleIdName.Length > 0), g => Assert.Contains(g.roleIdName, roles));
+        // The scratch card can deal every kind of prize, and the content has the locked skins and special songs to fill them.
+        var scratch = settings.guagualeRewards;
+        foreach (var kind in new[] { LandRweardType.None, LandRweardType.Diamond, LandRweardType.Role, LandRweardType.Music, LandRweardType.Free })
+            Assert.Contains(scratch, g => g.landRweardType == kind && g.probability > 0);
+        Assert.Contains(scratch, g => g.diamondNumber == 10000);
+        Assert.All(scratch.Where(g => g.landRweardType == LandRweardType.Diamond), g => Assert.True(g.diamondNumber > 0));
+        Assert.Contains(settings.Roles, r => r.UnlockType == RoleUnlockType.Lottery);
+        Assert.Contains(LevelTable.Records(), r => r.id is >= 900 and <= 9999);
         Assert.All(settings.monopolyDatas.Where(g => g.RoleName.Length > 0), g => Assert.Contains(g.RoleName, roles));
         Assert.Equal(Enum.GetValues<AllAutoUIPanel>(), settings.atuoUIPanel.Select(a => a.allAutoUIPanel));
     }
