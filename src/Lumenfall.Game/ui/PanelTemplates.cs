@@ -47,7 +47,7 @@ public static class PanelTemplates
         UIPanelTemplate.Bare<LoginRewardUIPanel>("LoginRewardUIPanel"),
         LevelProgressRewardScreenBuilder.Template(),
         UIPanelTemplate.Bare<PushUIPanel>("PushUIPanel"),
-        UIPanelTemplate.Bare<ChallengeLevelUIPanel>("ChallengeLevelUIPanel"),
+        ChallengeScreenBuilder.Template(),
         UIPanelTemplate.Bare<RateUsUIPanel>("RateUsUIPanel"),
         UIPanelTemplate.Bare<MonopolyUIPanel>("MonopolyUIPanel"),
         CurrencyTemplates.Tokens(),

@@ -73,6 +73,18 @@ public static class ScreenKit
         return button;
     }
 
+    /// <summary>A round close button with a cross.</summary>
+    public static Button CloseButton(Transform parent, Vector2 position)
+    {
+        var rt = UiFactory.Centered(parent, "CloseButton", position, new Vector2(96f, 96f));
+        var bg = UiFactory.Image(rt, UiFactory.PANEL, VectorShape.Circle);
+        Icon(rt, "Ring", VectorShape.Ring, Vector2.Zero, 96f, UiFactory.DIM);
+        Icon(rt, "Cross", VectorShape.Cross, Vector2.Zero, 36f, UiFactory.TEXT);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = bg;
+        return button;
+    }
+
     /// <summary>A notice line that fades in when it is switched on, so a repeat shows again.</summary>
     public static GameObject Notice(Transform parent, string name, string text, Vector2 position)
     {

@@ -26,7 +26,7 @@ public static class LevelProgressRewardScreenBuilder
         ScreenKit.Scrim(root, new Color(0.02f, 0.01f, 0.07f, 0.95f));
         Label(root, "Title", "LUCKY SCRATCH", 84f, UiFactory.MAGENTA, new Vector2(0f, 800f), new Vector2(900f, 110f));
         Label(root, "Subtitle", "Rub both cards to reveal your prizes", 38f, UiFactory.DIM, new Vector2(0f, 720f), new Vector2(900f, 60f), FontStyle.Normal);
-        var close = CloseButton(root, new Vector2(-450f, 860f));
+        var close = ScreenKit.CloseButton(root, new Vector2(-450f, 860f));
 
         // The jackpot on offer in this visit.
         var offer = ScreenKit.Card(root, "Offer", new Vector2(0f, 545f), new Vector2(900f, 200f));
@@ -123,17 +123,6 @@ public static class LevelProgressRewardScreenBuilder
         };
         root.GameObject.AddComponent(panel);
         return root.GameObject;
-    }
-
-    public static Button CloseButton(Transform parent, Vector2 position)
-    {
-        var rt = UiFactory.Centered(parent, "CloseButton", position, new Vector2(96f, 96f));
-        var bg = UiFactory.Image(rt, UiFactory.PANEL, VectorShape.Circle);
-        Icon(rt, "Ring", VectorShape.Ring, Vector2.Zero, new Vector2(96f, 96f), UiFactory.DIM);
-        Icon(rt, "Cross", VectorShape.Cross, Vector2.Zero, new Vector2(36f, 36f), UiFactory.TEXT);
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = bg;
-        return button;
     }
 
     /// <summary>One card: the prize's face under a scratchable cover with its hint.</summary>
