@@ -10,6 +10,8 @@ using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Hud;
 using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Meta.Challenge;
+using Lumenfall.Game.UI.Meta.Scratch;
 using Lumenfall.Game.UI.Pause;
 using Lumenfall.Game.UI.Settlement;
 using Lumenfall.Game.UI.SongList;
@@ -65,6 +67,8 @@ public static class GameStatics
         DeathUIPanel.Instance = null;
         NewMusicListUIPanel.Instance = null;
         SkillEffectAnimator.Instance = null;
+        LevelProgressRewardUIPanel.Instance = null;
+        ChallengeLevelUIPanel.Instance = null;
 
         ADUtility.Instance = null;
         AdvertisingVideoController.Instance = null;

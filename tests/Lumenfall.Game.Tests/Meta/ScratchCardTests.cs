@@ -7,6 +7,7 @@ using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Meta.Scratch;
 using Lumenfall.Game.UI.SongList;
+using Lumenfall.Game.UI.Start;
 using Lumenfall.Game.UI.Toolkit;
 using Lumenfall.Testing;
 using static Lumenfall.Game.Tests.Screens.ScreenTestKit;
@@ -112,6 +113,29 @@ public class ScratchCardTests
         Assert.Equal(gaps.Count, Enumerable.Range(0, 5).Count(i => data.GetMusicUnlock("special" + i) == 1)
             + Enumerable.Range(0, 5).Count(i => data.GetRoleUnlock("lottery" + i) == 1));
         Assert.Equal(60, data.CumulativeNumber);
+    }
+
+    [Fact]
+    public void Door_OpensTheScreenWithoutCountingTheVisit_ButAnAutomaticOpeningCountsIt()
+    {
+        using var f = Game(new JsonArray(Row(1, "Diamond", 1, 300)));
+        var data = f.Data;
+        data.PlayLevelNumber = 10;
+        var start = InternalStartPlayUIPanel.Instance!;
+        start.RefreshDoors();
+        var door = start.doorRow!.Door(StartDoor.LevelProgressReward)!;
+        Assert.True(door.GameObject.ActiveInHierarchy);
+        Tap(f, door);
+        Assert.True(Panel.IsShown);
+        Assert.False(Panel.isAuto);
+        Assert.Equal(0, data.GetDailyRewardSumNumber());
+        Assert.False(Shows(Panel.closeButton));
+        f.Host.StepSeconds(LevelProgressRewardUIPanel.CLOSE_DELAY + 0.1f);
+        Tap(f, Panel.closeButton!);
+        Assert.False(Panel.IsShown);
+
+        Panel.Show(true);
+        Assert.Equal(10, data.GetDailyRewardSumNumber());
     }
 
     [Fact]

@@ -4,18 +4,14 @@ namespace Lumenfall.Game.UI.Meta.Scratch;
 
 /// <summary>
 /// The foil of a scratch card: a magenta-to-violet sheen with a lattice of small diamonds and a bright rim, made
-/// once in code. The scratch surface samples it into its mask whenever a cover is renewed.
+/// in code for each screen that needs it. The scratch surface samples it into its mask whenever a cover is renewed.
 /// </summary>
 public static class CoverArt
 {
     public const int WIDTH = 172;
     public const int HEIGHT = 232;
 
-    private static Texture2D? texture;
-
-    public static Texture2D Texture => texture ??= Make();
-
-    private static Texture2D Make()
+    public static Texture2D Make()
     {
         var t = new Texture2D(WIDTH, HEIGHT) { Name = "scratch cover" };
         var top = new Color(1f, 0.3f, 0.8f, 1f);

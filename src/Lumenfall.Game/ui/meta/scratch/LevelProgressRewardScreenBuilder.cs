@@ -55,8 +55,9 @@ public static class LevelProgressRewardScreenBuilder
         lotteryTwo.GameObject.SetActive(false);
 
         var lotteryOne = UiFactory.Centered(root, "LotteryOne", new Vector2(0f, CARDS_Y), new Vector2(960f, 640f));
-        var one = Card(lotteryOne, 0, leaving[0]);
-        var two = Card(lotteryOne, 1, leaving[1]);
+        var cover = CoverArt.Make();
+        var one = Card(lotteryOne, 0, leaving[0], cover);
+        var two = Card(lotteryOne, 1, leaving[1], cover);
         var inAnimator = Animator(lotteryOne.GameObject, "LotteryOne",
             State("Idle", null),
             State("In", Clip("In", 0.3f, false, Scale("", K(0f, 0.6f), K(0.18f, 1.06f), K(0.3f, 1f)))));
@@ -126,7 +127,7 @@ public static class LevelProgressRewardScreenBuilder
     }
 
     /// <summary>One card: the prize's face under a scratchable cover with its hint.</summary>
-    private static ScratchCardManager Card(RectTransform parent, int index, (Image Head, Image Music, Text Text) leaving)
+    private static ScratchCardManager Card(RectTransform parent, int index, (Image Head, Image Music, Text Text) leaving, Texture2D cover)
     {
         var x = (index == 0 ? -1 : 1) * CARD_X;
         var frame = ScreenKit.Card(parent, "Card" + (index + 1), new Vector2(x, 0f), CARD, new Color(0.07f, 0.05f, 0.16f, 0.98f));
@@ -149,7 +150,7 @@ public static class LevelProgressRewardScreenBuilder
             MaskHeight = (int)(CARD.Y * MASK_DENSITY),
             BrushRadius = 58f,
             Feather = 10f,
-            Cover = CoverArt.Texture,
+            Cover = cover,
         };
         coverRt.GameObject.AddComponent(surface);
         var hintRt = UiFactory.Fill(coverRt, "Hint");
