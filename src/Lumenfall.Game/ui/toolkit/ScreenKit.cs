@@ -61,6 +61,12 @@ public static class ScreenKit
         return button;
     }
 
+    /// <summary>Sets the caption size of a button made by <see cref="IconButton"/>, for captions longer than a word or two.</summary>
+    public static void Caption(Button button, float size)
+    {
+        if (button.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } label) label.FontSize = size;
+    }
+
     /// <summary>A caption the player can press, without a pill behind it.</summary>
     public static Button TextButton(Transform parent, string name, string caption, float fontSize, Color color, Vector2 position, Vector2 size)
     {

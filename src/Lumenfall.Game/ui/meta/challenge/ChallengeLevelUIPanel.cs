@@ -174,6 +174,7 @@ public class ChallengeLevelUIPanel : UIPanel, IStartDoor
         resultText?.GameObject.SetActive(false);
         AnalyticsUtility.Track_DailyChallenge_Open(isPop ? "pop" : "start");
         goStart?.SetActive(true);
+        closeButton?.GameObject.SetActive(true);
         adButton?.GameObject.SetActive(false);
         levelInButton?.GameObject.SetActive(false);
         WriteTierGold(data);
@@ -231,6 +232,8 @@ public class ChallengeLevelUIPanel : UIPanel, IStartDoor
         AnalyticsUtility.Track_DailyChallenge_End(star, count);
         AnalyticsUtility.Track_DailyChallenge_Open("settle");
         goEnd?.SetActive(true);
+        // The result is left through its own buttons, which know where to go next.
+        closeButton?.GameObject.SetActive(false);
         AnalyticsUtility.Track_Ads_Show("AdChalllengeDouble", Song);
         musicInfoItem = data.GetStoredChallengeLevel();
         WriteTierGold(data);
@@ -261,8 +264,7 @@ public class ChallengeLevelUIPanel : UIPanel, IStartDoor
         if (resultText is not null)
         {
             resultText.GameObject.SetActive(true);
-            resultText.Value = "REACHED " + star.ToString(CultureInfo.InvariantCulture) + " OF 9 · TODAY'S BEST "
-                + Math.Max(count, star).ToString(CultureInfo.InvariantCulture);
+            resultText.Value = "REACHED " + star.ToString(CultureInfo.InvariantCulture) + " OF 9";
         }
         TierDisplay(data);
     }

@@ -13,7 +13,7 @@ namespace Lumenfall.Game.UI.Meta.Challenge;
 public static class ChallengeScreenBuilder
 {
     public const float BAR_WIDTH = 700f;
-    public const float BAR_Y = 130f;
+    public const float BAR_Y = 70f;
 
     private static readonly (VectorShape Shape, string Caption)[] tiers =
     [
@@ -30,19 +30,19 @@ public static class ChallengeScreenBuilder
 
         // The two backdrops: a crown's glow for the start view, a burst of rays for the result.
         var bg = UiFactory.Fill(card, "BG");
-        Icon(bg, "Glow", VectorShape.Circle, new Vector2(0f, 460f), new Vector2(520f, 520f), UiFactory.MAGENTA.WithAlpha(0.1f));
-        GlowIcon(bg, "Crown", VectorShape.Crown, new Vector2(0f, 500f), new Vector2(150f, 150f), UiFactory.GOLD);
+        Icon(bg, "Glow", VectorShape.Circle, new Vector2(0f, 520f), new Vector2(420f, 420f), UiFactory.MAGENTA.WithAlpha(0.1f));
+        GlowIcon(bg, "Star", VectorShape.Star, new Vector2(0f, 540f), new Vector2(150f, 150f), UiFactory.GOLD);
         var bgOver = UiFactory.Fill(card, "BGOver");
-        Icon(bgOver, "Rays", VectorShape.Star, new Vector2(0f, 470f), new Vector2(560f, 560f), UiFactory.GOLD.WithAlpha(0.12f));
-        GlowIcon(bgOver, "Trophy", VectorShape.Diamond, new Vector2(0f, 480f), new Vector2(170f, 170f), UiFactory.CYAN);
-        Label(bgOver, "Title", "CHALLENGE RESULT", 64f, UiFactory.CYAN, new Vector2(0f, 330f), new Vector2(860f, 90f));
+        Icon(bgOver, "Rays", VectorShape.Star, new Vector2(0f, 530f), new Vector2(460f, 460f), UiFactory.GOLD.WithAlpha(0.12f));
+        GlowIcon(bgOver, "Trophy", VectorShape.Diamond, new Vector2(0f, 540f), new Vector2(150f, 150f), UiFactory.CYAN);
+        Label(bgOver, "Title", "CHALLENGE RESULT", 64f, UiFactory.CYAN, new Vector2(0f, 400f), new Vector2(860f, 90f));
 
-        var title = UiFactory.Centered(card, "Title", new Vector2(0f, 350f), new Vector2(860f, 90f));
+        var title = UiFactory.Centered(card, "Title", new Vector2(0f, 400f), new Vector2(860f, 90f));
         Label(title, "Text", "DAILY CHALLENGE", 68f, UiFactory.MAGENTA, Vector2.Zero, new Vector2(860f, 90f));
-        var name = Label(card, "MusicNameText", "", 58f, UiFactory.TEXT, new Vector2(0f, 260f), new Vector2(860f, 80f));
+        var name = Label(card, "MusicNameText", "", 58f, UiFactory.TEXT, new Vector2(0f, 310f), new Vector2(860f, 80f));
         name.BestFit = true;
-        var result = Label(card, "ResultText", "", 38f, UiFactory.TEXT, new Vector2(0f, 255f), new Vector2(860f, 60f), FontStyle.Normal);
-        Label(card, "Mode", "ENDLESS MODE · STARS AND CROWNS PAY", 30f, UiFactory.DIM, new Vector2(0f, 200f), new Vector2(860f, 50f), FontStyle.Normal);
+        var result = Label(card, "ResultText", "", 38f, UiFactory.TEXT, new Vector2(0f, 310f), new Vector2(860f, 60f), FontStyle.Normal);
+        Label(card, "Mode", "ENDLESS MODE · STARS AND CROWNS PAY", 30f, UiFactory.DIM, new Vector2(0f, 235f), new Vector2(860f, 50f), FontStyle.Normal);
 
         // The tier bar runs from the first tier's mark to the third's.
         var bar = UiFactory.Centered(card, "Bar", new Vector2(0f, BAR_Y), new Vector2(BAR_WIDTH, 24f));
@@ -69,17 +69,19 @@ public static class ChallengeScreenBuilder
             Icon(tick, "Check", VectorShape.Check, Vector2.Zero, new Vector2(36f, 36f), UiFactory.NIGHT);
             tick.GameObject.SetActive(false);
             ticks.Add(tick.GameObject);
-            var reward = UiFactory.Centered(card, "Reward" + (i + 1), new Vector2(x, BAR_Y - 130f), new Vector2(200f, 60f));
-            Icon(reward, "Coin", VectorShape.Coin, new Vector2(-48f, 0f), new Vector2(44f, 44f), UiFactory.GOLD);
-            golds.Add(Label(reward, "GoldText", "0", 40f, UiFactory.GOLD, new Vector2(24f, 0f), new Vector2(120f, 56f), FontStyle.Bold, TextAnchor.MiddleLeft));
+            // The coin belongs to the label, so a tier whose crystals are not shown shows no coin either.
+            var reward = UiFactory.Centered(card, "Reward" + (i + 1), new Vector2(x, BAR_Y - 125f), new Vector2(200f, 60f));
+            var goldText = Label(reward, "GoldText", "0", 40f, UiFactory.GOLD, new Vector2(56f, 0f), new Vector2(120f, 56f), FontStyle.Bold, TextAnchor.MiddleLeft);
+            Icon(goldText.Transform, "Coin", VectorShape.Coin, new Vector2(-88f, 0f), new Vector2(44f, 44f), UiFactory.GOLD);
+            golds.Add(goldText);
             points[i] = reward;
         }
 
         // The start view.
-        var start = UiFactory.Centered(card, "Start", new Vector2(0f, -260f), new Vector2(900f, 500f));
+        var start = UiFactory.Centered(card, "Start", new Vector2(0f, -330f), new Vector2(900f, 500f));
         Label(start, "Rule", "One video a day opens today's song; play it again for free", 32f, UiFactory.DIM, new Vector2(0f, 170f),
             new Vector2(860f, 50f), FontStyle.Normal);
-        var ad = ScreenKit.IconButton(start, "AdButton", "PLAY WITH A VIDEO", VectorShape.Play, new Vector2(0f, 40f), new Vector2(640f, 150f), UiFactory.CYAN);
+        var ad = ScreenKit.IconButton(start, "AdButton", "WATCH & PLAY", VectorShape.Play, new Vector2(0f, 40f), new Vector2(640f, 150f), UiFactory.CYAN);
         var levelIn = ScreenKit.IconButton(start, "LevelInButton", "PLAY AGAIN", VectorShape.Play, new Vector2(0f, 40f), new Vector2(640f, 150f), UiFactory.MAGENTA);
         var startTips = ScreenKit.Notice(start, "StartTips", "No video available right now", new Vector2(0f, -110f));
         var noSong = UiFactory.Centered(start, "NoSong", new Vector2(0f, 40f), new Vector2(800f, 120f));
@@ -87,7 +89,7 @@ public static class ChallengeScreenBuilder
         noSong.GameObject.SetActive(false);
 
         // The end view.
-        var end = UiFactory.Centered(card, "End", new Vector2(0f, -260f), new Vector2(900f, 500f));
+        var end = UiFactory.Centered(card, "End", new Vector2(0f, -330f), new Vector2(900f, 500f));
         var goldShow = UiFactory.Centered(end, "GoldShow", new Vector2(0f, 180f), new Vector2(500f, 110f));
         Icon(goldShow, "Coin", VectorShape.Coin, new Vector2(-140f, 0f), new Vector2(90f, 90f), UiFactory.GOLD);
         var goldShowText = Label(goldShow, "GoldShowText", "+0", 90f, UiFactory.GOLD, new Vector2(40f, 0f), new Vector2(300f, 110f), FontStyle.Bold, TextAnchor.MiddleLeft);
@@ -111,6 +113,8 @@ public static class ChallengeScreenBuilder
         var getButton = ScreenKit.IconButton(getCard, "GetButton", "COLLECT", VectorShape.Coin, new Vector2(0f, -300f), new Vector2(520f, 140f), UiFactory.GOLD);
         get.GameObject.SetActive(false);
 
+        foreach (var b in new[] { ad, levelIn, twice, overClose, getButton }) ScreenKit.Caption(b, 50f);
+
         var panel = new ChallengeLevelUIPanel
         {
             goStart = start.GameObject,
@@ -131,7 +135,7 @@ public static class ChallengeScreenBuilder
             goGet = get.GameObject,
             getImage = getImage,
             spriteOne = Shape(VectorShape.Diamond),
-            spriteDuoble = Shape(VectorShape.Crown),
+            spriteDuoble = Shape(VectorShape.Star),
             goGetText = getText,
             getButton = getButton,
             startGold = (RectTransform)getButton.Transform,

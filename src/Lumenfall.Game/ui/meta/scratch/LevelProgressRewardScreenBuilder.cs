@@ -31,10 +31,10 @@ public static class LevelProgressRewardScreenBuilder
         // The jackpot on offer in this visit.
         var offer = ScreenKit.Card(root, "Offer", new Vector2(0f, 545f), new Vector2(900f, 200f));
         Label(offer, "Caption", "JACKPOT", 34f, UiFactory.GOLD, new Vector2(0f, 70f), new Vector2(300f, 50f));
-        var roleImage = Icon(offer, "RoleImage", VectorShape.Crown, new Vector2(-300f, -10f), new Vector2(130f, 130f), UiFactory.MAGENTA);
-        Label(offer, "RoleCaption", "LIMITED SKIN", 32f, UiFactory.TEXT, new Vector2(-120f, -10f), new Vector2(260f, 50f), FontStyle.Bold, TextAnchor.MiddleLeft);
+        var roleImage = Icon(offer, "RoleImage", VectorShape.Circle, new Vector2(-300f, -10f), new Vector2(130f, 130f), UiFactory.MAGENTA);
+        Label(offer, "RoleCaption", "LIMITED SKIN", 32f, UiFactory.TEXT, new Vector2(-90f, -10f), new Vector2(260f, 50f), FontStyle.Bold, TextAnchor.MiddleLeft);
         var musicImage = Icon(offer, "MusicImage", VectorShape.Music, new Vector2(130f, -10f), new Vector2(130f, 130f), UiFactory.CYAN, 0.12f);
-        Label(offer, "MusicCaption", "SPECIAL SONG", 32f, UiFactory.TEXT, new Vector2(310f, -10f), new Vector2(260f, 50f), FontStyle.Bold, TextAnchor.MiddleLeft);
+        Label(offer, "MusicCaption", "SPECIAL SONG", 32f, UiFactory.TEXT, new Vector2(340f, -10f), new Vector2(260f, 50f), FontStyle.Bold, TextAnchor.MiddleLeft);
 
         var deck = UiFactory.Centered(root, "Deck", new Vector2(0f, CARDS_Y), new Vector2(960f, 640f));
         for (var i = 0; i < 2; i++)
@@ -73,7 +73,7 @@ public static class LevelProgressRewardScreenBuilder
         var goldText = goldButton.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
         var free = ScreenKit.IconButton(root, "FreeButton", "FREE DEAL", VectorShape.Star, new Vector2(0f, -500f), new Vector2(520f, 140f), UiFactory.MAGENTA);
         free.GameObject.SetActive(false);
-        Label(root, "DealHint", "A new deal of two cards", 32f, UiFactory.DIM.WithAlpha(0.8f), new Vector2(0f, -610f), new Vector2(800f, 50f), FontStyle.Normal);
+        foreach (var b in new[] { ad, goldButton, free }) ScreenKit.Caption(b, 48f);
         var tips = ScreenKit.Notice(root, "Tips", "No video available right now", new Vector2(0f, -720f));
         var tipsGold = ScreenKit.Notice(root, "TipsGold", "Not enough crystals", new Vector2(0f, -720f));
 
@@ -224,7 +224,7 @@ public static class LevelProgressRewardScreenBuilder
         song = songRt.GameObject;
         song.SetActive(false);
         var roleRt = UiFactory.Centered(card, "Role", new Vector2(0f, 90f), new Vector2(600f, 400f));
-        GlowIcon(roleRt, "Crown", VectorShape.Crown, Vector2.Zero, new Vector2(260f, 260f), UiFactory.MAGENTA);
+        GlowIcon(roleRt, "Ball", VectorShape.Circle, Vector2.Zero, new Vector2(260f, 260f), UiFactory.MAGENTA);
         getRole = ScreenKit.IconButton(roleRt, "GetRoleButton", "WEAR IT", VectorShape.Check, new Vector2(0f, -170f), new Vector2(420f, 120f), UiFactory.MAGENTA);
         role = roleRt.GameObject;
         role.SetActive(false);

@@ -194,7 +194,7 @@ public class LevelProgressRewardUIPanel : UIPanel, IStartDoor
         {
             if (draw.OfferedRole is { } role)
             {
-                roleImage.Sprite = Sprite.FromShape(VectorShape.Crown);
+                roleImage.Sprite = Sprite.FromShape(VectorShape.Circle);
                 roleImage.Color = UiFactory.MAGENTA;
                 LoadIcon(roleImage, role.Head);
             }

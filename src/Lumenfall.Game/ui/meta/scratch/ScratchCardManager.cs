@@ -66,7 +66,7 @@ public sealed class ScratchCardManager : Component
                 prize.cotent = text + "CRYSTAL";
                 break;
             case LandRweardType.Role:
-                Face(VectorShape.Crown, UiFactory.MAGENTA);
+                Face(VectorShape.Circle, UiFactory.MAGENTA);
                 text = "Limited Role";
                 prize.cotent = text;
                 break;
