@@ -593,7 +593,6 @@ public class LevelProgressRewardUIPanel : UIPanel, IStartDoor
 
     public override void Hide()
     {
-        GameCacheData.Instance?.HideBanner();
         isTimeNumber = false;
         HideWindow();
         ReleaseIcons();
