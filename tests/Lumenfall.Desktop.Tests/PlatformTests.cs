@@ -23,6 +23,42 @@ public class PlatformTests
     }
 
     [Theory]
+    // command line | the day the game starts on (empty: the device's) | the error it is refused with (empty: accepted)
+    [InlineData("--developer --today 2027-01-05", "2027-01-05", "")]
+    [InlineData("--developer", "", "")]
+    [InlineData("--today 2027-01-05", "", "--today is a developer option: it needs --developer")]
+    [InlineData("--developer --today 2027-13-01", "", "--today expects a calendar day as YYYY-MM-DD, not '2027-13-01'")]
+    [InlineData("--developer --today 5.1.2027", "", "--today expects a calendar day as YYYY-MM-DD, not '5.1.2027'")]
+    public void The_start_day_is_a_developer_option(string args, string day, string error)
+    {
+        LaunchOptions? options = null;
+        var parsed = LaunchOptions.CreateCommand(o =>
+        {
+            options = o;
+            return 0;
+        }).Parse(args.Split(' '));
+        if (error.Length > 0)
+        {
+            Assert.Contains(parsed.Errors, e => e.Message == error);
+            return;
+        }
+        Assert.Empty(parsed.Errors);
+        parsed.Invoke();
+        Assert.True(options!.Developer);
+        Assert.Equal(day.Length == 0 ? null : DateOnly.Parse(day, System.Globalization.CultureInfo.InvariantCulture), options.Today);
+    }
+
+    [Fact]
+    public void The_shifted_clock_starts_on_its_day_at_the_time_of_day_and_crosses_midnight_with_the_device()
+    {
+        var device = new ManualClock(new DateTime(2026, 3, 14, 23, 59, 0, DateTimeKind.Local));
+        var clock = new ShiftedClock(device, new DateOnly(2027, 1, 5));
+        Assert.Equal(new DateTime(2027, 1, 5, 23, 59, 0), clock.Now);
+        device.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(new DateTime(2027, 1, 6, 0, 1, 0), clock.Now);
+    }
+
+    [Theory]
     // LC_ALL, LC_MESSAGES, LANG, expected language
     [InlineData(null, null, "de_DE.UTF-8", "de")]
     [InlineData("fr_FR.UTF-8", null, "de_DE.UTF-8", "fr")]

@@ -73,9 +73,9 @@ public static class SettingsTable
                 TwoDay = Land(2, LandRweardType.Diamond, 15),
                 ThreeDay = Land(3, LandRweardType.Music, 0, music: "RainOnTheBalcony"),
                 FourDay = Land(4, LandRweardType.Diamond, 20),
-                FiveDay = Land(5, LandRweardType.Free, 0),
+                FiveDay = Land(5, LandRweardType.Diamond, 25),
                 SixDay = Land(6, LandRweardType.Diamond, 30),
-                SevenDay = Land(7, LandRweardType.DiamondAndRole, 50, role: "7"),
+                SevenDay = Land(7, LandRweardType.Role, 0, role: "7"),
             },
             new LoginBonus
             {
@@ -83,7 +83,7 @@ public static class SettingsTable
                 TwoDay = Land(2, LandRweardType.Diamond, 20),
                 ThreeDay = Land(3, LandRweardType.Music, 0, music: "ChromeCircuit"),
                 FourDay = Land(4, LandRweardType.Diamond, 25),
-                FiveDay = Land(5, LandRweardType.Free, 0),
+                FiveDay = Land(5, LandRweardType.Diamond, 30),
                 SixDay = Land(6, LandRweardType.Diamond, 40),
                 SevenDay = Land(7, LandRweardType.Diamond, 80),
             },

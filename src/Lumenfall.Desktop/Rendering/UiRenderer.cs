@@ -28,6 +28,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private bool scissor;
     private Rect scissorRect;
     private float scale;
+    private float textScale = 1f;
     private int screenHeight;
     private int frame;
     private int coverCanvas;
@@ -104,6 +105,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             var canvas = sorted[k];
             scale = canvas.ScaleFactor;
+            textScale = canvas.TextScale > 0f ? canvas.TextScale : 1f;
             var list = canvas.DrawList;
             for (var i = k == coverCanvas ? coverIndex : 0; i < list.Count; i++) DrawGraphic(list[i]);
         }
@@ -323,13 +325,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         layout.LastFrame = frame;
         if (ReferenceEquals(layout.Source, text.Value) && layout.BoxWidth == boxWidth && layout.BoxHeight == boxHeight
-            && layout.RequestedSize == text.FontSize && layout.Style == text.FontStyle && layout.Wrap == text.HorizontalOverflow
+            && layout.RequestedSize == text.FontSize * textScale && layout.Style == text.FontStyle && layout.Wrap == text.HorizontalOverflow
             && layout.BestFit == text.BestFit && layout.Rich == text.RichText)
             return layout;
         layout.Source = text.Value;
         layout.BoxWidth = boxWidth;
         layout.BoxHeight = boxHeight;
-        layout.RequestedSize = text.FontSize;
+        layout.RequestedSize = text.FontSize * textScale;
         layout.Style = text.FontStyle;
         layout.Wrap = text.HorizontalOverflow;
         layout.BestFit = text.BestFit;
@@ -342,7 +344,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             layout.Runs.Add(new TextRun(0, text.Value.Length, Color.White, false));
         }
         var font = fonts.Get(text.FontStyle);
-        var size = text.FontSize;
+        var size = layout.RequestedSize;
         while (true)
         {
             Break(layout, font, size, text.HorizontalOverflow == HorizontalWrapMode.Wrap ? boxWidth : float.MaxValue);

@@ -6,6 +6,7 @@ using Lumenfall.Desktop.Platform;
 using Lumenfall.Desktop.Rendering;
 using Lumenfall.Desktop.Showcase;
 using Lumenfall.Engine;
+using Lumenfall.Game.Data;
 using Raylib_cs;
 
 namespace Lumenfall.Desktop.Window;
@@ -41,9 +42,15 @@ internal sealed class GameHost : IDisposable
     {
         this.options = options;
         this.dataDir = dataDir;
-        World = new World(SystemClock.Instance, Environment.ProcessId, input);
+        IClock calendar = SystemClock.Instance;
+        if (options.Today is { } today)
+        {
+            calendar = new ShiftedClock(SystemClock.Instance, today);
+            Log.Info($"developer: the calendar starts on {today:yyyy-MM-dd}");
+        }
+        World = new World(calendar, Environment.ProcessId, input);
         ShowcaseScene.Register(World, options.Tiles);
-        GameStart.Register(World, dataDir);
+        GameStart.Register(World, dataDir, options.Developer, options.WindowGiven);
         var preview = options.Scene.StartsWith(Content.Themes.ThemePreview.PREFIX, StringComparison.Ordinal);
         if (preview || options.Scene == LaunchOptions.EDITOR_SCENE)
         {
@@ -90,6 +97,7 @@ internal sealed class GameHost : IDisposable
             return NO_WINDOW_EXIT_CODE;
         }
         OpenAudio();
+        World.Services.Set<IDisplayControl>(new WindowDisplay(this));
         World.Render += Draw;
         World.Scenes.LoadSceneAsync(options.Scene, LoadSceneMode.Single);
         Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene '{options.Scene}', audio {(device is null ? "null device" : $"{device.SampleRate} Hz")}");
@@ -232,7 +240,13 @@ internal sealed class GameHost : IDisposable
 
     private void HandleHostKeys()
     {
-        if (input.Tapped(KeyboardKey.F11)) ToggleFullscreen();
+        if (input.Tapped(KeyboardKey.F11))
+        {
+            // The stored setting follows the key, and the game's settings then switch the window.
+            var want = !Raylib.IsWindowFullscreen();
+            if (PlayerSettings.Of(World) is { } settings && settings.Fullscreen != want) settings.Fullscreen = want;
+            else ToggleFullscreen();
+        }
         if (input.Tapped(KeyboardKey.F12))
         {
             var stamp = World.Clock.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
@@ -254,6 +268,46 @@ internal sealed class GameHost : IDisposable
         {
             Raylib.ToggleFullscreen();
             Raylib.SetWindowSize(windowedWidth, windowedHeight);
+        }
+    }
+
+    /// <summary>The window as the game's display settings change it.</summary>
+    private sealed class WindowDisplay(GameHost host) : IDisplayControl
+    {
+        public bool IsFullscreen => Raylib.IsWindowFullscreen();
+
+        public void SetFullscreen(bool fullscreen)
+        {
+            if (fullscreen != Raylib.IsWindowFullscreen()) host.ToggleFullscreen();
+        }
+
+        public void SetWindowSize(int width, int height)
+        {
+            var m = Raylib.GetCurrentMonitor();
+            var mw = Raylib.GetMonitorWidth(m);
+            var mh = Raylib.GetMonitorHeight(m);
+            // A size larger than the screen shrinks to fit it, keeping the shape.
+            if (mw > 0 && mh > 0 && (width > mw || height > mh))
+            {
+                var k = MathF.Min(mw / (float)width, mh / (float)height);
+                width = (int)(width * k);
+                height = (int)(height * k);
+            }
+            host.windowedWidth = width;
+            host.windowedHeight = height;
+            if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(width, height);
+            Log.Info($"window size {width}x{height}");
+        }
+
+        public void SetFramePacing(bool vSync, int frameCap)
+        {
+            // Benchmarks measure the frame's own cost and stay unpaced.
+            if (host.options.Frames is not null) return;
+            if (vSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(vSync ? (refresh > 0 ? refresh : 60) : Math.Max(0, frameCap));
+            Log.Info(vSync ? "vertical sync on" : frameCap > 0 ? $"vertical sync off, at most {frameCap} frames a second" : "vertical sync off, no frame cap");
         }
     }
 
@@ -298,6 +352,7 @@ internal sealed class GameHost : IDisposable
         Lumenfall.Game.Boot.Launch.Instance?.OnApplicationQuit();
         if (World.Services.TryGet<Lumenfall.Game.Services.LocalServices>(out var services)) services.Dispose();
         audio?.Dispose();
+        input.Dispose();
         renderer?.Dispose();
         fonts?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

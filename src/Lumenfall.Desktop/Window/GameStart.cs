@@ -18,10 +18,15 @@ internal static class GameStart
     public const string SCENE = "game";
     private const int BUILD_INDEX = 90;
 
-    public static void Register(World world, string dataDir) =>
+    /// <param name="developer">The developer switch, handed to the boot component.</param>
+    /// <param name="windowFromCommandLine">The window's size was given on the command line, so the stored size is not applied.</param>
+    public static void Register(World world, string dataDir, bool developer = false, bool windowFromCommandLine = false) =>
         world.Scenes.Register(SCENE, BUILD_INDEX, scene =>
         {
-            scene.CreateObject("GamePreparer").AddComponent<GamePreparer>().DataDir = dataDir;
+            var preparer = scene.CreateObject("GamePreparer").AddComponent<GamePreparer>();
+            preparer.DataDir = dataDir;
+            preparer.Developer = developer;
+            preparer.WindowFromCommandLine = windowFromCommandLine;
             return null;
         });
 
@@ -29,6 +34,8 @@ internal static class GameStart
     private sealed class GamePreparer : Component
     {
         public string DataDir = "";
+        public bool Developer;
+        public bool WindowFromCommandLine;
         private Task? build;
         private float progress;
         private Image? fill;
@@ -80,6 +87,8 @@ internal static class GameStart
                 CacheFolder = Path.Combine(DataDir, "cache"),
                 Store = opened.Store,
                 DataDirectory = DataDir,
+                IsDebug = Developer,
+                WindowFromCommandLine = WindowFromCommandLine,
                 RegisterTypes = r => ContentTypes.Register(r),
                 DressLevelScene = LevelDresser.Dress,
             });

@@ -189,6 +189,8 @@ public sealed class AutoScreens : IInputSource
         if (overlay is null || overlay.IsDestroyed) overlay = world.FindObjectOfType<HouseAdOverlay>();
         if (overlay?.ConsentPanel is { ActiveInHierarchy: true } consent && consent.Transform.Find("Card/Inner/Agree")?.GameObject.GetComponent<Button>() is { } agree)
             return Pick(agree, "agreed to the consent form");
+        if (overlay?.ReviewPanel is { ActiveInHierarchy: true } review && review.Transform.Find("Card/Inner/NotNow")?.GameObject.GetComponent<Button>() is { } later)
+            return Pick(later, "put the review off");
         if (world.Services.TryGet<HouseAdNetwork>(out var network) && network.CurrentShow is { } card)
         {
             var done = card.Format == AdFormat.Rewarded ? card.RewardEarned : card.CanClose;
@@ -226,7 +228,9 @@ public sealed class AutoScreens : IInputSource
         if (settlement is { IsShown: true })
             return settlement is { isRewards: false, noThanksButton.GameObject.ActiveInHierarchy: true } ? Pick(settlement.noThanksButton, "took the plain payout") : null;
 
-        if (InternalUIRootUIPanel.Instance is { } root && root.GetStopUIPanel() is { IsShown: true } stop) return Pick(stop.resumrButton, "resumed the run");
+        if (InternalUIRootUIPanel.Instance is { } root && root.GetStopUIPanel() is { IsShown: true } stop) return stop.Resuming ? null : Pick(stop.resumrButton, "resumed the run");
+
+        if (PopUp(out var popUp)) return popUp;
 
         var start = InternalStartPlayUIPanel.Instance;
         if (start is { IsShown: true }) waiting = $"the start screen (delay {start.delay:0.00}, guide {start.isGuide}, continue {start.ContinueForm}, input {start.isInput}, level ready {(BaseGameController.theCtrl as GameControllerForRuntime)?.ready})";
@@ -236,6 +240,37 @@ public sealed class AutoScreens : IInputSource
             if (!start.ContinueForm || start.isInput) return Pick(start.playButton, start.ContinueForm ? "pressed play to go on after the revive" : "pressed play");
         }
         return null;
+    }
+
+    /// <summary>
+    /// The pop-ups that open over the start screen: the day's login reward is taken, the offer and the rating prompt
+    /// are turned down. True while one is up, with what to press (null: wait, as while a claim's crystals fly).
+    /// </summary>
+    private bool PopUp(out Component? target)
+    {
+        target = null;
+        if (InternalUIRootUIPanel.Instance is not { } root) return false;
+        var rate = root.GetRateUsUIPanel();
+        if (rate.IsShown)
+        {
+            waiting = "the rating prompt";
+            if (!rate.IsReviewing)
+                target = rate.goGet is { ActiveInHierarchy: true } ? Pick(rate.getButton, "collected the rating gift") : Pick(rate.notNowButton, "turned the rating prompt down");
+            return true;
+        }
+        var offer = root.GetPushUIPanel();
+        if (offer.IsShown)
+        {
+            waiting = "the offer";
+            target = Pick(offer.closeButton, "turned the offer down");
+            return true;
+        }
+        var login = root.GetLoginRewardUIPanel();
+        if (!login.IsShown) return false;
+        waiting = "the login reward";
+        if (login.rewardButton is { GameObject.ActiveInHierarchy: true }) target = Pick(login.rewardButton, "claimed the login reward");
+        else if (!login.isClose) target = Pick(login.closeButton, "closed the login reward");
+        return true;
     }
 
     private Component? Pick(Component? widget, string what)

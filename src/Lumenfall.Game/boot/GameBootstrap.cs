@@ -26,6 +26,9 @@ public sealed class GameBootstrapOptions
     public bool IsDebug { get; init; }
     public bool ShowFps { get; init; }
 
+    /// <summary>The command line chose the window for this run: the stored display settings leave it as it is.</summary>
+    public bool WindowFromCommandLine { get; init; }
+
     /// <summary>Component types templates may name, beyond the engine's and the game's own.</summary>
     public Action<ComponentTypeRegistry>? RegisterTypes { get; init; }
 

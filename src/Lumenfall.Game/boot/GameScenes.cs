@@ -66,6 +66,8 @@ public static class GameScenes
         var manager = scene.CreateObject("GameManager").AddComponent<GameManager>();
         manager.cameraWeDontUse = camGo;
         scene.CreateObject("AAManager").AddComponent<AAManager>();
+        scene.CreateObject("KeyboardShortcuts").AddComponent<KeyboardShortcuts>();
+        scene.CreateObject("SettingsApplier").AddComponent<SettingsApplier>().WindowFromCommandLine = options.WindowFromCommandLine;
         LoadingPanelBuilder.Build(scene);
         yield return 1f;
     }
@@ -82,6 +84,7 @@ public static class GameScenes
 
         var musicGo = scene.CreateObject("Music");
         var source = musicGo.AddComponent<AudioSource>();
+        source.Bus = AudioBus.Music;
         var player = musicGo.AddComponent<MusicPlayer>();
         player.Source = source;
         ctrl.maudioSource = source;

@@ -10,6 +10,7 @@ using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Hud;
 using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Meta.Auto;
 using Lumenfall.Game.UI.Meta.Challenge;
 using Lumenfall.Game.UI.Meta.Scratch;
 using Lumenfall.Game.UI.Pause;
@@ -69,6 +70,7 @@ public static class GameStatics
         SkillEffectAnimator.Instance = null;
         LevelProgressRewardUIPanel.Instance = null;
         ChallengeLevelUIPanel.Instance = null;
+        AutoUIPanelController.Reset();
 
         ADUtility.Instance = null;
         AdvertisingVideoController.Instance = null;

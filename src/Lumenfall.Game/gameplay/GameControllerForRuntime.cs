@@ -190,6 +190,7 @@ public partial class GameControllerForRuntime : BaseGameController
         go.Name = musicInfo!.musicPath;
         var m = go.GetComponent<GameMap>() ?? go.GetComponentInChildren<GameMap>(true);
         if (m is null) Log.Error("Level map " + musicInfo.musicPath + " has no GameMap at its root");
+        else if (PlayerSettings.Of(World)?.Palette is { } palette && palette != TrackPalette.Theme) TrackColours.Apply(m, palette);
         return m;
     }
 
@@ -372,6 +373,7 @@ public partial class GameControllerForRuntime : BaseGameController
             openAD = null;
         }
         if (Playing) InputController.instance?.InputUpdate();
+        if (Playing) AudioUtility.Tick(Time.DeltaTime);
         if (Playing)
         {
             railway?.UpdateRailway();
@@ -407,6 +409,7 @@ public partial class GameControllerForRuntime : BaseGameController
             input.Reset();
             input.inputScale = GameConst.InputScale;
         }
+        AudioUtility.OffsetSeconds = (PlayerSettings.Of(World)?.AudioOffsetMs ?? 0) / 1000f;
         AudioUtility.SetTimeAndPlay(0f);
         railway?.StartRailway();
         mainBall?.StartBall(true);

@@ -100,6 +100,13 @@ public sealed class TableTests
                 if (week[d].roleIdName.Length > 0) Assert.Contains(week[d].roleIdName, roles);
                 if (week[d].musicName.Length > 0) Assert.Contains(week[d].musicName, songs);
             }
+        // The login track pays crystals, a skin or a song, and the offer always has a gold package it can draw.
+        Assert.All(settings.landRewards.SelectMany(w => Enumerable.Range(0, 7).Select(d => w[d])), r =>
+        {
+            Assert.Contains(r.landRweardType, new[] { LandRweardType.Diamond, LandRweardType.Role, LandRweardType.Music });
+            if (r.landRweardType == LandRweardType.Diamond) Assert.True(r.diamondNumber > 0);
+        });
+        Assert.Contains(settings.pushDatas, p => p.landRweardType == LandRweardType.Diamond && p.goldNumber > 0 && p.probability > 0);
         Assert.All(settings.guagualeRewards.Where(g => g.roleIdName.Length > 0), g => Assert.Contains(g.roleIdName, roles));
         // The scratch card can deal every kind of prize, and the content has the locked skins and special songs to fill them.
         var scratch = settings.guagualeRewards;

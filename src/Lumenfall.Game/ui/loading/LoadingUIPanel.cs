@@ -2,6 +2,7 @@ using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Services;
+using Lumenfall.Game.UI.Meta.Auto;
 
 namespace Lumenfall.Game.UI.Loading;
 
@@ -91,6 +92,7 @@ public class LoadingUIPanel : Component
         isFirstLoading = true;
         IsInitLoading = true;
         if (GameCacheData.Instance is not null) GameCacheData.Instance!.ChallengeLevelPattern = 0;
+        AutoUIPanelController.Instance.LotterySpecialTreatment();
         Show();
         progressNode?.SetActive(false);
         initNode?.SetActive(true);

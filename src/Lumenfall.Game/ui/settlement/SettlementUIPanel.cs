@@ -10,6 +10,7 @@ using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Hud;
+using Lumenfall.Game.UI.Meta.Auto;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Toolkit;
 
@@ -133,6 +134,7 @@ public class SettlementUIPanel : Component
 
         ScreenHud.Hide();
         data.PlayLevelNumber += 1;
+        AutoUIPanelController.Instance.LevelNumber += 1;
 
         this.gameData = gameData;
         data.UnlockAllMusic();

@@ -10,6 +10,9 @@ public static class ScreenKit
     public static readonly Color CARD_EDGE = new(0.45f, 0.35f, 1f, 0.55f);
     public static readonly Color EMPTY = new(1f, 1f, 1f, 0.16f);
 
+    /// <summary>The fill of a pop-up's card: opaque, so the screen under it does not show through.</summary>
+    public static readonly Color POPUP = new(0.08f, 0.06f, 0.18f, 1f);
+
     /// <summary>A screen's root: it fills the canvas and starts hidden.</summary>
     public static RectTransform Root(Transform canvas, string name)
     {

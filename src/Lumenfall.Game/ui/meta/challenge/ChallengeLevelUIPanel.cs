@@ -8,6 +8,7 @@ using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI.Hud;
 using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Meta.Auto;
 using Lumenfall.Game.UI.Start;
 using Lumenfall.Game.UI.Toolkit;
 
@@ -127,6 +128,7 @@ public class ChallengeLevelUIPanel : UIPanel, IStartDoor
         var data = Data;
         data.ChallengeLevelNumber += 1;
         data.pushChallengeLevelNumber += 1;
+        AutoUIPanelController.Instance.LevelNumber = 0;
         isAuto = true;
     }
 
@@ -375,6 +377,7 @@ public class ChallengeLevelUIPanel : UIPanel, IStartDoor
         if (IsOver) return;
         Hide();
         AnalyticsUtility.Track_DailyChallenge_Close(star, "Quit");
+        if (isAuto) AutoUIPanelController.Instance.NextAutoUIPanel();
     }
 
     // ---- Collecting -------------------------------------------------------------------------------------------

@@ -6,6 +6,7 @@ using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI.Hud;
+using Lumenfall.Game.UI.Meta.Auto;
 using Lumenfall.Game.UI.Start;
 using Lumenfall.Game.UI.Toolkit;
 
@@ -588,7 +589,9 @@ public class LevelProgressRewardUIPanel : UIPanel, IStartDoor
             AnalyticsUtility.Track_Skin_Use(role, "Ticket");
             (BaseGameController.theCtrl as GameControllerForRuntime)?.RefreshRole();
         }
+        // A song won sends the player to the song list, which ends this showing's pop-ups.
         if (isMusic) InternalUIRootUIPanel.Instance?.GetNewMusicListUIPanel().Show();
+        else if (isAuto) AutoUIPanelController.Instance.NextAutoUIPanel();
     }
 
     public override void Hide()
