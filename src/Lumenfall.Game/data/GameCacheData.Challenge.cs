@@ -79,10 +79,21 @@ public sealed partial class GameCacheData
 
     /// <summary>
     /// The scheduler's test: the challenge has nothing more to offer by itself today once five automatic openings
-    /// were made or the best run reached every tier. A new challenge day is never used up.
+    /// were made or the best run reached every tier. A new challenge day is never used up. A catalogue without a
+    /// song to challenge with has nothing to offer either, so no empty challenge opens by itself.
     /// </summary>
     public bool ChallengeLevelExhausted() =>
-        !IsShowChallengeLevelButton() && (ChallengeLevelNumber > 4 || GetChallengeLevelMusicStar() > CHALLENGE_FULL_STARS - 1);
+        !HasChallengeLevel()
+        || (!IsShowChallengeLevelButton() && (ChallengeLevelNumber > 4 || GetChallengeLevelMusicStar() > CHALLENGE_FULL_STARS - 1));
+
+    /// <summary>A song can be the challenge: today's stored one, or one the next draw could take.</summary>
+    public bool HasChallengeLevel()
+    {
+        if (GetStoredChallengeLevel() is not null) return true;
+        var candidates = new List<datatable_level>();
+        ChallengeCandidates(candidates);
+        return candidates.Count > 0;
+    }
 
     /// <summary>
     /// Draws a challenge song: a locked free ordinary song of some difficulty, or when every such song is unlocked,
@@ -92,18 +103,21 @@ public sealed partial class GameCacheData
     public datatable_level? GetChallengeLevel()
     {
         var candidates = new List<datatable_level>();
+        ChallengeCandidates(candidates);
+        return candidates.Count == 0 ? null : candidates[Random.Next(candidates.Count)];
+    }
+
+    private void ChallengeCandidates(List<datatable_level> candidates)
+    {
         foreach (var level in allMusicInfoItmes)
             if (!level.disable && GetMusicUnlock(level.musicPath) == 0 && level.difficultyType > 0 && level.gold == 0 && level.id < 900)
                 candidates.Add(level);
-        if (candidates.Count == 0)
-        {
-            var current = PlayerPlayMusicID;
-            foreach (var level in allMusicInfoItmes)
-                if (!level.disable && GetMusicUnlock(level.musicPath) == 1 && level.difficultyType > 0 && level.musicPath != current
-                    && level.gold == 0 && level.id <= 899)
-                    candidates.Add(level);
-        }
-        return candidates.Count == 0 ? null : candidates[Random.Next(candidates.Count)];
+        if (candidates.Count > 0) return;
+        var current = PlayerPlayMusicID;
+        foreach (var level in allMusicInfoItmes)
+            if (!level.disable && GetMusicUnlock(level.musicPath) == 1 && level.difficultyType > 0 && level.musicPath != current
+                && level.gold == 0 && level.id <= 899)
+                candidates.Add(level);
     }
 
     /// <summary>

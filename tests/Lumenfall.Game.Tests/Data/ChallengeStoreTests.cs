@@ -69,13 +69,15 @@ public sealed class ChallengeStoreTests : DataTestBase
     }
 
     [Theory]
-    // a new challenge day, automatic openings today, today's best, used up for today
-    [InlineData(false, 4, 8, false)]
-    [InlineData(false, 5, 0, true)]
-    [InlineData(false, 0, 9, true)]
-    [InlineData(true, 5, 9, false)]
-    public void Exhausted_AfterFiveOpeningsOrAFullRun_ButNeverOnANewDay(bool newDay, int openings, int best, bool exhausted)
+    // a new challenge day, automatic openings today, today's best, a song to challenge with, used up for today
+    [InlineData(false, 4, 8, true, false)]
+    [InlineData(false, 5, 0, true, true)]
+    [InlineData(false, 0, 9, true, true)]
+    [InlineData(true, 5, 9, true, false)]
+    [InlineData(true, 0, 0, false, true)]
+    public void Exhausted_AfterFiveOpeningsOrAFullRun_ButNeverOnANewDay(bool newDay, int openings, int best, bool song, bool exhausted)
     {
+        if (song) Difficult();
         if (!newDay) Data.GetChallengeLevelTimeUpdate();
         Data.ChallengeLevelNumber = openings;
         Store.SetInt("ChallengeLevelMusicStar_", best);

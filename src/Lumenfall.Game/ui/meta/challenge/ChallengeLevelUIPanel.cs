@@ -114,8 +114,8 @@ public class ChallengeLevelUIPanel : UIPanel, IStartDoor
 
     public void OpenFromStartDoor() => Show(false, 0, 0, 0, false);
 
-    /// <summary>On offer until today's best run has reached every tier, and afresh each day.</summary>
-    public bool DoorShown => GameCacheData.Instance is { } data
+    /// <summary>On offer until today's best run has reached every tier, and afresh each day; never without a song to challenge with.</summary>
+    public bool DoorShown => GameCacheData.Instance is { } data && data.HasChallengeLevel()
         && (data.IsShowChallengeLevelButton() || data.GetChallengeLevelMusicStar() < GameCacheData.CHALLENGE_FULL_STARS);
 
     // ---- Opening ----------------------------------------------------------------------------------------------
