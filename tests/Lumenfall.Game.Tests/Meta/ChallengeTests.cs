@@ -4,6 +4,8 @@ using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Crash;
+using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Meta.Auto;
 using Lumenfall.Game.UI.Meta.Challenge;
 using Lumenfall.Game.UI.Settlement;
 using Lumenfall.Game.UI.Start;
@@ -37,13 +39,41 @@ public class ChallengeTests
     private static JsonObject Tier(int id, int gold) => new() { ["id"] = id, ["landRweardType"] = "Diamond", ["goldNumber"] = gold };
 
     /// <summary>A veteran on the guide song; the second hard song is unlocked, so today's draw can only be the test song.</summary>
-    private static RunFixture Game(string? ads = null)
+    private static RunFixture Game(string? ads = null, AllAutoUIPanel[]? popUps = null)
     {
         var store = Veteran(SampleContent.GUIDE);
         store.SetInt("MusicUnlock_" + OTHER, 1);
-        var f = new RunFixture(store: store, tables: Tables, dataDirectory: ads);
+        var f = new RunFixture(store: store, tables: popUps is null ? Tables : t =>
+        {
+            MetaKit.Tables(popUps)(t);
+            Tables(t);
+        }, dataDirectory: ads);
         UntilStartScreen(f);
         return f;
+    }
+
+    [Fact]
+    public void AtStartUp_TheChallengeOpensByItself_FiveTimesADayAtMost()
+    {
+        using var f = Game(popUps: [AllAutoUIPanel.PushOrChallengeUIPanel, AllAutoUIPanel.RateUIPanel]);
+        var data = f.Data;
+        Assert.True(Panel.IsShown, "the challenge takes the first turn of the offer-or-challenge slot");
+        Assert.True(Panel.isAuto);
+        Assert.Equal((1, 1), (data.ChallengeLevelNumber, data.pushChallengeLevelNumber));
+        Assert.False(LoadingUIPanel.Instance!.isFirstLoading);
+        Assert.False(MetaKit.Offer.IsShown);
+        data.ChallengeLevelNumber = 5;
+        // Closing it goes on with the sequence: the offer had its turn taken, the rating prompt is not due.
+        Tap(f, Panel.closeButton!);
+        Assert.False(Panel.IsShown);
+        Assert.True(data.ChallengeLevelExhausted());
+        var scheduler = AutoUIPanelController.Instance;
+        scheduler.LevelNumber = 2;
+        // With the challenge used up for today, the offer takes every turn.
+        data.pushChallengeLevelNumber = 2;
+        MetaKit.ShowStartAgain(f);
+        Assert.False(Panel.IsShown);
+        Assert.True(MetaKit.Offer.IsShown);
     }
 
     private static BaseGameController.GameData Run(float progress, int passes = 0) => new()

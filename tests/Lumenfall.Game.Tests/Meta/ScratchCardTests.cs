@@ -2,10 +2,12 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Lumenfall.Engine;
 using Lumenfall.Game.Data;
+using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Meta.Scratch;
+using Lumenfall.Game.UI.Settlement;
 using Lumenfall.Game.UI.SongList;
 using Lumenfall.Game.UI.Start;
 using Lumenfall.Game.UI.Toolkit;
@@ -48,13 +50,55 @@ public class ScratchCardTests
         settings["guagualeRewards"] = rows;
     };
 
-    private static RunFixture Game(JsonArray rows, int songs = 0, int skins = 0, int gold = 0, string? ads = null)
+    private static RunFixture Game(JsonArray rows, int songs = 0, int skins = 0, int gold = 0, string? ads = null, int played = 0,
+        AllAutoUIPanel[]? popUps = null)
     {
         var store = Veteran();
         store.SetInt("PlayerGold", gold);
-        var f = new RunFixture(store: store, tables: Tables(rows, songs, skins), dataDirectory: ads);
+        store.SetInt("PlayLevelNumber_", played);
+        var tables = Tables(rows, songs, skins);
+        var f = new RunFixture(store: store, tables: popUps is null ? tables : t =>
+        {
+            MetaKit.Tables(popUps)(t);
+            tables(t);
+        }, dataDirectory: ads);
         UntilStartScreen(f);
         return f;
+    }
+
+    [Theory]
+    // the prizes, whether the scheduler goes on to the rating prompt after the scratch card closes
+    [InlineData("Diamond", true)]
+    [InlineData("Music", false)]
+    public void FifthSong_OpensTheScratchCardByItself_AndClosingItGoesOnUnlessASongWasWon(string prize, bool goesOn)
+    {
+        // Five songs finished at start-up count as visited; the fifth finished in this session opens it.
+        using var f = Game(new JsonArray(Row(1, prize, 1, 300)), songs: 1, played: 4, popUps: [AllAutoUIPanel.LotteryUIPanel, AllAutoUIPanel.RateUIPanel]);
+        var data = f.Data;
+        Assert.False(Panel.IsShown);
+        Assert.True(MetaKit.Rate.IsShown, "the rating prompt is due after the third song");
+        Tap(f, MetaKit.Rate.notNowButton!);
+        SettlementUIPanel.Instance!.Show(new BaseGameController.GameData { Progress = 1f, Score = 1, IsSuccess = true });
+        SettlementUIPanel.Instance.Hide();
+        data.RateUsNumber = 0;
+        MetaKit.ShowStartAgain(f);
+        Assert.True(Panel.IsShown);
+        Assert.True(Panel.isAuto);
+        Assert.Equal(5, data.GetDailyRewardSumNumber());
+        Assert.False(MetaKit.Rate.IsShown);
+
+        Panel.ResetData();
+        UncoverBoth(f);
+        f.Host.StepSeconds(LevelProgressRewardUIPanel.CLOSE_DELAY + 0.1f);
+        Tap(f, Panel.closeButton!);
+        Assert.Equal(goesOn, MetaKit.Rate.IsShown);
+        Assert.Equal(!goesOn, NewMusicListUIPanel.Instance is { IsShown: true });
+
+        // Once visited, the same fifth song does not bring it back.
+        if (MetaKit.Rate.IsShown) Tap(f, MetaKit.Rate.notNowButton!);
+        if (NewMusicListUIPanel.Instance is { IsShown: true } list) list.Hide();
+        MetaKit.ShowStartAgain(f);
+        Assert.False(Panel.IsShown);
     }
 
     /// <summary>Scratches a card by clearing its cover, as the reveal key does.</summary>
