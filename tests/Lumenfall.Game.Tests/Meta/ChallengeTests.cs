@@ -63,8 +63,8 @@ public class ChallengeTests
         Assert.False(LoadingUIPanel.Instance!.isFirstLoading);
         Assert.False(MetaKit.Offer.IsShown);
         data.ChallengeLevelNumber = 5;
-        // Closing it goes on with the sequence: the offer had its turn taken, the rating prompt is not due.
-        Tap(f, Panel.closeButton!);
+        // Escape closes it, and the sequence goes on: the offer had its turn taken, the rating prompt is not due.
+        PressKey(f, Engine.Key.Escape);
         Assert.False(Panel.IsShown);
         Assert.True(data.ChallengeLevelExhausted());
         var scheduler = AutoUIPanelController.Instance;

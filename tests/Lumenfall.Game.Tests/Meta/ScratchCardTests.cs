@@ -90,7 +90,8 @@ public class ScratchCardTests
         Panel.ResetData();
         UncoverBoth(f);
         f.Host.StepSeconds(LevelProgressRewardUIPanel.CLOSE_DELAY + 0.1f);
-        Tap(f, Panel.closeButton!);
+        PressKey(f, Key.Escape);
+        Assert.False(Panel.IsShown);
         Assert.Equal(goesOn, MetaKit.Rate.IsShown);
         Assert.Equal(!goesOn, NewMusicListUIPanel.Instance is { IsShown: true });
 
@@ -362,9 +363,9 @@ public class ScratchCardTests
         Assert.Equal("+300CRYSTAL", Panel.goTipsLText!.Value);
         Assert.False(Panel.scratchCardManagerTwo!.IsRevealed);
         // The reveal key does the other card.
-        f.Host.Input.KeyDown(Key.Enter);
+        f.Host.Input.KeyDown(Key.Alpha2);
         f.Host.Step();
-        f.Host.Input.KeyUp(Key.Enter);
+        f.Host.Input.KeyUp(Key.Alpha2);
         f.Host.Step();
         Assert.True(Panel.scratchCardManagerTwo.IsRevealed);
         Assert.Equal(600, data.PlayerGold);

@@ -150,6 +150,10 @@ public static class ChallengeScreenBuilder
             goNoSong = noSong.GameObject,
         };
         root.GameObject.AddComponent(panel);
+        root.GameObject.AddComponent(new PanelKeys { Buttons = [ad, levelIn, twice, normal, overClose, close], Cancel = close });
+        root.GameObject.AddComponent(new PopIn { Card = card });
+        get.GameObject.AddComponent(new PanelKeys { Buttons = [getButton] });
+        get.GameObject.AddComponent(new PopIn { Card = getCard });
         return root.GameObject;
     }
 }

@@ -65,7 +65,7 @@ public static class LevelProgressRewardScreenBuilder
 
         var (tipsL, tipsLText) = PrizeLine(root, "TipsL", -CARD_X);
         var (tipsR, tipsRText) = PrizeLine(root, "TipsR", CARD_X);
-        var content = Label(root, "ContentText", "Scratch a card with the mouse, or press 1 and 2", 36f, UiFactory.DIM, new Vector2(0f, -360f),
+        var content = Label(root, "ContentText", "Rub a card with the mouse, or press 1 or 2", 36f, UiFactory.DIM, new Vector2(0f, -360f),
             new Vector2(1000f, 60f), FontStyle.Normal);
 
         var ad = ScreenKit.IconButton(root, "AdButton", "VIDEO DEAL", VectorShape.Play, new Vector2(-225f, -500f), new Vector2(420f, 140f), UiFactory.CYAN);
@@ -123,6 +123,10 @@ public static class LevelProgressRewardScreenBuilder
             goDeck = deck.GameObject,
         };
         root.GameObject.AddComponent(panel);
+        root.GameObject.AddComponent(new PanelKeys { Buttons = [ad, goldButton, free, close], Cancel = close });
+        root.GameObject.AddComponent(new PopIn { Card = offer });
+        window.AddComponent(new PanelKeys { Buttons = [twice, collect, getRole, getSong], Cancel = collect, Default = twice });
+        window.AddComponent(new PopIn { Card = (RectTransform)window.Transform.Find("Card")! });
         return root.GameObject;
     }
 

@@ -557,18 +557,16 @@ public class LevelProgressRewardUIPanel : UIPanel, IStartDoor
         RevealKeys();
     }
 
-    /// <summary>For players who cannot drag: 1 and 2 reveal their card, Enter or Space the next one still covered.</summary>
+    /// <summary>
+    /// For players who cannot drag: 1 and 2 reveal their card. Enter and Space stay with the buttons, so the key that
+    /// reveals the last card cannot also buy the next deal.
+    /// </summary>
     private void RevealKeys()
     {
         if (!DealOpen || windowOpen) return;
         var input = Input;
         if (input.GetKeyDown(Key.Alpha1)) RevealByKey(scratchCardManagerOne, isStartOne);
         else if (input.GetKeyDown(Key.Alpha2)) RevealByKey(scratchCardManagerTwo, isStartTwo);
-        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
-        {
-            if (isStartOne) RevealByKey(scratchCardManagerOne, true);
-            else RevealByKey(scratchCardManagerTwo, isStartTwo);
-        }
     }
 
     private static void RevealByKey(ScratchCardManager? card, bool covered)
