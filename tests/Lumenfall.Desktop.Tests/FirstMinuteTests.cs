@@ -11,8 +11,8 @@ namespace Lumenfall.Desktop.Tests;
 /// <summary>
 /// A new player's first minutes in the real window, from a fresh data folder: the content is prepared, the consent
 /// form is answered, the guide song's start screen shows, the automatic player plays, a crash past a revive point of
-/// the guide song is revived for free, the next song's start screen opens the day's login reward and the offer by
-/// themselves (the tutorial is done by then), the next song's crash is revived by a watched house ad, both songs are won and
+/// the guide song is revived for free, the next song's start screen opens the day's login reward and the daily
+/// challenge by themselves (the tutorial is done by then; the challenge takes the first turn of the offer's slot), the next song's crash is revived by a watched house ad, both songs are won and
 /// paid, and Next loads the song after. The game runs in its own process with the automatic player's crash and
 /// picture options; each step leaves a picture in the test output's "screenshots/first-minute" folder.
 /// </summary>
@@ -57,7 +57,7 @@ public sealed class FirstMinuteTests(DisplayFixture display)
         {
             (0, "preparing content"), (-1, "agreed to the consent form"), (1, "closed the tutorial hint"), (1, "playing"), (1, "took the tutorial's free revive"),
             (1, "pressed play to go on after the revive"), (1, "took the plain payout"), (1, "coins fly into the counter"),
-            (-1, "claimed the login reward"), (2, "turned the offer down"),
+            (-1, "claimed the login reward"), (2, "turned the challenge down"),
             (2, "pressed play"), (2, "asked for the revive advertisement"), (2, "rewarded ad counting down"), (2, "closed the Rewarded ad"),
             (2, "pressed play to go on after the revive"), (2, "took the plain payout"), (-1, "autoplay finished"),
         };

@@ -92,7 +92,7 @@ public static class ChallengeScreenBuilder
         var end = UiFactory.Centered(card, "End", new Vector2(0f, -330f), new Vector2(900f, 500f));
         var goldShow = UiFactory.Centered(end, "GoldShow", new Vector2(0f, 180f), new Vector2(500f, 110f));
         Icon(goldShow, "Coin", VectorShape.Coin, new Vector2(-140f, 0f), new Vector2(90f, 90f), UiFactory.GOLD);
-        var goldShowText = Label(goldShow, "GoldShowText", "+0", 90f, UiFactory.GOLD, new Vector2(40f, 0f), new Vector2(300f, 110f), FontStyle.Bold, TextAnchor.MiddleLeft);
+        var goldShowText = Label(goldShow, "GoldShowText", "+0", 90f, UiFactory.GOLD, new Vector2(70f, 0f), new Vector2(300f, 110f), FontStyle.Bold, TextAnchor.MiddleLeft);
         var twice = ScreenKit.IconButton(end, "GetDounleButton", "DOUBLE IT", VectorShape.Play, new Vector2(0f, 40f), new Vector2(600f, 150f), UiFactory.CYAN);
         var normal = ScreenKit.TextButton(end, "GetNormalButton", "Collect", 46f, new Color(1f, 1f, 1f, 0.75f), new Vector2(0f, -90f), new Vector2(420f, 90f));
         var overClose = ScreenKit.IconButton(end, "OverCloseButton", "BACK", VectorShape.ArrowLeft, new Vector2(0f, 40f), new Vector2(520f, 150f), UiFactory.MAGENTA);

@@ -68,12 +68,12 @@ public static class LevelProgressRewardScreenBuilder
         var content = Label(root, "ContentText", "Rub a card with the mouse, or press 1 or 2", 36f, UiFactory.DIM, new Vector2(0f, -360f),
             new Vector2(1000f, 60f), FontStyle.Normal);
 
-        var ad = ScreenKit.IconButton(root, "AdButton", "VIDEO DEAL", VectorShape.Play, new Vector2(-225f, -500f), new Vector2(420f, 140f), UiFactory.CYAN);
-        var goldButton = ScreenKit.IconButton(root, "GoldButton", "X2500", VectorShape.Coin, new Vector2(225f, -500f), new Vector2(420f, 140f), UiFactory.GOLD);
+        var ad = ScreenKit.IconButton(root, "AdButton", "VIDEO DEAL", VectorShape.Play, new Vector2(-232f, -500f), new Vector2(444f, 140f), UiFactory.CYAN);
+        var goldButton = ScreenKit.IconButton(root, "GoldButton", "X2500", VectorShape.Coin, new Vector2(232f, -500f), new Vector2(444f, 140f), UiFactory.GOLD);
         var goldText = goldButton.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
         var free = ScreenKit.IconButton(root, "FreeButton", "FREE DEAL", VectorShape.Star, new Vector2(0f, -500f), new Vector2(520f, 140f), UiFactory.MAGENTA);
         free.GameObject.SetActive(false);
-        foreach (var b in new[] { ad, goldButton, free }) ScreenKit.Caption(b, 48f);
+        foreach (var b in new[] { ad, goldButton, free }) ScreenKit.Caption(b, 44f);
         var tips = ScreenKit.Notice(root, "Tips", "No video available right now", new Vector2(0f, -720f));
         var tipsGold = ScreenKit.Notice(root, "TipsGold", "Not enough crystals", new Vector2(0f, -720f));
 
