@@ -25,6 +25,9 @@ internal sealed record LaunchOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public string Scene { get; init; } = Window.GameStart.SCENE;
 
+    /// <summary>A day and a half of frames at 1000 per second: more is a typing slip, not a benchmark.</summary>
+    public const int MAX_FRAMES = 100_000_000;
+
     /// <summary>The song whose level the test scene opens (with --editor); null opens the first song.</summary>
     public string? EditorSong { get; init; }
 
@@ -50,21 +53,13 @@ internal sealed record LaunchOptions
             CustomParser = ParseSize,
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 switches)" };
-        var frames = new Option<int?>("--frames") { Description = "Run N frames, print a frame-time report and exit" };
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1");
-        });
+        var frames = CommandLineNumbers.Optional("--frames", 1, MAX_FRAMES, "Run N frames, print a frame-time report and exit");
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to PATH (with --frames: after the frames)" };
         var mute = new Option<bool>("--mute") { Description = "Open no sound device; the game runs silently" };
         var logLevel = new Option<LogLevel>("--log-level") { Description = "Lowest level written to the log: Info, Warning or Error", DefaultValueFactory = _ => LogLevel.Info };
         var scene = new Option<string>("--scene") { Description = "What to open: game (the default), showcase, TestScene (the level editor's test scene), or a theme preview preview1 ... preview11 (previewN-skinK with skin K)", DefaultValueFactory = _ => Window.GameStart.SCENE };
         var editor = new Option<string?>("--editor") { Description = "Open the built level of song SONG (its id, e.g. NeonCauseway, or its level number) in the test scene: PLAY, steer, tune, REPLAY reads the level file again" };
-        var tiles = new Option<int>("--tiles") { Description = "Tiles in the showcase track (with --scene showcase)", DefaultValueFactory = _ => 400 };
-        tiles.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() is < 1 or > 20_000) r.AddError("--tiles must be between 1 and 20000");
-        });
+        var tiles = CommandLineNumbers.WithDefault("--tiles", 1, 20_000, 400, "Tiles in the showcase track (with --scene showcase)");
 
         var developer = new Option<bool>("--developer")
         {
@@ -119,6 +114,12 @@ internal sealed record LaunchOptions
         });
         return root;
     }
+
+    /// <summary>
+    /// True when the line asks for the version or the help: they answer whatever else the line holds (a launcher
+    /// that adds its own options must still get the version), so their parse errors refuse nothing.
+    /// </summary>
+    public static bool AsksForVersionOrHelp(ParseResult parsed) => parsed.Action is PrintVersion or System.CommandLine.Help.HelpAction;
 
     private sealed class PrintVersion : SynchronousCommandLineAction
     {

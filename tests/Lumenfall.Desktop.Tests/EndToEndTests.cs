@@ -164,8 +164,8 @@ public class EndToEndTests(DisplayFixture display)
         Assert.Contains("--window expects WIDTHxHEIGHT", output);
 
         (code, output) = RunToEnd(folder, "--frames 0");
-        Assert.NotEqual(0, code);
-        Assert.Contains("--frames must be at least 1", output);
+        Assert.Equal(Program.USAGE_EXIT_CODE, code);
+        Assert.Contains("--frames expects a whole number from 1", output);
 
         (code, output) = RunToEnd(folder, "--frames 1 --tiles 3000");
         Assert.NotEqual(0, code);
@@ -185,7 +185,7 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
-    public void The_editor_opens_a_built_level_with_its_play_button_and_the_beat_guides()
+    public void Editor_OpensABuiltLevel_WithItsPlayButtonAndTheBeatGuides()
     {
         var folder = display.NewFolder("editor");
         var shotPath = Path.Combine(folder, "editor.png");

@@ -34,17 +34,16 @@ public sealed class ContentBuildException(string message) : Exception(message);
 public sealed record ContentBuildResult(string Folder, long ContentVersion, int Assets, IReadOnlyList<LevelReport> Levels, double MakeSeconds, double ValidateSeconds);
 
 /// <summary>
-/// Makes the content folder: songs, previews, icons, level maps, ball templates, sounds, tables and their built-in
-/// copies, and the catalogue with its version. Everything is a pure function of the code, so two builds agree byte
+/// Makes the content folder: songs, previews, icons, level maps, ball templates, sounds and tables, and the catalogue
+/// with its version (the tables' fallback copies are <see cref="Tables.BuiltInTables"/>, inside the program). Everything is a pure function of the code, so two builds agree byte
 /// for byte.
 /// </summary>
 public static class ContentBuilder
 {
     /// <summary>Raised whenever what the builder makes changes, so that an older folder is rebuilt.</summary>
-    public const long CONTENT_VERSION = 6;
+    public const long CONTENT_VERSION = 7;
 
     public const string STAMP_FILE = "content.stamp";
-    public const string RESOURCES_FOLDER = "Resources";
 
     public static string LevelMapAddress(string song) => "Assets/_Resources/Level/Map/" + song + ".prefab";
     public static string MusicClipAddress(string song) => "Assets/_Resources/MusicClip/" + song + ".mp3";
@@ -66,15 +65,32 @@ public static class ContentBuilder
             && File.ReadAllText(stamp).Trim() == Stamp(options);
     }
 
-    /// <summary>Builds the folder unless it already holds this version's content. True when it built.</summary>
-    public static bool EnsureBuilt(string folder, IProgress<float>? progress = null)
+    /// <summary>Builds the folder unless it already holds this version's content, whole and unchanged. True when it built.</summary>
+    public static bool EnsureBuilt(string folder, IProgress<float>? progress = null) => EnsureBuilt(folder, progress, null, out _);
+
+    /// <summary>
+    /// Checks the folder against its catalogue and builds it when it is stale or damaged. A damaged folder is
+    /// removed first: everything in it is made from code, and a file replaced by a link must not be written through.
+    /// </summary>
+    /// <param name="repairing">Called (on this thread) when damage was found and the rebuild starts.</param>
+    /// <param name="damage">What was wrong with a folder that was current but damaged; empty otherwise.</param>
+    /// <param name="options">What to build (all songs, validated, unless given); its progress is <paramref name="progress"/>.</param>
+    public static bool EnsureBuilt(string folder, IProgress<float>? progress, Action? repairing, out IReadOnlyList<string> damage, ContentBuildOptions? options = null)
     {
-        if (IsCurrent(folder))
+        damage = [];
+        if (IsCurrent(folder, options))
         {
-            progress?.Report(1f);
-            return false;
+            damage = ContentCheck.FindDamage(folder);
+            if (damage.Count == 0)
+            {
+                progress?.Report(1f);
+                return false;
+            }
+            Log.Error($"The content in {folder} is damaged ({string.Join("; ", damage)}); it is built again");
+            repairing?.Invoke();
+            ContentCheck.Remove(folder);
         }
-        Build(folder, new ContentBuildOptions { Progress = progress });
+        Build(folder, new ContentBuildOptions { Progress = progress, Songs = options?.Songs, Validate = options?.Validate ?? true, Workers = options?.Workers ?? 0 });
         return true;
     }
 
@@ -133,7 +149,6 @@ public static class ContentBuilder
         foreach (var (name, text) in tables)
         {
             Write(folder, "Data/" + name + ".json", text);
-            Write(folder, RESOURCES_FOLDER + "/Json/" + name + ".json", text);
             assets.Add((AssetUtility.GetDateTablePath(name), "Data/" + name + ".json"));
         }
         Step();
@@ -210,6 +225,8 @@ public static class ContentBuilder
     {
         var path = Path.Combine(folder, file);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // A link standing at the path is replaced, never written through to wherever it points.
+        if (new FileInfo(path).LinkTarget is not null) File.Delete(path);
         File.WriteAllBytes(path, bytes);
     }
 }

@@ -17,7 +17,7 @@ namespace Lumenfall.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuCache cache;
-    private readonly LitProgram?[] programs = new LitProgram?[24];
+    private readonly LitProgram?[] programs = new LitProgram?[48];
     private RlMaterial material;
     private readonly Dictionary<BatchKey, Batch> batches = new(64);
     private readonly List<Batch> opaque = new(64);
@@ -212,9 +212,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawInstances(in BatchKey key, Matrix4x4[] transforms, int count)
     {
         var e = key.Emission;
-        var p = Program(key.Lit, key.Texture is not null, key.Mesh is null && MeshBuilder.HasFlatFaces(key.Primitive, key.Detail));
+        var reveal = key.Reveal.W > 0f;
+        var p = Program(key.Lit, key.Texture is not null, key.Mesh is null && MeshBuilder.HasFlatFaces(key.Primitive, key.Detail), reveal);
         Raylib.SetShaderValue(p.Shader, p.Color, key.Color.ToVector4(), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(p.Shader, p.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+        if (reveal)
+        {
+            Raylib.SetShaderValue(p.Shader, p.Reveal, key.Reveal, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.Shader, p.Silhouette, new Vector3(key.Silhouette.R, key.Silhouette.G, key.Silhouette.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Edge, new Vector3(key.Edge.R, key.Edge.G, key.Edge.B), ShaderUniformDataType.Vec3);
+        }
         material.Shader = p.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(key.Texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
@@ -426,10 +433,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
 
     /// <summary>The surface program for a batch in this pass, made on first use, with the pass's uniforms set.</summary>
-    private LitProgram Program(bool lit, bool textured, bool flat)
+    private LitProgram Program(bool lit, bool textured, bool flat, bool reveal)
     {
-        var i = (flat && lit ? 12 : 0) + (lit ? 6 : 0) + (textured ? 3 : 0) + fogMode;
-        var p = programs[i] ??= new LitProgram(lit, textured, fogMode, flat && lit);
+        var i = (reveal ? 24 : 0) + (flat && lit ? 12 : 0) + (lit ? 6 : 0) + (textured ? 3 : 0) + fogMode;
+        var p = programs[i] ??= new LitProgram(lit, textured, fogMode, flat && lit, reveal);
         if (p.Pass == pass) return p;
         p.Pass = pass;
         var sh = p.Shader;
@@ -457,12 +464,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class LitProgram
     {
         public readonly Shader Shader;
-        public readonly int Color, Emission, ToLight, LightColor, Ambient, CameraPos, Fog, FogColor;
+        public readonly int Color, Emission, ToLight, LightColor, Ambient, CameraPos, Fog, FogColor, Reveal, Silhouette, Edge;
         public int Pass = -1;
 
-        public LitProgram(bool lit, bool textured, int fog, bool flat)
+        public LitProgram(bool lit, bool textured, int fog, bool flat, bool reveal)
         {
-            Shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(lit, textured, fog, flat), ShaderSources.LitFragment(lit, textured, fog, flat));
+            Shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(lit, textured, fog, flat, reveal), ShaderSources.LitFragment(lit, textured, fog, flat, reveal));
             Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Color = Raylib.GetShaderLocation(Shader, "uColor");
@@ -473,6 +480,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             CameraPos = Raylib.GetShaderLocation(Shader, "uCameraPos");
             Fog = Raylib.GetShaderLocation(Shader, "uFog");
             FogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
+            Reveal = Raylib.GetShaderLocation(Shader, "uReveal");
+            Silhouette = Raylib.GetShaderLocation(Shader, "uSilhouette");
+            Edge = Raylib.GetShaderLocation(Shader, "uEdge");
         }
     }
 
@@ -498,8 +508,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly Color Color;
         public readonly Color Emission;
 
-        private BatchKey(Engine.Mesh? mesh, PrimitiveMesh primitive, int detail, Texture? texture, RenderMode mode, bool lit, Color color, Color emission)
+        /// <summary>The silhouette reveal's uniform (how much, where it starts, one over its span, 1) or zero when the material has none.</summary>
+        public readonly Vector4 Reveal;
+        public readonly Color Silhouette;
+        public readonly Color Edge;
+
+        private BatchKey(Engine.Mesh? mesh, PrimitiveMesh primitive, int detail, Texture? texture, RenderMode mode, bool lit, Color color, Color emission,
+            Vector4 reveal = default, Color silhouette = default, Color edge = default)
         {
+            Reveal = reveal;
+            Silhouette = silhouette;
+            Edge = edge;
             Detail = (byte)detail;
             Mesh = mesh;
             Primitive = primitive;
@@ -517,18 +536,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // An opaque material under a see-through tint blends like a transparent one.
             var mode = m.RenderMode == RenderMode.Opaque && tint.A < 1f ? RenderMode.Transparent : m.RenderMode;
             var mesh = r.Mesh;
-            return new BatchKey(mesh, mesh is null ? r.Primitive : PrimitiveMesh.None, detail, m.MainTexture, mode,
-                m.Lit && m.ShaderName != UNLIT, c, m.EmissionColor);
+            var primitive = mesh is null ? r.Primitive : PrimitiveMesh.None;
+            var shader = m.ShaderName;
+            if (shader == RevealShader.NAME)
+            {
+                var low = m.GetFloat(RevealShader.LOW);
+                var span = MathF.Max(m.GetFloat(RevealShader.HIGH) - low, 1e-4f);
+                var reveal = new Vector4(Math.Clamp(m.GetFloat(RevealShader.LERP), 0f, 1f), low, 1f / span, 1f);
+                return new BatchKey(mesh, primitive, detail, m.MainTexture, mode, m.Lit, c, m.EmissionColor,
+                    reveal, m.GetColor(RevealShader.SILHOUETTE), m.GetColor(RevealShader.EDGE));
+            }
+            return new BatchKey(mesh, primitive, detail, m.MainTexture, mode, m.Lit && shader != UNLIT, c, m.EmissionColor);
         }
 
         public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && Primitive == o.Primitive && ReferenceEquals(Texture, o.Texture)
-            && Mode == o.Mode && Lit == o.Lit && Detail == o.Detail && Color == o.Color && Emission == o.Emission;
+            && Mode == o.Mode && Lit == o.Lit && Detail == o.Detail && Color == o.Color && Emission == o.Emission
+            && Reveal == o.Reveal && Silhouette == o.Silhouette && Edge == o.Edge;
 
         public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
 
         public override int GetHashCode() => HashCode.Combine(
             Mesh is null ? (int)Primitive : RuntimeHelpers.GetHashCode(Mesh),
-            Texture is null ? 0 : RuntimeHelpers.GetHashCode(Texture), (int)Mode | (Lit ? 8 : 0) | (Detail << 4), Color, Emission);
+            Texture is null ? 0 : RuntimeHelpers.GetHashCode(Texture), (int)Mode | (Lit ? 8 : 0) | (Detail << 4), Color, Emission, Reveal);
     }
 
     private sealed class Batch

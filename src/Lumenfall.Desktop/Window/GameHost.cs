@@ -50,7 +50,7 @@ internal sealed class GameHost : IDisposable
         }
         World = new World(calendar, Environment.ProcessId, input);
         ShowcaseScene.Register(World, options.Tiles);
-        GameStart.Register(World, dataDir, options.Developer, options.WindowGiven);
+        GameStart.Register(World, dataDir, RequestStop, options.Developer, options.WindowGiven);
         var preview = options.Scene.StartsWith(Content.Themes.ThemePreview.PREFIX, StringComparison.Ordinal);
         if (preview || options.Scene == LaunchOptions.EDITOR_SCENE)
         {

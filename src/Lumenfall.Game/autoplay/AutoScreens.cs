@@ -9,6 +9,7 @@ using Lumenfall.Game.UI.Ads;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Settlement;
+using Lumenfall.Game.UI.Skins;
 using Lumenfall.Game.UI.SongList;
 using Lumenfall.Game.UI.Start;
 using Lumenfall.Game.UI.Toolkit;
@@ -17,8 +18,8 @@ namespace Lumenfall.Game.Autoplay;
 
 /// <summary>
 /// Plays the game from start-up as a player would, for unattended runs: it taps through the screens with the real
-/// pointer (consent, the tutorial hint, play, the revive offer, the plain payout on the settlement, the close
-/// button of an ad card once it may be closed) while the automatic player steers the runs. After the set number of
+/// pointer (consent, the tutorial hint, play, the revive offer, the plain payout on the settlement, a video on the
+/// skin reveal, the close button of an ad card once it may be closed) while the automatic player steers the runs. After the set number of
 /// won songs, once the next song's start screen is up, it reports success; a load that fails or a game that stops
 /// moving on reports failure.
 /// </summary>
@@ -45,6 +46,8 @@ public sealed class AutoScreens : IInputSource
     private bool finished;
     private DeathUIPanel? reviveAsked;
     private double reviveAskedAt;
+    private bool revealFifthAsked;
+    private bool revealTakeAsked;
     private HouseAdOverlay? overlay;
     private string waiting = "";
     private string waitingLogged = "";
@@ -254,6 +257,27 @@ public sealed class AutoScreens : IInputSource
 
         // The challenge's result stands over the settlement of a challenge run; it is answered first.
         if (ChallengeResult(out var result)) return result;
+
+        // The skin reveal opens over the settlement: one video for one more fifth, one for a finished skin, then on.
+        var reveal = NewSkinUIPanel.Instance;
+        if (reveal is { IsShown: true })
+        {
+            waiting = "the skin reveal";
+            if (reveal.IsBusy) return null;
+            if (!revealFifthAsked && Pick(reveal.adButton, "watched a video for one more fifth of the skin") is { } fifth)
+            {
+                revealFifthAsked = true;
+                return fifth;
+            }
+            if (!revealTakeAsked && Pick(reveal.unLock, "asked for the finished skin for a video") is { } take)
+            {
+                revealTakeAsked = true;
+                return take;
+            }
+            return Pick(reveal.nextLevelButton, "went on from the skin reveal") ?? Pick(reveal.noThanks, "left the finished skin");
+        }
+        revealFifthAsked = false;
+        revealTakeAsked = false;
 
         var settlement = SettlementUIPanel.Instance;
         if (settlement is { IsShown: true })

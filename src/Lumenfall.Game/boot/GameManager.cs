@@ -71,7 +71,7 @@ public sealed class GameManager : Component
         var today = ShortDate(now);
         loginTime = Store.GetInt(KEY_LOGIN_TIME, 0);
         if (loginTime == 0) Store.SetString(KEY_LOGIN_FIRST_DAY, today);
-        loginTime += 1;
+        loginTime = Counter.Add(loginTime, 1);
         Store.SetInt(KEY_LOGIN_TIME, loginTime);
 
         var firstText = Store.GetString(KEY_LOGIN_FIRST_DAY, "");
@@ -115,9 +115,25 @@ public sealed class GameManager : Component
     public void InitDataTables()
     {
         TableFailure = null;
+        settingsLoaded = false;
         GameConst.Init();
         DataCfg.Init();
+        ConfigLoader.Load(GameScenes.SETTINGS_TABLE, OnSettingsLoaded);
         dataTableFlag = false;
+    }
+
+    [NonCloned] private bool settingsLoaded;
+
+    /// <summary>The player-data settings (skins, prices, the first song), a table like the others and checked as they are.</summary>
+    private void OnSettingsLoaded(string text)
+    {
+        if (!GameCacheDataSettings.TryParse(text, out var settings, out var error))
+        {
+            ConfigLoader.Fail(GameScenes.SETTINGS_TABLE, error, () => ConfigLoader.Load(GameScenes.SETTINGS_TABLE, OnSettingsLoaded));
+            return;
+        }
+        GameCacheData.Instance?.ApplySettings(settings);
+        settingsLoaded = true;
     }
 
     private void RetryTables()
@@ -139,7 +155,7 @@ public sealed class GameManager : Component
             LoadingUIPanel.Instance?.ShowFailed(RetryTables);
             return;
         }
-        if (!GameConst.hasInit || !DataCfg.hasInit) return;
+        if (!GameConst.hasInit || !DataCfg.hasInit || !settingsLoaded) return;
         dataTableFlag = true;
         OnDataTablesInitCompleted();
     }

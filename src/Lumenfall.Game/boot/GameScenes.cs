@@ -23,13 +23,7 @@ public static class GameScenes
         var data = dataGo.AddComponent<GameCacheData>();
         data.Store = options.Store;
         data.DebugSwitch = options.IsDebug;
-        var catalogue = AssetUtility.Catalog(world);
-        if (catalogue.TryLoadBuiltInText(AssetUtility.GetBuiltInTablePath(SETTINGS_TABLE) + ".json", out var text))
-        {
-            if (GameCacheDataSettings.TryParse(text, out var settings, out var error)) data.ApplySettings(settings);
-            else Log.Error("Player data settings could not be read: " + error);
-        }
-        else Log.Warning("No player data settings in the content; the store keeps its defaults");
+        // The settings come with the configuration tables, through the catalogue's checks (GameManager loads them).
         dataGo.SetActive(true);
         data.IsDayNew = () => GameManager.Instance?.isDayNew ?? false;
         AnalyticsUtility.State = new GameCacheAnalyticsState(data);

@@ -15,6 +15,8 @@ using Lumenfall.Game.UI.Meta.Challenge;
 using Lumenfall.Game.UI.Meta.Scratch;
 using Lumenfall.Game.UI.Pause;
 using Lumenfall.Game.UI.Settlement;
+using Lumenfall.Game.UI.Shop;
+using Lumenfall.Game.UI.Skins;
 using Lumenfall.Game.UI.SongList;
 using Lumenfall.Game.UI.Start;
 
@@ -67,6 +69,8 @@ public static class GameStatics
         SettlementUIPanel.Instance = null;
         DeathUIPanel.Instance = null;
         NewMusicListUIPanel.Instance = null;
+        NewSkinUIPanel.Instance = null;
+        NewInternalShopUIPanel.Instance = null;
         SkillEffectAnimator.Instance = null;
         LevelProgressRewardUIPanel.Instance = null;
         ChallengeLevelUIPanel.Instance = null;

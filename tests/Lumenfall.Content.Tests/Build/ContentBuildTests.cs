@@ -15,8 +15,10 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
             ContentBuilder.Build(again, new ContentBuildOptions { Songs = BuiltContent.Songs, Validate = false });
             // The catalogue holds every file's SHA-256, so equal catalogues mean equal files.
             Assert.Equal(File.ReadAllBytes(Path.Combine(built.Folder, ContentCatalogue.FILE_NAME)), File.ReadAllBytes(Path.Combine(again, ContentCatalogue.FILE_NAME)));
-            foreach (var table in new[] { "datatable_level", "GameConst", "GameCacheDataSettings" })
-                Assert.Equal(File.ReadAllBytes(Path.Combine(built.Folder, "Resources/Json", table + ".json")), File.ReadAllBytes(Path.Combine(again, "Resources/Json", table + ".json")));
+            // The program's own copy of a table, the fallback, is the built one to the byte (the level table of a
+            // build of some songs is that build's own).
+            foreach (var table in new[] { "GameConst", "GameCacheDataSettings" })
+                Assert.Equal(File.ReadAllText(Path.Combine(again, "Data", table + ".json")), Lumenfall.Content.Tables.BuiltInTables.Text("Json/" + table));
         }
         finally
         {

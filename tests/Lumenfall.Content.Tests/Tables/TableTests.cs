@@ -85,7 +85,11 @@ public sealed class TableTests
         Assert.NotNull(JsonSerializer.Deserialize<GameCacheDataSettings>(text, strict));
         Assert.True(GameCacheDataSettings.TryParse(text, out var settings, out var error), error);
         Assert.Equal("1", settings.Roles[0].Name);
-        Assert.True(settings.Roles.Count >= 8);
+        Assert.True(settings.Roles.Count >= 12);
+        // Each skin has a name to show and a reveal presentation of its own.
+        Assert.All(settings.Roles, r => Assert.False(string.IsNullOrWhiteSpace(r.Title)));
+        Assert.Equal(Enumerable.Range(1, settings.Roles.Count), settings.Roles.Select(r => r.SettlementId));
+        Assert.True(settings.Roles.Count(r => r.UnlockType == RoleUnlockType.GameNumber) >= 2, "the reveal runs dry after one skin");
         Assert.Equal(Enum.GetValues<RoleUnlockType>().Order(), settings.Roles.Select(r => r.UnlockType).Distinct().Order());
         Assert.Contains(settings.Roles, r => r.RoleAttributeType == AttributeType.Hp && r.HP > 0);
         Assert.Contains(settings.Roles, r => r.RoleAttributeType == AttributeType.Gold && r.CoinPercent > 0f);

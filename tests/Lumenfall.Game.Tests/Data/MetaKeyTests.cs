@@ -21,7 +21,7 @@ public sealed class MetaKeyTests : DataTestBase
 
     [Theory]
     [MemberData(nameof(Keys))]
-    public void Each_key_is_spelled_as_the_save_has_it(string key, Action<GameCacheData> write, object stored)
+    public void EachKey_IsSpelled_AsTheSaveHasIt(string key, Action<GameCacheData> write, object stored)
     {
         write(Data);
         object actual = stored is int ? Store.GetInt(key, -999) : Store.GetString(key, "absent");
@@ -29,7 +29,7 @@ public sealed class MetaKeyTests : DataTestBase
     }
 
     [Fact]
-    public void The_login_counters_start_at_never_and_zero_and_the_week_reset_writes_zero()
+    public void LoginCounters_StartAtNeverAndZero_AndTheWeekResetWritesZero()
     {
         Assert.Equal((DayStamp.NEVER, 0, 0, DayStamp.NEVER), (Data.GetLoginReward(), Data.GetLoginRewardUnlockNumber(), Data.GetLoginRewardWeek(), Data.AutoLoginUIPanelTimer));
         Data.SetLoginRewardUnlockNumber();

@@ -16,7 +16,7 @@ public class LoginRewardTests
         (Login.alItem.Count(c => c.goComplete!.ActiveSelf && c.goOne!.ActiveSelf), Login.alItem.FindIndex(c => c.goSelect!.ActiveSelf));
 
     [Fact]
-    public void Seven_days_in_a_row_pay_each_prize_once_then_the_next_claim_day_starts_the_second_week()
+    public void SevenDaysInARow_PayEachPrizeOnce_ThenTheNextClaimDayStartsTheSecondWeek()
     {
         using var f = StartGame(loginOnly);
         var data = f.Data;
@@ -69,7 +69,7 @@ public class LoginRewardTests
     }
 
     [Fact]
-    public void A_missed_day_keeps_the_track_and_a_clock_set_back_holds_the_next_claim_until_the_claimed_day_has_passed()
+    public void MissedDayOrClockSetBack_KeepsTheTrack_AndHoldsTheNextClaimUntilTheClaimedDayHasPassed()
     {
         using var f = StartGame(loginOnly);
         var data = f.Data;
@@ -97,7 +97,7 @@ public class LoginRewardTests
     }
 
     [Fact]
-    public void Doubling_pays_twice_after_the_watched_ad_and_an_ad_closed_early_pays_nothing_and_leaves_the_claim()
+    public void Doubling_PaysTwiceAfterTheWatchedAd_AndAnAdClosedEarlyPaysNothingAndLeavesTheClaim()
     {
         using var ads = new AdsFolder();
         using var f = StartGame(loginOnly, dataDirectory: ads.Path);
@@ -129,7 +129,7 @@ public class LoginRewardTests
     }
 
     [Fact]
-    public void The_door_opens_the_login_reward_and_its_red_dot_shows_while_a_claim_waits()
+    public void LoginDoor_OpensTheLoginReward_AndItsRedDotShowsWhileAClaimWaits()
     {
         using var f = StartGame([]);
         var start = InternalStartPlayUIPanel.Instance!;
@@ -149,7 +149,7 @@ public class LoginRewardTests
     }
 
     [Fact]
-    public void Without_an_ad_to_show_the_notice_plays_and_the_plain_claim_still_pays()
+    public void Claim_WithoutAnAdToShow_PlaysTheNoticeAndThePlainClaimStillPays()
     {
         using var f = StartGame(loginOnly);
         Tap(f, Login.doubleRewardButton!);

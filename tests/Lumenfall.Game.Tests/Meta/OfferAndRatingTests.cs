@@ -35,7 +35,7 @@ public class OfferAndRatingTests
 
     [Theory]
     [MemberData(nameof(Draws))]
-    public void The_weighted_draw_gives_each_index_its_weight_and_never_draws_a_weight_of_zero(int[] weights, int[] expected)
+    public void WeightedDraw_GivesEachIndexItsWeight_AndNeverDrawsAWeightOfZero(int[] weights, int[] expected)
     {
         var drawn = expected.Select((_, p) => PushUIPanel.RandomNum(weights.ToList(), new Fixed(p))).ToArray();
         Assert.Equal(expected, drawn);
@@ -51,7 +51,7 @@ public class OfferAndRatingTests
     }
 
     [Fact]
-    public void A_skin_or_song_row_is_offered_while_one_is_left_to_win_and_drops_out_of_the_draw_once_all_are_owned()
+    public void SkinOrSongRow_IsOfferedWhileOneIsLeftToWin_AndDropsOutOnceAllAreOwned()
     {
         var push = new JsonArray(Push(1, "Diamond", 20, 1), Push(2, "Role", 0, 1000), Push(3, "Music", 0, 1000));
         using var f = StartGame(none, OneLockedSong(), push);
@@ -80,7 +80,7 @@ public class OfferAndRatingTests
     }
 
     [Fact]
-    public void Without_an_ad_the_offer_pays_nothing_and_its_notice_plays_again()
+    public void Offer_WithoutAnAd_PaysNothingAndItsNoticePlaysAgain()
     {
         using var f = StartGame(none);
         Offer.Show(false);
@@ -94,7 +94,7 @@ public class OfferAndRatingTests
     }
 
     [Fact]
-    public void Closing_the_offer_after_exactly_three_songs_opens_the_rating_prompt_the_first_time_only()
+    public void ClosingTheOffer_AfterExactlyThreeSongs_OpensTheRatingPromptTheFirstTimeOnly()
     {
         var store = Veteran();
         store.SetInt("PlayLevelNumber_", 3);
@@ -121,7 +121,7 @@ public class OfferAndRatingTests
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
-    public void Three_stars_or_fewer_close_the_prompt_with_no_review_and_nothing_paid(int stars)
+    public void ThreeStarsOrFewer_CloseThePrompt_WithNoReviewAndNothingPaid(int stars)
     {
         using var ads = new AdsFolder();
         using var f = StartGame(none, dataDirectory: ads.Path);
@@ -139,7 +139,7 @@ public class OfferAndRatingTests
     }
 
     [Fact]
-    public void Four_stars_open_the_review_dialog_which_records_the_rating_and_only_then_the_gift_can_be_collected()
+    public void FourStars_OpenTheReviewDialog_WhichRecordsTheRatingAndOnlyThenTheGiftCanBeCollected()
     {
         using var ads = new AdsFolder();
         using var f = StartGame(none, dataDirectory: ads.Path);
@@ -165,7 +165,7 @@ public class OfferAndRatingTests
     }
 
     [Fact]
-    public void A_review_flow_that_cannot_start_is_logged_and_the_gift_is_still_offered()
+    public void ReviewFlow_ThatCannotStart_IsLoggedAndTheGiftIsStillOffered()
     {
         using var ads = new AdsFolder();
         using var f = StartGame(none, dataDirectory: ads.Path);

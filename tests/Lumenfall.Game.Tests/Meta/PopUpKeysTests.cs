@@ -19,7 +19,7 @@ public class PopUpKeysTests
     }
 
     [Fact]
-    public void Enter_claims_the_login_reward_and_on_the_rating_prompt_arrows_walk_the_stars_and_escape_declines()
+    public void Keys_EnterClaimsTheLoginReward_ArrowsWalkTheRatingStarsAndEscapeDeclines()
     {
         using var ads = new AdsFolder();
         using var f = StartGame([AllAutoUIPanel.LoginUIPanel], dataDirectory: ads.Path);

@@ -20,7 +20,7 @@ public class SchedulerTests
     private static (bool Login, bool Offer, bool Rate) Showing() => (Login.IsShown, Offer.IsShown, Rate.IsShown);
 
     [Fact]
-    public void Each_showing_opens_at_most_two_due_pop_ups_in_order_one_after_the_other_day_after_day()
+    public void EachShowing_DayAfterDay_OpensAtMostTwoDuePopUpsInOrderOneAfterTheOther()
     {
         var store = Veteran();
         store.SetInt("PlayLevelNumber_", 4);
@@ -51,7 +51,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void The_offer_comes_back_after_two_finished_songs_five_times_a_day_and_afresh_the_next_day()
+    public void Offer_AfterTwoFinishedSongs_ComesBackFiveTimesADayAndAfreshTheNextDay()
     {
         using var f = StartGame([AllAutoUIPanel.PushOrChallengeUIPanel, AllAutoUIPanel.RateUIPanel]);
         var data = f.Data;
@@ -90,7 +90,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void No_pop_up_opens_during_a_challenge_run_or_before_the_start_screen_tutorial_is_done()
+    public void PopUps_DuringAChallengeRunOrBeforeTheTutorialIsDone_DoNotOpen()
     {
         using var f = StartGame([AllAutoUIPanel.LoginUIPanel]);
         Claim(f);
@@ -108,7 +108,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void The_order_of_the_slots_is_the_order_of_the_pop_ups()
+    public void Slots_InTheirOrder_AreTheOrderOfThePopUps()
     {
         var store = Veteran();
         store.SetInt("PlayLevelNumber_", 5);
@@ -126,7 +126,7 @@ public class SchedulerTests
     [InlineData(5, 5, false)]
     [InlineData(10, 5, true)]
     [InlineData(11, 5, false)]
-    public void A_scratch_card_visit_is_due_once_at_every_fifth_song_and_a_restart_skips_the_one_due(int played, int stored, bool due)
+    public void ScratchCardVisit_AtEveryFifthSong_IsDueOnceAndARestartSkipsTheOneDue(int played, int stored, bool due)
     {
         var store = Veteran();
         store.SetInt("PlayLevelNumber_", played);
