@@ -7,8 +7,9 @@ namespace Lumenfall.Desktop;
 /// <summary>
 /// <c>--autoplay [N]</c>: the game plays itself from start-up, screens and runs alike; with N it leaves after N won
 /// songs with status 0, or with a failing status when the game could not go on. <c>--autoplay-crash</c> crashes the
-/// ball once a song past a revive point, and <c>--autoplay-shots DIR</c> photographs the screens it answers and logs
-/// its steps (see <see cref="AutoplayWatch"/>): the soak test's ways in.
+/// ball once a song past a revive point, <c>--autoplay-challenge</c> takes the daily challenge when it opens, and
+/// <c>--autoplay-shots DIR</c> photographs the screens it answers and logs its steps (see <see cref="AutoplayWatch"/>):
+/// the soak test's ways in.
 /// </summary>
 internal sealed record AutoplayOptions
 {
@@ -17,6 +18,11 @@ internal sealed record AutoplayOptions
     public static readonly Option<bool> CrashOption = new("--autoplay-crash")
     {
         Description = "With --autoplay: crash the ball once in each song past a revive point, so the revive offer is answered too",
+    };
+
+    public static readonly Option<bool> ChallengeOption = new("--autoplay-challenge")
+    {
+        Description = "With --autoplay: enter the daily challenge whenever it opens and play it (otherwise it is turned down)",
     };
 
     public static readonly Option<string?> ShotsOption = new("--autoplay-shots")
@@ -35,6 +41,9 @@ internal sealed record AutoplayOptions
     /// <summary>Crash once in each song past a revive point.</summary>
     public bool Crash { get; init; }
 
+    /// <summary>Enter the daily challenge when it opens.</summary>
+    public bool Challenge { get; init; }
+
     /// <summary>Folder for the screens' pictures and the step log; null takes none.</summary>
     public string? Shots { get; init; }
 
@@ -42,12 +51,14 @@ internal sealed record AutoplayOptions
     {
         root.Options.Add(AutoplayOption);
         root.Options.Add(CrashOption);
+        root.Options.Add(ChallengeOption);
         root.Options.Add(ShotsOption);
         root.Validators.Add(r =>
         {
             if (r.GetResult(AutoplayOption) is not null) return;
             if (r.GetResult(CrashOption) is not null) r.AddError("--autoplay-crash needs --autoplay");
             if (r.GetResult(ShotsOption) is not null) r.AddError("--autoplay-shots needs --autoplay");
+            if (r.GetResult(ChallengeOption) is not null) r.AddError("--autoplay-challenge needs --autoplay");
         });
     }
 
@@ -58,6 +69,7 @@ internal sealed record AutoplayOptions
             Enabled = true,
             Songs = result.GetValue(AutoplayOption) ?? 0,
             Crash = result.GetValue(CrashOption),
+            Challenge = result.GetValue(ChallengeOption),
             Shots = result.GetValue(ShotsOption),
         };
 
@@ -81,6 +93,7 @@ internal sealed record AutoplayOptions
             }
         }
         var screens = AutoScreens.Install(host.World, Songs);
+        screens.TakeChallenge = Challenge;
         using var watch = Crash || shots is not null ? new AutoplayWatch(host, screens, Crash, shots) : null;
         var status = 0;
         screens.Finished += code =>

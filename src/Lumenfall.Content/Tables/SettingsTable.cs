@@ -214,12 +214,21 @@ public static class SettingsTable
                 SevenDay = Land(7, LandRweardType.Diamond, 80),
             },
         ];
+        // The scratch card's prizes. Skin and song rows are filled with a locked Lottery skin and a locked special
+        // song when a visit begins; a card pays on average a little less than the deal's 2500 crystals in
+        // crystals, the rest is in the rare prizes and the free deals.
         s.guagualeRewards =
         [
-            new GuagualeReward { id = 1, landRweardType = LandRweardType.Diamond, diamondNumber = 10, probability = 40, head = "Assets/_Resources/Icon/Diamond.png", cotent = "Diamonds x10" },
-            new GuagualeReward { id = 2, landRweardType = LandRweardType.Diamond, diamondNumber = 30, probability = 25, head = "Assets/_Resources/Icon/Diamond.png", cotent = "Diamonds x30" },
-            new GuagualeReward { id = 3, landRweardType = LandRweardType.Music, musicName = "MarbleTeeth", probability = 15, head = "Assets/_Resources/Icon/MarbleTeeth.png", cotent = "A new song" },
-            new GuagualeReward { id = 4, landRweardType = LandRweardType.Role, roleIdName = "6", headName = "Rosewood", probability = 20, head = HeadAddress("6"), cotent = "The Rosewood skin" },
+            new GuagualeReward { id = 1, landRweardType = LandRweardType.None, probability = 12 },
+            new GuagualeReward { id = 2, landRweardType = LandRweardType.Diamond, diamondNumber = 300, probability = 26 },
+            new GuagualeReward { id = 3, landRweardType = LandRweardType.Diamond, diamondNumber = 800, probability = 20 },
+            new GuagualeReward { id = 4, landRweardType = LandRweardType.Diamond, diamondNumber = 1500, probability = 12 },
+            new GuagualeReward { id = 5, landRweardType = LandRweardType.Diamond, diamondNumber = 3000, probability = 7 },
+            new GuagualeReward { id = 6, landRweardType = LandRweardType.Diamond, diamondNumber = 5000, probability = 4 },
+            new GuagualeReward { id = 7, landRweardType = LandRweardType.Diamond, diamondNumber = 10000, probability = 1 },
+            new GuagualeReward { id = 8, landRweardType = LandRweardType.Role, probability = 6 },
+            new GuagualeReward { id = 9, landRweardType = LandRweardType.Music, probability = 6 },
+            new GuagualeReward { id = 10, landRweardType = LandRweardType.Free, probability = 6 },
         ];
         s.pushDatas =
         [

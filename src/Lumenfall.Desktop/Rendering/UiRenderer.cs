@@ -389,6 +389,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 if (img.Material is { } m && m.ShaderName == ShaderNames.SHINE) DrawShine(img, m, dst, color);
                 break;
             case RawImage raw: DrawRaw(raw, dst, color); break;
+            case ScratchSurface scratch: DrawMask(scratch.Mask, dst, color); break;
             case Text text: DrawText(text, dst, color); break;
         }
     }
@@ -568,6 +569,15 @@ internal sealed unsafe class UiRenderer : IDisposable
         // Render targets are stored upside down.
         if (raw.Texture is Engine.RenderTexture) src.Height = -src.Height;
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, SceneRenderer.ToRl(color));
+    }
+
+    /// <summary>A scratch card's cover: what is left of it is in the mask's alpha.</summary>
+    private void DrawMask(Engine.Texture2D? mask, Rectangle dst, Color color)
+    {
+        if (mask is null) return;
+        SetShapeMode(false);
+        var tex = cache.Get(mask);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0f, SceneRenderer.ToRl(color));
     }
 
     private void DrawText(Text text, Rectangle dst, Color color)

@@ -11,6 +11,7 @@ using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Meta.Dice;
 using Lumenfall.Game.UI.Settlement;
 using Lumenfall.Game.UI.Skins;
+using Lumenfall.Game.UI.SongList;
 using Lumenfall.Game.UI.Start;
 using Lumenfall.Game.UI.Toolkit;
 
@@ -32,6 +33,9 @@ public sealed class AutoScreens : IInputSource
     /// <summary>Seconds between taps, so each screen has reacted to one before the next.</summary>
     public const float TAP_GAP = 0.35f;
 
+    /// <summary>Seconds a scratch deal is left to the mouse before the player reveals what is still covered with the keys.</summary>
+    public const float SCRATCH_PATIENCE = 8f;
+
     private readonly World world;
     private readonly IInputSource? inner;
     private readonly int songs;
@@ -49,6 +53,9 @@ public sealed class AutoScreens : IInputSource
     private string waiting = "";
     private string waitingLogged = "";
     private double waitingSince;
+    private Key keyToPress;
+    private Key keyHeld;
+    private double dealSeenAt = -1;
 
     /// <param name="songs">Won songs after which to finish; 0 plays on for ever.</param>
     public AutoScreens(World world, IInputSource? inner, int songs)
@@ -72,6 +79,12 @@ public sealed class AutoScreens : IInputSource
     /// goes on), so a watcher can look at a screen before it is answered. It is asked again on later frames.
     /// </summary>
     public Func<string, bool>? MayPress { get; set; }
+
+    /// <summary>
+    /// The daily challenge is entered when it opens (for its video, or free later that day) and its run played; left
+    /// unset, the player turns it down, so an unattended run stays on the ordinary songs.
+    /// </summary>
+    public bool TakeChallenge { get; set; }
 
     /// <summary>What the player did last, for the log and for tests that watch the steps.</summary>
     public string LastStep { get; private set; } = "";
@@ -105,6 +118,13 @@ public sealed class AutoScreens : IInputSource
         if (lastProgressAt == 0) lastProgressAt = now;
         if (finished) return;
 
+        if (keyHeld != Key.None)
+        {
+            // A key is let go on the poll after its press, so the game reads one key-down.
+            snapshot.KeysHeld[(int)keyHeld] = false;
+            keyHeld = Key.None;
+            return;
+        }
         if (tapPhase == 1)
         {
             // Release where it was pressed: a press and release read in one frame is no click.
@@ -125,6 +145,14 @@ public sealed class AutoScreens : IInputSource
         Watch(now);
         if (finished || now < nextTapAt) return;
         var target = Target(now);
+        if (keyToPress != Key.None)
+        {
+            snapshot.KeysHeld[(int)keyToPress] = true;
+            keyHeld = keyToPress;
+            keyToPress = Key.None;
+            nextTapAt = now + TAP_GAP;
+            return;
+        }
         NoteWait(target is null ? waiting : "", now);
         if (target is null) return;
         if (!ScreenPoint(target, snapshot, out var at)) return;
@@ -153,7 +181,7 @@ public sealed class AutoScreens : IInputSource
         }
         settlementSeen = settling;
         if (songs > 0 && SongsWon >= songs && !settling && InternalStartPlayUIPanel.Instance is { IsShown: true, ContinueForm: false }
-            && BaseGameController.theCtrl is GameControllerForRuntime { ready: true })
+            && BaseGameController.theCtrl is GameControllerForRuntime { ready: true } && !PopUpOpen())
         {
             Finish(EXIT_OK, $"autoplay: {SongsWon} songs won, the next song is on its start screen");
             return;
@@ -228,6 +256,9 @@ public sealed class AutoScreens : IInputSource
         }
         reviveAsked = null;
 
+        // The challenge's result stands over the settlement of a challenge run; it is answered first.
+        if (ChallengeResult(out var result)) return result;
+
         // The skin reveal opens over the settlement: one video for one more fifth, one for a finished skin, then on.
         var reveal = NewSkinUIPanel.Instance;
         if (reveal is { IsShown: true })
@@ -269,7 +300,8 @@ public sealed class AutoScreens : IInputSource
 
     /// <summary>
     /// The pop-ups that open over the start screen: the day's login reward is taken, the free dice roll thrown, the
-    /// offer and the rating prompt are turned down. True while one is up, with what to press (null: wait, as while a claim's crystals fly).
+    /// scratch card is played once, the challenge is taken or turned down, the offer and the rating prompt are turned
+    /// down. True while one is up, with what to press (null: wait, as while a claim's crystals fly).
     /// </summary>
     private bool PopUp(out Component? target)
     {
@@ -281,6 +313,14 @@ public sealed class AutoScreens : IInputSource
             waiting = "the rating prompt";
             if (!rate.IsReviewing)
                 target = rate.goGet is { ActiveInHierarchy: true } ? Pick(rate.getButton, "collected the rating gift") : Pick(rate.notNowButton, "turned the rating prompt down");
+            return true;
+        }
+        if (ScratchCard(root, out target) || Challenge(root, out target)) return true;
+        // A song won on the scratch card opens the song list over the start screen; the player goes back to play.
+        if (NewMusicListUIPanel.Instance is { IsOpen: true } list)
+        {
+            waiting = "the song list";
+            target = Pick(list.hideButton, "closed the song list");
             return true;
         }
         var offer = root.GetPushUIPanel();
@@ -311,6 +351,81 @@ public sealed class AutoScreens : IInputSource
         else if (board.freeButton is { GameObject.ActiveInHierarchy: true }) target = Pick(board.freeButton, "threw the free dice roll");
         else target = Pick(board.closeButton, "left the dice board");
         return true;
+    }
+
+    /// <summary>A pop-up stands over the start screen; the run is not over until it is answered.</summary>
+    private static bool PopUpOpen()
+    {
+        if (InternalUIRootUIPanel.Instance is not { } root) return false;
+        return root.GetLevelProgressRewardUIPanel().IsShown || root.GetChallengeLevelUIPanel().IsShown || root.GetPushUIPanel().IsShown
+            || root.GetRateUsUIPanel().IsShown || root.GetLoginRewardUIPanel().IsShown || root.GetMonopolyUIPanel().IsShown
+            || root.GetPlayDiceUIPanel().IsShown || NewMusicListUIPanel.Instance is { IsOpen: true };
+    }
+
+    /// <summary>
+    /// The scratch card: one deal is bought with a video, its cards are revealed with their keys (1 and 2, as a player
+    /// who cannot drag would) unless the mouse did it first, a big prize is collected plainly, a free deal won is
+    /// taken, and then the card is closed.
+    /// </summary>
+    private bool ScratchCard(InternalUIRootUIPanel root, out Component? target)
+    {
+        target = null;
+        var scratch = root.GetLevelProgressRewardUIPanel();
+        if (!scratch.IsShown) return false;
+        waiting = "the scratch card";
+        if (!scratch.DealOpen) dealSeenAt = -1;
+        if (scratch.WindowOpen) target = Pick(scratch.getRewardButton, "collected the big prize");
+        else if (scratch.DealOpen)
+        {
+            // Someone at the window may rub the cards with the mouse first.
+            var now = world.Time.UnscaledTimeAsDouble;
+            if (dealSeenAt < 0) dealSeenAt = now;
+            if (now - dealSeenAt < SCRATCH_PATIENCE) return true;
+            PressKey(scratch.isStartOne ? Key.Alpha1 : Key.Alpha2, scratch.isStartOne ? "revealed scratch card 1" : "revealed scratch card 2");
+            return true;
+        }
+        else if (scratch.freeButton is { GameObject.ActiveInHierarchy: true }) target = Pick(scratch.freeButton, "took the free scratch deal");
+        else if (scratch.scratchNumber == 0 && scratch.adButton is { GameObject.ActiveInHierarchy: true }) target = Pick(scratch.adButton, "bought a scratch deal for a video");
+        else target = Pick(scratch.closeButton, "closed the scratch card");
+        return true;
+    }
+
+    /// <summary>The daily challenge's first view: entered when <see cref="TakeChallenge"/> is set, otherwise turned down.</summary>
+    private bool Challenge(InternalUIRootUIPanel root, out Component? target)
+    {
+        target = null;
+        var challenge = root.GetChallengeLevelUIPanel();
+        if (!challenge.IsShown || challenge.IsOver) return false;
+        waiting = "the daily challenge";
+        if (!TakeChallenge || challenge.musicInfoItem is null) target = Pick(challenge.closeButton, "turned the challenge down");
+        else if (challenge.levelInButton is { GameObject.ActiveInHierarchy: true }) target = Pick(challenge.levelInButton, "played the daily challenge again");
+        else target = Pick(challenge.adButton, "entered the daily challenge for a video");
+        return true;
+    }
+
+    /// <summary>The challenge's result: its crystals collected (plainly), or left when it pays nothing.</summary>
+    private bool ChallengeResult(out Component? target)
+    {
+        target = null;
+        if (InternalUIRootUIPanel.Instance is not { } root) return false;
+        var challenge = root.GetChallengeLevelUIPanel();
+        if (!challenge.IsShown || !challenge.IsOver) return false;
+        waiting = "the challenge result";
+        if (challenge.isRewrdGet) target = Pick(challenge.getButton, "collected the challenge's full run");
+        else if (challenge.isRewrd && challenge.getNormalButton is { GameObject.ActiveInHierarchy: true }) target = Pick(challenge.getNormalButton, "collected the challenge's crystals");
+        else if (challenge.overCloseButton is { GameObject.ActiveInHierarchy: true }) target = Pick(challenge.overCloseButton, "left the challenge result");
+        return true;
+    }
+
+    private void PressKey(Key key, string what)
+    {
+        if (MayPress is { } may && !may(what))
+        {
+            waiting = "a watcher before: " + what;
+            return;
+        }
+        Step(what);
+        keyToPress = key;
     }
 
     private Component? Pick(Component? widget, string what)

@@ -11,6 +11,8 @@ using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Hud;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Meta.Auto;
+using Lumenfall.Game.UI.Meta.Challenge;
+using Lumenfall.Game.UI.Meta.Scratch;
 using Lumenfall.Game.UI.Pause;
 using Lumenfall.Game.UI.Settlement;
 using Lumenfall.Game.UI.Shop;
@@ -70,8 +72,9 @@ public static class GameStatics
         NewSkinUIPanel.Instance = null;
         NewInternalShopUIPanel.Instance = null;
         SkillEffectAnimator.Instance = null;
+        LevelProgressRewardUIPanel.Instance = null;
+        ChallengeLevelUIPanel.Instance = null;
         AutoUIPanelController.Reset();
-        NewMusicListUIPanel.Instance = null;
 
         ADUtility.Instance = null;
         AdvertisingVideoController.Instance = null;

@@ -120,6 +120,14 @@ public sealed class TableTests
             Assert.DoesNotContain(board.Take(board.Count - 1), c => c.Kind == LandRweardType.DiamondAndRole);
             Assert.All(board.Where(c => c.Kind is LandRweardType.Role or LandRweardType.DiamondAndRole), c => Assert.Contains(c.Role, roles));
         }
+        // The scratch card can deal every kind of prize, and the content has the locked skins and special songs to fill them.
+        var scratch = settings.guagualeRewards;
+        foreach (var kind in new[] { LandRweardType.None, LandRweardType.Diamond, LandRweardType.Role, LandRweardType.Music, LandRweardType.Free })
+            Assert.Contains(scratch, g => g.landRweardType == kind && g.probability > 0);
+        Assert.Contains(scratch, g => g.diamondNumber == 10000);
+        Assert.All(scratch.Where(g => g.landRweardType == LandRweardType.Diamond), g => Assert.True(g.diamondNumber > 0));
+        Assert.Contains(settings.Roles, r => r.UnlockType == RoleUnlockType.Lottery);
+        Assert.Contains(LevelTable.Records(), r => r.id is >= 900 and <= 9999);
         Assert.Equal(Enum.GetValues<AllAutoUIPanel>(), settings.atuoUIPanel.Select(a => a.allAutoUIPanel));
     }
 }

@@ -184,9 +184,13 @@ public class StartScreenTests
         Assert.True(ctrl.Playing);
         Assert.Equal(before + 2, clicks.Clicks);
 
-        // The sample content has no dice board, so neither dice door is on offer.
+        // A door shows when its screen exists and has something on offer (the challenge needs a song of some difficulty).
+        var root = InternalUIRootUIPanel.Instance!;
         for (var i = 0; i < StartDoors.All.Length; i++)
-            Assert.Equal(StartDoors.All[i].HasScreen && StartDoors.All[i].Door is not (StartDoor.Monopoly or StartDoor.PlayDice), Start.doorRow!.Doors[i].GameObject.ActiveSelf);
+        {
+            var slot = StartDoors.All[i];
+            Assert.Equal(slot.HasScreen && ((IStartDoor)slot.Panel(root)).DoorShown, Start.doorRow!.Doors[i].GameObject.ActiveSelf);
+        }
     }
 
     [Fact]

@@ -227,7 +227,8 @@ public class DeathUIPanel : Component
 
     /// <summary>
     /// A lost run ends the same way from the crash and the pause screen: before the song was ever finished it starts
-    /// over from the start screen; once it runs on endlessly, losing is scored on the settlement.
+    /// over from the start screen, or a challenge run shows its result for the stars of the progress reached; once it
+    /// runs on endlessly, losing is scored on the settlement.
     /// </summary>
     internal static void EndLostRun(BaseGameController.GameData record, InterstitialADScene scene, bool withInterstitial)
     {
@@ -235,6 +236,11 @@ public class DeathUIPanel : Component
         if (record.IfiniteCount <= 0)
         {
             if (withInterstitial) ads?.PlayInsetScreenAdvertising(scene, "AdBack", null);
+            if (Data is { ChallengeLevelPattern: 1 } data && InternalUIRootUIPanel.Instance is { } root)
+            {
+                root.GetChallengeLevelUIPanel().Show(true, ScreenRules.StarCount(record.Progress, data), 0, data.GetChallengeLevelMusicStar(), false);
+                return;
+            }
             BaseGameController.theCtrl?.ResetLevel();
             return;
         }

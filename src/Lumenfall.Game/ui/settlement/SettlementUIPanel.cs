@@ -178,8 +178,18 @@ public class SettlementUIPanel : Component
             data.SetGuideNextMusic();
             data.GuideInternalStart = 1;
         }
-        isChallengeLevel = false;
-        data.NextMusicInfo();
+        if (data.ChallengeLevelPattern == 1 && InternalUIRootUIPanel.Instance is { } root)
+        {
+            // A challenge run is scored against the day's tiers; the next song is the one played before the challenge.
+            data.SetChallengeLevelMusicStar(sumStarCrownCount);
+            root.GetChallengeLevelUIPanel().Show(true, sumStarCrownCount, 1, data.GetChallengeLevelMusicStar(), false);
+            isChallengeLevel = true;
+        }
+        else
+        {
+            isChallengeLevel = false;
+            data.NextMusicInfo();
+        }
         // The skin reveal may follow the payout; its preview loads while the player is here.
         if (data.GetGameNumberRoleInfo() is not null) InternalUIRootUIPanel.Instance?.GetNewSkinUIPanel().Preload();
         NativeAdView.Instance?.ShowNativeAD();
@@ -426,8 +436,14 @@ public class SettlementUIPanel : Component
         Hide();
         data.retryNumber = 0;
         data.retrySucceedNumber = 0;
+        var entry = "next";
+        if (isChallengeLevel)
+        {
+            data.SetChallengeLevelMextMusic();
+            entry = "challengeend";
+        }
         data.SetNextMusicInfo("");
-        AnalyticsUtility.Track_Level_In(data.PlayerPlayMusicID, isNew, "next", "Normal");
+        AnalyticsUtility.Track_Level_In(data.PlayerPlayMusicID, isNew, entry, "Normal");
         BaseGameController.theCtrl?.GoNextLevel();
     }
 

@@ -12,6 +12,9 @@ public sealed class StartDoorRow : Component
     /// <summary>Reference units from one door's centre to the next.</summary>
     public const float PITCH = 176f;
 
+    /// <summary>The widest the row may be; with more doors than fit at <see cref="PITCH"/> they stand closer.</summary>
+    public const float MAX_WIDTH = 1040f;
+
     public List<Button> Doors = new();
     public List<Text> Captions = new();
 
@@ -35,8 +38,9 @@ public sealed class StartDoorRow : Component
                     shown.Add(i);
                     break;
                 }
-        var left = -(shown.Count - 1) * PITCH * 0.5f;
+        var pitch = MathF.Min(PITCH, MAX_WIDTH / Math.Max(1, shown.Count));
+        var left = -(shown.Count - 1) * pitch * 0.5f;
         for (var k = 0; k < shown.Count; k++)
-            ((RectTransform)Doors[shown[k]].Transform).AnchoredPosition = new Vector2(left + k * PITCH, 0f);
+            ((RectTransform)Doors[shown[k]].Transform).AnchoredPosition = new Vector2(left + k * pitch, 0f);
     }
 }

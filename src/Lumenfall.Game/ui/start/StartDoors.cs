@@ -2,6 +2,7 @@ using Lumenfall.Engine;
 using Lumenfall.Game.UI.Meta.Challenge;
 using Lumenfall.Game.UI.Meta.Dice;
 using Lumenfall.Game.UI.Meta.Login;
+using Lumenfall.Game.UI.Meta.Scratch;
 using Lumenfall.Game.UI.Settings;
 using Lumenfall.Game.UI.Shop;
 using Lumenfall.Game.UI.SongList;
@@ -12,7 +13,7 @@ namespace Lumenfall.Game.UI.Start;
 public static class StartDoors
 {
     /// <summary>Places in the row; a door that is not shown leaves no gap, the others close up.</summary>
-    public const int PLACES = 6;
+    public const int PLACES = 7;
 
     public static readonly StartDoorSlot[] All =
     [
@@ -23,6 +24,7 @@ public static class StartDoors
         Slot<LoginRewardUIPanel>(StartDoor.LoginReward, 3, "REWARDS", VectorShape.Crystal, null, r => r.GetLoginRewardUIPanel()),
         Slot<SetUIPanel>(StartDoor.Set, 4, "SETTINGS", VectorShape.Gear, "Setting", r => r.GetSetUIPanel()),
         Slot<NewInternalShopUIPanel>(StartDoor.Shop, 5, "SKINS", VectorShape.Star, "Skin", r => r.GetNewInternalShopUIPanel()),
+        Slot<LevelProgressRewardUIPanel>(StartDoor.LevelProgressReward, 6, "SCRATCH", VectorShape.RoundedRect, null, r => r.GetLevelProgressRewardUIPanel()),
     ];
 
     public static StartDoorSlot Of(StartDoor door)

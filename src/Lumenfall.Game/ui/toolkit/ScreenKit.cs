@@ -76,6 +76,12 @@ public static class ScreenKit
         return button;
     }
 
+    /// <summary>Sets the caption size of a button made by <see cref="IconButton"/>, for captions longer than a word or two.</summary>
+    public static void Caption(Button button, float size)
+    {
+        if (button.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } label) label.FontSize = size;
+    }
+
     /// <summary>A caption the player can press, without a pill behind it.</summary>
     public static Button TextButton(Transform parent, string name, string caption, float fontSize, Color color, Vector2 position, Vector2 size)
     {
@@ -85,6 +91,18 @@ public static class ScreenKit
         button.TargetGraphic = hit;
         button.Transition = SelectionTransition.None;
         Label(rt, "Label", caption, fontSize, color, Vector2.Zero, size.X);
+        return button;
+    }
+
+    /// <summary>A round close button with a cross.</summary>
+    public static Button CloseButton(Transform parent, Vector2 position)
+    {
+        var rt = UiFactory.Centered(parent, "CloseButton", position, new Vector2(96f, 96f));
+        var bg = UiFactory.Image(rt, UiFactory.PANEL, VectorShape.Circle);
+        Icon(rt, "Ring", VectorShape.Ring, Vector2.Zero, 96f, UiFactory.DIM);
+        Icon(rt, "Cross", VectorShape.Cross, Vector2.Zero, 36f, UiFactory.TEXT);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = bg;
         return button;
     }
 

@@ -110,8 +110,7 @@ public sealed class AutoUIPanelController
         return !board.Started || board.EventDay() < 15;
     }
 
-    // The scratch card's screen is not built yet, so it is never offered; once it is, this returns LotteryDue(data).
-    public bool GetLotteryUIPanelAuto() => false;
+    public bool GetLotteryUIPanelAuto() => Data is { } data && LotteryDue(data);
 
     /// <summary>The scratch-card visit due at every fifth finished song, once per multiple of five.</summary>
     public static bool LotteryDue(GameCacheData data)
@@ -135,7 +134,7 @@ public sealed class AutoUIPanelController
         if (root is null) return;
         data.GetPushNumberTime();
         var offersExhausted = data.PushNumber > 4;
-        var challengeExhausted = ChallengeExhausted();
+        var challengeExhausted = data.ChallengeLevelExhausted();
         var offerFirst = data.pushChallengeLevelNumber % 2 != 0;
         if (offerFirst)
         {
@@ -145,11 +144,6 @@ public sealed class AutoUIPanelController
         else if (!challengeExhausted) root.GetChallengeLevelUIPanel().AutoShow();
         else if (!offersExhausted) root.GetPushUIPanel().Show(true);
     }
-
-    // The daily challenge's screen is not built yet, so it counts as used up and the offer takes every turn. Once it
-    // is, the challenge is used up when it is not a new challenge day (IsShowChallengeLevelButton() false) and
-    // today's automatic challenges (ChallengeLevelNumber) are above 4 or today's best stars above 8.
-    private static bool ChallengeExhausted() => true;
 
     /// <summary>
     /// At start-up: a scratch-card visit due at the last finished song is counted as made, so a restart does not
