@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Lumenfall.Content.Samples;
+using Lumenfall.Testing;
 using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Gameplay;
@@ -17,11 +17,7 @@ public static class RunBench
     /// <summary>Steps start-up until the level is ready, giving the catalogue's worker threads time between frames; null if it never is.</summary>
     internal static GameControllerForRuntime? UntilReady(HeadlessHost host)
     {
-        for (var i = 0; i < 20_000 && BaseGameController.theCtrl is not GameControllerForRuntime { ready: true }; i++)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
+        LoadWait.Until(host, () => BaseGameController.theCtrl is GameControllerForRuntime { ready: true });
         return BaseGameController.theCtrl is GameControllerForRuntime { ready: true } ctrl ? ctrl : null;
     }
 
@@ -29,7 +25,7 @@ public static class RunBench
     public static int Run(string[] args)
     {
         var seconds = args.Length > 0 ? float.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 180f;
-        var spec = new SampleLevelSpec { Length = seconds * 10f, Notes = (int)(seconds * 10f / 4f) - 2, RevivesAt = [0f] };
+        var spec = new SampleLevelPlan { Length = seconds * 10f, Notes = (int)(seconds * 10f / 4f) - 2, RevivesAt = [0f] };
         var folder = SampleContent.Write(spec);
         try
         {

@@ -1,23 +1,28 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Xunit.Abstractions;
+using Xunit.Sdk;
 
 namespace Lumenfall.Desktop.Tests;
 
 /// <summary>
 /// A display and a sound server for the window tests: the desktop session's when there is one, otherwise an Xvfb
 /// on a free display and a PulseAudio with a null sink on a private socket, both stopped (by their process ids) when
-/// the tests end.
+/// the tests end. It also carries the window tests' progress to the runner's output.
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
+    private readonly IMessageSink progress;
     private readonly Process? xvfb;
     private readonly Process? pulse;
     private string? previousDisplay;
     private bool displaySet;
 
-    public DisplayFixture()
+    public DisplayFixture(IMessageSink progress)
     {
+        this.progress = progress;
         GameBinary = Path.Combine(AppContext.BaseDirectory, "Lumenfall");
         Root = Path.Combine(Path.GetTempPath(), $"lumenfall-tests-{Environment.ProcessId}");
         Directory.CreateDirectory(Root);
@@ -31,7 +36,15 @@ public sealed class DisplayFixture : IDisposable
             pulse = StartSoundServer("run", out var server, mustAnswer: false);
             PulseServer = server;
         }
+        Report($"display {Display}, sound server {PulseServer ?? "of the desktop session"}", "window tests");
     }
+
+    /// <summary>
+    /// Says what a window test is doing while it does it. These tests run real games for minutes, and the runner
+    /// shows a test only when it has ended; its diagnostic messages (turned on in xunit.runner.json) reach the
+    /// output of the plain test command as they are sent.
+    /// </summary>
+    public void Report(string what, [CallerMemberName] string test = "") => progress.OnMessage(new DiagnosticMessage(test + ": " + what));
 
     /// <summary>A null-sink sound server on a socket of its own (a further one for a test that takes it away under a game).</summary>
     public Process StartSoundServer(string name, out string server, bool mustAnswer = true)

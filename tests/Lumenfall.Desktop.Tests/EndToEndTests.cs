@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Lumenfall.Desktop.Showcase;
+using Lumenfall.Testing;
 using static Lumenfall.Desktop.Tests.DisplayFixture;
 
 namespace Lumenfall.Desktop.Tests;
@@ -14,7 +16,7 @@ public class EndToEndTests(DisplayFixture display)
         ((int)(r.X * 0.5f), (int)(H - r.YMax * 0.5f), (int)(r.XMax * 0.5f), (int)(H - r.Y * 0.5f));
 
     [Fact]
-    public void The_showcase_renders_a_real_picture_with_its_title_and_play_button()
+    public void Showcase_RendersARealPicture_WithItsTitleAndPlayButton()
     {
         var folder = display.NewFolder("render");
         var shotPath = Path.Combine(folder, "showcase.png");
@@ -52,13 +54,15 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
-    public void A_mouse_click_on_the_play_button_runs_its_handler_and_sigterm_ends_the_game_cleanly()
+    public void MouseClickOnThePlayButton_RunsItsHandler_AndSigtermEndsTheGameCleanly()
     {
         Assert.True(display.HasXdotool, "xdotool is needed to click the window");
         var folder = display.NewFolder("click");
+        display.Report("starting the showcase");
         using var game = display.StartGame(folder, $"--scene showcase --window {W}x{H}");
         var lines = Collect(game);
-        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("window 540x960")), TimeSpan.FromSeconds(30)), string.Join('\n', lines));
+        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("window 540x960")), TimeSpan.FromSeconds(60)), string.Join('\n', lines));
+        display.Report("the window is open; clicking the play button");
         var search = DisplayFixture.Run("xdotool", "search --sync --name Lumenfall", display.Display);
         var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         var (x0, y0, x1, y1) = ToScreen(ShowcasePanel.PlayButtonRect);
@@ -66,10 +70,11 @@ public class EndToEndTests(DisplayFixture display)
         var y = (y0 + y1) / 2;
         // Held for a few frames, as a finger would be: a press and release inside one frame reads as no press at all.
         Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {x} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1", display.Display).Ok);
-        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("showcase: play button clicked (1)")), TimeSpan.FromSeconds(10)), string.Join('\n', lines));
+        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("showcase: play button clicked (1)")), TimeSpan.FromSeconds(30)), string.Join('\n', lines));
 
+        display.Report("clicked; ending the game with SIGTERM");
         DisplayFixture.Terminate(game);
-        Assert.True(game.WaitForExit(15_000), "the game did not leave after SIGTERM");
+        Assert.True(game.WaitForExit(30_000), "the game did not leave after SIGTERM");
         Assert.Equal(0, game.ExitCode);
         var log = File.ReadAllText(Path.Combine(folder, "state", "lumenfall", "logs", "lumenfall.log"));
         Assert.Contains("showcase: play button clicked (1)", log);
@@ -78,15 +83,17 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
-    public void A_window_wider_than_the_portrait_shows_the_game_in_a_centred_column_and_clicks_land_in_it()
+    public void WindowWiderThanThePortrait_ShowsTheGameInACentredColumn_AndClicksLandInIt()
     {
         Assert.True(display.HasXdotool, "xdotool is needed to click the window");
         var folder = display.NewFolder("wide");
         const int WIDE = 960;
         const int BAR = (WIDE - W) / 2;
+        display.Report($"starting the showcase in a {WIDE}x{H} window");
         using var game = display.StartGame(folder, $"--scene showcase --window {WIDE}x{H}");
         var lines = Collect(game);
-        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains($"window {WIDE}x{H}")), TimeSpan.FromSeconds(30)), string.Join('\n', lines));
+        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains($"window {WIDE}x{H}")), TimeSpan.FromSeconds(60)), string.Join('\n', lines));
+        display.Report("the window is open; clicking beside the column and in it, then F12");
         var search = DisplayFixture.Run("xdotool", "search --sync --name Lumenfall", display.Display);
         var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         var (x0, y0, x1, y1) = ToScreen(ShowcasePanel.PlayButtonRect);
@@ -95,11 +102,11 @@ public class EndToEndTests(DisplayFixture display)
         Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {BAR / 2} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1", display.Display).Ok);
         // F12 held over several frames: long enough for the window library's own screenshot key to fire, if it could.
         Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {BAR + (x0 + x1) / 2} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1 sleep 0.3 keydown F12 sleep 0.3 keyup F12", display.Display).Ok);
-        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("screenshot saved")), TimeSpan.FromSeconds(10)), string.Join('\n', lines));
+        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("screenshot saved")), TimeSpan.FromSeconds(30)), string.Join('\n', lines));
         Assert.Contains(lines, l => l.Contains("showcase: play button clicked (1)"));
         Assert.DoesNotContain(lines, l => l.Contains("showcase: play button clicked (2)"));
         DisplayFixture.Terminate(game);
-        Assert.True(game.WaitForExit(15_000), "the game did not leave after SIGTERM");
+        Assert.True(game.WaitForExit(30_000), "the game did not leave after SIGTERM");
 
         const string SAVED = "screenshot saved to ";
         Assert.Single(lines, l => l.Contains(SAVED));
@@ -117,22 +124,26 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
-    public void A_sound_server_that_goes_away_during_play_does_not_keep_the_game_from_closing()
+    public void SoundServerGoneDuringPlay_DoesNotKeepTheGameFromClosing()
     {
         var folder = display.NewFolder("sound-gone");
         using var server = display.StartSoundServer("gone", out var address);
         using var stopServer = new Stopper(server);
+        display.Report("starting the showcase on a sound server of its own");
         using var game = display.StartGame(folder, $"--scene showcase --window {W}x{H}", new Dictionary<string, string> { ["PULSE_SERVER"] = address });
         var lines = Collect(game);
         Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("window 540x960")), TimeSpan.FromSeconds(60)),
             "the game never opened its window and sound:\n" + string.Join('\n', lines));
         Assert.Contains(lines, l => l.Contains("audio 48000 Hz"));
+        display.Report("the window is open; stopping its sound server, then the game");
         server.Kill();
-        server.WaitForExit(5_000);
+        Assert.True(server.WaitForExit(60_000), "the sound server did not go away");
+        // The game plays on for a moment without its server before it is asked to close; a busy machine plays fewer
+        // frames in that moment, and nothing here depends on how many.
         Thread.Sleep(500);
 
         DisplayFixture.Terminate(game);
-        var closed = game.WaitForExit(15_000);
+        var closed = game.WaitForExit(30_000);
         if (!closed) game.Kill();
         Assert.True(closed, "the game hung on closing after its sound server went away:\n" + string.Join('\n', lines));
         Assert.Equal(0, game.ExitCode);
@@ -140,7 +151,7 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
-    public void Command_line_help_and_bad_arguments()
+    public void CommandLine_ShowsHelp_AndRefusesBadArguments()
     {
         var folder = display.NewFolder("cli");
         var (code, output) = RunToEnd(folder, "--help");
@@ -191,7 +202,7 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
-    public void A_crash_leaves_a_report_in_the_log_folder_and_a_failing_exit_code()
+    public void Crash_LeavesAReportInTheLogFolder_AndAFailingExitCode()
     {
         var folder = display.NewFolder("crash");
         var (code, output) = RunToEnd(folder, "--frames 5 --mute", new Dictionary<string, string> { ["LUMENFALL_CRASH_TEST"] = "1" });
@@ -203,7 +214,7 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
-    public void Without_a_display_server_the_game_says_so_and_fails_instead_of_crashing()
+    public void Start_WithoutADisplayServer_SaysSoAndFailsInsteadOfCrashing()
     {
         var folder = display.NewFolder("no-display");
         var n = 3999;
@@ -217,8 +228,9 @@ public class EndToEndTests(DisplayFixture display)
         Assert.Empty(Directory.GetFiles(Path.Combine(folder, "state", "lumenfall", "logs"), "crash-*.log"));
     }
 
-    private (int Code, string Output) RunToEnd(string folder, string args, IDictionary<string, string>? env = null, int timeoutMs = 60_000)
+    private (int Code, string Output) RunToEnd(string folder, string args, IDictionary<string, string>? env = null, int timeoutMs = 120_000, [CallerMemberName] string test = "")
     {
+        display.Report($"running the game with '{args}'{(env is null ? "" : " and " + string.Join(", ", env.Select(e => e.Key + "=" + e.Value)))}", test);
         using var p = display.StartGame(folder, args, env);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -1,7 +1,10 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Lumenfall.Game.Autoplay;
 using Lumenfall.Game.Services;
+using Lumenfall.Testing;
 
 namespace Lumenfall.Desktop.Tests;
 
@@ -24,7 +27,7 @@ public sealed class FirstMinuteTests(DisplayFixture display)
     private sealed record Step(string Name, int Song, string Music, double T, int Gold, int AdRevives, string? Shot, JsonElement Line);
 
     [Fact]
-    public void A_new_players_first_songs_from_a_fresh_data_folder()
+    public void FirstSongs_OfANewPlayerFromAFreshDataFolder_PlayThroughInTheWindow()
     {
         var folder = display.NewFolder("first-minute");
         var data = Path.Combine(folder, "game");
@@ -88,7 +91,7 @@ public sealed class FirstMinuteTests(DisplayFixture display)
     }
 
     [Fact]
-    public void The_autoplay_watch_options_need_autoplay_and_a_usable_folder()
+    public void AutoplayWatchOptions_WithoutAutoplayOrAUsableFolder_AreRefused()
     {
         var folder = display.NewFolder("autoplay-options");
         var (code, output) = Play(folder, "--autoplay-crash --mute --frames 1");
@@ -106,21 +109,37 @@ public sealed class FirstMinuteTests(DisplayFixture display)
         Assert.Contains("--autoplay-shots: the folder", output);
     }
 
-    /// <summary>Runs the game to its end, or kills it at the limit; answers its exit code and everything it printed.</summary>
-    private (int Code, string Output) Play(string folder, string arguments)
+    /// <summary>
+    /// Runs the game to its end, or kills it at the limit; answers its exit code and everything it printed. The
+    /// automatic player's steps and the game's errors are reported as they come, and a line every half minute
+    /// besides, so a run of minutes shows that it moves.
+    /// </summary>
+    private (int Code, string Output) Play(string folder, string arguments, [CallerMemberName] string test = "")
     {
+        display.Report($"running the game with '{arguments}'", test);
         using var game = display.StartGame(folder, arguments);
         var lines = new ConcurrentQueue<string>();
-        game.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        void Take(string? line)
+        {
+            if (line is null) return;
+            lines.Enqueue(line);
+            if (line.Contains("autoplay:", StringComparison.Ordinal) || line.StartsWith("[Error]", StringComparison.Ordinal)) display.Report(line, test);
+        }
+        game.OutputDataReceived += (_, e) => Take(e.Data);
+        game.ErrorDataReceived += (_, e) => Take(e.Data);
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
-        if (!game.WaitForExit(limit))
+        var clock = Stopwatch.StartNew();
+        while (!game.WaitForExit(TimeSpan.FromSeconds(30)))
         {
-            game.Kill(true);
-            game.WaitForExit(10_000);
-            lines.Enqueue($"the game was still running after {limit.TotalMinutes:0} minutes and was stopped");
-            return (-1, string.Join('\n', lines));
+            if (clock.Elapsed >= limit)
+            {
+                game.Kill(true);
+                game.WaitForExit(10_000);
+                lines.Enqueue($"the game was still running after {limit.TotalMinutes:0} minutes and was stopped");
+                return (-1, string.Join('\n', lines));
+            }
+            display.Report($"the game has run for {clock.Elapsed.TotalSeconds:0} s", test);
         }
         game.WaitForExit();
         return (game.ExitCode, string.Join('\n', lines));

@@ -54,7 +54,7 @@ public class FrameClockTests
     }
 
     [Fact]
-    public void While_a_song_plays_the_clock_settles_on_the_heard_position_and_never_steps_back()
+    public void Clock_WhileASongPlays_SettlesOnTheHeardPositionAndNeverStepsBack()
     {
         // Callbacks of 10 ms with 2 ms of jitter, frames of 16.7 ms with 3 ms of scheduling noise.
         var device = new FakeDevice(0.010, 0.002);
@@ -78,7 +78,7 @@ public class FrameClockTests
     }
 
     [Fact]
-    public void A_sound_card_running_fast_is_followed_where_a_stopwatch_would_drift()
+    public void Clock_WithASoundCardRunningFast_FollowsItWhereAStopwatchWouldDrift()
     {
         var device = new FakeDevice(0.010, 0.0005, ratio: 1.0001);
         var (clock, _, set) = Make(device, () => true);
@@ -98,7 +98,7 @@ public class FrameClockTests
     }
 
     [Fact]
-    public void After_a_long_stall_the_clock_jumps_and_is_back_in_step_within_a_few_frames()
+    public void Clock_AfterALongStall_JumpsAndIsBackInStepWithinAFewFrames()
     {
         var device = new FakeDevice(0.010, 0.001);
         var (clock, _, set) = Make(device, () => true);
@@ -142,7 +142,7 @@ public class FrameClockTests
     }
 
     [Fact]
-    public void Without_a_song_the_clock_is_the_monotonic_frame_time()
+    public void Clock_WithoutASong_IsTheMonotonicFrameTime()
     {
         var device = new FakeDevice(0.010, 0.001);
         var playing = false;

@@ -36,7 +36,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void Device_id_is_kept_and_a_damaged_file_is_set_aside()
+    public void DeviceId_IsKept_AndADamagedFileIsSetAside()
     {
         var dir = Directory.CreateTempSubdirectory("lumenfall-id").FullName;
         try
@@ -58,7 +58,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void Logs_rotate_on_each_start_keep_five_and_stop_at_the_size_cap()
+    public void Logs_RotateOnEachStart_KeepFiveAndStopAtTheSizeCap()
     {
         var dir = Directory.CreateTempSubdirectory("lumenfall-logs").FullName;
         try

@@ -41,7 +41,7 @@ public sealed record ContentBuildResult(string Folder, long ContentVersion, int 
 public static class ContentBuilder
 {
     /// <summary>Raised whenever what the builder makes changes, so that an older folder is rebuilt.</summary>
-    public const long CONTENT_VERSION = 4;
+    public const long CONTENT_VERSION = 5;
 
     public const string STAMP_FILE = "content.stamp";
     public const string RESOURCES_FOLDER = "Resources";

@@ -3,10 +3,7 @@ using Lumenfall.Content.Themes;
 using Lumenfall.Engine;
 using Lumenfall.Game.Autoplay;
 using Lumenfall.Game.Boot;
-using Lumenfall.Game.Config;
 using Lumenfall.Game.Gameplay;
-using Lumenfall.Game.Services;
-using Lumenfall.Game.Services.Notifications;
 using Lumenfall.Game.UI.Settlement;
 
 namespace Lumenfall.Content.Levels;
@@ -52,7 +49,7 @@ public static class ControllerValidator
         public BootedGame(string folder, string song, string skin)
         {
             this.song = song;
-            ResetStatics();
+            GameStatics.ResetAll();
             var store = new MemoryPreferenceStore();
             // Past the first-start guide, straight into this song's level with the skin asked for.
             store.SetInt("ExternalGuide", 4);
@@ -164,27 +161,12 @@ public static class ControllerValidator
 
         private string Problems() => string.Join("; ", log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).Distinct().Take(5));
 
-        private static void ResetStatics()
-        {
-            ConfigLoader.Reset();
-            DataCfg.Reset();
-            GameConst.hasInit = false;
-            InputController.instance = null;
-            BaseGameController.theCtrl = null;
-            BaseBall.theBall = null;
-            BaseBall.theSubBall = null;
-            AnalyticsUtility.Reset();
-            ServiceHooks.Reset();
-            AndroidNotificationSender.Reset();
-            GameManager.LaunchNotificationId = null;
-        }
-
         public void Dispose()
         {
             foreach (var scene in host.World.Scenes.LoadedScenes.ToList())
                 foreach (var root in scene.RootObjects.ToList())
                     host.World.DestroyImmediate(root);
-            ResetStatics();
+            GameStatics.ResetAll();
             log.Dispose();
             try
             {

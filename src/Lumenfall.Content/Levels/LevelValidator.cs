@@ -3,6 +3,7 @@ using Lumenfall.Content.Tables;
 using Lumenfall.Content.Templates;
 using Lumenfall.Engine;
 using Lumenfall.Game.Autoplay;
+using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
 using Lumenfall.Game.Gameplay;
 
@@ -55,7 +56,7 @@ public static class LevelValidator
 
     private static PassReport PlayPass(string folder, string song, string skin, string mode, bool endless, int lap, float speedFactor)
     {
-        InputController.instance = null;
+        GameStatics.ResetAll();
         var host = new HeadlessHost(new HeadlessHostOptions { FrameTime = FRAME_TIME });
         var world = host.World;
         var ctrl = Assemble(world.Scenes.ActiveScene, folder, song, skin, endless, lap, speedFactor);
@@ -80,10 +81,7 @@ public static class LevelValidator
         var z = ball.Transform.Position.Z;
         var kind = ctrl.Fell ? "fell off the track" : ctrl.Crashes > 0 ? "hit an enemy" : ctrl.Won ? "" : "stopped short of the finish";
         var report = new PassReport(mode, ctrl.Won, ctrl.Crashes, picked, map.PackableCount, frames, ctrl.Won ? 0f : ctrl.FailZ ?? z, kind);
-        BaseBall.theBall = null;
-        BaseBall.theSubBall = null;
-        BaseGameController.theCtrl = null;
-        InputController.instance = null;
+        GameStatics.ResetAll();
         return report;
     }
 

@@ -13,7 +13,8 @@ public static class LevelTable
 
     private sealed record Plan(string Song, int Id, int Group, DifficultyType Difficulty, MusicUnlockType Unlock, int Gold, int Ad, LabelType Label, int Theme);
 
-    // Which song sits where: the guide song opens the first group, the specials and events close the table.
+    // Which song sits where: the guide song opens the first group, the specials and events close the table. The
+    // price is in gold for the gold ways and in diamonds for the diamond ways.
     private static readonly Plan[] plans =
     [
         new(SongLibrary.GUIDE_SONG_ID, 1, 1, DifficultyType.None, MusicUnlockType.None, 0, 0, LabelType.None, 1),
@@ -24,8 +25,8 @@ public static class LevelTable
         new("CopperStrut", 6, 2, DifficultyType.None, MusicUnlockType.GoldOrAdvertising, 500, 1, LabelType.Hot, 6),
         new("CalleLuminosa", 7, 2, DifficultyType.Difficulty, MusicUnlockType.None, 0, 1, LabelType.None, 7),
         new("ChromeCircuit", 8, 2, DifficultyType.None, MusicUnlockType.Advertising, 0, 2, LabelType.New, 8),
-        new("TinSoldiersOfByteHill", 9, 2, DifficultyType.Difficulty, MusicUnlockType.DiamondOrAdvertising, 0, 1, LabelType.None, 9),
-        new("LooseGravel", 10, 3, DifficultyType.None, MusicUnlockType.Diamond, 0, 0, LabelType.Hot, 10),
+        new("TinSoldiersOfByteHill", 9, 2, DifficultyType.Difficulty, MusicUnlockType.DiamondOrAdvertising, 20, 1, LabelType.None, 9),
+        new("LooseGravel", 10, 3, DifficultyType.None, MusicUnlockType.Diamond, 30, 0, LabelType.Hot, 10),
         new("HalcyonRun", 11, 3, DifficultyType.Difficulty, MusicUnlockType.GoldOrAdvertising, 800, 1, LabelType.None, 11),
         new("MarbleTeeth", 12, 3, DifficultyType.Expert, MusicUnlockType.Advertising, 0, 1, LabelType.New, 1),
         new("TectonicLullaby", 13, 3, DifficultyType.Expert, MusicUnlockType.GoldOrAdvertising, 1200, 0, LabelType.None, 2),

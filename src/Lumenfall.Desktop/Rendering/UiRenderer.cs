@@ -346,10 +346,27 @@ internal sealed unsafe class UiRenderer : IDisposable
         return layout;
     }
 
-    private void Break(TextLayout layout, Font font, float size, float maxWidth)
+    private void Break(TextLayout layout, Font font, float size, float maxWidth) =>
+        BreakLines(layout.Plain, new FontAdvance(fonts, font, size), maxWidth, layout.Lines);
+
+    /// <summary>How far one character moves the pen.</summary>
+    internal interface IAdvance
     {
-        layout.Lines.Clear();
-        var s = layout.Plain;
+        float Of(char ch);
+    }
+
+    private readonly struct FontAdvance(FontSet fonts, Font font, float size) : IAdvance
+    {
+        public float Of(char ch) => fonts.Advance(font, ch, size);
+    }
+
+    /// <summary>
+    /// Splits <paramref name="s"/> into lines no wider than <paramref name="maxWidth"/>, at the last space that fits,
+    /// or inside a word that alone is wider; a line always takes at least one character.
+    /// </summary>
+    internal static void BreakLines<T>(string s, T advance, float maxWidth, List<TextLine> lines) where T : struct, IAdvance
+    {
+        lines.Clear();
         var lineStart = 0;
         var lineWidth = 0f;
         var lastSpace = -1;
@@ -359,37 +376,49 @@ internal sealed unsafe class UiRenderer : IDisposable
             var ch = s[i];
             if (ch == '\n')
             {
-                layout.Lines.Add(new TextLine(lineStart, i - lineStart, lineWidth));
+                lines.Add(new TextLine(lineStart, i - lineStart, lineWidth));
                 lineStart = i + 1;
                 lineWidth = 0f;
                 lastSpace = -1;
                 continue;
             }
-            var adv = fonts.Advance(font, ch, size);
-            if (ch == ' ')
-            {
-                lastSpace = i;
-                widthAtSpace = lineWidth;
-            }
+            var adv = advance.Of(ch);
+            // The overflow is checked before this character counts as a space: a space that itself overflows ends the
+            // line there; counted first, it made the next line start past the character being read.
             if (lineWidth + adv > maxWidth && i > lineStart)
             {
+                if (ch == ' ')
+                {
+                    // The space that overflows ends the line and is not carried to the next.
+                    lines.Add(new TextLine(lineStart, i - lineStart, lineWidth));
+                    lineStart = i + 1;
+                    lineWidth = 0f;
+                    lastSpace = -1;
+                    continue;
+                }
                 if (lastSpace > lineStart)
                 {
-                    layout.Lines.Add(new TextLine(lineStart, lastSpace - lineStart, widthAtSpace));
+                    lines.Add(new TextLine(lineStart, lastSpace - lineStart, widthAtSpace));
                     lineStart = lastSpace + 1;
-                    lineWidth = fonts.MeasureWidth(font, s.AsSpan(lineStart, i - lineStart), size);
+                    lineWidth = 0f;
+                    for (var k = lineStart; k < i; k++) lineWidth += advance.Of(s[k]);
                 }
                 else
                 {
-                    layout.Lines.Add(new TextLine(lineStart, i - lineStart, lineWidth));
+                    lines.Add(new TextLine(lineStart, i - lineStart, lineWidth));
                     lineStart = i;
                     lineWidth = 0f;
                 }
                 lastSpace = -1;
             }
+            if (ch == ' ')
+            {
+                lastSpace = i;
+                widthAtSpace = lineWidth;
+            }
             lineWidth += adv;
         }
-        layout.Lines.Add(new TextLine(lineStart, s.Length - lineStart, lineWidth));
+        lines.Add(new TextLine(lineStart, s.Length - lineStart, lineWidth));
     }
 
     private void SweepLayouts()
@@ -429,7 +458,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.UnloadShader(rounded);
     }
 
-    private readonly record struct TextLine(int Start, int Length, float Width);
+    internal readonly record struct TextLine(int Start, int Length, float Width);
 
     private sealed class TextLayout
     {

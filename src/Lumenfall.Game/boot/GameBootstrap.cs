@@ -59,6 +59,8 @@ public static class GameBootstrap
 
     public static AssetCatalogue Configure(World world, GameBootstrapOptions options)
     {
+        // A game booted after another in the same process (tests, the content validator) sees a first start.
+        GameStatics.ResetAll();
         world.Services.Set(options.Store);
         GameLayers.Define(world.Physics.Layers);
         if (options.DataDirectory is not null)
@@ -77,7 +79,9 @@ public static class GameBootstrap
             Templates = CreateTypeRegistry(options.RegisterTypes),
         }, world);
         catalogue.RegisterLoader<BeatMap>((bytes, address) => BeatMapJson.Read(System.Text.Encoding.UTF8.GetString(bytes.Span), address));
-        catalogue.RegisterLoader<AudioClip>((bytes, address) => AudioDecoder.Decode(bytes.ToArray(), address));
+        // An address names the asset, not its file: the song previews live at ".mp3" addresses whatever their files
+        // hold, so the bytes decide the format and the name only labels the clip.
+        catalogue.RegisterLoader<AudioClip>((bytes, address) => AudioDecoder.Decode(bytes.ToArray(), Path.ChangeExtension(address, null)));
         catalogue.RegisterLoader<Sprite>((bytes, address) =>
             Sprite.Create(Texture2D.FromPng(bytes.ToArray(), address) ?? throw new InvalidDataException(address + " is not a PNG image"), address));
         world.Services.Set(catalogue);

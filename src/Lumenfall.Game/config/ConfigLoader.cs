@@ -85,7 +85,7 @@ public static class ConfigLoader
     }
 
     /// <summary>Forgets the source and every failure, as at process start.</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         Source = null;
         failures.Clear();

@@ -103,7 +103,7 @@ public static class DataCfg
     }
 
     /// <summary>Back to the state of a fresh process: nothing registered, an empty level table.</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         flags.Clear();
         datatable_levels = new Dictionary<int, datatable_level>();

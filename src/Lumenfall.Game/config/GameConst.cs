@@ -66,7 +66,7 @@ public static class GameConst
     }
 
     /// <summary>Back to the zero values of a fresh start.</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         foreach (var field in fields)
             field.SetValue(null, field.FieldType == typeof(int[]) ? Array.Empty<int>() : field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null);

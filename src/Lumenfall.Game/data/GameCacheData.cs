@@ -11,7 +11,7 @@ namespace Lumenfall.Game.Data;
 /// </summary>
 public sealed partial class GameCacheData : Component
 {
-    public static GameCacheData? Instance { get; private set; }
+    public static GameCacheData? Instance { get; internal set; }
 
     private IPreferenceStore? store;
 

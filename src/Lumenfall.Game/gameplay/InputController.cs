@@ -22,8 +22,8 @@ public sealed class InputController : Component
 
     public static float InputPercent;
     public static float InputDeltaMovement;
-    public static float InputMargin = 0.001f;
-    public static float OffsetMargin = 1.0f;
+    public static readonly float InputMargin = 0.001f;
+    public static readonly float OffsetMargin = 1.0f;
     public static float NormalizeSpeed = DEFAULT_NORMALIZE_SPEED;
     public static float Sensitivity = DEFAULT_SENSITIVITY;
     public static Vector2 FreeOffset;
@@ -100,10 +100,16 @@ public sealed class InputController : Component
 
     public void Reset()
     {
+        ResetSharedInput();
+        ResetInputPrivateParam();
+    }
+
+    /// <summary>The drag state every input controller shares: no target, default tuning, input on and not paused.</summary>
+    internal static void ResetSharedInput()
+    {
         InputPercent = 0f;
         FreeOffset = Vector2.Zero;
         ResetInputParam(DEFAULT_NORMALIZE_SPEED, DEFAULT_SENSITIVITY);
-        ResetInputPrivateParam();
         ifInputEnable = true;
         ifInputPause = false;
     }

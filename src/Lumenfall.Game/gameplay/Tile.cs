@@ -5,9 +5,9 @@ namespace Lumenfall.Game.Gameplay;
 /// <summary>A tile to land and roll on; it may offer a revive point beside or on itself.</summary>
 public class Tile : BaseElement
 {
-    public static float DefaultBorderSize = 1.5f;
-    public static float RecycleWidthTolerance = 0.3f;
-    public static float RecycleHeightTolerance = 0.3f;
+    public static readonly float DefaultBorderSize = 1.5f;
+    public static readonly float RecycleWidthTolerance = 0.3f;
+    public static readonly float RecycleHeightTolerance = 0.3f;
 
 #pragma warning disable IDE1006
     public RevivePos revivePos = RevivePos.None;

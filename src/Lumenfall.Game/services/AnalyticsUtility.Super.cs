@@ -43,7 +43,7 @@ public static partial class AnalyticsUtility
     }
 
     /// <summary>Back to a fresh start: no back end, initial super properties, no level entered.</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         Sink = NullTelemetry.Instance;
         dynamicPops = new DynamicProps();
@@ -51,6 +51,8 @@ public static partial class AnalyticsUtility
         explicitState = null;
         storeState = null;
         memoryState = new MemoryAnalyticsState();
+        rewardedCount = 0;
+        interstitialCount = 0;
     }
 
     public static void RegisterDynamicProps() => Sink.SetSuperPropertiesProvider(dynamicPops.GetDynamicSuperProperties);

@@ -40,7 +40,7 @@ public static class ServiceHooks
     public static string CurrentSong => GameCacheData.Instance?.PlayerPlayMusicID ?? "";
 
     /// <summary>Restores every hook to its answer for a game without those components.</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         IsDebug = static () => false;
         SetInAD = static _ => { };

@@ -1,5 +1,6 @@
 using Lumenfall.Content.Themes;
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
 using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Content.Tests.Build;
@@ -12,6 +13,7 @@ public sealed class ThemePreviewTests(BuiltContent built) : IClassFixture<BuiltC
     public void PreviewScene_PlaysTheThemesLevel_WithTheSkinItNames(string sceneName, string ballName, string twinName)
     {
         Assert.Equal(BuiltContent.Songs[0], ThemePreview.SongOf(1));
+        GameStatics.ResetAll();
         var host = new HeadlessHost();
         try
         {
@@ -30,10 +32,7 @@ public sealed class ThemePreviewTests(BuiltContent built) : IClassFixture<BuiltC
         }
         finally
         {
-            BaseBall.theBall = null;
-            BaseBall.theSubBall = null;
-            BaseGameController.theCtrl = null;
-            InputController.instance = null;
+            GameStatics.ResetAll();
         }
     }
 }

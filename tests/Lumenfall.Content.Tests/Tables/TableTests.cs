@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Lumenfall.Content.Songs;
 using Lumenfall.Content.Tables;
+using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
 using Lumenfall.Game.Data;
 
@@ -46,8 +47,10 @@ public sealed class TableTests
         {
             Assert.Equal(3, l.speedAdd.Length);
             Assert.Equal(0f, l.speedAdd[0]);
-            // A gold price only where the song list shows one.
-            if (l.gold > 0) Assert.True(l.musicUnlockType is (int)MusicUnlockType.GoldOrAdvertising or (int)MusicUnlockType.Gold, l.musicPath);
+            // A price only where the song list shows one, and one wherever it is the only way to unlock the song.
+            if (l.gold > 0) Assert.True(l.musicUnlockType is >= (int)MusicUnlockType.Gold and not (int)MusicUnlockType.Advertising, l.musicPath);
+            if (l.musicUnlockType is (int)MusicUnlockType.Gold or (int)MusicUnlockType.Diamond) Assert.True(l.gold > 0, l.musicPath);
+            if (l.musicUnlockType is (int)MusicUnlockType.Advertising or (int)MusicUnlockType.DiamondOrAdvertising) Assert.True(l.gold > 0 || l.ad != 0, l.musicPath);
         });
     }
 
@@ -60,13 +63,13 @@ public sealed class TableTests
         var members = doc.RootElement.EnumerateObject().Select(m => m.Name).ToHashSet();
         Assert.Subset(fields, members);
         Assert.Equal(fields.Except(["hasInit"]).Order(), members.Order());
-        GameConst.Reset();
+        GameStatics.ResetAll();
         GameConst.OnLoaded(text);
         Assert.True(GameConst.hasInit);
         Assert.Equal(GameConstTable.SLIDE_SPEED, GameConst.SlideSpeed);
         Assert.Equal(GameConstTable.INT_HP, GameConst.IntHP);
         Assert.Equal([1, 2, 3], GameConst.NextPriority);
-        GameConst.Reset();
+        GameStatics.ResetAll();
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Lumenfall.Desktop.Window;
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
@@ -58,6 +59,7 @@ public sealed class HouseAdWindowTests(DisplayFixture display) : IDisposable
     {
         display.UseInThisProcess();
         Directory.CreateDirectory(dir);
+        GameStatics.ResetAll();
         DataCfg.datatable_levels = new Dictionary<int, datatable_level>
         {
             [7] = new() { id = 7, musicPath = "NeonSkyline", musicName = "Neon Skyline", artName = "Lumen Choir" },
@@ -84,6 +86,8 @@ public sealed class HouseAdWindowTests(DisplayFixture display) : IDisposable
 
     private (RewardedAdDriver Driver, string Shot) Play(string name, int stopAtCountdown)
     {
+        display.Report(stopAtCountdown >= 0 ? $"showing a rewarded ad until its countdown reads {stopAtCountdown}" : "showing a rewarded ad until it pays",
+            nameof(RewardedHouseAd_ShowsCountsDownAndPays_InTheWindow));
         var shot = Path.Combine(dir, $"rewarded-house-ad-{name}.png");
         var store = new MemoryPreferenceStore();
         store.SetInt(LocalConsentService.STATUS_KEY, LocalConsentService.GRANTED);
@@ -117,8 +121,7 @@ public sealed class HouseAdWindowTests(DisplayFixture display) : IDisposable
 
     public void Dispose()
     {
-        DataCfg.Reset();
-        AnalyticsUtility.Reset();
+        GameStatics.ResetAll();
         try
         {
             Directory.Delete(dir, true);

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
 using Lumenfall.Game.Services;
 
 namespace Lumenfall.Desktop.Tests.Services;
@@ -8,7 +9,11 @@ public sealed class ServiceOptionsTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "lumenfall-desktop-services-" + Guid.NewGuid().ToString("N"));
 
-    public ServiceOptionsTests() => Directory.CreateDirectory(dir);
+    public ServiceOptionsTests()
+    {
+        GameStatics.ResetAll();
+        Directory.CreateDirectory(dir);
+    }
 
     private static ParseResult Parse(params string[] args)
     {
@@ -44,7 +49,6 @@ public sealed class ServiceOptionsTests : IDisposable
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains(lines, l => l.Contains("\"event\":\"Home_Click\"", StringComparison.Ordinal) && l.Contains("\"super\"", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("af_levelwin", StringComparison.Ordinal));
-        AnalyticsUtility.Reset();
     }
 
     [Fact]
@@ -62,9 +66,8 @@ public sealed class ServiceOptionsTests : IDisposable
 
         const string HOSTILE = "Daily $(touch pwned) `id`; rm -rf ~";
         Assert.True(notifier.Show(HOSTILE, "🔥Relax🔥", "icon_2"));
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists(record) && DateTime.UtcNow < deadline) Thread.Sleep(20);
-        Thread.Sleep(50);
+        // The notifier does not wait for its program: the record is whole once its fourth line has ended.
+        DisplayFixture.WaitFor(() => File.Exists(record) && File.ReadAllText(record).Count(c => c == '\n') >= 4, TimeSpan.FromSeconds(60));
 
         Assert.Equal(["--app-name=Lumenfall", "--", HOSTILE, "🔥Relax🔥"], File.ReadAllLines(record));
         Assert.False(File.Exists(Path.Combine(dir, "pwned")));
@@ -72,6 +75,7 @@ public sealed class ServiceOptionsTests : IDisposable
 
     public void Dispose()
     {
+        GameStatics.ResetAll();
         try
         {
             Directory.Delete(dir, true);

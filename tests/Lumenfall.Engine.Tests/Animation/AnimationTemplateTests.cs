@@ -5,7 +5,7 @@ namespace Lumenfall.Engine.Tests.Animation;
 public sealed class AnimationTemplateTests
 {
     [Fact]
-    public void Animators_particles_and_colliders_survive_a_template_round_trip_and_work_when_built()
+    public void AnimatorsParticlesAndColliders_AfterATemplateRoundTrip_SurviveAndWork()
     {
         var source = new GameObject("Jump");
         var clip = new AnimationClip("Bounce", 1f, false,

@@ -34,7 +34,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void Starts_in_the_default_state_and_play_jumps_to_a_state_at_a_normalized_time()
+    public void Animator_StartsInTheDefaultState_AndPlayJumpsToAStateAtANormalizedTime()
     {
         var a = Make(Controller());
         Assert.Equal("Idle", a.GetCurrentStateName(0));
@@ -56,7 +56,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void An_unknown_state_or_layer_is_reported_and_changes_nothing()
+    public void Play_WithAnUnknownStateOrLayer_IsReportedAndChangesNothing()
     {
         var a = Make(Controller());
         a.Play("Open", 0, 0.25f);
@@ -70,7 +70,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void A_trigger_takes_its_transition_and_is_consumed_and_a_reset_trigger_does_nothing()
+    public void Trigger_TakesItsTransitionAndIsConsumed_AndAResetTriggerDoesNothing()
     {
         var a = Make(Controller());
         a.SetTrigger("Hit");
@@ -91,7 +91,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void The_end_of_a_clip_takes_its_end_transition_and_the_rest_of_the_frame_plays_the_next_state()
+    public void ClipEnd_TakesItsEndTransition_AndTheRestOfTheFramePlaysTheNextState()
     {
         var a = Make(Controller());
         a.Play("Hurt", 0, 0.5f); // 0.25 s in, 0.25 s to go
@@ -106,7 +106,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void A_trigger_on_an_end_transition_waits_for_the_end_of_the_loop()
+    public void TriggerOnAnEndTransition_WaitsForTheEndOfTheLoop()
     {
         var a = Make(Controller());
         host.Step(3); // 0.3 s into Idle
@@ -119,7 +119,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void Curves_drive_position_rotation_scale_colour_and_the_active_flag_of_children_by_path()
+    public void Curves_DrivePositionRotationScaleColourAndActiveFlag_OfChildrenByPath()
     {
         var clip = new AnimationClip("Glow", 1f, false,
             new AnimationClipCurve("Model/Light", AnimatedProperty.Alpha, K(0, 1, KeyInterpolation.Smooth), K(1, 0)),
@@ -151,7 +151,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void A_missing_target_or_colour_is_reported_when_the_clip_binds_and_the_rest_still_plays()
+    public void MissingTargetOrColour_IsReportedWhenTheClipBinds_AndTheRestStillPlays()
     {
         var clip = new AnimationClip("Broken", 1f, false,
             new AnimationClipCurve("Nowhere", AnimatedProperty.PositionX, K(0, 0), K(1, 1)),
@@ -169,7 +169,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void Speed_time_scale_and_unscaled_mode_decide_how_fast_states_play()
+    public void SpeedTimeScaleAndUnscaledMode_DecideHowFastStatesPlay()
     {
         var normal = Make(Controller(), "Normal");
         var ui = Make(Controller(), "Ui");
@@ -189,7 +189,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void Re_enabling_starts_from_the_default_state_unless_told_to_keep_it_and_copies_play_on_their_own()
+    public void ReEnabling_StartsFromTheDefaultStateUnlessToldToKeepIt_AndCopiesPlayOnTheirOwn()
     {
         var a = Make(Controller());
         a.Play("Open", 0, 0.5f);
@@ -211,7 +211,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void Clips_follow_the_children_there_are_when_a_state_plays_even_when_they_changed_after_binding()
+    public void Clips_FollowTheChildrenThereAreWhenAStatePlays_EvenWhenTheyChangedAfterBinding()
     {
         var grow = new AnimationClip("Grow", 1f, false, new AnimationClipCurve("Model", AnimatedProperty.ScaleY, K(0, 1), K(1, 3)));
         var a = Make(new AnimatorController("G", new AnimatorLayer("Base", new AnimatorState("Idle", null), new AnimatorState("Grow", grow))));
@@ -246,7 +246,7 @@ public sealed class AnimatorTests
     [InlineData("colour")]
     [InlineData("active")]
     [InlineData("rotation")]
-    public void A_held_pose_still_wins_over_other_writers(string what)
+    public void HeldPose_StillWinsOverOtherWriters(string what)
     {
         var clip = new AnimationClip("Show", 0.5f, false,
             new AnimationClipCurve("", AnimatedProperty.ScaleX, K(0, 1), K(0.5f, 2)),
@@ -274,7 +274,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void A_held_pose_is_not_rewritten_so_colliders_under_a_finished_animation_come_to_rest()
+    public void HeldPose_IsNotRewritten_SoCollidersUnderAFinishedAnimationComeToRest()
     {
         var a = Make(Controller());
         a.GameObject.AddComponent<BoxCollider>();
@@ -303,6 +303,6 @@ public sealed class AnimatorTests
 
     [Theory]
     [MemberData(nameof(Curves))]
-    public void Curve_evaluation(Keyframe[] keys, float time, float expected) =>
+    public void Curve_EvaluatedAtATime_GivesTheKeyedValue(Keyframe[] keys, float time, float expected) =>
         Assert.Equal(expected, new AnimationClipCurve("", AnimatedProperty.PositionX, keys).Evaluate(time), EPS);
 }

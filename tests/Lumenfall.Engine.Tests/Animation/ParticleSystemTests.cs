@@ -18,7 +18,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void Bursts_open_each_loop_rate_fills_in_and_the_buffer_caps_the_count()
+    public void Emission_BurstsOpenEachLoopAndRateFillsIn_UpToTheBufferCap()
     {
         var ps = Make(p =>
         {
@@ -40,7 +40,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void Particles_die_at_the_end_of_their_lifetime_and_a_finished_system_stops_playing()
+    public void Particles_AtTheEndOfTheirLifetime_DieAndAFinishedSystemStops()
     {
         var ps = Make(p =>
         {
@@ -60,7 +60,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void An_idle_system_costs_no_frame_until_a_burst_wakes_it()
+    public void IdleSystem_UntilABurstWakesIt_CostsNoFrame()
     {
         var ps = Make(p =>
         {
@@ -91,7 +91,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void Stop_ends_emission_but_not_live_particles_and_clear_or_a_disable_removes_them()
+    public void Stop_EndsEmissionButNotLiveParticles_AndClearOrADisableRemovesThem()
     {
         var ps = Make(p =>
         {
@@ -115,7 +115,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void Gravity_and_simulation_space_move_particles_and_life_fades_colour_and_size()
+    public void GravityAndSimulationSpace_MoveParticles_AndLifeFadesColourAndSize()
     {
         var local = Make(p =>
         {
@@ -170,7 +170,7 @@ public sealed class ParticleSystemTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Shapes_place_and_aim_particles(ParticleShape shape, string rule)
+    public void Shapes_PlaceAndAimParticles(ParticleShape shape, string rule)
     {
         var ps = Make(p =>
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumenfall.Testing;
 
 namespace Lumenfall.Engine.Tests.Assets;
 
@@ -92,12 +93,12 @@ public class AssetCatalogueTests
         var catalogue = fx.Initialized(server.Address);
         var update = catalogue.UpdateCatalogs();
         var seen = new List<float>();
-        while (!update.IsDone)
+        Assert.True(LoadWait.Until(fx.Host, () =>
         {
+            if (update.IsDone) return true;
             seen.Add(update.PercentComplete);
-            fx.Host.Step();
-            Thread.Sleep(1);
-        }
+            return false;
+        }));
         Assert.Equal(AssetStatus.Succeeded, update.Status);
         Assert.Equal(seen.Order(), seen);
         Assert.All(seen, p => Assert.InRange(p, 0f, 0.999f));

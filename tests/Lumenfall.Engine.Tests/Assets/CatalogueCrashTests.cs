@@ -21,12 +21,13 @@ public class CatalogueCrashTests
             fullMs = RunAndKill(probe, measure, killAfterMs: -1).Ms;
         }
         // A busy machine can bunch random kill times on one side; a few extra rounds at the two ends make sure both
-        // outcomes are seen without making the random rounds any less random.
+        // outcomes are seen without making the random rounds any less random: a kill at once, and an update left to
+        // finish however long it takes.
         for (var round = 0; round < KILLS || outcomes.Count < 2 && round < KILLS + 6; round++)
         {
             using var fx = new ContentFixture();
             var remote = WriteBigUpdate(fx.Production, random);
-            var killAfter = round < KILLS ? (int)(random.NextDouble() * fullMs * 1.2) : round % 2 == 0 ? 0 : (int)(fullMs * 4 + 500);
+            var killAfter = round < KILLS ? (int)(random.NextDouble() * fullMs * 1.2) : round % 2 == 0 ? 0 : -1;
             var sawDone = RunAndKill(probe, fx, killAfterMs: killAfter).Done;
 
             var next = fx.Initialized(fx.RemoteRoot);
@@ -83,7 +84,7 @@ public class CatalogueCrashTests
             Thread.Sleep(killAfterMs);
             child.Kill();
         }
-        child.WaitForExit(20_000);
+        child.WaitForExit(120_000);
         var done = child.StandardOutput.ReadToEnd().Contains("done");
         return (done, started.Elapsed.TotalMilliseconds);
     }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Text;
 using Lumenfall.Engine.Tests.Storage;
+using Lumenfall.Testing;
 
 namespace Lumenfall.Engine.Tests.Assets;
 
@@ -63,16 +63,10 @@ public sealed class ContentFixture : IDisposable
             Templates = templates,
         }, Host.World);
 
-    /// <summary>Steps frames until the operation is done; background work needs real time, so this waits between frames.</summary>
-    public T Await<T>(T op, double seconds = 10) where T : AssetOperation
+    /// <summary>Steps frames until the operation is done.</summary>
+    public T Await<T>(T op) where T : AssetOperation
     {
-        var clock = Stopwatch.StartNew();
-        while (!op.IsDone && clock.Elapsed.TotalSeconds < seconds)
-        {
-            Host.Step();
-            if (!op.IsDone) Thread.Sleep(1);
-        }
-        Assert.True(op.IsDone, $"{op.Name} did not finish within {seconds} s");
+        Assert.True(LoadWait.Until(Host, () => op.IsDone), $"{op.Name} did not finish within {LoadWait.Limit.TotalSeconds} s");
         return op;
     }
 

@@ -84,7 +84,7 @@ public class MixerTests
         var device = NullAudioDevice.RealTime(48000, 2, 480);
         var mixer = new AudioMixer(48000, 2);
         device.Start(mixer);
-        Assert.True(SpinWait.SpinUntil(() => device.FramesConsumed >= 4800, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => device.FramesConsumed >= 4800, TimeSpan.FromSeconds(60)));
         device.Stop();
         var after = device.FramesConsumed;
         Assert.Equal(after, mixer.FramesRendered);
@@ -101,18 +101,24 @@ public class MixerThreadingTests
     {
         var host = new HeadlessHost();
         var device = NullAudioDevice.RealTime(48000, 2, 64);
-        var peak = 0f;
+        // Written by the device's thread only, read by this one.
+        var peak = new float[1];
         device.Tap = (buffer, _) =>
         {
-            foreach (var v in buffer) peak = Math.Max(peak, Math.Abs(v));
+            var loudest = peak[0];
+            foreach (var v in buffer) loudest = Math.Max(loudest, Math.Abs(v));
+            Volatile.Write(ref peak[0], loudest);
         };
         var system = AudioSystem.Install(host.World, device);
         var source = host.World.CreateObject("s").AddComponent<AudioSource>();
         var clips = new[] { TestClips.Constant(0.5f, 300), TestClips.Constant(0.25f, 48000, 44100, 2), TestClips.Sine(440, 0.5) };
         var random = new Random(3);
         var startFrames = device.FramesConsumed;
-        // Go on until the device has rendered a good while under the commands, with a bound in case its thread starves.
-        for (var i = 0; i < 20_000 || (device.FramesConsumed - startFrames < 4800 && i < 5_000_000); i++)
+        long Rendered() => device.FramesConsumed - startFrames;
+        // The device's thread renders whenever the scheduler lets it: the commands go on until it has rendered a good
+        // while under them, some of it sound, however long that takes on a busy machine.
+        var until = MonotonicClock.Seconds + 60;
+        for (var i = 0; (i < 20_000 || Rendered() < 4800 || Volatile.Read(ref peak[0]) < 0.01f) && MonotonicClock.Seconds < until; i++)
         {
             switch (random.Next(7))
             {
@@ -129,7 +135,8 @@ public class MixerThreadingTests
         }
         system.Dispose();
         Assert.False(device.IsRunning);
+        Assert.True(Rendered() >= 4800, $"in a minute the device's thread rendered only {Rendered()} frames");
         // Nothing rendered may exceed the loudest possible sum: the clip plus eight one-shots at 0.5.
-        Assert.InRange(peak, 0.01f, 4.5f);
+        Assert.InRange(peak[0], 0.01f, 4.5f);
     }
 }

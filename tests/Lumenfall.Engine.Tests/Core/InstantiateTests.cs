@@ -23,7 +23,7 @@ public sealed class InstantiateTests
     }
 
     [Fact]
-    public void A_copy_points_inside_references_at_the_copy_and_shares_outside_ones()
+    public void Copy_PointsInsideReferencesAtTheCopy_AndSharesOutsideOnes()
     {
         var host = new HeadlessHost();
         var outside = host.World.CreateObject("Outside");
@@ -70,7 +70,7 @@ public sealed class InstantiateTests
     }
 
     [Fact]
-    public void Inactive_children_stay_inactive_in_the_copy()
+    public void InactiveChildren_StayInactiveInTheCopy()
     {
         var host = new HeadlessHost();
         var root = new GameObject("Root");
@@ -88,7 +88,7 @@ public sealed class InstantiateTests
     }
 
     [Fact]
-    public void Instantiate_under_a_parent_takes_local_values()
+    public void Instantiate_UnderAParent_TakesLocalValues()
     {
         var host = new HeadlessHost();
         var parent = host.World.CreateObject("Parent");

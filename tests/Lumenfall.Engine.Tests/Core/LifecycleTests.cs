@@ -17,7 +17,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void Calls_arrive_in_the_fixed_order_from_creation_to_destroy()
+    public void Calls_FromCreationToDestroy_ArriveInTheFixedOrder()
     {
         var host = new HeadlessHost();
         var go = host.World.CreateObject("A");
@@ -36,7 +36,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void Objects_outside_a_scene_get_no_calls_until_placed()
+    public void ObjectsOutsideAScene_GetNoCalls_UntilPlaced()
     {
         var host = new HeadlessHost();
         var template = new GameObject("Template");
@@ -48,7 +48,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void Inactive_parent_defers_awake_and_toggling_fires_enable_and_disable()
+    public void InactiveParent_DefersAwake_AndTogglingFiresEnableAndDisable()
     {
         var host = new HeadlessHost();
         var parent = host.World.CreateObject("P");
@@ -75,7 +75,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void Disabled_component_skips_update_but_keeps_its_object_alive()
+    public void DisabledComponent_SkipsUpdate_ButKeepsItsObjectAlive()
     {
         var host = new HeadlessHost();
         var r = host.World.CreateObject("A").AddComponent<Recorder>();
@@ -90,7 +90,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void Component_added_during_update_starts_on_the_next_frame()
+    public void Component_AddedDuringUpdate_StartsOnTheNextFrame()
     {
         var host = new HeadlessHost();
         var go = host.World.CreateObject("A");
@@ -129,7 +129,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void A_sleeping_component_gets_no_update_until_woken_and_keeps_its_lifecycle()
+    public void SleepingComponent_GetsNoUpdateUntilWoken_AndKeepsItsLifecycle()
     {
         var host = new HeadlessHost();
         var s = host.World.CreateObject("S").AddComponent<Sleeper>();
@@ -157,7 +157,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void An_exception_in_one_component_is_logged_and_the_frame_goes_on()
+    public void ExceptionInOneComponent_IsLogged_AndTheFrameGoesOn()
     {
         using var log = Log.Capture();
         var host = new HeadlessHost(new HeadlessHostOptions { FailOnComponentException = false });

@@ -56,7 +56,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void Scaled_waits_stop_with_time_and_realtime_waits_do_not()
+    public void ScaledWaits_StopWithTime_AndRealtimeWaitsDoNot()
     {
         var host = new HeadlessHost { FrameTime = 0.1f };
         host.World.Time.TimeScale = 0f;
@@ -69,7 +69,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void Steps_resume_in_their_phases_and_nested_routines_run_inline()
+    public void Steps_ResumeInTheirPhases_AndNestedRoutinesRunInline()
     {
         var host = new HeadlessHost();
         var w = host.World.CreateObject("W").AddComponent<Waiter>();
@@ -85,7 +85,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void Destroying_or_deactivating_the_owner_stops_its_routines()
+    public void DestroyingOrDeactivatingTheOwner_StopsItsRoutines()
     {
         var host = new HeadlessHost();
         var a = host.World.CreateObject("A").AddComponent<Waiter>();

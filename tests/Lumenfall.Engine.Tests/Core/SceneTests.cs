@@ -18,7 +18,7 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void Additive_load_runs_over_frames_with_progress_and_unload_destroys_its_objects()
+    public void AdditiveLoad_RunsOverFramesWithProgress_AndUnloadDestroysItsObjects()
     {
         var host = new HeadlessHost();
         var scenes = host.World.Scenes;
@@ -61,7 +61,7 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void Single_load_keeps_only_objects_marked_to_survive()
+    public void SingleLoad_KeepsOnlyObjectsMarkedToSurvive()
     {
         var host = new HeadlessHost();
         var scenes = host.World.Scenes;
@@ -79,7 +79,7 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void Unknown_scene_fails_with_a_logged_error_and_a_finished_operation()
+    public void UnknownScene_Fails_WithALoggedErrorAndAFinishedOperation()
     {
         using var log = Log.Capture();
         var host = new HeadlessHost();

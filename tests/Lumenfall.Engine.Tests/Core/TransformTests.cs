@@ -8,7 +8,7 @@ public sealed class TransformTests
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void World_values_follow_the_parent_chain()
+    public void WorldValues_FollowTheParentChain()
     {
         var parent = new GameObject("P");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
@@ -29,7 +29,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void SetParent_keeps_the_world_pose_or_the_local_one()
+    public void SetParent_KeepsTheWorldPoseOrTheLocalOne()
     {
         var a = new GameObject("A");
         a.Transform.Position = new Vector3(1, 2, 3);
@@ -66,7 +66,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void Find_walks_child_paths_and_sibling_order_is_kept()
+    public void Find_WalksChildPaths_AndSiblingOrderIsKept()
     {
         var root = new GameObject("Root");
         var model = new GameObject("Model");

@@ -5,7 +5,7 @@ namespace Lumenfall.Engine.Tests.Core;
 public sealed class TweenTests
 {
     [Fact]
-    public void Every_ease_starts_at_zero_and_ends_at_one()
+    public void EveryEase_StartsAtZero_AndEndsAtOne()
     {
         foreach (var ease in Enum.GetValues<Ease>())
         {
@@ -21,7 +21,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void Value_tween_reaches_its_end_and_runs_completion_once()
+    public void ValueTween_ReachesItsEnd_AndRunsCompletionOnce()
     {
         var host = new HeadlessHost { FrameTime = 0.1f };
         var v = Vector3.Zero;
@@ -39,7 +39,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void Count_up_writes_rounded_down_values_and_the_exact_end()
+    public void CountUp_WritesRoundedDownValues_AndTheExactEnd()
     {
         var host = new HeadlessHost { FrameTime = 0.1f };
         var shown = new List<int>();
@@ -50,7 +50,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void Delay_unscaled_update_and_kill()
+    public void Tweens_WithDelayUnscaledTimeUpdateAndKill_ActAsSet()
     {
         var host = new HeadlessHost { FrameTime = 0.1f };
         host.World.Time.TimeScale = 0f;

@@ -3,7 +3,7 @@ namespace Lumenfall.Engine.Tests.Music;
 public class BeatMapRegistryTests
 {
     [Fact]
-    public void RegisterUnregisterAndQuery()
+    public void Registry_RegistersUnregistersAndAnswersQueries()
     {
         var world = new HeadlessHost().World;
         var registry = BeatMapRegistry.Of(world);

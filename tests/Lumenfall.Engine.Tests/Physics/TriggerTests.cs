@@ -55,7 +55,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void Enter_and_exit_reach_every_component_of_both_objects_in_the_step_they_happen()
+    public void EnterAndExit_ReachEveryComponentOfBothObjects_InTheStepTheyHappen()
     {
         var tile = Tile("Tile", new Vector3(0, 0, 5), new Vector3(2, 1, 2));
         var second = tile.GameObject.AddComponent<Probe>();
@@ -100,7 +100,7 @@ public sealed class TriggerTests
 
     [Theory]
     [MemberData(nameof(Sweeps))]
-    public void A_long_frame_sweeps_the_motion_since_the_last_step(float radius, Vector3 from, Vector3 to, Vector3 tilePos, Vector3 tileSize, string[] heard)
+    public void LongFrame_SweepsTheMotionSinceTheLastStep(float radius, Vector3 from, Vector3 to, Vector3 tilePos, Vector3 tileSize, string[] heard)
     {
         Tile("Tile", tilePos, tileSize);
         Collider mover;
@@ -122,7 +122,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void Two_fast_balls_crossing_between_steps_meet_and_part_in_that_step()
+    public void TwoFastBalls_CrossingBetweenSteps_MeetAndPartInThatStep()
     {
         var a = Ball(new Vector3(-5, 0, 0), 0.1f);
         var b = Add<SphereCollider>("Other", new Vector3(5, 0, 0.05f));
@@ -135,7 +135,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void A_teleport_marked_with_reset_motion_does_not_sweep_the_track_in_between()
+    public void Teleport_MarkedWithResetMotion_DoesNotSweepTheTrackInBetween()
     {
         Tile("Tile", Vector3.Zero, new Vector3(1, 1, 0.2f));
         var ball = Ball(new Vector3(0, 0, 5), 0.1f);
@@ -147,7 +147,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void A_disabled_collider_takes_part_in_nothing_and_switching_it_sends_exit_then_enter()
+    public void DisabledCollider_TakesPartInNothing_AndSwitchingItSendsExitThenEnter()
     {
         var tile = Tile("Tile", Vector3.Zero, Vector3.One);
         tile.Enabled = false;
@@ -171,7 +171,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void Inactive_objects_take_part_in_nothing_and_switching_off_in_contact_sends_exit()
+    public void InactiveObjects_TakePartInNothing_AndSwitchingOffInContactSendsExit()
     {
         var parent = host.World.CreateObject("Group");
         var tile = Tile("Tile", Vector3.Zero, Vector3.One);
@@ -192,7 +192,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void The_layer_matrix_decides_which_layers_touch_and_a_layer_change_in_contact_ends_it()
+    public void LayerMatrix_DecidesWhichLayersTouch_AndALayerChangeInContactEndsIt()
     {
         var layers = host.World.Physics.Layers;
         var ballLayer = layers.Define("Ball");
@@ -225,7 +225,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void Destroying_an_object_in_contact_sends_the_exit_to_the_survivor_only()
+    public void DestroyingAnObjectInContact_SendsTheExitToTheSurvivorOnly()
     {
         var tile = Tile("Tile", Vector3.Zero, Vector3.One);
         Ball(Vector3.Zero);
@@ -240,7 +240,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void Two_balls_reaching_a_pickup_in_one_step_collect_it_once()
+    public void TwoBalls_ReachingAPickupInOneStep_CollectItOnce()
     {
         var note = Tile("Note", new Vector3(0, 0, 2), Vector3.One);
         note.GameObject.AddComponent<DisableOnEnter>();
@@ -263,7 +263,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void A_pickup_that_destroys_itself_on_enter_leaves_the_ball_an_exit_next_step()
+    public void Pickup_DestroyingItselfOnEnter_LeavesTheBallAnExitNextStep()
     {
         var pickup = Tile("Note", new Vector3(0, 0, 2), Vector3.One);
         pickup.GameObject.AddComponent<DestroyOnEnter>();
@@ -278,7 +278,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void A_collider_on_a_child_follows_its_parent_even_after_resting()
+    public void ColliderOnAChild_FollowsItsParent_EvenAfterResting()
     {
         var rail = host.World.CreateObject("Rail");
         var ball = Add<SphereCollider>("Ball", Vector3.Zero, rail.Transform);
@@ -295,7 +295,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void A_ball_rolling_down_a_long_track_meets_each_tile_once_in_order()
+    public void BallOnALongTrack_MeetsEachTileOnceInOrder()
     {
         const int TILES = 2000;
         for (var i = 0; i < TILES; i++) Tile("T" + i, new Vector3(0, 0, i * 2f), new Vector3(1, 1, 1));
@@ -320,7 +320,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void Contacts_match_a_brute_force_check_while_boxes_move_rest_and_switch()
+    public void Contacts_WhileBoxesMoveRestAndSwitch_MatchABruteForceCheck()
     {
         var rng = new Random(3);
         var boxes = new List<BoxCollider>();

@@ -29,7 +29,7 @@ public class CameraAndCullingTests
     }
 
     [Fact]
-    public void A_point_behind_the_camera_reports_negative_depth_and_rotation_turns_the_view()
+    public void PointBehindTheCamera_ReportsNegativeDepth_AndRotationTurnsTheView()
     {
         var (_, cam) = CameraAtOrigin();
         Assert.True(cam.WorldToScreenPoint(new Vector3(0, 0, -5), 540, 960).Z < 0);
@@ -40,7 +40,7 @@ public class CameraAndCullingTests
     }
 
     [Fact]
-    public void Front_faces_of_built_in_meshes_project_counter_clockwise()
+    public void FrontFacesOfBuiltInMeshes_ProjectCounterClockwise()
     {
         // The backend culls by screen winding, so every outward face seen from outside must wind the same way.
         var (_, cam) = CameraAtOrigin();
@@ -92,7 +92,7 @@ public class CameraAndCullingTests
     }
 
     [Fact]
-    public void World_bounds_follow_the_transform_and_a_turned_box_grows()
+    public void WorldBounds_FollowTheTransform_AndATurnedBoxGrows()
     {
         var host = new HeadlessHost();
         var r = host.World.CreateObject("Tile").AddComponent<MeshRenderer>();

@@ -10,7 +10,7 @@ public class DetailAndOcclusionTests
     [InlineData(PrimitiveMesh.Cone)]
     [InlineData(PrimitiveMesh.Torus)]
     [InlineData(PrimitiveMesh.RoundedBox)]
-    public void Coarser_cuts_stay_inside_the_primitive_box_with_fewer_triangles(PrimitiveMesh kind)
+    public void CoarserCuts_StayInsideThePrimitiveBox_WithFewerTriangles(PrimitiveMesh kind)
     {
         // Culling uses the primitive's box whatever cut is drawn, so no cut may reach outside it.
         var box = MeshRenderer.PrimitiveBounds(kind);
@@ -29,7 +29,7 @@ public class DetailAndOcclusionTests
     }
 
     [Fact]
-    public void Meshes_said_to_have_flat_faces_give_each_triangle_one_unit_normal()
+    public void MeshesWithFlatFaces_GiveEachTriangleOneUnitNormal()
     {
         // The flat program skips making normals unit length per pixel: a curve it is used on would shade darker between vertices.
         var flat = 0;
@@ -54,7 +54,7 @@ public class DetailAndOcclusionTests
     [InlineData(PrimitiveMesh.RoundedBox, 0)]
     [InlineData(PrimitiveMesh.RoundedBox, 1)]
     [InlineData(PrimitiveMesh.Cube, 0)]
-    public void Boxes_are_closed_at_every_cut(PrimitiveMesh kind, int detail)
+    public void Boxes_AtEveryCut_AreClosed(PrimitiveMesh kind, int detail)
     {
         // A missing bevel or corner shows as a hole the background glows through: every edge must join two triangles.
         var mesh = MeshBuilder.Create(kind, detail);
@@ -104,7 +104,7 @@ public class DetailAndOcclusionTests
     }
 
     [Fact]
-    public void A_backdrop_turned_away_or_reaching_past_the_near_plane_hides_nothing()
+    public void Backdrop_TurnedAwayOrReachingPastTheNearPlane_HidesNothing()
     {
         // Seen from behind it is culled, so it hides nothing.
         Assert.False(ScreenOccluder.TryCreate(Backdrop(50f, 40f, 40f, 180f), Vector3.Zero, Vector3.UnitZ, 0.3f, out _));
@@ -116,7 +116,7 @@ public class DetailAndOcclusionTests
     }
 
     [Fact]
-    public void A_turned_backdrop_hides_what_lies_behind_its_slant()
+    public void TurnedBackdrop_HidesWhatLiesBehindItsSlant()
     {
         Assert.True(ScreenOccluder.TryCreate(Backdrop(50f, 60f, 40f, 30f), Vector3.Zero, Vector3.UnitZ, 0.3f, out var occluder));
         Assert.True(occluder.Hides(BoundsExtensions.FromCenterSize(new Vector3(0f, 0f, 70f), new Vector3(2f))));

@@ -5,7 +5,7 @@ namespace Lumenfall.Engine.Tests.Rendering;
 public class RenderDataTests
 {
     [Fact]
-    public void Registry_tracks_what_is_enabled_and_picks_the_screen_camera_and_volume()
+    public void Registry_TracksWhatIsEnabled_AndPicksTheScreenCameraAndVolume()
     {
         var host = new HeadlessHost();
         var world = host.World;
@@ -39,7 +39,7 @@ public class RenderDataTests
     }
 
     [Fact]
-    public void Material_fade_property_and_private_copies()
+    public void Material_FadePropertyScalesAlpha_AndRenderersGetPrivateCopies()
     {
         var shared = new Material("Tile") { Color = new Color(1, 0, 0, 0.8f) };
         Assert.Equal(0.8f, shared.EffectiveAlpha, 4);
@@ -62,7 +62,7 @@ public class RenderDataTests
     }
 
     [Fact]
-    public void Mesh_rejects_indices_outside_its_vertices()
+    public void Mesh_WithIndicesOutsideItsVertices_IsRejected()
     {
         var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
         Assert.Throws<ArgumentException>(() => mesh.Triangles = [0, 1, 3]);
@@ -74,7 +74,7 @@ public class RenderDataTests
     }
 
     [Fact]
-    public void Trail_keeps_points_apart_by_the_minimum_distance_and_forgets_old_ones()
+    public void Trail_KeepsPointsApartByTheMinimumDistance_AndForgetsOldOnes()
     {
         var host = new HeadlessHost(new HeadlessHostOptions { FrameTime = 0.1f });
         var ball = host.World.CreateObject("Ball");
@@ -119,7 +119,7 @@ public class RenderDataTests
     }
 
     [Fact]
-    public void Png_header_gives_the_size_and_other_bytes_are_refused()
+    public void PngHeader_GivesTheSize_AndOtherBytesAreRefused()
     {
         byte[] png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 1, 0, 0, 0, 0, 64, 8, 6, 0, 0, 0];
         var tex = Texture2D.FromPng(png, "icon");

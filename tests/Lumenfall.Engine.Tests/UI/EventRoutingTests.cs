@@ -5,7 +5,7 @@ namespace Lumenfall.Engine.Tests.UI;
 public class EventRoutingTests
 {
     [Fact]
-    public void A_tap_clicks_the_topmost_widget_only_and_empty_space_is_left_to_the_game()
+    public void Tap_ClicksTheTopmostWidgetOnly_AndEmptySpaceIsLeftToTheGame()
     {
         var ui = new UiFixture();
         var clicks = new List<string>();
@@ -27,7 +27,7 @@ public class EventRoutingTests
     }
 
     [Fact]
-    public void Groups_and_flags_decide_what_takes_the_pointer()
+    public void GroupsAndFlags_DecideWhatTakesThePointer()
     {
         var ui = new UiFixture();
         var clicks = new List<string>();
@@ -57,7 +57,7 @@ public class EventRoutingTests
     }
 
     [Fact]
-    public void Releasing_away_from_the_pressed_button_does_not_click_it()
+    public void Release_AwayFromThePressedButton_DoesNotClickIt()
     {
         var ui = new UiFixture();
         var clicks = new List<string>();
@@ -76,7 +76,7 @@ public class EventRoutingTests
     }
 
     [Fact]
-    public void Dragging_a_scroll_view_moves_its_content_and_calls_off_the_press_on_a_cell()
+    public void DragOnAScrollView_MovesItsContent_AndCallsOffThePressOnACell()
     {
         var ui = new UiFixture();
         var clicks = new List<string>();
@@ -111,7 +111,7 @@ public class EventRoutingTests
     }
 
     [Fact]
-    public void Toggles_in_a_group_leave_one_on()
+    public void TogglesInAGroup_LeaveOneOn()
     {
         var ui = new UiFixture();
         var group = ui.World.CreateObject("Tabs", ui.Canvas.Transform).AddComponent<ToggleGroup>();
@@ -142,7 +142,7 @@ public class EventRoutingTests
     }
 
     [Fact]
-    public void Button_tint_follows_press_and_disabled_state()
+    public void ButtonTint_FollowsPressAndDisabledState()
     {
         var ui = new UiFixture();
         var b = ui.AddButton("Play", 100, 100, 300, 150, []);

@@ -38,7 +38,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Insets_stretch_a_panel_and_scale_applies_about_the_pivot_down_the_tree()
+    public void Insets_StretchAPanel_AndScaleAppliesAboutThePivotDownTheTree()
     {
         var ui = new UiFixture(540, 960);
         var panel = ui.World.CreateObject("Panel", ui.Canvas.Transform).AddComponent<RectTransform>();
@@ -58,7 +58,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Adding_a_rect_transform_keeps_the_object_in_its_place_in_the_tree()
+    public void AddingARectTransform_KeepsTheObjectInItsPlaceInTheTree()
     {
         var ui = new UiFixture();
         var parent = ui.World.CreateObject("Parent", ui.Canvas.Transform);
@@ -72,7 +72,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_world_point_maps_to_the_canvas_through_the_camera()
+    public void WorldPoint_MapsToTheCanvasThroughTheCamera()
     {
         var ui = new UiFixture(540, 960);
         var cam = ui.World.CreateObject("Camera").AddComponent<Camera>();

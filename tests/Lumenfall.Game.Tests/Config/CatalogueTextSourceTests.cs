@@ -1,5 +1,6 @@
 using Lumenfall.Engine;
 using Lumenfall.Game.Config;
+using Lumenfall.Testing;
 
 namespace Lumenfall.Game.Tests.Config;
 
@@ -26,21 +27,9 @@ public sealed class CatalogueTextSourceTests : ConfigTestBase
             ResourcesFolder = Path.Combine(root, "resources"),
         }, host.World);
         var init = catalogue.Initialize();
-        Assert.True(Pump(() => init.IsDone));
+        Assert.True(LoadWait.Until(host, () => init.IsDone));
         ConfigLoader.Source = new CatalogueTextSource(catalogue);
         return catalogue;
-    }
-
-    // The catalogue reads files on background threads and finishes on the main thread: frames run until it is done.
-    private bool Pump(Func<bool> done)
-    {
-        var until = MonotonicClock.Seconds + 10;
-        while (!done() && MonotonicClock.Seconds < until)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return done();
     }
 
     [Fact]
@@ -50,7 +39,7 @@ public sealed class CatalogueTextSourceTests : ConfigTestBase
 
         GameConst.Init();
         DataCfg.Init();
-        Assert.True(Pump(() => GameConst.hasInit && DataCfg.hasInit));
+        Assert.True(LoadWait.Until(host, () => GameConst.hasInit && DataCfg.hasInit));
 
         Assert.Equal((3, 1), (GameConst.IntHP, GameConst.ReviveHP));
         Assert.Equal("CoffinDanceMeme", DataCfg.datatable_levels[1].musicPath);
@@ -64,7 +53,7 @@ public sealed class CatalogueTextSourceTests : ConfigTestBase
         using var catalogue = Catalogue(content => File.WriteAllText(Path.Combine(content, "GameConst.json"), """{"IntHP": 9, "ReviveHP": 1}"""));
 
         GameConst.Init();
-        Assert.True(Pump(() => GameConst.hasInit || ConfigLoader.HasFailed));
+        Assert.True(LoadWait.Until(host, () => GameConst.hasInit || ConfigLoader.HasFailed));
 
         Assert.Equal((2, 0), (GameConst.IntHP, GameConst.ReviveHP));
         Assert.False(ConfigLoader.HasFailed);

@@ -1,3 +1,4 @@
+using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
 using Lumenfall.Game.Services;
 
@@ -11,18 +12,10 @@ public abstract class ConfigTestBase : IDisposable
 
     protected ConfigTestBase()
     {
-        ConfigLoader.Reset();
-        GameConst.Reset();
-        DataCfg.Reset();
+        GameStatics.ResetAll();
         ConfigLoader.Source = Source;
         AnalyticsUtility.Sink = Telemetry;
     }
 
-    public virtual void Dispose()
-    {
-        ConfigLoader.Reset();
-        GameConst.Reset();
-        DataCfg.Reset();
-        AnalyticsUtility.Sink = NullTelemetry.Instance;
-    }
+    public virtual void Dispose() => GameStatics.ResetAll();
 }

@@ -37,7 +37,7 @@ public sealed class DailyStateTests : DataTestBase
 
     [Theory]
     [MemberData(nameof(NewDayCases))]
-    public void NewDayRule(string stamp, DateTime now, bool newDay)
+    public void DayStamp_ComparedWithNow_IsANewDayByTheCalendar(string stamp, DateTime now, bool newDay)
     {
         Assert.Equal(newDay, DayStamp.IsNewDay(stamp, now));
     }

@@ -1,4 +1,5 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Services;
@@ -20,8 +21,7 @@ public abstract class DataTestBase : IDisposable
 
     protected DataTestBase()
     {
-        ConfigLoader.Reset();
-        DataCfg.Reset();
+        GameStatics.ResetAll();
         DataCfg.datatable_levels = Catalogue();
         AnalyticsUtility.Sink = Telemetry;
         Data = Start();
@@ -83,8 +83,7 @@ public abstract class DataTestBase : IDisposable
     {
         if (storeObject is not null && !storeObject.IsDestroyed) Host.World.DestroyImmediate(storeObject);
         Stores.Dispose();
-        DataCfg.Reset();
-        AnalyticsUtility.Sink = NullTelemetry.Instance;
+        GameStatics.ResetAll();
     }
 }
 

@@ -35,7 +35,7 @@ public sealed class StoreTests : DataTestBase
     [InlineData(80, IncreaseOrDecrease.Decrease, 50, 30, -50)]
     [InlineData(30, IncreaseOrDecrease.Increase, 50, 80, 50)]
     [InlineData(30, (IncreaseOrDecrease)7, 50, 30, 0)]
-    public void BalanceChanges(int balance, IncreaseOrDecrease iod, int amount, int expected, int reported)
+    public void BalanceChange_GivesTheNewBalance_AndReportsTheChange(int balance, IncreaseOrDecrease iod, int amount, int expected, int reported)
     {
         Store.SetInt("PlayerGold", balance);
         Store.SetInt("PlayerDiamond", balance);

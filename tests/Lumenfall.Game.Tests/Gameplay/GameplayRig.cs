@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
 using Lumenfall.Game.Gameplay;
 
@@ -27,9 +28,9 @@ public sealed class GameplayRig
 
     public GameplayRig(float frameTime = 1f / 60f, string level = "TestLevel.json")
     {
+        GameStatics.ResetAll();
         GameConst.SlideSpeed = SLIDE_SPEED;
         GameConst.InputScale = INPUT_SCALE;
-        InputController.instance = null;
         Host = new HeadlessHost(new HeadlessHostOptions { FrameTime = frameTime });
         var world = Host.World;
         GameLayers.Define(world.Physics.Layers);

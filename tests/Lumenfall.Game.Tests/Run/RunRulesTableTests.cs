@@ -45,14 +45,14 @@ public class RunRulesTableTests
     [InlineData(0.5f, "50%")]
     [InlineData(0.995f, "100%")]
     [InlineData(1f, "100%")]
-    public void Loading_percentage_rounds_up(float p, string label) => Assert.Equal(label, LoadingUIPanel.ProgressLabel(p));
+    public void LoadingPercentage_RoundsUp(float p, string label) => Assert.Equal(label, LoadingUIPanel.ProgressLabel(p));
 
     [Theory]
     [InlineData(true, 1f, 5)]
     [InlineData(false, 12f, 5)]
     [InlineData(false, 2.2f, 3)]
     [InlineData(false, 0f, 0)]
-    public void Waiting_report_seconds(bool isHide, float elapsed, int expected) =>
+    public void LoadingWait_ReportsItsSeconds(bool isHide, float elapsed, int expected) =>
         Assert.Equal(expected, LoadingUIPanel.WaitingSeconds(isHide, elapsed));
 
     [Theory]
@@ -75,5 +75,5 @@ public class RunRulesTableTests
     [InlineData("Lumenfall12", 1)]
     [InlineData("Other", 1)]
     [InlineData(null, 1)]
-    public void Hud_theme_of_scene(string? scene, int theme) => Assert.Equal(theme, InternalUIController.ThemeOfScene(scene));
+    public void HudTheme_OfAScene_ComesFromItsNumber(string? scene, int theme) => Assert.Equal(theme, InternalUIController.ThemeOfScene(scene));
 }

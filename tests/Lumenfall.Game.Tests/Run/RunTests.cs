@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lumenfall.Content.Samples;
+using Lumenfall.Testing;
 using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
@@ -25,7 +25,7 @@ public class RunTests
     }
 
     [Fact]
-    public void A_whole_run_from_start_up_to_the_settlement_record()
+    public void WholeRun_FromStartUp_EndsInTheSettlementRecord()
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = f.UntilReady();
@@ -57,9 +57,9 @@ public class RunTests
     }
 
     [Fact]
-    public void A_crash_with_hearts_left_costs_one_and_gives_invincibility_for_its_time()
+    public void Crash_WithHeartsLeft_CostsOneAndGivesInvincibilityForItsTime()
     {
-        using var f = new RunFixture(new SampleLevelSpec { EnemyZ = 30f }, Veteran());
+        using var f = new RunFixture(new SampleLevelPlan { EnemyZ = 30f }, Veteran());
         var ctrl = f.UntilReady();
         ctrl.StartRun();
         f.HoldCentre();
@@ -75,9 +75,9 @@ public class RunTests
     }
 
     [Fact]
-    public void A_fall_puts_the_run_down_and_the_revive_resumes_the_song_at_the_revive_point()
+    public void Fall_PutsTheRunDown_AndTheReviveResumesTheSongAtTheRevivePoint()
     {
-        using var f = new RunFixture(new SampleLevelSpec { GapFrom = 44f, GapTo = 50f }, Veteran());
+        using var f = new RunFixture(new SampleLevelPlan { GapFrom = 44f, GapTo = 50f }, Veteran());
         var ctrl = f.UntilReady();
         ctrl.StartRun();
         f.HoldCentre();
@@ -106,9 +106,9 @@ public class RunTests
     }
 
     [Fact]
-    public void The_sixth_death_resets_at_once_but_the_unfinished_guide_song_always_offers_the_revive()
+    public void SixthDeath_ResetsAtOnce_ButTheUnfinishedGuideSongAlwaysOffersTheRevive()
     {
-        using (var f = new RunFixture(new SampleLevelSpec { EnemyZ = 30f }, Veteran()))
+        using (var f = new RunFixture(new SampleLevelPlan { EnemyZ = 30f }, Veteran()))
         {
             var ctrl = f.UntilReady();
             ctrl.FuHuoCiShuAD = 5;
@@ -122,7 +122,7 @@ public class RunTests
             Assert.Equal(0, ctrl.FuHuoCiShuAD);
             Assert.True(ctrl.ready);
         }
-        using (var f = new RunFixture(new SampleLevelSpec { EnemyZ = 30f }, Veteran(SampleContent.GUIDE)))
+        using (var f = new RunFixture(new SampleLevelPlan { EnemyZ = 30f }, Veteran(SampleContent.GUIDE)))
         {
             var ctrl = f.UntilReady();
             Assert.Equal(SampleContent.GUIDE, ctrl.musicInfo!.musicPath);
@@ -136,7 +136,7 @@ public class RunTests
     }
 
     [Fact]
-    public void Endless_mode_plays_three_faster_passes_and_ignores_a_fall_in_the_pause()
+    public void EndlessMode_PlaysThreeFasterPasses_AndIgnoresAFallInThePause()
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = f.UntilReady();
@@ -162,7 +162,7 @@ public class RunTests
     }
 
     [Fact]
-    public void Both_balls_reaching_the_finish_win_once_and_count_one_endless_pass()
+    public void BothBallsReachingTheFinish_WinOnce_AndCountOneEndlessPass()
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = f.UntilReady();
@@ -185,7 +185,7 @@ public class RunTests
     }
 
     [Fact]
-    public void Going_to_the_next_level_reloads_in_the_same_scene_or_switches_scenes()
+    public void NextLevel_ReloadsInTheSameScene_OrSwitchesScenes()
     {
         using var f = new RunFixture(store: Veteran(), tables: t =>
         {
@@ -203,21 +203,21 @@ public class RunTests
         Assert.True(ctrl.IsLoadingSong);
         Assert.Null(ctrl.map);
         Assert.Equal(0, BeatMapRegistry.Of(f.Host.World).Count);
-        f.StepUntil(() => ctrl.ready, "the same-scene reload never finished");
+        f.UntilLoaded(() => ctrl.ready, "the same-scene reload never finished");
         Assert.Same(ctrl, BaseGameController.theCtrl);
         Assert.NotSame(firstMap, ctrl.map);
         Assert.True(firstMap!.IsDestroyed || firstMap.GameObject.IsDestroyPending);
 
         f.Data.SetPlayMusic(SampleContent.GUIDE);
         ctrl.GoNextLevel();
-        f.StepUntil(() => f.Ctrl is { ready: true } c && !ReferenceEquals(c, ctrl), "the other scene never became ready");
+        f.UntilLoaded(() => f.Ctrl is { ready: true } c && !ReferenceEquals(c, ctrl), "the other scene never became ready");
         Assert.Equal("Lumenfall2", f.Host.World.Scenes.ActiveScene.Name);
         Assert.Null(f.Host.World.Scenes.GetSceneByName("Lumenfall1"));
         Assert.NotNull(f.Host.World.Scenes.GetSceneByName(GameBootstrap.BOOT_SCENE));
     }
 
     [Fact]
-    public void A_failed_load_offers_a_retry_that_falls_back_to_the_last_level_then_the_guide()
+    public void FailedLoad_OffersARetry_ThatFallsBackToTheLastLevelThenTheGuide()
     {
         var store = Veteran("missing");
         using var f = new RunFixture(store: store, tables: t =>
@@ -229,7 +229,7 @@ public class RunTests
             levels["4"] = copy;
         });
         var loading = () => LoadingUIPanel.Instance!;
-        f.StepUntil(() => LoadingUIPanel.Instance is { IsFailureShown: true }, "the failure box never showed");
+        f.UntilLoaded(() => LoadingUIPanel.Instance is { IsFailureShown: true }, "the failure box never showed");
         Assert.True(f.Ctrl!.IsLoadingSong);
         Assert.Null(f.Ctrl.map);
         store.SetInt("ChallengeLevelPattern_", 1);

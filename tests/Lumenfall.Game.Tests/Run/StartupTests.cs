@@ -1,4 +1,4 @@
-using Lumenfall.Content.Samples;
+using Lumenfall.Testing;
 using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Data;
@@ -34,7 +34,7 @@ public class StartupTests
     }
 
     [Fact]
-    public void First_start_second_start_the_same_day_and_first_start_of_the_next_day()
+    public void Starts_FirstSecondSameDayAndFirstOfTheNextDay_CountLoginsAndDays()
     {
         var store = new MemoryPreferenceStore();
         try
@@ -76,7 +76,7 @@ public class StartupTests
     }
 
     [Fact]
-    public void A_clock_set_back_a_day_counts_as_neither_a_new_player_day_nor_a_new_day()
+    public void ClockSetBackADay_CountsAsNeitherANewPlayerDayNorANewDay()
     {
         var store = new MemoryPreferenceStore();
         try
@@ -94,7 +94,7 @@ public class StartupTests
     }
 
     [Fact]
-    public void Leaving_during_an_advertisement_reports_nothing_and_keeps_the_foreground_time()
+    public void LeavingDuringAnAdvertisement_ReportsNothing_AndKeepsTheForegroundTime()
     {
         var store = new MemoryPreferenceStore();
         store.SetInt("ExternalGuide", 4);
@@ -149,7 +149,7 @@ public class OpenAdWaitTests
         events.Events.Where(e => e.Name == "Loading" && (string?)e.Properties["Ctype"] == "Waiting").ToList();
 
     [Fact]
-    public void With_no_advertisement_the_loading_panel_stays_exactly_the_five_second_wait()
+    public void LoadingPanel_WithNoAdvertisement_StaysExactlyTheFiveSecondWait()
     {
         var dir = DataDir(0.1f, 0f);
         using var f = new RunFixture(store: Returning(), dataDirectory: dir);
@@ -169,7 +169,7 @@ public class OpenAdWaitTests
     }
 
     [Fact]
-    public void An_advertisement_that_arrives_during_the_wait_shows_at_once_and_the_panel_hides_after_it_closes()
+    public void AdvertisementArrivingDuringTheWait_ShowsAtOnce_AndThePanelHidesAfterItCloses()
     {
         var dir = DataDir(2f, 1f);
         using var f = new RunFixture(store: Returning(), dataDirectory: dir);
@@ -200,17 +200,19 @@ public class OpenAdWaitTests
 public class TableFailureTests
 {
     [Fact]
-    public void A_broken_level_table_shows_the_failure_box_and_the_retry_reads_it_again()
+    public void BrokenLevelTable_ShowsTheFailureBox_AndTheRetryReadsItAgain()
     {
-        var folder = SampleContent.Write(new SampleLevelSpec());
-        var builtIn = Path.Combine(folder, GameBootstrap.RESOURCES_FOLDER, "Json", "datatable_level.json");
-        var good = File.ReadAllText(builtIn);
-        File.WriteAllText(builtIn, "{ \"1\": { \"id\": \"not a number\" ");
-        // The catalogue's copy is damaged too, so neither source has a readable table.
-        var catalogued = Path.Combine(folder, "tables", "datatable_level.json");
-        File.WriteAllText(catalogued, "not json");
-        using var f = new RunFixture(content: folder);
-        f.StepUntil(() => LoadingUIPanel.Instance is { IsFailureShown: true }, "the table failure was never shown", 600, waitForLoads: true);
+        var builtIn = "";
+        var good = "";
+        using var f = new RunFixture(prepareContent: folder =>
+        {
+            builtIn = Path.Combine(folder, GameBootstrap.RESOURCES_FOLDER, "Json", "datatable_level.json");
+            good = File.ReadAllText(builtIn);
+            File.WriteAllText(builtIn, "{ \"1\": { \"id\": \"not a number\" ");
+            // The catalogue's copy is damaged too, so neither source has a readable table.
+            File.WriteAllText(Path.Combine(folder, "tables", "datatable_level.json"), "not json");
+        });
+        f.UntilLoaded(() => LoadingUIPanel.Instance is { IsFailureShown: true }, "the table failure was never shown");
         Assert.Contains("datatable_level", GameManager.Instance!.TableFailure);
         Assert.Null(BaseGameController.theCtrl);
 

@@ -1,7 +1,6 @@
-using Lumenfall.Content.Samples;
+using Lumenfall.Testing;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services.Ads;
-using Lumenfall.Game.Tests.Run;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Start;
 using static Lumenfall.Game.Tests.Screens.ScreenTestKit;
@@ -11,7 +10,7 @@ namespace Lumenfall.Game.Tests.Screens;
 /// <summary>The crash screen and the pause screen in the whole game, frame by frame.</summary>
 public class CrashScreenTests
 {
-    private static readonly SampleLevelSpec fallAt44 = new() { GapFrom = 44f, GapTo = 50f };
+    private static readonly SampleLevelPlan fallAt44 = new() { GapFrom = 44f, GapTo = 50f };
 
     private static DeathUIPanel Death => DeathUIPanel.Instance!;
     private static InternalStartPlayUIPanel Start => InternalStartPlayUIPanel.Instance!;
@@ -25,7 +24,7 @@ public class CrashScreenTests
     }
 
     [Fact]
-    public void The_countdown_runs_out_ticking_each_second_then_the_song_starts_over()
+    public void Countdown_TicksEachSecondAndRunsOut_ThenTheSongStartsOver()
     {
         using var f = new RunFixture(fallAt44, Veteran());
         var ctrl = Play(f);
@@ -69,10 +68,10 @@ public class CrashScreenTests
     }
 
     [Fact]
-    public void A_fall_before_any_note_after_the_tutorial_ends_the_run_at_once()
+    public void FallBeforeAnyNoteAfterTheTutorial_EndsTheRunAtOnce()
     {
         var store = Veteran();
-        using var f = new RunFixture(new SampleLevelSpec { Notes = 0, GapFrom = 10f, GapTo = 14f, RevivesAt = [4f] }, store);
+        using var f = new RunFixture(new SampleLevelPlan { Notes = 0, GapFrom = 10f, GapTo = 14f, RevivesAt = [4f] }, store);
         var ctrl = Play(f);
         var resets = 0;
         ctrl.ReadyForStart += () => resets++;
@@ -84,7 +83,7 @@ public class CrashScreenTests
     }
 
     [Fact]
-    public void During_the_tutorial_the_screen_waits_for_the_free_revive()
+    public void CrashScreen_DuringTheTutorial_WaitsForTheFreeRevive()
     {
         var store = Veteran(SampleContent.GUIDE);
         store.SetInt("ExternalGuide", 0);
@@ -109,7 +108,7 @@ public class CrashScreenTests
     }
 
     [Fact]
-    public void The_house_ad_pays_the_revive_and_an_ad_closed_early_resumes_the_countdown_where_it_stopped()
+    public void HouseAd_PaysTheRevive_AndAnAdClosedEarlyResumesTheCountdownWhereItStopped()
     {
         var dir = HouseAds();
         using var f = new RunFixture(fallAt44, Veteran(), dataDirectory: dir);
@@ -153,7 +152,7 @@ public class CrashScreenTests
     }
 
     [Fact]
-    public void The_continue_form_ignores_play_until_its_backdrop_is_gone()
+    public void ContinueForm_IgnoresPlay_UntilItsBackdropIsGone()
     {
         using var f = new RunFixture(fallAt44, Veteran());
         var ctrl = Play(f);

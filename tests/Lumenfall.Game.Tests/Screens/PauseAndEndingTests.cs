@@ -1,10 +1,10 @@
 using Lumenfall.Game.Gameplay;
-using Lumenfall.Game.Tests.Run;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Pause;
 using Lumenfall.Game.UI.Settlement;
 using Lumenfall.Game.UI.Start;
+using Lumenfall.Testing;
 using static Lumenfall.Game.Tests.Screens.ScreenTestKit;
 
 namespace Lumenfall.Game.Tests.Screens;
@@ -26,7 +26,7 @@ public class PauseAndEndingTests
     }
 
     [Fact]
-    public void Losing_focus_pauses_without_the_quit_button_and_the_pause_button_offers_it()
+    public void LosingFocus_PausesWithoutTheQuitButton_AndThePauseButtonOffersIt()
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = Play(f);

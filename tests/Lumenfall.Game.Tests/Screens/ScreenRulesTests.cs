@@ -79,5 +79,5 @@ public class ScreenRulesTests
     [InlineData(1, 3)]
     [InlineData(2, 6)]
     [InlineData(5, 6)]
-    public void The_endless_bonus_stops_after_two_passes(int passes, int bonus) => Assert.Equal(bonus, ScreenRules.EndlessBonus(passes));
+    public void EndlessBonus_StopsAfterTwoPasses(int passes, int bonus) => Assert.Equal(bonus, ScreenRules.EndlessBonus(passes));
 }

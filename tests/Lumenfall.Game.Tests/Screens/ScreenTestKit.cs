@@ -1,11 +1,10 @@
 using System.Numerics;
-using Lumenfall.Content.Samples;
+using Lumenfall.Testing;
 using Lumenfall.Engine;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.Services.Platform;
-using Lumenfall.Game.Tests.Run;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Start;
 using Lumenfall.Game.UI.Toolkit;

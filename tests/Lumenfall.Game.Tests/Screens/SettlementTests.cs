@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Lumenfall.Content.Samples;
+using Lumenfall.Testing;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services.Ads;
-using Lumenfall.Game.Tests.Run;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Ads;
 using Lumenfall.Game.UI.Settlement;
@@ -45,7 +44,7 @@ public class SettlementTests
     };
 
     [Fact]
-    public void Two_stars_are_revealed_one_by_one_the_score_counts_up_and_the_best_badge_waits_for_it()
+    public void Settlement_RevealsTwoStarsOneByOneAndCountsUpTheScore_ThenTheBestBadge()
     {
         using var f = new RunFixture(store: Veteran());
         UntilStartScreen(f);
@@ -145,7 +144,7 @@ public class SettlementTests
     }
 
     [Fact]
-    public void Without_an_advertisement_the_notice_shows_and_the_pointer_sweeps_on()
+    public void Settlement_WithoutAnAdvertisement_ShowsTheNoticeAndThePointerSweepsOn()
     {
         using var f = new RunFixture(store: Veteran());
         UntilStartScreen(f);
@@ -161,7 +160,7 @@ public class SettlementTests
     }
 
     [Fact]
-    public void A_won_run_is_settled_the_coins_fly_into_the_counter_and_the_chosen_next_song_loads()
+    public void WonRun_IsSettled_CoinsFlyIntoTheCounterAndTheChosenNextSongLoads()
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = UntilStartScreen(f);
@@ -184,14 +183,14 @@ public class SettlementTests
         f.StepUntil(() => !Settle.IsShown, "the settlement never handed over", 600);
         Assert.False(f.Data.isSettlement);
         Assert.Equal(next, f.Data.PlayerPlayMusicID);
-        f.StepUntil(() => f.Ctrl is { ready: true, IsLoadingSong: false } c && c.musicInfo?.musicPath == next, "the next song never loaded", 3_000, waitForLoads: true);
+        f.UntilLoaded(() => f.Ctrl is { ready: true, IsLoadingSong: false } c && c.musicInfo?.musicPath == next, "the next song never loaded");
         f.StepUntil(() => InternalStartPlayUIPanel.Instance is { IsShown: true } s && s.musicPath == next, "the start screen never showed the next song", 600);
         Assert.Equal(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), tokens.coinsText!.Value);
         _ = ctrl;
     }
 
     [Fact]
-    public void The_native_ad_card_shows_the_loaded_ad_passes_a_press_on_and_stays_away_when_it_arrives_after_the_screen()
+    public void NativeAdCard_ShowsTheLoadedAdAndPassesAPressOn_AndStaysAwayWhenItArrivesAfterTheScreen()
     {
         using var f = new RunFixture(store: Veteran(), dataDirectory: HouseAds());
         UntilStartScreen(f);

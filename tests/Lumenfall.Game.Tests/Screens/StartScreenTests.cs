@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
-using Lumenfall.Content.Samples;
+using Lumenfall.Testing;
 using Lumenfall.Engine;
-using Lumenfall.Game.Tests.Run;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Settlement;
@@ -31,7 +30,7 @@ public class StartScreenTests
     };
 
     [Fact]
-    public void The_song_card_shows_the_best_score_both_modes_stars_and_the_level_strip()
+    public void SongCard_ShowsTheBestScoreBothModesStarsAndTheLevelStrip()
     {
         var store = Veteran();
         var song = SampleContent.SONG;
@@ -60,7 +59,7 @@ public class StartScreenTests
     }
 
     [Fact]
-    public void The_tutorial_hint_holds_play_until_it_is_closed_and_play_waits_half_a_second_after_showing()
+    public void TutorialHint_HoldsPlayUntilItIsClosed_AndPlayWaitsHalfASecondAfterShowing()
     {
         var store = Veteran(SampleContent.GUIDE);
         store.SetInt("ExternalGuide", 0);
@@ -93,7 +92,7 @@ public class StartScreenTests
     }
 
     [Fact]
-    public void Choosing_endless_in_the_mode_switch_sets_the_pattern_before_the_run()
+    public void ModeSwitch_ChoosingEndless_SetsThePatternBeforeTheRun()
     {
         var store = Veteran();
         foreach (var song in new[] { SampleContent.SONG, SampleContent.GUIDE, "third" }) store.SetInt("MusicStarCrownCount_" + song, 3);
@@ -112,7 +111,7 @@ public class StartScreenTests
     }
 
     [Fact]
-    public void A_locked_event_song_is_offered_and_a_missing_advertisement_shows_the_notice()
+    public void LockedEventSong_IsOffered_AndAMissingAdvertisementShowsTheNotice()
     {
         using var f = new RunFixture(store: Veteran(), tables: MoreSongs((10001, "eventsong")));
         UntilStartScreen(f);
@@ -125,7 +124,7 @@ public class StartScreenTests
     }
 
     [Fact]
-    public void Every_button_and_toggle_clicks_and_a_door_without_its_screen_stays_hidden()
+    public void Buttons_EveryButtonAndToggle_ClickAndADoorWithoutItsScreenStaysHidden()
     {
         var store = Veteran();
         foreach (var song in new[] { SampleContent.SONG, SampleContent.GUIDE, "third" }) store.SetInt("MusicStarCrownCount_" + song, 3);
@@ -148,13 +147,13 @@ public class StartScreenTests
     }
 
     [Fact]
-    public void After_a_scene_switch_the_screens_are_the_new_scenes()
+    public void Screens_AfterASceneSwitch_AreTheNewScenes()
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = UntilStartScreen(f);
         f.Data.SetPlayMusic(SampleContent.GUIDE);
         ctrl.GoNextLevel();
-        f.StepUntil(() => f.Ctrl is { ready: true } c && !ReferenceEquals(c, ctrl), "the other scene never became ready", 3_000, waitForLoads: true);
+        f.UntilLoaded(() => f.Ctrl is { ready: true } c && !ReferenceEquals(c, ctrl), "the other scene never became ready");
         var scene = f.Host.World.Scenes.ActiveScene;
         Assert.Equal("Lumenfall2", scene.Name);
         foreach (var screen in new Component?[] { InternalStartPlayUIPanel.Instance, DeathUIPanel.Instance, SettlementUIPanel.Instance })

@@ -4,8 +4,7 @@ using Lumenfall.Game.Config;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
-using Lumenfall.Game.Services.Analytics;
-using Lumenfall.Game.Services.Notifications;
+using Lumenfall.Testing;
 
 namespace Lumenfall.Game.Tests.Services;
 
@@ -32,7 +31,9 @@ public abstract class ServiceTestBase : IDisposable
 
     protected ServiceTestBase()
     {
-        ResetStatics();
+        GameStatics.ResetAll();
+        // The texts the tests read are the English ones, unless a test boots the services in another language.
+        Utilitys.DeviceLanguage = "en";
         DataCfg.datatable_levels = new Dictionary<int, datatable_level>
         {
             [1] = new() { id = 1, musicPath = "CoffinDanceMeme", musicName = "Coffin Dance", group = 1 },
@@ -92,34 +93,14 @@ public abstract class ServiceTestBase : IDisposable
     protected bool RunUntil(Func<bool> condition, float seconds = 10) => Host.RunUntil(condition, (int)(seconds / 0.1f) + 1);
 
     /// <summary>Steps frames until a worker thread's answer has been handled on the main thread.</summary>
-    protected void WaitForWorker(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < until)
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "the worker's answer did not arrive");
-    }
-
-    private static void ResetStatics()
-    {
-        AnalyticsUtility.Reset();
-        ServiceHooks.Reset();
-        AndroidNotificationSender.Reset();
-        AttributionUtility.Service = null;
-        AppAnalyticsUtility.App = null;
-        Utilitys.DeviceLanguage = "en";
-        DataCfg.Reset();
-    }
+    protected void WaitForWorker(Func<bool> condition) => Assert.True(LoadWait.Until(Host, condition), "the worker's answer did not arrive");
 
     public virtual void Dispose()
     {
         if (bootObject is not null && !bootObject.IsDestroyed) Host.World.DestroyImmediate(bootObject);
         if (storeObject is not null && !storeObject.IsDestroyed) Host.World.DestroyImmediate(storeObject);
         Services?.Dispose();
-        ResetStatics();
+        GameStatics.ResetAll();
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -16,7 +16,7 @@ public sealed class CurrencyTests : IDisposable
     private TokensUIPanel Tokens => rig.Root.GetTokensUIPanel();
 
     [Fact]
-    public void The_counter_counts_up_in_whole_numbers_on_real_time_even_while_the_game_is_paused()
+    public void Counter_CountsUpInWholeNumbersOnRealTime_EvenWhileTheGameIsPaused()
     {
         var tokens = Tokens;
         Assert.Equal("0", tokens.coinsText!.Value);
@@ -34,7 +34,7 @@ public sealed class CurrencyTests : IDisposable
     }
 
     [Fact]
-    public void A_flight_starts_the_count_when_coin_zero_lands_and_runs_the_action_when_the_last_index_lands()
+    public void Flight_StartsTheCountWhenCoinZeroLands_AndRunsTheActionWhenTheLastIndexLands()
     {
         var tokens = Tokens;
         rig.Data.PlayerGoldUpdate(IncreaseOrDecrease.Increase, 500);
@@ -70,7 +70,7 @@ public sealed class CurrencyTests : IDisposable
     }
 
     [Fact]
-    public void The_offer_pays_five_times_a_day_and_comes_back_after_midnight()
+    public void Offer_PaysFiveTimesADay_AndComesBackAfterMidnight()
     {
         ServiceHooks.IsDebug = static () => true;
         var gold = OpenOffer();
@@ -107,7 +107,7 @@ public sealed class CurrencyTests : IDisposable
     }
 
     [Fact]
-    public void No_video_pays_nothing_and_replays_the_notice()
+    public void Offer_WithNoVideo_PaysNothingAndReplaysTheNotice()
     {
         var gold = OpenOffer();
         gold.GetButtonClick();
@@ -118,7 +118,7 @@ public sealed class CurrencyTests : IDisposable
     }
 
     [Fact]
-    public void The_card_sits_higher_over_the_settlement_screen()
+    public void Card_OverTheSettlementScreen_SitsHigher()
     {
         rig.Data.isSettlement = true;
         var gold = OpenOffer();

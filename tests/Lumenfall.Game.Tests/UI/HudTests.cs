@@ -19,7 +19,7 @@ public sealed class HudTests : IDisposable
     private ThemeComboItem Combo => rig.Root.GetThemeComboItem();
 
     [Fact]
-    public void A_crash_empties_the_first_heart_breaks_the_combo_and_reports_one_miss()
+    public void Crash_EmptiesTheFirstHeartBreaksTheCombo_AndReportsOneMiss()
     {
         var hud = rig.StartRun();
         hud.ComboDataUpdate(ComboType.Prefect);
@@ -36,7 +36,7 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void A_fall_empties_every_heart_and_a_later_loss_changes_and_reports_nothing()
+    public void Fall_EmptiesEveryHeart_AndALaterLossChangesAndReportsNothing()
     {
         var hud = rig.StartRun();
         hud.SetPlayerHPUI(-3, 0, 1);
@@ -49,7 +49,7 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void A_revive_relights_hearts_in_the_reverse_order_of_their_loss()
+    public void Revive_RelightsHearts_InTheReverseOrderOfTheirLoss()
     {
         var hud = rig.StartRun();
         hud.SetPlayerHPUI(-3, 0, 1);
@@ -62,7 +62,7 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void On_the_tutorial_song_before_its_inner_tutorial_health_changes_leave_the_hearts_alone()
+    public void HealthChanges_OnTheTutorialSongBeforeItsInnerTutorial_LeaveTheHeartsAlone()
     {
         rig.Data.PlayerPlayMusicID = UiRig.GUIDE;
         rig.Data.InternalGuide = 0;
@@ -76,7 +76,7 @@ public sealed class HudTests : IDisposable
         hud.progressScoreUIPanel!.starList.Select(t => t.GameObject.GetComponent<NewStarItem>()!.State).ToArray();
 
     [Fact]
-    public void Star_markers_light_one_per_step_at_their_thresholds_and_go_out_when_a_revive_sets_the_ball_back()
+    public void StarMarkers_LightOnePerStepAtTheirThresholds_AndGoOutWhenAReviveSetsTheBallBack()
     {
         var hud = rig.StartRun();
         var bar = hud.progressScoreUIPanel!;
@@ -103,7 +103,7 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void The_endless_laps_rebuild_the_markers_as_crowns_then_trophies()
+    public void EndlessLaps_RebuildTheMarkers_AsCrownsThenTrophies()
     {
         var hud = rig.StartRun();
         hud.SetStarUI(1f);
@@ -132,7 +132,7 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void Collected_notes_count_up_the_combo_and_the_tenth_plays_its_banner()
+    public void CollectedNotes_CountUpTheCombo_AndTheTenthPlaysItsBanner()
     {
         var hud = rig.StartRun();
         for (var i = 0; i < 10; i++) hud.ComboDataUpdate(ComboType.Prefect);
@@ -149,7 +149,7 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void The_countdown_shows_whole_seconds_and_hides_when_they_are_up()
+    public void Countdown_ShowsWholeSeconds_AndHidesWhenTheyAreUp()
     {
         var hud = rig.StartRun();
         hud.ShowInvincibleTime(9f);
@@ -166,7 +166,7 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void The_play_clock_runs_only_while_started_and_rounds_up()
+    public void PlayClock_RunsOnlyWhileStarted_AndRoundsUp()
     {
         var hud = rig.StartRun();
         rig.Host.StepSeconds(0.5f);
@@ -177,7 +177,7 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void Each_theme_shows_its_own_mask_for_the_given_time()
+    public void EachTheme_ShowsItsOwnMask_ForTheGivenTime()
     {
         for (var theme = 1; theme <= 11; theme++)
         {
@@ -196,7 +196,7 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void The_skill_bar_glows_near_full_and_a_full_bar_makes_the_next_burst_play_full()
+    public void SkillBar_GlowsNearFull_AndAFullBarMakesTheNextBurstPlayFull()
     {
         var hud = rig.StartRun();
         hud.SkillUiUpdate(0.95f);
@@ -217,7 +217,7 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void A_new_run_stops_the_bursts_still_playing_and_plays_the_same_ones_again()
+    public void NewRun_StopsTheBurstsStillPlaying_AndPlaysTheSameOnesAgain()
     {
         var hud = rig.StartRun();
         hud.SkillAnimator();
@@ -247,7 +247,7 @@ public sealed class HudTests : IDisposable
         Assert.Equal(variant, SkillEffectAnimator.Variant(x, width));
 
     [Fact]
-    public void A_collected_note_flies_into_the_skill_orb_and_the_orb_bursts_on_arrival()
+    public void CollectedNote_FliesIntoTheSkillOrb_AndTheOrbBurstsOnArrival()
     {
         var hud = rig.StartRun();
         hud.CreateSkillEffect(new Vector3(0f, 0f, 10f));
@@ -268,7 +268,7 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void Losing_focus_during_a_run_opens_the_pause_screen_unless_an_advertisement_took_it()
+    public void LosingFocusDuringARun_OpensThePauseScreen_UnlessAnAdvertisementTookIt()
     {
         var hud = rig.StartRun();
         rig.Controller.Running = true;
@@ -291,7 +291,7 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void Losing_focus_with_a_screen_up_or_no_run_going_leaves_the_pause_screen_shut()
+    public void LosingFocusWithAScreenUpOrNoRun_LeavesThePauseScreenShut()
     {
         rig.StartRun();
         rig.Controller.Running = false;

@@ -1,4 +1,5 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
@@ -26,8 +27,7 @@ public sealed class UiRig : IDisposable
 
     public UiRig(string scene = "Lumenfall7")
     {
-        ConfigLoader.Reset();
-        DataCfg.Reset();
+        GameStatics.ResetAll();
         DataCfg.datatable_levels = new()
         {
             [1] = new datatable_level { id = 1, musicPath = GUIDE, scene = "Lumenfall1", group = 1 },
@@ -82,9 +82,6 @@ public sealed class UiRig : IDisposable
         // The screens register themselves in static fields; destroying the scene lets them sign off.
         foreach (var scene in Host.World.Scenes.LoadedScenes.ToList())
             foreach (var root in scene.RootObjects.ToList()) Host.World.DestroyImmediate(root);
-        DataCfg.Reset();
-        ConfigLoader.Reset();
-        AnalyticsUtility.Sink = NullTelemetry.Instance;
-        ServiceHooks.Reset();
+        GameStatics.ResetAll();
     }
 }

@@ -11,7 +11,7 @@ public sealed class UiRootTests : IDisposable
     public void Dispose() => rig.Dispose();
 
     [Fact]
-    public void A_panel_is_made_on_its_first_request_only_and_lands_on_its_layer_stretched()
+    public void Panel_IsMadeOnItsFirstRequestOnly_AndLandsOnItsLayerStretched()
     {
         var root = rig.Root;
         Assert.Equal(0, root.normalUIPanelParent!.ChildCount);
@@ -32,7 +32,7 @@ public sealed class UiRootTests : IDisposable
     }
 
     [Fact]
-    public void Layers_draw_normal_then_permanent_then_notification()
+    public void Layers_DrawNormalThenPermanentThenNotification()
     {
         var root = rig.Root;
         var order = new[] { root.normalUIPanelParent!, root.permanentUIPanelParent!, root.notificationUIPanelParent! }.Select(l => l.GetSiblingIndex()).ToArray();
@@ -43,7 +43,7 @@ public sealed class UiRootTests : IDisposable
     }
 
     [Fact]
-    public void On_a_fresh_scene_nothing_blocks_the_run_and_asking_makes_the_four_screens()
+    public void FreshScene_BlocksNothing_AndAskingMakesTheFourScreens()
     {
         var root = rig.Root;
         Assert.True(root.GetAllInternalUIPanelIsShow());
@@ -59,7 +59,7 @@ public sealed class UiRootTests : IDisposable
     }
 
     [Fact]
-    public void GetPosition_maps_a_point_in_view_to_the_canvas_and_a_point_behind_the_camera_to_zero()
+    public void GetPosition_MapsAPointInViewToTheCanvas_AndAPointBehindTheCameraToZero()
     {
         var root = rig.Root;
         Assert.Equal(Vector2.Zero, root.GetPosition(new Vector3(0f, 0f, -5f)));
@@ -69,7 +69,7 @@ public sealed class UiRootTests : IDisposable
     }
 
     [Fact]
-    public void The_spectrum_display_stays_out_of_the_layers()
+    public void SpectrumDisplay_StaysOutOfTheLayers()
     {
         var wave = rig.Root.GetSoundWaveUI();
         Assert.Null(wave.Transform.Parent);

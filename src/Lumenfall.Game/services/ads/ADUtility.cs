@@ -24,7 +24,7 @@ public sealed class ADUtility : Component, IBannerAds
 
     private static readonly TimeSpan openAdLifetime = TimeSpan.FromHours(4);
 
-    public static ADUtility? Instance { get; private set; }
+    public static ADUtility? Instance { get; internal set; }
 
     public string sdkKey = "";
     public string rewardedUnitId = "";

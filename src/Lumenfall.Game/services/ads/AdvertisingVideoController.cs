@@ -11,7 +11,7 @@ namespace Lumenfall.Game.Services.Ads;
 #pragma warning disable IDE1006 // field names are the system's own
 public sealed class AdvertisingVideoController : Component
 {
-    public static AdvertisingVideoController? Instance { get; private set; }
+    public static AdvertisingVideoController? Instance { get; internal set; }
 
     public string adsType = "";
     public string musicName = "";

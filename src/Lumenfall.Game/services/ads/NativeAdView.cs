@@ -10,7 +10,7 @@ namespace Lumenfall.Game.Services.Ads;
 #pragma warning disable IDE1006 // field names are the system's own
 public sealed class NativeAdView : Component
 {
-    public static NativeAdView? Instance { get; private set; }
+    public static NativeAdView? Instance { get; internal set; }
 
     public INativeAd? adNative;
 

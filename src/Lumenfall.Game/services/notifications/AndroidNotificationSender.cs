@@ -12,9 +12,9 @@ public static class AndroidNotificationSender
     public const string CHANNEL_ID = "channel_id";
     public const string TITLE = "Daily surprise";
 
-    public static string pushContentOne = "Let your fingers dance with the music🌟🌟";
-    public static string pushContentTwo = "💥Let's feel the joy of rhythm $ beat together!💥";
-    public static string pushContentThree = "🔥Relax and have an audio-visual feast🔥";
+    public static readonly string pushContentOne = "Let your fingers dance with the music🌟🌟";
+    public static readonly string pushContentTwo = "💥Let's feel the joy of rhythm $ beat together!💥";
+    public static readonly string pushContentThree = "🔥Relax and have an audio-visual feast🔥";
 
     public static bool _isInitialized { get; private set; }
     public static List<NotificationInfo> _notificationInfos { get; private set; } = new();
@@ -39,7 +39,7 @@ public static class AndroidNotificationSender
     }
 
     /// <summary>Forgets the process's state, for a fresh start in tests.</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         _isInitialized = false;
         _notificationInfos = new List<NotificationInfo>();

@@ -69,6 +69,14 @@ public sealed class SkillEffectAnimator : Component
         group.Show(variant, start, end, themeType);
     }
 
+    /// <summary>Empties the pool of resting groups; the start screen does it before each run so a long session keeps no more than one run's worth.</summary>
+    public void InitPool()
+    {
+        foreach (var group in goPool)
+            if (!group.IsDestroyed) World?.Destroy(group.GameObject);
+        goPool.Clear();
+    }
+
     /// <summary>A group whose flight ended goes back to the pool, and the bar plays its arrival burst.</summary>
     public void Landed(SkillEffectItemRoot group)
     {

@@ -104,6 +104,7 @@ public class SettlementUIPanel : Component
 
     protected override void OnDestroy()
     {
+        iconHandler?.Release();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -246,14 +247,31 @@ public class SettlementUIPanel : Component
         if (musicIcon is null) return;
         if (isMusicCount)
         {
+            // The tinted note stands in until the song's own icon is in, or when it cannot be loaded.
             musicIcon.Sprite = Sprite.FromShape(VectorShape.Music);
             musicIcon.Color = SongColour(rewardMusicInfoItem!.musicPath);
+            LoadRewardIcon(rewardMusicInfoItem);
         }
         else
         {
             musicIcon.Sprite = noMusicIcon;
             musicIcon.Color = UiFactory.DIM;
         }
+    }
+
+    [NonCloned] private SongAssetLoad<Sprite>? iconHandler;
+
+    private void LoadRewardIcon(datatable_level song)
+    {
+        iconHandler?.Release();
+        iconHandler = null;
+        if (World is null || !World.Services.TryGet<AssetCatalogue>(out _)) return;
+        iconHandler = SongAssetLoad<Sprite>.Start(World, AssetUtility.GetMusicIconPath(song.headSprite), AnalyticsUtility.RESOURCE_TYPE_ICON, done =>
+        {
+            if (!ReferenceEquals(done, iconHandler) || done.Result is null || musicIcon is null || IsDestroyed) return;
+            musicIcon.Sprite = done.Result;
+            musicIcon.Color = Color.White;
+        });
     }
 
     private static readonly Color[] songPalette =
@@ -406,6 +424,7 @@ public class SettlementUIPanel : Component
             if (!coin.IsDestroyed) World?.Destroy(coin);
         allGoldAnimator.Clear();
         NativeAdView.Instance?.HideNativeAD();
+        if (InternalUIRootUIPanel.Instance is { } root) root.GetSoundWaveUI().Hide();
         GameObject.SetActive(false);
     }
 }

@@ -10,6 +10,7 @@ using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI.Hud;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Settlement;
+using Lumenfall.Game.UI.SongList;
 using Lumenfall.Game.UI.Toolkit;
 
 namespace Lumenfall.Game.UI.Start;
@@ -120,7 +121,7 @@ public class InternalStartPlayUIPanel : Component
 
     protected override void OnDestroy()
     {
-        iconHandle?.Release();
+        ReleaseIcons();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -214,6 +215,7 @@ public class InternalStartPlayUIPanel : Component
             patternUIToggleRoot?.SetToggleIndex(0);
         }
         ScreenHud.InternalUIStartAnimatorStart();
+        SkillEffectAnimator.Instance?.InitPool();
         ScreenHud.InternalUIStartAnimatorDeath(gameData, true);
 
         if (data.GuideInternalStart == 0 && !data.isGuideUI)
@@ -235,6 +237,12 @@ public class InternalStartPlayUIPanel : Component
         RefreshDoors();
         goShopRedPoint?.SetActive(data.RoleUnlockRedPoint == 1);
         goMusicRedPoint?.SetActive(data.MusicUnlockRedPoint == 1 || data.GetActivitesMusicInfo() is not null);
+        if (data.isMusicDisable)
+        {
+            // The song asked for is gone: the list opens so the player can pick another.
+            data.isMusicDisable = false;
+            InternalUIRootUIPanel.Instance?.GetNewMusicListUIPanel().Show();
+        }
         if (challenge)
         {
             goStart?.SetActive(false);
@@ -321,6 +329,17 @@ public class InternalStartPlayUIPanel : Component
         if (InternalUIRootUIPanel.Instance is { } root && slot.Panel(root) is IStartDoor door) door.OpenFromStartDoor();
     }
 
+    /// <summary>A locked song is in sight in the song list: reported once per showing of this screen.</summary>
+    public void Ads_Show()
+    {
+        if (isReport) return;
+        isReport = true;
+        AnalyticsUtility.Track_Ads_Show("AdUnlockLevel1", Data.PlayerPlayMusicID);
+    }
+
+    /// <summary>Every song row in sight shows again whether it is the one being previewed.</summary>
+    public void DataItemUpDate() => NewMusicListUIPanel.Instance?.RefreshPreviewRows();
+
     /// <summary>Type 1 puts out the song list's dot, any other the shop's (each screen calls it when it opens).</summary>
     public void HideRedPoint(int type)
     {
@@ -330,7 +349,9 @@ public class InternalStartPlayUIPanel : Component
 
     public void PlayButtonClick()
     {
-        if (delay > 0f || isGuide) return;
+        if (delay > 0f) return;
+        InternalUIRootUIPanel.Instance?.GetSoundWaveUI().Hide();
+        if (isGuide) return;
         var ctrl = BaseGameController.theCtrl;
         ScreenHud.StopClock(false);
         if (isResurrection)
@@ -354,6 +375,7 @@ public class InternalStartPlayUIPanel : Component
         ScreenHud.InternalUIStartAnimator();
         GameObject.SetActive(false);
         ScreenHud.GoldShow(false);
+        ReleaseIcons();
         imageName = "";
     }
 
@@ -383,26 +405,32 @@ public class InternalStartPlayUIPanel : Component
 
     // ---- The activity song ------------------------------------------------------------------------------------
 
-    [NonCloned] private AssetOperation<Sprite>? iconHandle;
+    [NonCloned] private SongAssetLoad<Sprite>? iconHandle;
+
+    /// <summary>Icons this screen loaded, by address, given back when it hides.</summary>
+#pragma warning disable IDE1006
+    [NonCloned] public readonly Dictionary<string, SongAssetLoad<Sprite>> allIconHandler = new();
+#pragma warning restore IDE1006
 
     private void LoadActivityIcon(datatable_level song)
     {
-        iconHandle?.Release();
-        iconHandle = null;
-        if (World is null || !World.Services.TryGet<AssetCatalogue>(out var catalogue)) return;
-        var op = catalogue.LoadAssetAsync<Sprite>(AssetUtility.GetMusicIconPath(song.headSprite));
-        iconHandle = op;
-        op.Completed += done =>
+        ReleaseIcons();
+        if (World is null || !World.Services.TryGet<AssetCatalogue>(out _)) return;
+        var address = AssetUtility.GetMusicIconPath(song.headSprite);
+        iconHandle = SongAssetLoad<Sprite>.Start(World, address, AnalyticsUtility.RESOURCE_TYPE_ICON, done =>
         {
-            if (!ReferenceEquals(done, iconHandle) || activitesMusicHead is null || IsDestroyed) return;
-            if (done.Result is null)
-            {
-                Log.Warning("Song icon " + song.headSprite + " could not be loaded: " + done.Error);
-                return;
-            }
+            if (!ReferenceEquals(done, iconHandle) || activitesMusicHead is null || IsDestroyed || done.Result is null) return;
             activitesMusicHead.Sprite = done.Result;
             activitesMusicHead.Color = Color.White;
-        };
+        });
+        allIconHandler[address] = iconHandle;
+    }
+
+    private void ReleaseIcons()
+    {
+        foreach (var h in allIconHandler.Values) h.Release();
+        allIconHandler.Clear();
+        iconHandle = null;
     }
 
     private void OfferActivitySong(GameCacheData data, bool challenge)

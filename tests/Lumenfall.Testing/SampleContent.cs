@@ -3,19 +3,7 @@ using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Gameplay;
 
-namespace Lumenfall.Content.Samples;
-
-/// <summary>What the hand-made test level holds; each test asks for the variant that shows its rule.</summary>
-public sealed record SampleLevelSpec
-{
-    public float Length { get; init; } = 60f;
-    public float EnemyZ { get; init; } = -1f;
-    public float EnemyX { get; init; }
-    public float GapFrom { get; init; } = -1f;
-    public float GapTo { get; init; } = -1f;
-    public float[] RevivesAt { get; init; } = [0f, 20f, 40f];
-    public int Notes { get; init; } = 6;
-}
+namespace Lumenfall.Testing;
 
 /// <summary>
 /// Writes a small hand-made content folder as the content builder lays it out: catalogue, a straight level map
@@ -27,7 +15,7 @@ public static class SampleContent
     public const string SONG = "runtest";
     public const string GUIDE = "CoffinDanceMeme";
 
-    public static string Write(SampleLevelSpec spec, string? folder = null, Action<JsonObject>? tweakTables = null)
+    public static string Write(SampleLevelPlan plan, string? folder = null, Action<JsonObject>? tweakTables = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "lumenfall-sample-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -45,10 +33,13 @@ public static class SampleContent
             var audioAddress = "Assets/_Resources/Music/" + song + ".wav";
             var map = new BeatMap(song, 8000, audioAddress);
             var beats = map.AddTrack("beat");
-            for (var i = 0; i * 0.5f < spec.Length / 10f; i++) beats.Add(i * 4000, i * 4000);
+            for (var i = 0; i * 0.5f < plan.Length / 10f; i++) beats.Add(i * 4000, i * 4000);
             Put(BeatAddress(song), "levels/" + song + ".beatmap.json", System.Text.Encoding.UTF8.GetBytes(BeatMapJson.Write(map)));
-            Put(audioAddress, "music/" + song + ".wav", WavCodec.Encode(Tone(spec.Length / 10f + 4f)));
-            Put(AssetUtility.GetLevelMapPath(song), "levels/" + song + ".prefab", System.Text.Encoding.UTF8.GetBytes(Level(song, spec)));
+            Put(audioAddress, "music/" + song + ".wav", WavCodec.Encode(Tone(plan.Length / 10f + 4f)));
+            Put(AssetUtility.GetLevelMapPath(song), "levels/" + song + ".prefab", System.Text.Encoding.UTF8.GetBytes(Level(song, plan)));
+            // The song list's preview (a second of the tone) and icon (a plain square of the song's own shade).
+            Put(AssetUtility.GetMusicClipPath(song), "previews/" + song + ".wav", WavCodec.Encode(Tone(1f, song + "_preview")));
+            Put(AssetUtility.GetMusicIconPath(song), "icons/" + song + ".png", Icon(song == SONG ? (byte)200 : (byte)90));
         }
         Put("Assets/_Resources/Role/1/Main.prefab", "roles/main.prefab", System.Text.Encoding.UTF8.GetBytes(BallTemplate("Ball", "Ball")));
         Put("Assets/_Resources/Role/1/Sub.prefab", "roles/sub.prefab", System.Text.Encoding.UTF8.GetBytes(BallTemplate("SubBall", "SubBall")));
@@ -96,13 +87,21 @@ public static class SampleContent
         ["musicUnlockType"] = 0, ["labelType"] = 0, ["newSortId"] = id, ["speedAdd"] = new JsonArray(0.0, 0.2, 0.4),
     };
 
-    private static AudioClip Tone(float seconds)
+    private static byte[] Icon(byte shade)
+    {
+        const int SIZE = 8;
+        var rgba = new byte[SIZE * SIZE * 4];
+        for (var i = 0; i < SIZE * SIZE; i++) (rgba[4 * i], rgba[4 * i + 1], rgba[4 * i + 2], rgba[4 * i + 3]) = (shade, 40, (byte)(255 - shade), 255);
+        return Lumenfall.Content.Build.Png.Encode(SIZE, SIZE, rgba);
+    }
+
+    private static AudioClip Tone(float seconds, string name = SONG)
     {
         const int RATE = 8000;
         var n = (int)(seconds * RATE);
         var data = new float[n];
         for (var i = 0; i < n; i++) data[i] = 0.1f * MathF.Sin(2f * MathF.PI * 220f * i / RATE);
-        return new AudioClip(SONG, data, 1, RATE);
+        return new AudioClip(name, data, 1, RATE);
     }
 
     private static JsonArray Vec(float x, float y, float z) => new(x, y, z);
@@ -127,18 +126,18 @@ public static class SampleContent
 
     private static JsonObject Named(string name, params JsonNode[] children) => new() { ["name"] = name, ["children"] = new JsonArray(children) };
 
-    private static string Level(string song, SampleLevelSpec spec)
+    private static string Level(string song, SampleLevelPlan plan)
     {
         var tiles = new JsonArray();
-        for (var z = 0f; z < spec.Length; z += 2f)
+        for (var z = 0f; z < plan.Length; z += 2f)
         {
-            if (z >= spec.GapFrom && z <= spec.GapTo) continue;
-            var revive = Array.IndexOf(spec.RevivesAt, z) >= 0;
+            if (z >= plan.GapFrom && z <= plan.GapTo) continue;
+            var revive = Array.IndexOf(plan.RevivesAt, z) >= 0;
             var tile = revive ? Comp("Tile", new JsonObject { ["revivePos"] = "Center" }) : Comp("Tile");
             tiles.Add(Node("T" + z, 0, 0, z, 0, new JsonArray(tile, Box(1.5f, 0.5f, 2f))));
         }
         var notes = new JsonArray();
-        for (var i = 0; i < spec.Notes; i++)
+        for (var i = 0; i < plan.Notes; i++)
         {
             var z = 5f + 4f * i;
             notes.Add(Node("N" + z, 0, 0.5f, z, GameLayers.PICKABLE, new JsonArray(Comp("Pickable"), Box(0.5f, 0.5f, 0.5f)),
@@ -146,15 +145,15 @@ public static class SampleContent
                     new JsonObject { ["name"] = "Coins" }, new JsonObject { ["name"] = "Particle01" })));
         }
         var enemies = new JsonArray();
-        if (spec.EnemyZ >= 0)
-            enemies.Add(Node("E" + spec.EnemyZ, spec.EnemyX, 0.5f, spec.EnemyZ, GameLayers.ENEMY, new JsonArray(Comp("Enemy"), Box(0.5f, 0.5f, 0.5f)),
+        if (plan.EnemyZ >= 0)
+            enemies.Add(Node("E" + plan.EnemyZ, plan.EnemyX, 0.5f, plan.EnemyZ, GameLayers.ENEMY, new JsonArray(Comp("Enemy"), Box(0.5f, 0.5f, 0.5f)),
                 new JsonArray(new JsonObject { ["name"] = "Node1" }, new JsonObject { ["name"] = "Coins" }, new JsonObject { ["name"] = "Particle01" })));
-        var finish = Node("Finish", 0, 0.5f, spec.Length, 0, new JsonArray(Comp("Finish"), Box(4f, 2f, 0.5f)),
+        var finish = Node("Finish", 0, 0.5f, plan.Length, 0, new JsonArray(Comp("Finish"), Box(4f, 2f, 0.5f)),
             new JsonArray(
                 Named("Node1", Named("FinalTile", new JsonObject { ["name"] = "Animation", ["components"] = new JsonArray(Comp("Animator")) }), new JsonObject { ["name"] = "Trans" }),
                 new JsonObject { ["name"] = "CameraSwitch" }, new JsonObject { ["name"] = "CameraSwitchIfinite" }));
         // Past the finish the run goes on until the settlement opens: a long runway keeps the ball rolling.
-        for (var z = spec.Length; z < spec.Length + 80f; z += 2f)
+        for (var z = plan.Length; z < plan.Length + 80f; z += 2f)
             tiles.Add(Node("R" + z, 0, 0, z, 0, new JsonArray(Comp("Tile"), Box(1.5f, 0.5f, 2f))));
         var root = new JsonObject
         {

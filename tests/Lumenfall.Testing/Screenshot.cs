@@ -1,9 +1,9 @@
-using Raylib_cs;
+using StbImageSharp;
 
-namespace Lumenfall.Desktop.Tests;
+namespace Lumenfall.Testing;
 
 /// <summary>A saved PNG read back into RGB pixels for content checks.</summary>
-internal sealed unsafe class Screenshot
+public sealed class Screenshot
 {
     private readonly byte[] rgb;
 
@@ -19,20 +19,17 @@ internal sealed unsafe class Screenshot
 
     public static Screenshot Load(string path)
     {
-        var img = Raylib.LoadImage(path);
-        Assert.True(img.Width > 0, $"{path} is not a readable image");
-        var colors = Raylib.LoadImageColors(img);
-        var data = new byte[img.Width * img.Height * 3];
-        for (var i = 0; i < img.Width * img.Height; i++)
+        Assert.True(File.Exists(path), $"{path} was not written");
+        ImageResult image;
+        try
         {
-            data[i * 3] = colors[i].R;
-            data[i * 3 + 1] = colors[i].G;
-            data[i * 3 + 2] = colors[i].B;
+            image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
         }
-        var shot = new Screenshot(img.Width, img.Height, data);
-        Raylib.UnloadImageColors(colors);
-        Raylib.UnloadImage(img);
-        return shot;
+        catch (InvalidOperationException ex)
+        {
+            throw new Xunit.Sdk.XunitException($"{path} is not a readable image: {ex.Message}");
+        }
+        return new Screenshot(image.Width, image.Height, image.Data);
     }
 
     public (byte R, byte G, byte B) At(int x, int y)
