@@ -1,6 +1,9 @@
 namespace Lumenfall.Content.Import;
 
-/// <summary>What the tracker found in a song: its beats and bars, the tempo along the way and how sure it is.</summary>
+/// <summary>
+/// What the tracker found in a song: its beats and bars, the tempo along the way and how sure it is; per beat, how
+/// loud the song is from that beat to the next (RMS) and how hard the snare band hits on it (0..1).
+/// </summary>
 public sealed record BeatAnalysis(
     double[] Beats,
     int[] BeatInBar,
@@ -9,7 +12,9 @@ public sealed record BeatAnalysis(
     double Confidence,
     double[] Onsets,
     double[] OnsetStrengths,
-    double Seconds)
+    double Seconds,
+    double[] BeatLoudness,
+    double[] BeatAccent)
 {
     /// <summary>Below this the song has no beat steady enough to lay a level on.</summary>
     public const double STEADY = 0.35;
@@ -60,14 +65,14 @@ public static class BeatTracker
         var rate = sampleRate / (double)factor;
         var mono = Downmix(interleaved, channels, factor);
         var frameRate = rate / HOP;
-        var (onset, low, pulse) = OnsetCurves(mono, rate);
+        var (onset, low, pulse, snare) = OnsetCurves(mono, rate);
         var seconds = interleaved.Length / (double)channels / sampleRate;
         // A frame's flux peaks when an attack has just entered the far end of its window (the log compression makes
         // the first small rise count most): measured on clicks and on the content's songs, 38 ms after the window opens.
         var frameOffset = ATTACK_DELAY;
 
         if (onset.Length < 64 || Max(onset) <= 1e-9)
-            return new BeatAnalysis([], [], [], 0, 0, [], [], seconds);
+            return new BeatAnalysis([], [], [], 0, 0, [], [], seconds, [], []);
 
         var period = GlobalPeriod(onset, frameRate, out var periodicity);
         var localPeriods = LocalPeriods(onset, frameRate, period);
@@ -78,7 +83,8 @@ public static class BeatTracker
         var (onsets, strengths) = PeakOnsets(onset, frameRate, frameOffset);
         var confidence = Confidence(onset, beatFrames, periodicity);
         var bpm = beats.Length > 1 ? 60.0 * (beats.Length - 1) / (beats[^1] - beats[0]) : 60.0 * frameRate / period;
-        return new BeatAnalysis(beats, inBar, downbeats, bpm, confidence, onsets, strengths, seconds);
+        var (loudness, accent) = BeatFeatures(mono, rate, beats, snare, beatFrames);
+        return new BeatAnalysis(beats, inBar, downbeats, bpm, confidence, onsets, strengths, seconds, loudness, accent);
     }
 
     private static float[] Downmix(ReadOnlySpan<float> interleaved, int channels, int factor)
@@ -104,7 +110,7 @@ public static class BeatTracker
     /// The onset strength per frame (all bands), the low band's own flux (for the bars) and the kick and snare bands
     /// together (for the phase of the beat).
     /// </summary>
-    private static (double[] Onset, double[] Low, double[] Pulse) OnsetCurves(float[] mono, double rate)
+    private static (double[] Onset, double[] Low, double[] Pulse, double[] Snare) OnsetCurves(float[] mono, double rate)
     {
         var frames = mono.Length < FFT_SIZE ? 0 : (mono.Length - FFT_SIZE) / HOP + 1;
         var bins = FFT_SIZE / 2;
@@ -148,15 +154,43 @@ public static class BeatTracker
         var onset = new double[frames];
         var pulse = new double[frames];
         var low = Array.Empty<double>();
+        var snare = Array.Empty<double>();
         for (var k = 0; k < bands; k++)
         {
             var norm = Normalise(flux[k]);
             if (k == 0) low = norm;
+            if (k == 2) snare = norm;
             for (var f = 0; f < frames; f++) onset[f] += bandWeights[k] * norm[f];
             if (k is 0 or 2)
                 for (var f = 0; f < frames; f++) pulse[f] += norm[f];
         }
-        return (Normalise(onset), low, pulse);
+        return (Normalise(onset), low, pulse, snare);
+    }
+
+    /// <summary>Per beat: the RMS from it to the next beat, and the snare band's peak on it over its 95th percentile.</summary>
+    private static (double[] Loudness, double[] Accent) BeatFeatures(float[] mono, double rate, double[] beats, double[] snare, int[] beatFrames)
+    {
+        var loudness = new double[beats.Length];
+        for (var i = 0; i < beats.Length; i++)
+        {
+            var from = Math.Clamp((int)(beats[i] * rate), 0, mono.Length);
+            var to = Math.Clamp((int)((i + 1 < beats.Length ? beats[i + 1] : beats[i] + 0.5) * rate), from, mono.Length);
+            double sum = 0;
+            for (var k = from; k < to; k++) sum += mono[k] * (double)mono[k];
+            loudness[i] = to > from ? Math.Sqrt(sum / (to - from)) : 0;
+        }
+        var peaks = new double[beatFrames.Length];
+        for (var i = 0; i < beatFrames.Length; i++)
+        {
+            var f = beatFrames[i];
+            for (var k = Math.Max(0, f - 3); k <= Math.Min(snare.Length - 1, f + 3); k++) peaks[i] = Math.Max(peaks[i], snare[k]);
+        }
+        var sorted = (double[])peaks.Clone();
+        Array.Sort(sorted);
+        var top = sorted.Length > 0 ? sorted[(int)(0.95 * (sorted.Length - 1))] : 0;
+        var accent = new double[peaks.Length];
+        for (var i = 0; i < peaks.Length; i++) accent[i] = top > 1e-9 ? Math.Clamp(peaks[i] / top, 0, 1) : 0;
+        return (loudness, accent);
     }
 
     /// <summary>Takes away the local mean (half a second either side), keeps what rises above it, scales to unit deviation.</summary>

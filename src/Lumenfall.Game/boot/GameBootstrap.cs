@@ -23,6 +23,9 @@ public sealed class GameBootstrapOptions
     /// <summary>The data folder: the local stand-ins of the outside services keep their settings and files there.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>The imported songs' folder with its own catalogue (the data folder's "mysongs"), or none.</summary>
+    public string? AddedContentFolder { get; init; }
+
     public bool IsDebug { get; init; }
     public bool ShowFps { get; init; }
 
@@ -77,6 +80,7 @@ public static class GameBootstrap
             RemoteLocation = options.RemoteLocation,
             RemotePath = AAManager.RemotePath,
             Templates = CreateTypeRegistry(options.RegisterTypes),
+            AddedFolder = options.AddedContentFolder,
         }, world);
         catalogue.RegisterLoader<BeatMap>((bytes, address) => BeatMapJson.Read(System.Text.Encoding.UTF8.GetString(bytes.Span), address));
         // An address names the asset, not its file: the song previews live at ".mp3" addresses whatever their files

@@ -117,6 +117,7 @@ public sealed class GameManager : Component
         TableFailure = null;
         GameConst.Init();
         DataCfg.Init();
+        MySongs.Load(World);
         dataTableFlag = false;
     }
 
@@ -139,7 +140,8 @@ public sealed class GameManager : Component
             LoadingUIPanel.Instance?.ShowFailed(RetryTables);
             return;
         }
-        if (!GameConst.hasInit || !DataCfg.hasInit) return;
+        // The imported songs are in before the current song is looked up, or an imported one would read as withdrawn.
+        if (!GameConst.hasInit || !DataCfg.hasInit || !MySongs.Loaded) return;
         dataTableFlag = true;
         OnDataTablesInitCompleted();
     }

@@ -43,6 +43,7 @@ public static class GameStatics
 
         ConfigLoader.Reset();
         DataCfg.Reset();
+        MySongs.Reset();
         GameConst.Reset();
 
         GameCacheData.Instance = null;
