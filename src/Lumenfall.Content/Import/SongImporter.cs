@@ -74,13 +74,13 @@ public sealed class SongImporter(ImportSettings settings)
         {
             var info = new FileInfo(path);
             if (Directory.Exists(path)) return Refused(path, $"{name} is a folder, not a sound file");
-            if (!info.Exists) return Refused(path, $"{name} is no longer there");
+            if (!info.Exists) return Refused(path, $"{name} is not there (it may have been moved or deleted)");
             if (info.Length > MAX_BYTES) return Refused(path, $"{name} is too large for a song of up to {MAX_SECONDS / 60:0} minutes");
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
-            return Refused(path, $"{name} is no longer there");
+            return Refused(path, $"{name} is not there (it may have been moved or deleted)");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -184,6 +184,8 @@ internal static class ShaderSources
             if (uShape == 16) return min(sdSegment(p, vec2(-0.5, 0.75), vec2(0.4, 0.0)), sdSegment(p, vec2(0.4, 0.0), vec2(-0.5, -0.75))) - 0.17;
             if (uShape == 17) return min(min(sdCircle(p - vec2(-0.35, -0.6), 0.3), sdBox(p - vec2(-0.1, 0.15), vec2(0.09, 0.75), 0.02)), sdSegment(p, vec2(-0.1, 0.85), vec2(0.55, 0.45)) - 0.1);
             if (uShape == 18) return min(sdBox(p - vec2(0.0, -0.55), vec2(0.85, 0.2), 0.05), sdTriangle(p, vec2(-0.85, -0.4), vec2(0.85, -0.4), vec2(0.0, 0.1)) + 0.0) ;
+            if (uShape == 19) return min(sdBox(p - vec2(0.0, -0.12), vec2(0.9, 0.62), 0.1), sdBox(p - vec2(-0.42, 0.55), vec2(0.42, 0.2), 0.08));
+            if (uShape == 20) return min(sdBox(p, vec2(0.78, 0.15), 0.05), sdBox(p, vec2(0.15, 0.78), 0.05));
             return sdBox(px, hsz, 0.0) / unit;
         }
 

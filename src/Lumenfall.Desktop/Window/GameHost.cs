@@ -6,6 +6,7 @@ using Lumenfall.Desktop.Platform;
 using Lumenfall.Desktop.Rendering;
 using Lumenfall.Desktop.Showcase;
 using Lumenfall.Engine;
+using Lumenfall.Game.Data;
 using Raylib_cs;
 
 namespace Lumenfall.Desktop.Window;
@@ -36,6 +37,7 @@ internal sealed class GameHost : IDisposable
     private int windowedWidth;
     private int windowedHeight;
     private readonly RaylibInputSource input = new();
+    private readonly List<string> droppedFiles = new();
 
     public GameHost(LaunchOptions options, string dataDir)
     {
@@ -117,6 +119,7 @@ internal sealed class GameHost : IDisposable
             songPlaying = AnySourcePlaying();
             var dt = clock!.Tick();
             HandleHostKeys();
+            HandleDroppedFiles();
             if (report is not null && frames + 1 == options.Frames && options.Screenshot is { } shot) pendingScreenshot = shot;
             World.Frame((float)dt);
             frames++;
@@ -238,6 +241,19 @@ internal sealed class GameHost : IDisposable
             var stamp = World.Clock.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             pendingScreenshot = Path.Combine(dataDir, "screenshots", $"lumenfall-{stamp}.png");
         }
+    }
+
+    /// <summary>Files dropped onto the window go to the imports; a drop before the game is up waits for it.</summary>
+    private void HandleDroppedFiles()
+    {
+        if (Raylib.IsFileDropped()) droppedFiles.AddRange(Raylib.GetDroppedFiles());
+        if (droppedFiles.Count == 0 || SongImports.Of(World) is not { } imports) return;
+        foreach (var file in droppedFiles)
+        {
+            Log.Info("dropped onto the window: " + file);
+            imports.Enqueue(file);
+        }
+        droppedFiles.Clear();
     }
 
     private void ToggleFullscreen()

@@ -4,6 +4,7 @@ using Lumenfall.Content.Templates;
 using Lumenfall.Content.Themes;
 using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
+using Lumenfall.Game.Data;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Toolkit;
 
@@ -80,6 +81,8 @@ internal static class GameStart
                 CacheFolder = Path.Combine(DataDir, "cache"),
                 Store = opened.Store,
                 DataDirectory = DataDir,
+                AddedContentFolder = Path.Combine(DataDir, MySongs.FOLDER),
+                SongImporter = new Import.WorkerSongImport(DataDir),
                 RegisterTypes = r => ContentTypes.Register(r),
                 DressLevelScene = LevelDresser.Dress,
             });

@@ -24,4 +24,6 @@ public enum VectorShape
     ArrowRight,
     Music,
     Crown,
+    Folder,
+    Plus,
 }

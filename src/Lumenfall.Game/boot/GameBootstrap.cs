@@ -1,5 +1,6 @@
 using Lumenfall.Engine;
 using Lumenfall.Game.Config;
+using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Platform;
@@ -25,6 +26,9 @@ public sealed class GameBootstrapOptions
 
     /// <summary>The imported songs' folder with its own catalogue (the data folder's "mysongs"), or none.</summary>
     public string? AddedContentFolder { get; init; }
+
+    /// <summary>What imports the player's sound files into that folder; none: the game offers no import.</summary>
+    public ISongImportBackend? SongImporter { get; init; }
 
     public bool IsDebug { get; init; }
     public bool ShowFps { get; init; }
@@ -90,6 +94,7 @@ public static class GameBootstrap
             Sprite.Create(Texture2D.FromPng(bytes.ToArray(), address) ?? throw new InvalidDataException(address + " is not a PNG image"), address));
         world.Services.Set(catalogue);
         ConfigLoader.Source = new CatalogueTextSource(catalogue);
+        if (options.SongImporter is { } importer) world.Services.Set(new SongImports(importer));
 
         var registry = BeatMapRegistry.Of(world);
         registry.AudioResolver = (address, done) =>

@@ -121,7 +121,7 @@ public sealed class MultipleCellTypes : Component, IRecyclingListSource
         activites.Clear();
         var events = new List<datatable_level>();
         foreach (var l in all)
-            if (l.gold != 0 || (l.labelType == (int)LabelType.None && l.id >= 10000)) events.Add(l);
+            if (l.gold != 0 || (l.labelType == (int)LabelType.None && l.IsEvent)) events.Add(l);
         Rows(activites, Sorted(events, static l => l.newSortId), stars, InitMusicItemType.Home);
     }
 
