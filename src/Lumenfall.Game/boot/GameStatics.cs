@@ -9,6 +9,7 @@ using Lumenfall.Game.Services.Platform;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Hud;
+using Lumenfall.Game.UI.Imports;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Pause;
 using Lumenfall.Game.UI.Settlement;
@@ -64,6 +65,7 @@ public static class GameStatics
         SettlementUIPanel.Instance = null;
         DeathUIPanel.Instance = null;
         SkillEffectAnimator.Instance = null;
+        SongFileBrowserUIPanel.Instance = null;
 
         ADUtility.Instance = null;
         AdvertisingVideoController.Instance = null;

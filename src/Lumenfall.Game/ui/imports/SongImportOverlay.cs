@@ -134,7 +134,7 @@ public sealed class SongImportOverlay : Component
             if (!ReferenceEquals(raw, lineShown))
             {
                 lineShown = raw;
-                line.Value = job.IsOver ? raw : Capital(raw);
+                line.Value = Capital(job.IsOver ? WithoutName(raw, job.Name) : raw);
             }
             if (now == state) return;
             state = now;
@@ -150,6 +150,10 @@ public sealed class SongImportOverlay : Component
             icon.Sprite = Sprite.FromShape(shape);
             line.Color = job.IsOver ? UiFactory.TEXT : UiFactory.DIM;
         }
+
+        /// <summary>The card's title names the file already: "x.mp3 is silent" reads "Is silent" under it.</summary>
+        private static string WithoutName(string message, string name) =>
+            message.StartsWith(name + " ", StringComparison.Ordinal) ? message[(name.Length + 1)..] : message;
 
         private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
     }

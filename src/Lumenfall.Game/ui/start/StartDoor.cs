@@ -10,4 +10,5 @@ public enum StartDoor
     ChallengeLevel,
     Monopoly,
     PlayDice,
+    AddSongs,
 }

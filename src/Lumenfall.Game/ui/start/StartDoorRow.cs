@@ -12,6 +12,9 @@ public sealed class StartDoorRow : Component
     /// <summary>Reference units from one door's centre to the next.</summary>
     public const float PITCH = 176f;
 
+    /// <summary>The most the row spreads over, in reference units.</summary>
+    public const float ROW_WIDTH = 1040f;
+
     public List<Button> Doors = new();
     public List<Text> Captions = new();
 
@@ -35,8 +38,10 @@ public sealed class StartDoorRow : Component
                     shown.Add(i);
                     break;
                 }
-        var left = -(shown.Count - 1) * PITCH * 0.5f;
+        // A full row closes up to stay on the 1080-wide screen.
+        var pitch = shown.Count > 1 ? MathF.Min(PITCH, ROW_WIDTH / shown.Count) : PITCH;
+        var left = -(shown.Count - 1) * pitch * 0.5f;
         for (var k = 0; k < shown.Count; k++)
-            ((RectTransform)Doors[shown[k]].Transform).AnchoredPosition = new Vector2(left + k * PITCH, 0f);
+            ((RectTransform)Doors[shown[k]].Transform).AnchoredPosition = new Vector2(left + k * pitch, 0f);
     }
 }

@@ -1,4 +1,5 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.UI.Imports;
 using Lumenfall.Game.UI.Meta.Challenge;
 using Lumenfall.Game.UI.Meta.Dice;
 using Lumenfall.Game.UI.Meta.Login;
@@ -12,7 +13,7 @@ namespace Lumenfall.Game.UI.Start;
 public static class StartDoors
 {
     /// <summary>Places in the row; a door that is not shown leaves no gap, the others close up.</summary>
-    public const int PLACES = 6;
+    public const int PLACES = 7;
 
     public static readonly StartDoorSlot[] All =
     [
@@ -23,6 +24,7 @@ public static class StartDoors
         Slot<LoginRewardUIPanel>(StartDoor.LoginReward, 3, "REWARDS", VectorShape.Coin, null, r => r.GetLoginRewardUIPanel()),
         Slot<SetUIPanel>(StartDoor.Set, 4, "SETTINGS", VectorShape.Gear, "Setting", r => r.GetSetUIPanel()),
         Slot<NewInternalShopUIPanel>(StartDoor.Shop, 5, "SKINS", VectorShape.Star, "Skin", r => r.GetNewInternalShopUIPanel()),
+        Slot<SongFileBrowserUIPanel>(StartDoor.AddSongs, 6, "ADD SONGS", VectorShape.Plus, "AddSongs", r => r.GetSongFileBrowserUIPanel()),
     ];
 
     public static StartDoorSlot Of(StartDoor door)
