@@ -23,10 +23,14 @@ public sealed record BeatAnalysis(
 }
 
 /// <summary>
-/// Finds the beats of a recording: an onset-strength curve from the spectral flux of log-compressed magnitudes in
-/// several bands, the tempo from that curve's periodicity with a prior over common tempi, beat times by dynamic
-/// programming over the curve with the period allowed to drift (so songs that speed up, slow down or swing are
-/// followed), each beat then set on its onset peak, and downbeats where the low band hits hardest in a bar of four.
+/// Finds the beats of a recording. An onset-strength curve comes from the spectral flux of log-compressed magnitudes
+/// in four bands; beside it, a kick curve (a low onset with the click of a beater above it, which a bass note does not
+/// have) and a snare curve. Tempo candidates come from the periodicity of the onset curve under a prior over common
+/// tempi; each is tracked by dynamic programming over the curve with a locally drifting period (so songs that speed
+/// up, slow down or swing are followed), and the candidate whose half-beats are weakest against its beats in the kick
+/// and snare curves wins, which settles the tempo's octave. The beats are then moved, stretch by stretch, to the
+/// sixteenth where the kick and snare land, set on their onset peaks, and grouped in bars of four by where the kick
+/// falls, where the snare answers and where the harmony changes.
 /// </summary>
 /// <remarks>
 /// The audio is mixed to mono and brought down to about 11 kHz before anything else: the beat lives in the lows and
@@ -37,16 +41,21 @@ public static class BeatTracker
 {
     public const int FFT_SIZE = 512;
     public const int HOP = 64;
-    public const double MIN_BPM = 50;
-    public const double MAX_BPM = 220;
+    public const double MIN_BPM = 55;
+    public const double MAX_BPM = 215;
 
     /// <summary>The tempo the prior is centred on, and its width in octaves.</summary>
     private const double PRIOR_BPM = 120;
     private const double PRIOR_OCTAVES = 0.7;
-    private const double HARMONIC = 0.25;
 
     /// <summary>How hard the dynamic programme holds to the period: higher keeps beats evenly spaced.</summary>
-    private const double TIGHTNESS = 120;
+    private const double TIGHTNESS = 100;
+
+    /// <summary>How much the kick and snare curves draw the beats, beside the onset curve.</summary>
+    private const double DRUM_PULL = 0.8;
+
+    /// <summary>What moving the beats by a sixteenth from one beat to the next costs, in units of the drum curves.</summary>
+    private const double PHASE_SWITCH = 6;
 
     private const double ATTACK_DELAY = 0.038;
 
@@ -54,8 +63,23 @@ public static class BeatTracker
     // and a syncopated snare would pull the beats off it.
     private static readonly double[] bandWeights = [1.0, 1.0, 1.5, 0.5];
 
-    // Band edges in Hz of the flux: kick, bass and body, snare and voice, hats and air.
+    // Band edges in Hz of the flux: kick, bass and body, snare and voice, hats and air (up to the half rate, 5.5 kHz).
     private static readonly double[] bandEdges = [0, 150, 500, 2500, 6000];
+
+    /// <summary>The curves the tracker works on, one value per frame, and the harmony of each frame (12 pitch classes).</summary>
+    internal sealed class Curves
+    {
+        public required double[] Onset;
+        public required double[] Kick;
+        public required double[] Snare;
+        public required double[] Low;
+        public required float[] Chroma;
+        public required double FrameRate;
+        public int Frames => Onset.Length;
+    }
+
+    /// <summary>Hears how each tempo candidate scored, for the evaluation's diagnostics.</summary>
+    internal static Action<string>? Trace;
 
     public static BeatAnalysis Analyze(ReadOnlySpan<float> interleaved, int channels, int sampleRate)
     {
@@ -64,26 +88,27 @@ public static class BeatTracker
         var factor = Math.Max(1, sampleRate / 11025);
         var rate = sampleRate / (double)factor;
         var mono = Downmix(interleaved, channels, factor);
-        var frameRate = rate / HOP;
-        var (onset, low, pulse, snare) = OnsetCurves(mono, rate);
         var seconds = interleaved.Length / (double)channels / sampleRate;
-        // A frame's flux peaks when an attack has just entered the far end of its window (the log compression makes
-        // the first small rise count most): measured on clicks and on the content's songs, 38 ms after the window opens.
-        var frameOffset = ATTACK_DELAY;
+        var curves = Measure(mono, rate);
+        var onset = curves.Onset;
 
         if (onset.Length < 64 || Max(onset) <= 1e-9)
             return new BeatAnalysis([], [], [], 0, 0, [], [], seconds, [], []);
 
-        var period = GlobalPeriod(onset, frameRate, out var periodicity);
-        var localPeriods = LocalPeriods(onset, frameRate, period);
-        var beatFrames = ChoosePhase(pulse, TrackBeats(onset, localPeriods), localPeriods);
+        var drums = new double[onset.Length];
+        for (var f = 0; f < drums.Length; f++) drums[f] = curves.Kick[f] + curves.Snare[f];
+        var pull = new double[onset.Length];
+        for (var f = 0; f < pull.Length; f++) pull[f] = onset[f] + DRUM_PULL * drums[f];
+
+        var beatFrames = ChooseTempo(curves, drums, pull, out var periods);
+        beatFrames = ChoosePhase(drums, beatFrames);
         var beats = new double[beatFrames.Length];
-        for (var i = 0; i < beats.Length; i++) beats[i] = Refine(onset, beatFrames[i]) / frameRate + frameOffset;
-        var inBar = BarPhases(low, beatFrames, out var downbeats, beats);
-        var (onsets, strengths) = PeakOnsets(onset, frameRate, frameOffset);
-        var confidence = Confidence(onset, beatFrames, periodicity);
-        var bpm = beats.Length > 1 ? 60.0 * (beats.Length - 1) / (beats[^1] - beats[0]) : 60.0 * frameRate / period;
-        var (loudness, accent) = BeatFeatures(mono, rate, beats, snare, beatFrames);
+        for (var i = 0; i < beats.Length; i++) beats[i] = Refine(onset, beatFrames[i]) / curves.FrameRate + ATTACK_DELAY;
+        var inBar = BarPhases(curves, beatFrames, out var downbeats, beats);
+        var (onsets, strengths) = PeakOnsets(onset, curves.FrameRate, ATTACK_DELAY);
+        var confidence = Confidence(onset, beatFrames);
+        var bpm = beats.Length > 1 ? 60.0 * (beats.Length - 1) / (beats[^1] - beats[0]) : 60.0 * curves.FrameRate / Median(periods);
+        var (loudness, accent) = BeatFeatures(mono, rate, beats, curves.Snare, beatFrames);
         return new BeatAnalysis(beats, inBar, downbeats, bpm, confidence, onsets, strengths, seconds, loudness, accent);
     }
 
@@ -107,90 +132,90 @@ public static class BeatTracker
     }
 
     /// <summary>
-    /// The onset strength per frame (all bands), the low band's own flux (for the bars) and the kick and snare bands
-    /// together (for the phase of the beat).
+    /// The onset curve of all bands, the kick and snare curves and the low band's own flux, and each frame's chroma.
     /// </summary>
-    private static (double[] Onset, double[] Low, double[] Pulse, double[] Snare) OnsetCurves(float[] mono, double rate)
+    internal static Curves Measure(float[] mono, double rate)
     {
         var frames = mono.Length < FFT_SIZE ? 0 : (mono.Length - FFT_SIZE) / HOP + 1;
         var bins = FFT_SIZE / 2;
         var bandOf = new int[bins];
+        var pitchOf = new int[bins];
         for (var b = 0; b < bins; b++)
         {
             var hz = b * rate / FFT_SIZE;
             var band = 0;
             while (band < bandEdges.Length - 1 && hz >= bandEdges[band + 1]) band++;
             bandOf[b] = Math.Min(band, bandEdges.Length - 2);
+            // Pitch classes from 100 Hz to 2 kHz, where the bins are narrow enough to tell notes apart.
+            pitchOf[b] = hz is < 100 or > 2000 ? -1 : ((int)Math.Round(12 * Math.Log2(hz / 440.0)) % 12 + 12) % 12;
         }
         var bands = bandEdges.Length - 1;
         var flux = new double[bands][];
         for (var k = 0; k < bands; k++) flux[k] = new double[frames];
-        var window = new double[FFT_SIZE];
-        for (var i = 0; i < FFT_SIZE; i++) window[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / FFT_SIZE);
-        var re = new double[FFT_SIZE];
-        var im = new double[FFT_SIZE];
-        var prev = new double[bins];
-        var cur = new double[bins];
-        var fft = new Fft(FFT_SIZE);
+        var chroma = new float[frames * 12];
+        var window = new float[FFT_SIZE];
+        for (var i = 0; i < FFT_SIZE; i++) window[i] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / FFT_SIZE));
+        var fft = new RealFft(FFT_SIZE);
+        var frame = new float[FFT_SIZE];
+        var power = new float[bins];
+        var prev = new float[bins];
+        var cur = new float[bins];
+        var sums = new double[bands];
+        var linear = new double[bands][];
+        for (var k = 0; k < bands; k++) linear[k] = new double[frames];
+        var prevMag = new float[bins];
+        var linSums = new double[bands];
         for (var f = 0; f < frames; f++)
         {
             var off = f * HOP;
-            for (var i = 0; i < FFT_SIZE; i++)
-            {
-                re[i] = mono[off + i] * window[i];
-                im[i] = 0;
-            }
-            fft.Transform(re, im);
+            for (var i = 0; i < FFT_SIZE; i++) frame[i] = mono[off + i] * window[i];
+            fft.Power(frame, power);
+            Array.Clear(sums);
+            Array.Clear(linSums);
+            var c = f * 12;
             for (var b = 0; b < bins; b++)
             {
-                // Log compression: quiet attacks count, a loud sustained note does not drown them.
-                cur[b] = Math.Log(1 + 1000 * Math.Sqrt(re[b] * re[b] + im[b] * im[b]));
-                var d = cur[b] - prev[b];
-                if (d > 0 && f > 0) flux[bandOf[b]][f] += d;
+                var mag = MathF.Sqrt(power[b]);
+                var dm = mag - prevMag[b];
+                if (dm > 0) linSums[bandOf[b]] += dm;
+                prevMag[b] = mag;
+                // Log compression: quiet attacks count, a loud sustained note does not drown them. ln(1 + 1000·|X|)
+                // is taken as half the log of the power, which is the same for all but the faintest bins.
+                var v = 0.5f * MathF.Log(1f + 1e6f * power[b]);
+                cur[b] = v;
+                var d = v - prev[b];
+                if (d > 0) sums[bandOf[b]] += d;
+                if (pitchOf[b] >= 0) chroma[c + pitchOf[b]] += v;
             }
+            if (f > 0)
+                for (var k = 0; k < bands; k++)
+                {
+                    flux[k][f] = sums[k];
+                    linear[k][f] = linSums[k];
+                }
             (prev, cur) = (cur, prev);
         }
         // Each band is brought to the same scale before they are summed, so the hats cannot outvote the kick.
+        var norm = new double[bands][];
+        for (var k = 0; k < bands; k++) norm[k] = Normalise(flux[k]);
         var onset = new double[frames];
-        var pulse = new double[frames];
-        var low = Array.Empty<double>();
-        var snare = Array.Empty<double>();
         for (var k = 0; k < bands; k++)
+            for (var f = 0; f < frames; f++) onset[f] += bandWeights[k] * norm[k][f];
+        // A kick is a low onset with the beater's click above it; a bass note rises in the lows alone, a snare
+        // above them alone. The geometric mean of the low band and the bands above keeps what both have.
+        var kick = Normalise(linear[0]);
+        var snareFlux = new double[frames];
+        for (var f = 0; f < frames; f++) snareFlux[f] = linear[2][f] + linear[3][f];
+        var snare = Normalise(snareFlux);
+        return new Curves
         {
-            var norm = Normalise(flux[k]);
-            if (k == 0) low = norm;
-            if (k == 2) snare = norm;
-            for (var f = 0; f < frames; f++) onset[f] += bandWeights[k] * norm[f];
-            if (k is 0 or 2)
-                for (var f = 0; f < frames; f++) pulse[f] += norm[f];
-        }
-        return (Normalise(onset), low, pulse, snare);
-    }
-
-    /// <summary>Per beat: the RMS from it to the next beat, and the snare band's peak on it over its 95th percentile.</summary>
-    private static (double[] Loudness, double[] Accent) BeatFeatures(float[] mono, double rate, double[] beats, double[] snare, int[] beatFrames)
-    {
-        var loudness = new double[beats.Length];
-        for (var i = 0; i < beats.Length; i++)
-        {
-            var from = Math.Clamp((int)(beats[i] * rate), 0, mono.Length);
-            var to = Math.Clamp((int)((i + 1 < beats.Length ? beats[i + 1] : beats[i] + 0.5) * rate), from, mono.Length);
-            double sum = 0;
-            for (var k = from; k < to; k++) sum += mono[k] * (double)mono[k];
-            loudness[i] = to > from ? Math.Sqrt(sum / (to - from)) : 0;
-        }
-        var peaks = new double[beatFrames.Length];
-        for (var i = 0; i < beatFrames.Length; i++)
-        {
-            var f = beatFrames[i];
-            for (var k = Math.Max(0, f - 3); k <= Math.Min(snare.Length - 1, f + 3); k++) peaks[i] = Math.Max(peaks[i], snare[k]);
-        }
-        var sorted = (double[])peaks.Clone();
-        Array.Sort(sorted);
-        var top = sorted.Length > 0 ? sorted[(int)(0.95 * (sorted.Length - 1))] : 0;
-        var accent = new double[peaks.Length];
-        for (var i = 0; i < peaks.Length; i++) accent[i] = top > 1e-9 ? Math.Clamp(peaks[i] / top, 0, 1) : 0;
-        return (loudness, accent);
+            Onset = Normalise(onset),
+            Kick = Normalise(kick),
+            Snare = Normalise(snare),
+            Low = norm[0],
+            Chroma = chroma,
+            FrameRate = rate / HOP,
+        };
     }
 
     /// <summary>Takes away the local mean (half a second either side), keeps what rises above it, scales to unit deviation.</summary>
@@ -217,40 +242,120 @@ public static class BeatTracker
         return result;
     }
 
-    /// <summary>The beat period in frames over the whole song, and how strongly the curve repeats at it (0..1).</summary>
-    private static double GlobalPeriod(double[] onset, double frameRate, out double periodicity)
+    // ---- Tempo -------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The beat period: the strongest periodicity of the onset curve under the prior; then, where the curve folded at
+    /// three halves or two thirds of it piles up more sharply, that one (a beat of three sixteenths' spacing misleads
+    /// the first choice); then the octave: the period whose half-beats are weak against its beats, while the half-beats
+    /// of twice the period are strong. The chain of beats is tracked at that period.
+    /// </summary>
+    private static int[] ChooseTempo(Curves curves, double[] drums, double[] pull, out double[] periods)
     {
-        var score = TempoScores(onset, 0, onset.Length, frameRate, out var minLag, out var acf0);
+        var onset = curves.Onset;
+        var frameRate = curves.FrameRate;
+        var minLag = frameRate * 60 / MAX_BPM;
+        var maxLag = frameRate * 60 / MIN_BPM;
+        bool InRange(double lag) => lag >= minLag && lag <= maxLag;
+        var mix = new double[onset.Length];
+        for (var f = 0; f < mix.Length; f++) mix[f] = onset[f] + drums[f];
+
+        var period = GlobalPeriod(onset, frameRate);
+        var first = Fold(mix, onset, frameRate, period);
+        Trace?.Invoke($"    first {Bpm(frameRate, period):0.0} bpm: contrast {first.Contrast:0.00} half {first.Half:0.00}");
+        foreach (var ratio in new[] { 2.0 / 3, 1.5 })
+        {
+            var other = period * ratio;
+            if (!InRange(other)) continue;
+            var fold = Fold(mix, onset, frameRate, other);
+            Trace?.Invoke($"    other {Bpm(frameRate, other):0.0} bpm: contrast {fold.Contrast:0.00} half {fold.Half:0.00}");
+            if (fold.Contrast > first.Contrast * THIRDS_MARGIN)
+            {
+                period = other;
+                first = fold;
+            }
+        }
+        // The octave: a half-beat as strong as the beat in the drums (a click on every beat) means the beat is twice as fast.
+        var here = Fold(drums, onset, frameRate, period);
+        Trace?.Invoke($"    half-beats at {Bpm(frameRate, period):0.0} bpm: {here.Half:0.00}");
+        if (here.Half >= EVEN && InRange(period / 2)) period /= 2;
+        periods = LocalPeriods(onset, frameRate, period);
+        return TrackBeats(pull, periods);
+    }
+
+    /// <summary>How much sharper a fold at three halves or two thirds of the period must pile up to be taken instead.</summary>
+    private const double THIRDS_MARGIN = 1.15;
+
+    /// <summary>A half-beat this strong against the beat is a beat.</summary>
+    private const double EVEN = 0.92;
+
+    private static double Bpm(double frameRate, double period) => 60 * frameRate / period;
+
+    /// <summary>The prior over tempo, as a log: a log-normal around <see cref="PRIOR_BPM"/>.</summary>
+    private static double LogPrior(double bpm)
+    {
+        var octaves = Math.Log2(bpm / PRIOR_BPM) / PRIOR_OCTAVES;
+        return -0.5 * octaves * octaves;
+    }
+
+    /// <summary>The beat period in frames over the whole song: the prior-weighted autocorrelation with its double's help.</summary>
+    private static double GlobalPeriod(double[] onset, double frameRate)
+    {
+        var minLag = (int)Math.Floor(frameRate * 60 / MAX_BPM);
+        var maxLag = (int)Math.Ceiling(frameRate * 60 / MIN_BPM);
+        var n = onset.Length;
+        var raw = new double[2 * maxLag + 4];
+        for (var lag = minLag; lag < raw.Length && lag < n; lag++) raw[lag] = Acf(onset, 0, n, lag);
+        var score = new double[maxLag + 2];
         var best = minLag;
-        for (var lag = minLag; lag < minLag + score.Length; lag++)
-            if (score[lag - minLag] > score[best - minLag]) best = lag;
-        periodicity = acf0 > 0 ? Math.Clamp(Acf(onset, 0, onset.Length, best) / acf0, 0, 1) : 0;
-        return Interpolate(score, best - minLag) + minLag;
+        for (var lag = minLag; lag <= maxLag; lag++)
+        {
+            // A true period repeats at twice itself too.
+            var twice = Math.Max(raw[2 * lag], Math.Max(raw[2 * lag - 1], raw[2 * lag + 1]));
+            score[lag] = (raw[lag] + 0.25 * twice) * Math.Exp(LogPrior(Bpm(frameRate, lag)));
+            if (score[lag] > score[best]) best = lag;
+        }
+        return Interpolate(score, best);
     }
 
     /// <summary>
-    /// The prior-weighted periodicity of each lag: the autocorrelation at the lag and at its multiples (a true period
-    /// repeats at twice and four times itself too), times a log-normal prior over tempo.
+    /// The curve folded at a period, window by window (8 seconds every 4, each at its own period near it so a drifting
+    /// tempo stays in phase): how sharply it piles up at its strongest phase against its mean (contrast), and how
+    /// strong the phase half a period on is against that one (half). Louder windows count more.
     /// </summary>
-    private static double[] TempoScores(double[] onset, int from, int to, double frameRate, out int minLag, out double acf0)
+    private static (double Contrast, double Half) Fold(double[] curve, double[] onset, double frameRate, double period)
     {
-        minLag = (int)Math.Floor(frameRate * 60 / MAX_BPM);
-        var maxLag = (int)Math.Ceiling(frameRate * 60 / MIN_BPM);
-        acf0 = Acf(onset, from, to, 0);
-        var raw = new double[4 * maxLag + 2];
-        for (var lag = minLag; lag < raw.Length && lag < to - from; lag++) raw[lag] = Acf(onset, from, to, lag);
-        var score = new double[maxLag - minLag + 1];
-        for (var lag = minLag; lag <= maxLag; lag++)
+        var n = curve.Length;
+        var window = Math.Min(n, (int)(8 * frameRate));
+        var hop = Math.Max(1, (int)(4 * frameRate));
+        var phases = Math.Max(2, (int)Math.Round(period));
+        var h = new double[phases];
+        double contrast = 0, half = 0, weight = 0;
+        var local = LocalPeriods(onset, frameRate, period);
+        for (var start = 0; start + window <= n; start += hop)
         {
-            var s = raw[lag] + HARMONIC * At(raw, 2 * lag);
-            var bpm = 60 * frameRate / lag;
-            var octaves = Math.Log2(bpm / PRIOR_BPM) / PRIOR_OCTAVES;
-            score[lag - minLag] = s * Math.Exp(-0.5 * octaves * octaves);
+            var p = local[start + window / 2];
+            var count = Math.Max(1, (int)((window - p) / p));
+            double total = 0;
+            for (var phi = 0; phi < phases; phi++)
+            {
+                double sum = 0;
+                var at = start + phi * p / phases;
+                for (var k = 0; k < count; k++) sum += Peak(curve, (int)Math.Round(at + k * p), 1);
+                h[phi] = sum / count;
+                total += h[phi];
+            }
+            var mean = total / phases;
+            if (mean <= 1e-9) continue;
+            var top = 0;
+            for (var phi = 1; phi < phases; phi++)
+                if (h[phi] > h[top]) top = phi;
+            contrast += h[top] / mean * mean;
+            half += h[(top + phases / 2) % phases] / h[top] * mean;
+            weight += mean;
         }
-        return score;
+        return weight > 0 ? (contrast / weight, half / weight) : (0, 1);
     }
-
-    private static double At(double[] a, int i) => i < a.Length ? Math.Max(a[i], Math.Max(i > 0 ? a[i - 1] : 0, i + 1 < a.Length ? a[i + 1] : 0)) : 0;
 
     private static double Acf(double[] x, int from, int to, int lag)
     {
@@ -270,8 +375,9 @@ public static class BeatTracker
     }
 
     /// <summary>
-    /// The period around each frame, from 8-second windows every 2 seconds: near the global period (within a
-    /// quarter) wherever the window has a clear one, so a tempo that drifts is followed but never jumps an octave.
+    /// The period around each frame, from 8-second windows every 2 seconds: near the global period (within about a
+    /// quarter) wherever the window repeats clearly, so a tempo that drifts is followed but never jumps an octave; a
+    /// window that hardly repeats (a break without drums) takes the period of the windows around it.
     /// </summary>
     private static double[] LocalPeriods(double[] onset, double frameRate, double global)
     {
@@ -284,73 +390,76 @@ public static class BeatTracker
             Array.Fill(periods, global);
             return periods;
         }
-        var centres = new List<(int Centre, double Period)>();
+        var centres = new List<(int Centre, double Period, double Clarity)>();
+        var lo = Math.Max(2, (int)Math.Floor(global * 0.8));
+        var hi = (int)Math.Ceiling(global * 1.25);
+        var scores = new double[hi + 2];
         for (var start = 0; start + window <= n; start += step)
         {
-            var lo = (int)Math.Floor(global * 0.78);
-            var hi = (int)Math.Ceiling(global * 1.28);
-            double best = -1;
-            var bestLag = global;
+            var zero = Acf(onset, start, start + window, 0);
+            for (var lag = lo - 1; lag <= hi + 1; lag++) scores[lag] = Acf(onset, start, start + window, lag);
+            var bestLag = lo;
             for (var lag = lo; lag <= hi; lag++)
-            {
-                var s = Acf(onset, start, start + window, lag);
-                if (s > best)
-                {
-                    best = s;
-                    bestLag = lag;
-                }
-            }
-            // Sub-frame precision from the neighbours of the best lag.
-            var a = Acf(onset, start, start + window, (int)bestLag - 1);
-            var c = Acf(onset, start, start + window, (int)bestLag + 1);
-            var d = a - 2 * best + c;
-            if (Math.Abs(d) > 1e-12) bestLag += 0.5 * (a - c) / d;
-            centres.Add((start + window / 2, bestLag));
+                if (scores[lag] > scores[bestLag]) bestLag = lag;
+            centres.Add((start + window / 2, Interpolate(scores, bestLag), zero > 0 ? scores[bestLag] / zero : 0));
         }
-        // Median of three smooths out a window that locked onto a fill.
-        var smooth = new double[centres.Count];
-        for (var i = 0; i < centres.Count; i++)
+        // Clear windows are kept; the others take the nearest clear ones' periods, then a median of three smooths
+        // out a window that locked onto a fill.
+        var raw = new double[centres.Count];
+        var clear = centres.Count > 0 ? centres.Max(c => c.Clarity) * 0.5 : 0;
+        for (var i = 0; i < centres.Count; i++) raw[i] = centres[i].Clarity >= clear ? centres[i].Period : double.NaN;
+        for (var i = 0; i < raw.Length; i++)
         {
-            var a = centres[Math.Max(0, i - 1)].Period;
-            var b = centres[i].Period;
-            var c = centres[Math.Min(centres.Count - 1, i + 1)].Period;
+            if (!double.IsNaN(raw[i])) continue;
+            double left = double.NaN, right = double.NaN;
+            for (var k = i - 1; k >= 0; k--) if (centres[k].Clarity >= clear) { left = centres[k].Period; break; }
+            for (var k = i + 1; k < raw.Length; k++) if (centres[k].Clarity >= clear) { right = centres[k].Period; break; }
+            raw[i] = double.IsNaN(left) ? double.IsNaN(right) ? global : right : double.IsNaN(right) ? left : 0.5 * (left + right);
+        }
+        var smooth = new double[raw.Length];
+        for (var i = 0; i < raw.Length; i++)
+        {
+            var a = raw[Math.Max(0, i - 1)];
+            var b = raw[i];
+            var c = raw[Math.Min(raw.Length - 1, i + 1)];
             smooth[i] = Math.Max(Math.Min(a, b), Math.Min(Math.Max(a, b), c));
         }
-        var k = 0;
+        var k2 = 0;
         for (var f = 0; f < n; f++)
         {
-            while (k < centres.Count - 1 && centres[k + 1].Centre <= f) k++;
+            while (k2 < centres.Count - 1 && centres[k2 + 1].Centre <= f) k2++;
             if (f <= centres[0].Centre) periods[f] = smooth[0];
-            else if (k >= centres.Count - 1) periods[f] = smooth[^1];
+            else if (k2 >= centres.Count - 1) periods[f] = smooth[^1];
             else
             {
-                var t = (f - centres[k].Centre) / (double)(centres[k + 1].Centre - centres[k].Centre);
-                periods[f] = smooth[k] + t * (smooth[k + 1] - smooth[k]);
+                var t = (f - centres[k2].Centre) / (double)(centres[k2 + 1].Centre - centres[k2].Centre);
+                periods[f] = smooth[k2] + t * (smooth[k2 + 1] - smooth[k2]);
             }
         }
         return periods;
     }
 
     /// <summary>
-    /// Beat frames by dynamic programming: each frame's best score is its onset strength plus the best score of a
-    /// frame about one period back, less a penalty for a gap that is not one period; the best chain is read back
-    /// from the strongest frame near the end.
+    /// Beat frames by dynamic programming: each frame's best score is its strength plus the best score of a frame about
+    /// one period back, less a penalty for a gap that is not one period; the best chain is read back from the strongest
+    /// frame near the end.
     /// </summary>
-    private static int[] TrackBeats(double[] onset, double[] periods)
+    private static int[] TrackBeats(double[] strength, double[] periods)
     {
-        var n = onset.Length;
+        var n = strength.Length;
         var score = new double[n];
         var back = new int[n];
         for (var t = 0; t < n; t++)
         {
             var p = periods[t];
-            var lo = t - (int)Math.Round(2 * p);
-            var hi = t - (int)Math.Round(p / 2);
+            var lo = t - (int)Math.Round(1.5 * p);
+            var hi = t - (int)Math.Round(0.67 * p);
             var best = double.NegativeInfinity;
             var arg = -1;
+            var inv = 1 / p;
             for (var u = Math.Max(0, lo); u <= hi; u++)
             {
-                var r = Math.Log((t - u) / p);
+                var r = Math.Log((t - u) * inv);
                 var s = score[u] - TIGHTNESS * r * r;
                 if (s > best)
                 {
@@ -360,12 +469,12 @@ public static class BeatTracker
             }
             if (arg >= 0 && best > 0)
             {
-                score[t] = onset[t] + best;
+                score[t] = strength[t] + best;
                 back[t] = arg;
             }
             else
             {
-                score[t] = onset[t];
+                score[t] = strength[t];
                 back[t] = -1;
             }
         }
@@ -381,42 +490,70 @@ public static class BeatTracker
         return chain.ToArray();
     }
 
+    // ---- Phase and bars ------------------------------------------------------------------------------------------
+
     /// <summary>
-    /// The chain of beats may run on the off-beats or a sixteenth away from the beat when the hats, an off-beat bass
-    /// or a syncopated kick are strong. The beat is where the kick and the snare land: the chain is moved by the
-    /// quarter of a period (0, 1/4, 1/2 or 3/4) at which they are strongest.
+    /// The chain of beats may run on the off-beats or a sixteenth away from the beat where the hats, an off-beat bass
+    /// or a syncopated kick are strong. The beat is where the kick and the snare land: each beat may move by a
+    /// quarter of its gap (0, 1/4, 1/2 or 3/4), and the moves are chosen by a Viterbi pass that makes a change of move
+    /// from one beat to the next costly, so a stretch moves as one.
     /// </summary>
-    private static int[] ChoosePhase(double[] pulse, int[] beats, double[] periods)
+    private static int[] ChoosePhase(double[] drums, int[] beats)
     {
-        if (beats.Length < 8) return beats;
-        var best = 0;
-        var bestScore = double.NegativeInfinity;
-        for (var q = 0; q < 4; q++)
+        var n = beats.Length;
+        if (n < 8) return beats;
+        var evidence = new double[n, 4];
+        for (var i = 0; i < n; i++)
         {
-            var s = 0.0;
-            foreach (var b in beats)
-            {
-                var f = b + (int)Math.Round(q * periods[b] / 4);
-                if (f >= pulse.Length) continue;
-                var v = 0.0;
-                for (var k = Math.Max(0, f - 2); k <= Math.Min(pulse.Length - 1, f + 2); k++) v = Math.Max(v, pulse[k]);
-                s += v;
-            }
-            // A shift must win clearly: the chain's own phase is kept when the evidence is even.
-            if (s > bestScore * (q == 0 ? 1 : 1.1))
-            {
-                bestScore = s;
-                best = q;
-            }
+            var gap = i + 1 < n ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
+            for (var q = 0; q < 4; q++) evidence[i, q] = Peak(drums, beats[i] + (int)Math.Round(q * gap / 4.0), 2);
         }
-        if (best == 0) return beats;
-        var moved = new List<int>(beats.Length);
-        foreach (var b in beats)
+        var score = new double[4];
+        var next = new double[4];
+        var from = new int[n, 4];
+        for (var q = 0; q < 4; q++) score[q] = evidence[0, q] - (q == 0 ? 0 : 0.5);
+        for (var i = 1; i < n; i++)
         {
-            var f = b + (int)Math.Round(best * periods[b] / 4);
-            if (f < pulse.Length) moved.Add(f);
+            for (var q = 0; q < 4; q++)
+            {
+                var best = double.NegativeInfinity;
+                for (var p = 0; p < 4; p++)
+                {
+                    var s = score[p] - (p == q ? 0 : PHASE_SWITCH);
+                    if (s > best)
+                    {
+                        best = s;
+                        from[i, q] = p;
+                    }
+                }
+                next[q] = best + evidence[i, q];
+            }
+            (score, next) = (next, score);
+        }
+        var state = 0;
+        for (var q = 1; q < 4; q++)
+            if (score[q] > score[state]) state = q;
+        var moves = new int[n];
+        for (var i = n - 1; i >= 0; i--)
+        {
+            moves[i] = state;
+            if (i > 0) state = from[i, state];
+        }
+        var moved = new List<int>(n);
+        for (var i = 0; i < n; i++)
+        {
+            var gap = i + 1 < n ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
+            var f = beats[i] + (int)Math.Round(moves[i] * gap / 4.0);
+            if (f < drums.Length && (moved.Count == 0 || f > moved[^1])) moved.Add(f);
         }
         return moved.ToArray();
+    }
+
+    private static double Peak(double[] x, int at, int reach)
+    {
+        var v = 0.0;
+        for (var k = Math.Max(0, at - reach); k <= Math.Min(x.Length - 1, at + reach); k++) v = Math.Max(v, x[k]);
+        return v;
     }
 
     /// <summary>The onset peak nearest a beat frame (within a few frames), to a fraction of a frame.</summary>
@@ -429,29 +566,69 @@ public static class BeatTracker
         return Interpolate(onset, best);
     }
 
-    /// <summary>Where each beat falls in a bar of four: the phase on which the low band hits hardest is beat 0.</summary>
-    private static int[] BarPhases(double[] low, int[] beatFrames, out double[] downbeats, double[] beats)
+    /// <summary>
+    /// Where each beat falls in a bar of four: the rotation at which the kick lands on beats one and three, the snare
+    /// on two and four, and the harmony changes on one.
+    /// </summary>
+    private static int[] BarPhases(Curves curves, int[] beatFrames, out double[] downbeats, double[] beats)
     {
-        var sums = new double[4];
-        for (var i = 0; i < beatFrames.Length; i++)
+        var n = beatFrames.Length;
+        var kick = new double[4];
+        var snare = new double[4];
+        var change = new double[4];
+        var count = new int[4];
+        var previous = new double[12];
+        var current = new double[12];
+        for (var i = 0; i < n; i++)
         {
             var f = beatFrames[i];
-            var v = 0.0;
-            for (var k = Math.Max(0, f - 2); k <= Math.Min(low.Length - 1, f + 2); k++) v = Math.Max(v, low[k]);
-            sums[i % 4] += v;
+            kick[i % 4] += Peak(curves.Kick, f, 2);
+            snare[i % 4] += Peak(curves.Snare, f, 2);
+            count[i % 4]++;
+            // The harmony of the beat's span against the span before it: a chord change lands on the bar.
+            Array.Clear(current);
+            var end = i + 1 < n ? beatFrames[i + 1] : Math.Min(curves.Frames, f + (i > 0 ? f - beatFrames[i - 1] : 1));
+            for (var k = f; k < end; k++)
+                for (var c = 0; c < 12; c++) current[c] += curves.Chroma[k * 12 + c];
+            if (i > 0) change[i % 4] += 1 - Cosine(previous, current);
+            (previous, current) = (current, previous);
         }
-        var phase = 0;
-        for (var k = 1; k < 4; k++)
-            if (sums[k] > sums[phase]) phase = k;
-        var inBar = new int[beatFrames.Length];
-        var downs = new List<double>();
-        for (var i = 0; i < inBar.Length; i++)
+        var best = 0;
+        var bestScore = double.NegativeInfinity;
+        for (var r = 0; r < 4; r++)
         {
-            inBar[i] = ((i - phase) % 4 + 4) % 4;
+            double At(double[] v, int k) => v[(r + k) % 4] / Math.Max(1, count[(r + k) % 4]);
+            var kicks = At(kick, 0) + 0.5 * At(kick, 2) - 0.5 * (At(kick, 1) + At(kick, 3));
+            var snares = 0.5 * (At(snare, 1) + At(snare, 3)) - 0.5 * (At(snare, 0) + At(snare, 2));
+            var changes = At(change, 0) - (At(change, 1) + At(change, 2) + At(change, 3)) / 3;
+            var s = kicks + snares + 8 * changes;
+            if (s > bestScore)
+            {
+                bestScore = s;
+                best = r;
+            }
+        }
+        var inBar = new int[n];
+        var downs = new List<double>();
+        for (var i = 0; i < n; i++)
+        {
+            inBar[i] = ((i - best) % 4 + 4) % 4;
             if (inBar[i] == 0) downs.Add(beats[i]);
         }
         downbeats = downs.ToArray();
         return inBar;
+    }
+
+    private static double Cosine(double[] a, double[] b)
+    {
+        double ab = 0, aa = 0, bb = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            ab += a[i] * b[i];
+            aa += a[i] * a[i];
+            bb += b[i] * b[i];
+        }
+        return aa > 0 && bb > 0 ? ab / Math.Sqrt(aa * bb) : 1;
     }
 
     /// <summary>The strong onsets: peaks of the curve over twice its deviation, at least 70 ms apart.</summary>
@@ -472,26 +649,63 @@ public static class BeatTracker
     }
 
     /// <summary>
-    /// How sure the tracker is, 0..1: how much of the onset energy sits on the beats found, and how strongly the curve
-    /// repeats at the beat period. Noise and free-time music score low on both.
+    /// How sure the tracker is, 0..1: how far the onsets on the beats stand above the onsets a quarter, a half and
+    /// three quarters of a beat away (measured the same way, so noise, which is the same everywhere, scores nothing),
+    /// and how strongly the curve, with its mean taken away, repeats from one beat to the next.
     /// </summary>
-    private static double Confidence(double[] onset, int[] beatFrames, double periodicity)
+    private static double Confidence(double[] onset, int[] beatFrames)
     {
-        if (beatFrames.Length < 4) return 0;
-        double onBeat = 0;
-        foreach (var f in beatFrames)
+        if (beatFrames.Length < 8) return 0;
+        double on = 0, off = 0;
+        for (var i = 0; i + 1 < beatFrames.Length; i++)
         {
-            var v = 0.0;
-            for (var k = Math.Max(0, f - 2); k <= Math.Min(onset.Length - 1, f + 2); k++) v = Math.Max(v, onset[k]);
-            onBeat += v;
+            var a = beatFrames[i];
+            var gap = beatFrames[i + 1] - a;
+            on += Peak(onset, a, 2);
+            off += (Peak(onset, a + gap / 4, 2) + Peak(onset, a + gap / 2, 2) + Peak(onset, a + 3 * gap / 4, 2)) / 3;
         }
-        onBeat /= beatFrames.Length;
+        var contrast = on > 0 ? Math.Clamp(2 * (on - off) / on, 0, 1) : 0;
+        // The autocorrelation coefficient of the curve at the beats' own gaps.
         double mean = 0;
         foreach (var v in onset) mean += v;
         mean /= onset.Length;
-        // An even spread of onsets puts the beat frames at about the mean: contrast is what shows a beat.
-        var contrast = mean > 0 ? Math.Clamp((onBeat / mean - 1) / 4, 0, 1) : 0;
-        return Math.Clamp(0.6 * contrast + 0.4 * Math.Sqrt(periodicity), 0, 1);
+        double var0 = 0;
+        foreach (var v in onset) var0 += (v - mean) * (v - mean);
+        double cov = 0;
+        var pairs = 0;
+        for (var i = 0; i + 1 < beatFrames.Length; i++)
+        {
+            var gap = beatFrames[i + 1] - beatFrames[i];
+            for (var f = beatFrames[i]; f < beatFrames[i + 1] && f + gap < onset.Length; f++)
+            {
+                cov += (onset[f] - mean) * (onset[f + gap] - mean);
+                pairs++;
+            }
+        }
+        var rho = var0 > 0 && pairs > 0 ? Math.Clamp(cov / pairs / (var0 / onset.Length), 0, 1) : 0;
+        return Math.Clamp(Math.Sqrt(contrast * Math.Sqrt(rho)), 0, 1);
+    }
+
+    /// <summary>Per beat: the RMS from it to the next beat, and the snare band's peak on it over its 95th percentile.</summary>
+    private static (double[] Loudness, double[] Accent) BeatFeatures(float[] mono, double rate, double[] beats, double[] snare, int[] beatFrames)
+    {
+        var loudness = new double[beats.Length];
+        for (var i = 0; i < beats.Length; i++)
+        {
+            var from = Math.Clamp((int)(beats[i] * rate), 0, mono.Length);
+            var to = Math.Clamp((int)((i + 1 < beats.Length ? beats[i + 1] : beats[i] + 0.5) * rate), from, mono.Length);
+            double sum = 0;
+            for (var k = from; k < to; k++) sum += mono[k] * (double)mono[k];
+            loudness[i] = to > from ? Math.Sqrt(sum / (to - from)) : 0;
+        }
+        var peaks = new double[beatFrames.Length];
+        for (var i = 0; i < beatFrames.Length; i++) peaks[i] = Peak(snare, beatFrames[i], 3);
+        var sorted = (double[])peaks.Clone();
+        Array.Sort(sorted);
+        var top = sorted.Length > 0 ? sorted[(int)(0.95 * (sorted.Length - 1))] : 0;
+        var accent = new double[peaks.Length];
+        for (var i = 0; i < peaks.Length; i++) accent[i] = top > 1e-9 ? Math.Clamp(peaks[i] / top, 0, 1) : 0;
+        return (loudness, accent);
     }
 
     private static double Max(double[] x)
@@ -501,57 +715,79 @@ public static class BeatTracker
         return m;
     }
 
-    /// <summary>An in-place radix-2 transform with its twiddles made once.</summary>
-    private sealed class Fft
+    private static double Median(double[] x)
     {
-        private readonly int n;
-        private readonly double[] cos;
-        private readonly double[] sin;
-        private readonly int[] reverse;
+        if (x.Length == 0) return 1;
+        var s = (double[])x.Clone();
+        Array.Sort(s);
+        return s[s.Length / 2];
+    }
 
-        public Fft(int n)
+    /// <summary>
+    /// The power spectrum of a real frame of n samples through one complex transform of n/2 points: the even and odd
+    /// samples are the real and imaginary parts, and the two half-spectra are untangled afterwards.
+    /// </summary>
+    private sealed class RealFft
+    {
+        private readonly int half;
+        private readonly float[] cos;
+        private readonly float[] sin;
+        private readonly float[] splitCos;
+        private readonly float[] splitSin;
+        private readonly int[] reverse;
+        private readonly float[] re;
+        private readonly float[] im;
+
+        public RealFft(int n)
         {
-            this.n = n;
-            cos = new double[n / 2];
-            sin = new double[n / 2];
-            for (var i = 0; i < n / 2; i++)
+            half = n / 2;
+            cos = new float[half / 2];
+            sin = new float[half / 2];
+            for (var i = 0; i < half / 2; i++)
             {
-                cos[i] = Math.Cos(-2 * Math.PI * i / n);
-                sin[i] = Math.Sin(-2 * Math.PI * i / n);
+                cos[i] = (float)Math.Cos(-2 * Math.PI * i / half);
+                sin[i] = (float)Math.Sin(-2 * Math.PI * i / half);
             }
-            reverse = new int[n];
-            var bits = (int)Math.Log2(n);
-            for (var i = 0; i < n; i++)
+            splitCos = new float[half];
+            splitSin = new float[half];
+            for (var k = 0; k < half; k++)
+            {
+                splitCos[k] = (float)Math.Cos(-2 * Math.PI * k / n);
+                splitSin[k] = (float)Math.Sin(-2 * Math.PI * k / n);
+            }
+            reverse = new int[half];
+            var bits = (int)Math.Log2(half);
+            for (var i = 0; i < half; i++)
             {
                 var r = 0;
                 for (var b = 0; b < bits; b++) r |= ((i >> b) & 1) << (bits - 1 - b);
                 reverse[i] = r;
             }
+            re = new float[half];
+            im = new float[half];
         }
 
-        public void Transform(double[] re, double[] im)
+        /// <summary>|X[k]|² for k = 0 .. n/2 − 1 of the n real samples in <paramref name="x"/>.</summary>
+        public void Power(float[] x, float[] power)
         {
-            for (var i = 0; i < n; i++)
+            for (var i = 0; i < half; i++)
             {
                 var j = reverse[i];
-                if (j > i)
-                {
-                    (re[i], re[j]) = (re[j], re[i]);
-                    (im[i], im[j]) = (im[j], im[i]);
-                }
+                re[j] = x[2 * i];
+                im[j] = x[2 * i + 1];
             }
-            for (var size = 2; size <= n; size <<= 1)
+            for (var size = 2; size <= half; size <<= 1)
             {
-                var half = size / 2;
-                var step = n / size;
-                for (var start = 0; start < n; start += size)
+                var h = size / 2;
+                var step = half / size;
+                for (var start = 0; start < half; start += size)
                 {
-                    for (var k = 0; k < half; k++)
+                    for (var k = 0; k < h; k++)
                     {
                         var c = cos[k * step];
                         var s = sin[k * step];
                         var a = start + k;
-                        var b = a + half;
+                        var b = a + h;
                         var tr = re[b] * c - im[b] * s;
                         var ti = re[b] * s + im[b] * c;
                         re[b] = re[a] - tr;
@@ -560,6 +796,24 @@ public static class BeatTracker
                         im[a] += ti;
                     }
                 }
+            }
+            // X[k] = (Z[k] + conj Z[N/2−k]) / 2 + e^(−2πik/N) (Z[k] − conj Z[N/2−k]) / 2i.
+            for (var k = 0; k < half; k++)
+            {
+                var m = k == 0 ? 0 : half - k;
+                var zr = re[k];
+                var zi = im[k];
+                var wr = re[m];
+                var wi = -im[m];
+                var er = 0.5f * (zr + wr);
+                var ei = 0.5f * (zi + wi);
+                var or = 0.5f * (zi - wi);
+                var oi = -0.5f * (zr - wr);
+                var c = splitCos[k];
+                var s = splitSin[k];
+                var xr = er + (or * c - oi * s);
+                var xi = ei + (or * s + oi * c);
+                power[k] = xr * xr + xi * xi;
             }
         }
     }

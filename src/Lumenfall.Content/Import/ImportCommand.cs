@@ -16,10 +16,11 @@ public static class ImportCommand
     public static readonly string[] SOUND_EXTENSIONS = [".wav", ".ogg", ".oga", ".mp3"];
 
     /// <summary>Imports <paramref name="paths"/>; 0 when every file is in My songs afterwards, 1 when one was refused.</summary>
-    public static int Run(string dataFolder, IReadOnlyList<string> paths, TextWriter output, bool machine = false)
+    /// <param name="contentFolder">The game's built content; the data folder's "content", built when it is not current, by default.</param>
+    public static int Run(string dataFolder, IReadOnlyList<string> paths, TextWriter output, bool machine = false, string? contentFolder = null)
     {
-        var content = Path.Combine(dataFolder, "content");
-        if (!ContentBuilder.IsCurrent(content))
+        var content = contentFolder ?? Path.Combine(dataFolder, "content");
+        if (contentFolder is null && !ContentBuilder.IsCurrent(content))
         {
             if (!machine) output.WriteLine("preparing the game's content first (about ten seconds, once)");
             ContentBuilder.EnsureBuilt(content);

@@ -144,7 +144,8 @@ public sealed class SongImporter(ImportSettings settings)
         var map = ImportedBeatMap.Build(analysis, id, clip.SampleRate, MySongs.AudioAddress(id, extension));
 
         Report(0.45f, "laying the level");
-        var level = MakeLevel(song, map, analysis, (p, stage) => Report(0.45f + 0.5f * p, stage));
+        var difficulty = ChooseDifficulty(song.Bpm, analysis.Onsets.Length / Math.Max(1, seconds));
+        var level = MakeLevel(song, map, difficulty, (p, stage) => Report(0.45f + 0.5f * p, stage));
         if (level is null)
             return Refused(path, $"No level of {name} could be made that the automatic player can finish");
         song = level.Value.Song;
@@ -190,12 +191,28 @@ public sealed class SongImporter(ImportSettings settings)
             Log.Warning($"My songs: the beat map of {song.Title} cannot be read: {ex.Message}");
             return false;
         }
-        var onsets = map.GetTrack("beat")?.Count ?? 0;
-        var level = MakeLevel(song, map, null, null, onsets / Math.Max(1, song.Seconds));
+        var level = MakeLevel(song, map, song.Difficulty, null);
         if (level is null) return false;
         settings.Songs.Update(level.Value.Song with { ContentVersion = ContentBuilder.CONTENT_VERSION },
             f => File.WriteAllText(Path.Combine(f, ImportedSong.LEVEL_FILE), level.Value.Json));
         return true;
+    }
+
+    /// <summary>
+    /// Makes again, from their beat maps, the levels of the kept songs that were made for another content version (the
+    /// game's content changed under them), and returns how many were. A song whose level cannot be made any more keeps
+    /// its old one and says so in the log.
+    /// </summary>
+    public int RemakeStale()
+    {
+        var made = 0;
+        foreach (var song in settings.Songs.All())
+        {
+            if (song.ContentVersion == ContentBuilder.CONTENT_VERSION) continue;
+            if (Remake(song)) made++;
+            else Log.Warning($"My songs: the level of {Describe(song)} could not be made for this version of the game");
+        }
+        return made;
     }
 
     /// <summary>
@@ -209,11 +226,9 @@ public sealed class SongImporter(ImportSettings settings)
     /// <summary>Beats per tile: a fast song lays a tile every other beat, so the tiles are never closer than 0.4 s.</summary>
     public static int TileStep(double bpm) => bpm > 150 ? 2 : 1;
 
-    private (ImportedSong Song, string Json)? MakeLevel(ImportedSong song, BeatMap map, BeatAnalysis? analysis, Action<float, string>? progress,
-        double onsetRate = 0)
+    /// <summary>A level of the song proven finishable: at difficulty <paramref name="first"/>, else an easier one; null when none is.</summary>
+    private (ImportedSong Song, string Json)? MakeLevel(ImportedSong song, BeatMap map, int first, Action<float, string>? progress)
     {
-        var rate = analysis is null ? onsetRate : analysis.Onsets.Length / Math.Max(1, song.Seconds);
-        var first = ChooseDifficulty(song.Bpm, rate);
         var laid = ImportedBeatMap.Thin(map, TileStep(song.Bpm));
         var theme = ThemeLibrary.Get(song.Theme);
         var attempts = (first + 1) * settings.Variants;

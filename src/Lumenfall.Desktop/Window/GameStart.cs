@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumenfall.Content.Build;
+using Lumenfall.Content.Import;
 using Lumenfall.Content.Templates;
 using Lumenfall.Content.Themes;
 using Lumenfall.Engine;
@@ -40,7 +41,7 @@ internal static class GameStart
 
         protected override void Start()
         {
-            if (ContentBuilder.IsCurrent(ContentFolder))
+            if (ContentBuilder.IsCurrent(ContentFolder) && !ImportedLevelsStale())
             {
                 Launch();
                 return;
@@ -48,7 +49,11 @@ internal static class GameStart
             BuildPanel();
             Log.Info("building the game's content into " + ContentFolder);
             var reporter = new Progress(p => Volatile.Write(ref progress, p));
-            build = Task.Run(() => ContentBuilder.EnsureBuilt(ContentFolder, reporter));
+            build = Task.Run(() =>
+            {
+                ContentBuilder.EnsureBuilt(ContentFolder, reporter);
+                RemakeImportedLevels();
+            });
         }
 
         protected override void Update()
@@ -67,6 +72,21 @@ internal static class GameStart
                 return;
             }
             Launch();
+        }
+
+        private MySongsFolder Songs => MySongsFolder.InDataFolder(DataDir);
+
+        private bool ImportedLevelsStale() => Songs.All().Any(s => s.ContentVersion != ContentBuilder.CONTENT_VERSION);
+
+        /// <summary>
+        /// The imported songs' levels were made by an older game: they are made again from their beat maps before the
+        /// game starts (no game runs yet, so the automatic player may prove them here).
+        /// </summary>
+        private void RemakeImportedLevels()
+        {
+            if (!ImportedLevelsStale()) return;
+            var made = new SongImporter(new ImportSettings { ContentFolder = ContentFolder, Songs = Songs }).RemakeStale();
+            Log.Info($"My songs: {made} levels made again for this version of the game");
         }
 
         private void Launch()
