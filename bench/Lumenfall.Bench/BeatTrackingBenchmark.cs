@@ -87,6 +87,11 @@ public static class BeatTrackingBenchmark
                 var theirs = aubio[i].Result;
                 scores[i] = new Score(c.Song, c.Variant, BeatScore.FMeasure(result.Beats, c.Truth, 0.07), BeatScore.FMeasure(result.Beats, c.Truth, 0.02),
                     BeatScore.FMeasure(theirs, c.Truth, 0.07), BeatScore.FMeasure(theirs, c.Truth, 0.02), c.Seconds, took, result.Bpm);
+                if (BeatTracker.Trace is not null)
+                {
+                    var errs = result.Beats.Select(b => b - c.Truth.MinBy(t => Math.Abs(t - b))).Order().ToArray();
+                    if (errs.Length > 0) Console.WriteLine($"    error quartiles {errs[errs.Length / 4] * 1000:0} {errs[errs.Length / 2] * 1000:0} {errs[3 * errs.Length / 4] * 1000:0} ms");
+                }
                 if (verbose)
                 {
                     var s = scores[i];

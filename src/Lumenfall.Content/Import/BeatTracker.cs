@@ -102,6 +102,22 @@ public static class BeatTracker
 
         var beatFrames = ChooseTempo(curves, drums, pull, out var periods);
         beatFrames = ChoosePhase(drums, beatFrames);
+        // The octave, once more, on beats that now sit where the drums do: half-beats as strong as the beats (a click
+        // on every beat, heard at half its tempo) mean a beat twice as fast. Every other beat being weaker says
+        // nothing: a half-time groove has its kick and snare on every other beat and its hats on the rest.
+        var half = HalfBeats(onset, beatFrames);
+        var kicks = HitPlaces(curves.Kick, beatFrames);
+        var snares = HitPlaces(curves.Snare, beatFrames);
+        Trace?.Invoke($"    octave evidence: half-beats {half:0.00} of the beats; kicks {kicks[0]:0.00} on, {kicks[2]:0.00} halfway; snares {snares[0]:0.00} on, {snares[2]:0.00} halfway");
+        var period = Median(periods);
+        // A kick on the beat answered by a snare halfway to the next (or the other way round) is a kick and a snare
+        // on beats of their own.
+        var answered = (kicks[0] >= ON_ITS_PLACE && snares[2] >= ON_ITS_PLACE) || (kicks[2] >= ON_ITS_PLACE && snares[0] >= ON_ITS_PLACE);
+        if ((half >= HALF_STRONG || answered) && Bpm(curves.FrameRate, period / 2) <= MAX_BPM)
+        {
+            periods = LocalPeriods(onset, curves.FrameRate, period / 2);
+            beatFrames = ChoosePhase(drums, TrackBeats(pull, periods));
+        }
         var beats = new double[beatFrames.Length];
         for (var i = 0; i < beats.Length; i++) beats[i] = Refine(onset, beatFrames[i]) / curves.FrameRate + ATTACK_DELAY;
         var inBar = BarPhases(curves, beatFrames, out var downbeats, beats);
@@ -281,6 +297,52 @@ public static class BeatTracker
         if (here.Half >= EVEN && InRange(period / 2)) period /= 2;
         periods = LocalPeriods(onset, frameRate, period);
         return TrackBeats(pull, periods);
+    }
+
+    /// <summary>Half-beats this strong against the beats are beats.</summary>
+    private const double HALF_STRONG = 0.9;
+
+    /// <summary>A voice with this share of its hits at one place in the beat keeps to that place.</summary>
+    private const double ON_ITS_PLACE = 0.6;
+
+    /// <summary>A peak of a normalised curve this high is a hit.</summary>
+    private const double HIT = 2.0;
+
+    /// <summary>
+    /// Where in the beat a voice's hits fall, as shares of their strength at 0, 1/4, 1/2 and 3/4 of the beat (a hit
+    /// far from all four, a triplet, counts nowhere).
+    /// </summary>
+    private static double[] HitPlaces(double[] curve, int[] beats)
+    {
+        var places = new double[4];
+        if (beats.Length < 2) return places;
+        var k = 0;
+        for (var f = Math.Max(1, beats[0]); f + 1 < curve.Length && f < beats[^1]; f++)
+        {
+            if (curve[f] < HIT || curve[f] < curve[f - 1] || curve[f] < curve[f + 1]) continue;
+            while (k + 1 < beats.Length && beats[k + 1] <= f) k++;
+            if (k + 1 >= beats.Length) break;
+            var where = 4.0 * (f - beats[k]) / (beats[k + 1] - beats[k]);
+            var q = (int)Math.Round(where);
+            if (Math.Abs(where - q) > 0.3) continue;
+            places[q % 4] += curve[f];
+        }
+        var sum = places.Sum();
+        if (sum > 1e-9)
+            for (var q = 0; q < 4; q++) places[q] /= sum;
+        return places;
+    }
+
+    /// <summary>On a chain of beats: the onsets halfway between them against the onsets on them (each at its peak).</summary>
+    private static double HalfBeats(double[] onset, int[] beats)
+    {
+        double on = 0, mid = 0;
+        for (var i = 0; i + 1 < beats.Length; i++)
+        {
+            on += Peak(onset, beats[i], 2);
+            mid += Peak(onset, (beats[i] + beats[i + 1]) / 2, 2);
+        }
+        return on > 1e-9 ? mid / on : 0;
     }
 
     /// <summary>How much sharper a fold at three halves or two thirds of the period must pile up to be taken instead.</summary>
@@ -649,42 +711,39 @@ public static class BeatTracker
     }
 
     /// <summary>
-    /// How sure the tracker is, 0..1: how far the onsets on the beats stand above the onsets a quarter, a half and
-    /// three quarters of a beat away (measured the same way, so noise, which is the same everywhere, scores nothing),
-    /// and how strongly the curve, with its mean taken away, repeats from one beat to the next.
+    /// How sure the tracker is, 0..1: how far the curve's autocorrelation (its mean taken away) at the beat's gap stands
+    /// above its autocorrelation at gaps that are no multiple of it. Noise correlates with itself no more at one gap
+    /// than at another and scores nothing; free-time music, whose onsets keep no gap, little.
     /// </summary>
     private static double Confidence(double[] onset, int[] beatFrames)
     {
         if (beatFrames.Length < 8) return 0;
-        double on = 0, off = 0;
-        for (var i = 0; i + 1 < beatFrames.Length; i++)
-        {
-            var a = beatFrames[i];
-            var gap = beatFrames[i + 1] - a;
-            on += Peak(onset, a, 2);
-            off += (Peak(onset, a + gap / 4, 2) + Peak(onset, a + gap / 2, 2) + Peak(onset, a + 3 * gap / 4, 2)) / 3;
-        }
-        var contrast = on > 0 ? Math.Clamp(2 * (on - off) / on, 0, 1) : 0;
-        // The autocorrelation coefficient of the curve at the beats' own gaps.
+        var gaps = new double[beatFrames.Length - 1];
+        for (var i = 0; i < gaps.Length; i++) gaps[i] = beatFrames[i + 1] - beatFrames[i];
+        var period = Median(gaps);
+        var n = onset.Length;
         double mean = 0;
         foreach (var v in onset) mean += v;
-        mean /= onset.Length;
-        double var0 = 0;
-        foreach (var v in onset) var0 += (v - mean) * (v - mean);
-        double cov = 0;
-        var pairs = 0;
-        for (var i = 0; i + 1 < beatFrames.Length; i++)
-        {
-            var gap = beatFrames[i + 1] - beatFrames[i];
-            for (var f = beatFrames[i]; f < beatFrames[i + 1] && f + gap < onset.Length; f++)
-            {
-                cov += (onset[f] - mean) * (onset[f + gap] - mean);
-                pairs++;
-            }
-        }
-        var rho = var0 > 0 && pairs > 0 ? Math.Clamp(cov / pairs / (var0 / onset.Length), 0, 1) : 0;
-        return Math.Clamp(Math.Sqrt(contrast * Math.Sqrt(rho)), 0, 1);
+        mean /= n;
+        var centred = new double[n];
+        for (var f = 0; f < n; f++) centred[f] = onset[f] - mean;
+        var zero = Acf(centred, 0, n, 0);
+        if (zero <= 1e-12) return 0;
+        double R(int lag) => lag > 0 && lag < n ? Acf(centred, 0, n, lag) / zero : 0;
+        var p = (int)Math.Round(period);
+        var atBeat = Math.Max(R(p - 1), Math.Max(R(p), R(p + 1)));
+        var others = new List<double>();
+        for (var lag = (int)(0.55 * period); lag <= (int)(0.8 * period); lag++) others.Add(R(lag));
+        for (var lag = (int)(1.2 * period); lag <= (int)(1.45 * period); lag++) others.Add(R(lag));
+        others.Sort();
+        var baseline = others.Count > 0 ? others[others.Count / 2] : 0;
+        var peak = atBeat - baseline;
+        Trace?.Invoke($"    confidence: at the beat {atBeat:0.00}, elsewhere {baseline:0.00}");
+        return Math.Clamp(Math.Sqrt(Math.Max(0, peak) / CLEAR_PEAK), 0, 1);
     }
+
+    /// <summary>An autocorrelation this far above its baseline at the beat's gap is a beat beyond doubt.</summary>
+    private const double CLEAR_PEAK = 0.25;
 
     /// <summary>Per beat: the RMS from it to the next beat, and the snare band's peak on it over its 95th percentile.</summary>
     private static (double[] Loudness, double[] Accent) BeatFeatures(float[] mono, double rate, double[] beats, double[] snare, int[] beatFrames)

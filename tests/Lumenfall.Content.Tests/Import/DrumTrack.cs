@@ -28,6 +28,20 @@ internal static class DrumTrack
         return data;
     }
 
+    /// <summary>A click (a short decaying noise burst over a low thump) at each of <paramref name="times"/>.</summary>
+    public static float[] Clicks(IEnumerable<double> times, double seconds)
+    {
+        var data = new float[(int)(seconds * RATE)];
+        var rng = new Random(7);
+        foreach (var t in times)
+        {
+            var start = (int)(t * RATE);
+            for (var i = 0; i < 1000 && start + i < data.Length; i++)
+                data[start + i] += (float)(Math.Exp(-i / 150.0) * (0.5 * Math.Sin(2 * Math.PI * 60 * i / RATE) + 0.3 * (rng.NextDouble() * 2 - 1)));
+        }
+        return data;
+    }
+
     public static double[] Grid(double bpm, double seconds, double start = 0.5) =>
         Enumerable.Range(0, (int)((seconds - start) * bpm / 60)).Select(i => start + i * 60 / bpm).ToArray();
 
