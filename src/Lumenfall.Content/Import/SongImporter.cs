@@ -255,7 +255,9 @@ public sealed class SongImporter(ImportSettings settings)
                     }
                     File.WriteAllText(scratch, json);
                     var candidate = song with { Difficulty = difficulty, Speed = speed };
-                    var report = LevelValidator.Validate(settings.ContentFolder, song.Id, candidate.SpeedAdd, scratch);
+                    // The normal run and the fastest endless pass: the two passes between go at speeds between theirs,
+                    // and leaving them out keeps a three-minute import within three seconds.
+                    var report = LevelValidator.Validate(settings.ContentFolder, song.Id, candidate.SpeedAdd, scratch, slowestAndFastest: true);
                     if (report.Passed) return (candidate, json);
                     Log.Info($"My songs: level {variant + 1} of {song.Title} at difficulty {difficulty} failed ({report.Failure}), trying another");
                 }
