@@ -15,9 +15,12 @@ public static class AudioTags
     /// <summary>Titles and artists longer than this are cut: a tag is outside input and a row has room for a line.</summary>
     public const int MAX_LENGTH = 120;
 
+    /// <summary>No title and no artist (a record's default would hold nulls).</summary>
+    private static readonly SongTags none = new("", "");
+
     public static SongTags Read(ReadOnlySpan<byte> bytes)
     {
-        var tags = default(SongTags);
+        var tags = none;
         if (bytes.Length >= 10 && bytes[0] == 'I' && bytes[1] == 'D' && bytes[2] == '3') tags = Id3v2(bytes);
         else if (bytes.Length >= 4 && bytes[..4].SequenceEqual("OggS"u8)) tags = Vorbis(bytes);
         else if (bytes.Length >= 12 && bytes[..4].SequenceEqual("RIFF"u8) && bytes[8..12].SequenceEqual("WAVE"u8)) tags = WavInfo(bytes);
@@ -60,9 +63,9 @@ public static class AudioTags
     {
         var major = bytes[3];
         var flags = bytes[5];
-        if (major is < 2 or > 4) return default;
+        if (major is < 2 or > 4) return none;
         var size = Syncsafe(bytes[6..10]);
-        if (size < 0 || 10 + size > bytes.Length) return default;
+        if (size < 0 || 10 + size > bytes.Length) return none;
         var tag = bytes.Slice(10, size).ToArray();
         // Whole-tag unsynchronisation (2.2 and 2.3): every FF 00 stands for FF.
         if ((flags & 0x80) != 0 && major < 4) tag = Resync(tag);
@@ -175,15 +178,15 @@ public static class AudioTags
         // A comment header larger than a megabyte holds pictures, not a title worth the wait.
         while (packets.Count < 2 && pos + 27 <= bytes.Length && pos < 1 << 20)
         {
-            if (!bytes.Slice(pos, 4).SequenceEqual("OggS"u8)) return default;
+            if (!bytes.Slice(pos, 4).SequenceEqual("OggS"u8)) return none;
             var pageSerial = (long)BitConverter.ToUInt32(bytes.Slice(pos + 14, 4));
             var segments = bytes[pos + 26];
-            if (pos + 27 + segments > bytes.Length) return default;
+            if (pos + 27 + segments > bytes.Length) return none;
             var table = bytes.Slice(pos + 27, segments);
             var data = pos + 27 + segments;
             var length = 0;
             foreach (var s in table) length += s;
-            if (data + length > bytes.Length) return default;
+            if (data + length > bytes.Length) return none;
             if (serial < 0) serial = pageSerial;
             if (pageSerial == serial)
             {
@@ -202,13 +205,13 @@ public static class AudioTags
             }
             pos = data + length;
         }
-        if (packets.Count < 2) return default;
+        if (packets.Count < 2) return none;
         var c = packets[1];
-        if (c.Length < 7 || c[0] != 3 || !c.AsSpan(1, 6).SequenceEqual("vorbis"u8)) return default;
+        if (c.Length < 7 || c[0] != 3 || !c.AsSpan(1, 6).SequenceEqual("vorbis"u8)) return none;
         var p = 7;
-        if (!TryReadLength(c, ref p, out var vendor) || p + vendor > c.Length) return default;
+        if (!TryReadLength(c, ref p, out var vendor) || p + vendor > c.Length) return none;
         p += vendor;
-        if (!TryReadLength(c, ref p, out var count)) return default;
+        if (!TryReadLength(c, ref p, out var count)) return none;
         string title = "", artist = "";
         for (var i = 0; i < count; i++)
         {

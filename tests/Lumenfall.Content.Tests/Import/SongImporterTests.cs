@@ -146,3 +146,32 @@ public sealed class SongImporterTests(ImportContent content) : IClassFixture<Imp
         Assert.Equal(0, Importer().RemakeStale());
     }
 }
+
+/// <summary>An imported song in a game started afresh: found through the catalogue and the song table, played to the end.</summary>
+public sealed class ImportedSongGameTests(ImportContent content) : IClassFixture<ImportContent>, IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "lumenfall-import-game-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(data, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void ImportedSong_AfterARestart_OpensItsLevelAndIsPlayedToTheSettlement()
+    {
+        Directory.CreateDirectory(data);
+        var file = Path.Combine(data, "drums.wav");
+        File.WriteAllBytes(file, content.Song);
+        var songs = MySongsFolder.InDataFolder(data);
+        var song = new SongImporter(new ImportSettings { ContentFolder = content.Folder, Songs = songs }).Import(file).Song!;
+
+        // A game booted over the content and the data folder's songs, with the imported song as the current one:
+        // the song table must hold it before the current song is checked, or the game falls back to the guide song.
+        var report = ControllerValidator.Validate(content.Folder, song.Id, addedFolder: songs.Root);
+
+        Assert.True(report.Passed, report.Failure);
+        Assert.Contains(report.Passes, p => p.Mode == "normal mode" && p.Finished);
+    }
+}

@@ -142,8 +142,15 @@ public class StartScreenTests
         Assert.True(ctrl.Playing);
         Assert.Equal(before + 2, clicks.Clicks);
 
+        // A door shows when its screen exists and has something on offer (Add songs needs an importer, which the
+        // headless game has not).
+        var root = InternalUIRootUIPanel.Instance!;
         for (var i = 0; i < StartDoors.All.Length; i++)
-            Assert.Equal(StartDoors.All[i].HasScreen, Start.doorRow!.Doors[i].GameObject.ActiveSelf);
+        {
+            var slot = StartDoors.All[i];
+            var offered = slot.HasScreen && slot.Panel(root) is IStartDoor { DoorShown: true };
+            Assert.Equal(offered, Start.doorRow!.Doors[i].GameObject.ActiveSelf);
+        }
     }
 
     [Fact]
