@@ -20,7 +20,7 @@ public sealed class SongImportOverlay : Component
 
     private const float CARD_HEIGHT = 150f;
     private const float CARD_WIDTH = 960f;
-    private const float BOTTOM = -780f;
+    private const float BOTTOM = -870f;
 
     private static readonly Color added = new(0.3f, 1f, 0.55f, 1f);
     private static readonly Color refused = new(1f, 0.3f, 0.42f, 1f);
