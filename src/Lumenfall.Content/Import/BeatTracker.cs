@@ -101,7 +101,7 @@ public static class BeatTracker
         for (var f = 0; f < pull.Length; f++) pull[f] = onset[f] + DRUM_PULL * drums[f];
 
         var beatFrames = ChooseTempo(curves, drums, pull, out var periods);
-        beatFrames = ChoosePhase(drums, beatFrames);
+        beatFrames = ChoosePhase(drums, curves.Kick, beatFrames, out var fourOnTheFloor);
         // The octave, once more, on beats that now sit where the drums do: half-beats as strong as the beats (a click
         // on every beat, heard at half its tempo) mean a beat twice as fast. Every other beat being weaker says
         // nothing: a half-time groove has its kick and snare on every other beat and its hats on the rest.
@@ -113,10 +113,11 @@ public static class BeatTracker
         // A kick on the beat answered by a snare halfway to the next (or the other way round) is a kick and a snare
         // on beats of their own.
         var answered = (kicks[0] >= ON_ITS_PLACE && snares[2] >= ON_ITS_PLACE) || (kicks[2] >= ON_ITS_PLACE && snares[0] >= ON_ITS_PLACE);
-        if ((half >= HALF_STRONG || answered) && Bpm(curves.FrameRate, period / 2) <= MAX_BPM)
+        // Four on the floor is the beat itself: whatever answers the kick between its hits is syncopation.
+        if (!fourOnTheFloor && (half >= HALF_STRONG || answered) && Bpm(curves.FrameRate, period / 2) <= MAX_BPM)
         {
             periods = LocalPeriods(onset, curves.FrameRate, period / 2);
-            beatFrames = ChoosePhase(drums, TrackBeats(pull, periods));
+            beatFrames = ChoosePhase(drums, curves.Kick, TrackBeats(pull, periods), out _);
         }
         var beats = new double[beatFrames.Length];
         for (var i = 0; i < beats.Length; i++) beats[i] = Refine(onset, beatFrames[i]) / curves.FrameRate + ATTACK_DELAY;
@@ -301,6 +302,9 @@ public static class BeatTracker
 
     /// <summary>Half-beats this strong against the beats are beats.</summary>
     private const double HALF_STRONG = 0.9;
+
+    /// <summary>A kick on this share of the beats, at one place in them, is four on the floor.</summary>
+    private const double FLOOR_SHARE = 0.7;
 
     /// <summary>A voice with this share of its hits at one place in the beat keeps to that place.</summary>
     private const double ON_ITS_PLACE = 0.6;
@@ -560,15 +564,36 @@ public static class BeatTracker
     /// quarter of its gap (0, 1/4, 1/2 or 3/4), and the moves are chosen by a Viterbi pass that makes a change of move
     /// from one beat to the next costly, so a stretch moves as one.
     /// </summary>
-    private static int[] ChoosePhase(double[] drums, int[] beats)
+    private static int[] ChoosePhase(double[] drums, double[] kick, int[] beats, out bool fourOnTheFloor)
     {
+        fourOnTheFloor = false;
         var n = beats.Length;
         if (n < 8) return beats;
         var evidence = new double[n, 4];
+        var kicked = new int[4];
         for (var i = 0; i < n; i++)
         {
             var gap = i + 1 < n ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
-            for (var q = 0; q < 4; q++) evidence[i, q] = Peak(drums, beats[i] + (int)Math.Round(q * gap / 4.0), 2);
+            for (var q = 0; q < 4; q++)
+            {
+                var at = beats[i] + (int)Math.Round(q * gap / 4.0);
+                evidence[i, q] = Peak(drums, at, 2);
+                if (Peak(kick, at, 2) >= HIT) kicked[q]++;
+            }
+        }
+        // A kick on (nearly) every beat at one place and on few elsewhere is four on the floor: that place is the beat,
+        // whatever the snare and the bass do around it (a dembow, an off-beat bass).
+        var floor = 0;
+        for (var q = 1; q < 4; q++)
+            if (kicked[q] > kicked[floor]) floor = q;
+        var second = 0;
+        for (var q = 0; q < 4; q++)
+            if (q != floor) second = Math.Max(second, kicked[q]);
+        if (kicked[floor] >= FLOOR_SHARE * n && second <= 0.6 * kicked[floor])
+        {
+            Trace?.Invoke($"    four on the floor at {floor}/4 of the beat ({kicked[floor]} of {n} beats)");
+            fourOnTheFloor = true;
+            for (var i = 0; i < n; i++) evidence[i, floor] += 2 * PHASE_SWITCH;
         }
         var score = new double[4];
         var next = new double[4];
