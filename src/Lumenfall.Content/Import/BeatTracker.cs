@@ -364,14 +364,40 @@ public static class BeatTracker
         return -0.5 * octaves * octaves;
     }
 
-    /// <summary>The beat period in frames over the whole song: the prior-weighted autocorrelation with its double's help.</summary>
+    /// <summary>
+    /// The beat period in frames over the whole song: the prior-weighted autocorrelation, with its double's help, of
+    /// ten-second windows every five, and of all the windows the one the most of them agree with (within 6%), at their
+    /// middle. A song whose tempo moves smears the autocorrelation of the whole; each window stays sharp.
+    /// </summary>
     private static double GlobalPeriod(double[] onset, double frameRate)
+    {
+        var n = onset.Length;
+        var window = (int)(10 * frameRate);
+        if (n < 2 * window) return BestLag(onset, 0, n, frameRate);
+        var lags = new List<double>();
+        for (var start = 0; start + window <= n; start += window / 2) lags.Add(BestLag(onset, start, start + window, frameRate));
+        var best = lags[0];
+        var most = 0;
+        foreach (var lag in lags)
+        {
+            var near = lags.Count(l => Math.Abs(l / lag - 1) < 0.06);
+            if (near > most)
+            {
+                most = near;
+                best = lag;
+            }
+        }
+        var agreeing = lags.Where(l => Math.Abs(l / best - 1) < 0.06).Order().ToList();
+        return agreeing[agreeing.Count / 2];
+    }
+
+    /// <summary>The prior-weighted autocorrelation's best lag in frames over [from, to), its double's repeat helping.</summary>
+    private static double BestLag(double[] onset, int from, int to, double frameRate)
     {
         var minLag = (int)Math.Floor(frameRate * 60 / MAX_BPM);
         var maxLag = (int)Math.Ceiling(frameRate * 60 / MIN_BPM);
-        var n = onset.Length;
         var raw = new double[2 * maxLag + 4];
-        for (var lag = minLag; lag < raw.Length && lag < n; lag++) raw[lag] = Acf(onset, 0, n, lag);
+        for (var lag = minLag; lag < raw.Length && lag < to - from; lag++) raw[lag] = Acf(onset, from, to, lag);
         var score = new double[maxLag + 2];
         var best = minLag;
         for (var lag = minLag; lag <= maxLag; lag++)
