@@ -286,7 +286,9 @@ public static class BeatTracker
             if (!InRange(other)) continue;
             var fold = Fold(mix, onset, frameRate, other);
             Trace?.Invoke($"    other {Bpm(frameRate, other):0.0} bpm: contrast {fold.Contrast:0.00} half {fold.Half:0.00}");
-            if (fold.Contrast > first.Contrast * THIRDS_MARGIN)
+            // A slower fold piles up more sharply by itself (it holds more beats at each of its phases): the slower
+            // choice must win by far more than the faster one.
+            if (fold.Contrast > first.Contrast * (ratio < 1 ? FASTER_MARGIN : SLOWER_MARGIN))
             {
                 period = other;
                 first = fold;
@@ -349,8 +351,10 @@ public static class BeatTracker
         return on > 1e-9 ? mid / on : 0;
     }
 
-    /// <summary>How much sharper a fold at three halves or two thirds of the period must pile up to be taken instead.</summary>
-    private const double THIRDS_MARGIN = 1.15;
+    /// <summary>How much sharper a fold at two thirds (a faster beat) or three halves of the period must pile up to be taken instead.</summary>
+    private const double FASTER_MARGIN = 1.05;
+
+    private const double SLOWER_MARGIN = 1.35;
 
     /// <summary>A half-beat this strong against the beat is a beat.</summary>
     private const double EVEN = 0.92;
