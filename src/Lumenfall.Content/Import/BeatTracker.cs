@@ -305,8 +305,8 @@ public static class BeatTracker
     /// <summary>Half-beats this strong against the beats are beats.</summary>
     private const double HALF_STRONG = 0.9;
 
-    /// <summary>A kick on this share of the beats, at one place in them, is four on the floor.</summary>
-    private const double FLOOR_SHARE = 0.7;
+    /// <summary>A kick on this share of the beats that have one, at one place in them, is four on the floor.</summary>
+    private const double FLOOR_SHARE = 0.8;
 
     /// <summary>A voice with this share of its hits at one place in the beat keeps to that place.</summary>
     private const double ON_ITS_PLACE = 0.6;
@@ -601,15 +601,20 @@ public static class BeatTracker
         if (n < 8) return beats;
         var evidence = new double[n, 4];
         var kicked = new int[4];
+        var withKick = 0;
         for (var i = 0; i < n; i++)
         {
             var gap = i + 1 < n ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
+            var any = false;
             for (var q = 0; q < 4; q++)
             {
                 var at = beats[i] + (int)Math.Round(q * gap / 4.0);
                 evidence[i, q] = Peak(drums, at, 2);
-                if (Peak(kick, at, 2) >= HIT) kicked[q]++;
+                if (Peak(kick, at, 2) < HIT) continue;
+                kicked[q]++;
+                any = true;
             }
+            if (any) withKick++;
         }
         // A kick on (nearly) every beat at one place and on few elsewhere is four on the floor: that place is the beat,
         // whatever the snare and the bass do around it (a dembow, an off-beat bass).
@@ -619,7 +624,8 @@ public static class BeatTracker
         var second = 0;
         for (var q = 0; q < 4; q++)
             if (q != floor) second = Math.Max(second, kicked[q]);
-        if (kicked[floor] >= FLOOR_SHARE * n && second <= 0.6 * kicked[floor])
+        // Counted over the beats that have a kick at all: a break without drums is no evidence either way.
+        if (withKick >= 0.3 * n && kicked[floor] >= FLOOR_SHARE * withKick && second <= 0.6 * kicked[floor])
         {
             Trace?.Invoke($"    four on the floor at {floor}/4 of the beat ({kicked[floor]} of {n} beats)");
             fourOnTheFloor = true;
