@@ -97,18 +97,21 @@ public static class SyncBenchmark
         var ordered = anchors.ToArray();
         double Heard(double t) => LocalFit(ordered, t, 2.0) / RATE - device.LatencySeconds;
 
-        var first = samples[0];
-        var deviceStart = Heard(first.Now);
+        // The frame clock reads the device's own position, so it is compared with the true position outright; a
+        // comparison from the first frame on would carry the first frame's estimate (made from the one callback then
+        // known, and off by milliseconds on a busy machine) as an error through the whole song. The stopwatch knows
+        // only where it started, so it is compared from there.
+        var deviceStart = Heard(samples[0].Now);
         var hostOffsets = new List<double>();
         var watchOffsets = new List<double>();
         var recoveredFrames = -1;
         for (var i = 0; i < samples.Count; i++)
         {
             var (t, h, w) = samples[i];
-            var deviceSong = Heard(t) - deviceStart;
-            var hostErr = (h - hostStart) - deviceSong;
+            var truth = Heard(t);
+            var hostErr = h - truth;
             hostOffsets.Add(hostErr);
-            watchOffsets.Add((w - watchStart) - deviceSong);
+            watchOffsets.Add((w - watchStart) - (truth - deviceStart));
             if (stallFrame >= 0 && i >= stallFrame && recoveredFrames < 0 && Math.Abs(hostErr) < 0.001) recoveredFrames = i - stallFrame;
         }
         var ppm = (b * RATE - 1.0) * 1e6;

@@ -22,11 +22,15 @@ public static class Program
             }
         }
         if (args.Length >= 1 && args[0] == "icon") return Icon(args);
+        if (args.Length == 2 && args[0] == "keygen") return KeyGen(args[1]);
+        if (args.Length == 3 && args[0] == "sign") return Sign(args[1], args[2]);
         if (args.Length >= 1 && args[0] == Import.ImportCommand.NAME) return ImportSongs(args);
         if (args.Length == 0 || args[0] != "build")
         {
             Console.Error.WriteLine("usage: Lumenfall.Content build [--out DIR] [--songs ID,ID] [--no-validate]");
             Console.Error.WriteLine("       Lumenfall.Content icon --out THEME_DIR [--sizes N,N]");
+            Console.Error.WriteLine("       Lumenfall.Content keygen KEY_FILE      (the publisher's key; prints the public half for the program)");
+            Console.Error.WriteLine("       Lumenfall.Content sign KEY_FILE FOLDER (writes FOLDER/catalog.json.sig)");
             Console.Error.WriteLine("       Lumenfall.Content import --data-dir DIR [--machine] FILE...");
             return 2;
         }
@@ -137,5 +141,31 @@ public static class Program
             Console.Error.WriteLine("the icons could not be written: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>Makes the publisher's key pair: the private half into a file only its owner may read, the public half printed.</summary>
+    private static int KeyGen(string keyFile)
+    {
+        if (File.Exists(keyFile))
+        {
+            Console.Error.WriteLine($"{keyFile} exists; a key is never overwritten");
+            return 1;
+        }
+        var (privateKey, publicKey) = Engine.CatalogueSignature.NewKeyPair();
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var writer = new StreamWriter(keyFile, System.Text.Encoding.ASCII, options)) writer.Write(Convert.ToHexString(privateKey));
+        Console.WriteLine(Convert.ToHexString(publicKey));
+        return 0;
+    }
+
+    /// <summary>Signs the catalogue of a content location's folder with the publisher's key.</summary>
+    private static int Sign(string keyFile, string folder)
+    {
+        var privateKey = Convert.FromHexString(File.ReadAllText(keyFile).Trim());
+        var catalogue = File.ReadAllBytes(Path.Combine(folder, Engine.ContentCatalogue.FILE_NAME));
+        File.WriteAllBytes(Path.Combine(folder, Engine.CatalogueSignature.FILE_NAME), Engine.CatalogueSignature.Sign(catalogue, privateKey));
+        Console.WriteLine($"signed {Path.Combine(folder, Engine.ContentCatalogue.FILE_NAME)} with the key whose public half is {Convert.ToHexString(Engine.CatalogueSignature.PublicKeyOf(privateKey))}");
+        return 0;
     }
 }

@@ -92,6 +92,9 @@ internal sealed record AutoplayOptions
         return hostStatus != 0 ? hostStatus : status;
     }
 
+    /// <summary>More won songs than a week of play; a larger count is a typing slip.</summary>
+    public const int MAX_SONGS = 100_000;
+
     private static Option<int?> CreateOption()
     {
         var option = new Option<int?>("--autoplay")
@@ -99,10 +102,7 @@ internal sealed record AutoplayOptions
             Description = "Play by itself from start-up; with N, leave after N won songs (status 0, or non-zero if the game could not go on)",
             Arity = ArgumentArity.ZeroOrOne,
         };
-        option.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--autoplay expects a number of songs of 1 or more");
-        });
+        option.CustomParser = r => CommandLineNumbers.Parse(r, "--autoplay", 1, MAX_SONGS);
         return option;
     }
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Runtime.InteropServices;
 using Lumenfall.Desktop.Platform;
 using Lumenfall.Desktop.Window;
@@ -10,12 +11,30 @@ public static class Program
     /// <summary>Exit code after an unhandled exception (a crash log is left in the log folder).</summary>
     public const int CRASH_EXIT_CODE = 70;
 
-    public static int Main(string[] args)
+    /// <summary>Exit code of a command line that was refused, as the shell's own tools answer a usage error.</summary>
+    public const int USAGE_EXIT_CODE = 2;
+
+    /// <summary>The whole command line: the launch, service and automatic-player options.</summary>
+    internal static RootCommand CreateCommand(Func<LaunchOptions, int> run)
     {
-        var command = LaunchOptions.CreateCommand(Run);
+        var command = LaunchOptions.CreateCommand(run);
         ServiceOptions.AddTo(command);
         AutoplayOptions.AddTo(command);
-        var parsed = command.Parse(args);
+        return command;
+    }
+
+    /// <summary>Says what was wrong with the command line and answers <see cref="USAGE_EXIT_CODE"/>; nothing starts.</summary>
+    internal static int Refuse(ParseResult parsed, TextWriter error)
+    {
+        foreach (var e in parsed.Errors) error.WriteLine("lumenfall: " + e.Message);
+        error.WriteLine("Try 'lumenfall --help' for the options.");
+        return USAGE_EXIT_CODE;
+    }
+
+    public static int Main(string[] args)
+    {
+        var parsed = CreateCommand(Run).Parse(args);
+        if (parsed.Errors.Count > 0 && !LaunchOptions.AsksForVersionOrHelp(parsed)) return Refuse(parsed, Console.Error);
         ServiceOptions.Activate(ServiceOptions.From(parsed));
         AutoplayOptions.Current = AutoplayOptions.From(parsed);
         return parsed.Invoke();

@@ -73,20 +73,8 @@ internal sealed record ServiceOptions
         };
     }
 
-    private static Option<int?> CreateNotificationOption()
-    {
-        var option = new Option<int?>("--notification")
-        {
-            Description = "The id of the reminder notification that opened the game",
-        };
-        option.Validators.Add(r =>
-        {
-            // Text that is no number is refused by the parser itself; only the range is checked here.
-            if (r.Tokens.Count > 0 && int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var id) && id < 1)
-                r.AddError("--notification expects a notification id of 1 or more");
-        });
-        return option;
-    }
+    private static Option<int?> CreateNotificationOption() =>
+        CommandLineNumbers.Optional("--notification", 1, int.MaxValue, "The id of the reminder notification that opened the game");
 }
 
 /// <summary>

@@ -24,7 +24,7 @@ public class ColorGradeTests
     [InlineData(true, -1f, 0.4f, 0.2f, 0.5f, 1f, 0.9f, 0.35f)]
     [InlineData(true, 0.3f, 0.2f, -1f, 1f, 1f, 1f, 0f)]
     [InlineData(false, 2f, 0.5f, 0.5f, 0.2f, 0.2f, 0.2f, 1f)]
-    public void The_folded_grade_grades_like_the_steps_one_by_one(bool enabled, float exposure, float contrast, float saturation, float r, float g, float b, float weight)
+    public void FoldedGrade_GradesLikeTheSteps_OneByOne(bool enabled, float exposure, float contrast, float saturation, float r, float g, float b, float weight)
     {
         var grading = new ColorGradingSettings { Enabled = enabled, PostExposure = exposure, Contrast = contrast, Saturation = saturation, ColorFilter = new Color(r, g, b) };
         var grade = PostEffects.Grade(grading, weight);

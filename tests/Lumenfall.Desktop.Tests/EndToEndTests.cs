@@ -83,6 +83,53 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
+    public void Card_ClosedAndOpened_RedrawsTheInterfaceWhereItWas()
+    {
+        // The interface is kept in a layer of its own and drawn again only where it changed: a card that closes
+        // must leave the picture under it, and come back whole when it opens.
+        Assert.True(display.HasXdotool, "xdotool is needed to click the window");
+        var folder = display.NewFolder("card");
+        using var game = display.StartGame(folder, $"--scene showcase --window {W}x{H}");
+        var lines = Collect(game);
+        Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains("window 540x960")), TimeSpan.FromSeconds(30)), string.Join('\n', lines));
+        var search = DisplayFixture.Run("xdotool", "search --sync --name Lumenfall", display.Display);
+        var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var (sx0, sy0, sx1, sy1) = ToScreen(new Engine.Rect(140, 160, 380, 110));
+        var shots = new List<Screenshot>();
+        string Shoot()
+        {
+            var before = lines.Count(l => l.Contains("screenshot saved"));
+            Assert.True(DisplayFixture.Run("xdotool", $"keydown --window {window} F12 sleep 0.3 keyup --window {window} F12", display.Display).Ok);
+            Assert.True(DisplayFixture.WaitFor(() => lines.Count(l => l.Contains("screenshot saved")) > before, TimeSpan.FromSeconds(10)), string.Join('\n', lines));
+            var saved = lines.Last(l => l.Contains("screenshot saved to "));
+            return saved[(saved.IndexOf("screenshot saved to ", StringComparison.Ordinal) + "screenshot saved to ".Length)..].Trim();
+        }
+        void ClickSkins(string expect)
+        {
+            Assert.True(DisplayFixture.Run("xdotool", $"mousemove --window {window} {(sx0 + sx1) / 2} {(sy0 + sy1) / 2} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1", display.Display).Ok);
+            Assert.True(DisplayFixture.WaitFor(() => lines.Any(l => l.Contains(expect)), TimeSpan.FromSeconds(10)), string.Join('\n', lines));
+            Thread.Sleep(300);
+        }
+        Thread.Sleep(500);
+        shots.Add(Screenshot.Load(Shoot()));
+        ClickSkins("the card is closed");
+        shots.Add(Screenshot.Load(Shoot()));
+        ClickSkins("the card is open");
+        shots.Add(Screenshot.Load(Shoot()));
+        DisplayFixture.Terminate(game);
+        Assert.True(game.WaitForExit(15_000), "the game did not leave after SIGTERM");
+
+        // A bare stretch of the card, between its stars and its title: the card's dark ground, the lit field under
+        // it once it is closed, and the card's ground again.
+        var (px0, py0, px1, py1) = ToScreen(new Engine.Rect(ShowcasePanel.CardRect.X + 560, ShowcasePanel.CardRect.Y + 522, 320, 40));
+        var light = shots.Select(s => s.Mean(px0, py0, px1, py1)).Select(m => m.R + m.G + m.B).ToArray();
+        Assert.True(light[0] < 150, $"the card's ground is not dark: {light[0]:0}");
+        Assert.True(light[1] > light[0] + 60, $"the card's ground stayed after it closed: {light[0]:0} then {light[1]:0}");
+        // An eighth of the moving picture shows through the card, so it comes back near its first look, not to it.
+        Assert.True(Math.Abs(light[2] - light[0]) < (light[1] - light[0]) / 3, $"the card's ground did not come back: {light[0]:0}, {light[1]:0}, {light[2]:0}");
+    }
+
+    [Fact]
     public void WindowWiderThanThePortrait_ShowsTheGameInACentredColumn_AndClicksLandInIt()
     {
         Assert.True(display.HasXdotool, "xdotool is needed to click the window");
@@ -164,8 +211,8 @@ public class EndToEndTests(DisplayFixture display)
         Assert.Contains("--window expects WIDTHxHEIGHT", output);
 
         (code, output) = RunToEnd(folder, "--frames 0");
-        Assert.NotEqual(0, code);
-        Assert.Contains("--frames must be at least 1", output);
+        Assert.Equal(Program.USAGE_EXIT_CODE, code);
+        Assert.Contains("--frames expects a whole number from 1", output);
 
         (code, output) = RunToEnd(folder, "--frames 1 --tiles 3000");
         Assert.NotEqual(0, code);
@@ -185,7 +232,7 @@ public class EndToEndTests(DisplayFixture display)
     }
 
     [Fact]
-    public void The_editor_opens_a_built_level_with_its_play_button_and_the_beat_guides()
+    public void Editor_OpensABuiltLevel_WithItsPlayButtonAndTheBeatGuides()
     {
         var folder = display.NewFolder("editor");
         var shotPath = Path.Combine(folder, "editor.png");

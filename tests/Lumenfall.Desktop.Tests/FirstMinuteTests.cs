@@ -11,7 +11,8 @@ namespace Lumenfall.Desktop.Tests;
 /// <summary>
 /// A new player's first minutes in the real window, from a fresh data folder: the content is prepared, the consent
 /// form is answered, the guide song's start screen shows, the automatic player plays, a crash past a revive point of
-/// the guide song is revived for free, the next song's crash is revived by a watched house ad, both songs are won and
+/// the guide song is revived for free, the next song's start screen opens the day's login reward and the dice board by
+/// themselves (the tutorial is done by then; the board's free roll is thrown), the next song's crash is revived by a watched house ad, both songs are won and
 /// paid, and Next loads the song after. The game runs in its own process with the automatic player's crash and
 /// picture options; each step leaves a picture in the test output's "screenshots/first-minute" folder.
 /// </summary>
@@ -56,6 +57,8 @@ public sealed class FirstMinuteTests(DisplayFixture display)
         {
             (0, "preparing content"), (-1, "agreed to the consent form"), (1, "closed the tutorial hint"), (1, "playing"), (1, "took the tutorial's free revive"),
             (1, "pressed play to go on after the revive"), (1, "took the plain payout"), (1, "coins fly into the counter"),
+            (1, "watched a video for one more fifth of the skin"), (1, "went on from the skin reveal"),
+            (-1, "claimed the login reward"), (2, "threw the free dice roll"), (2, "left the dice board"),
             (2, "pressed play"), (2, "asked for the revive advertisement"), (2, "rewarded ad counting down"), (2, "closed the Rewarded ad"),
             (2, "pressed play to go on after the revive"), (2, "took the plain payout"), (-1, "autoplay finished"),
         };
@@ -88,6 +91,18 @@ public sealed class FirstMinuteTests(DisplayFixture display)
         var settled = Screenshot.Load(Path.Combine(shots, settledStep.Shot!));
         Assert.True(settled.Count(60, 80, 480, 140, (r, g, b) => r < 120 && g > 170 && b > 170) > 400, "no title on the settlement");
         Assert.True(settled.Count(80, 220, 460, 330, (r, g, b) => r > 220 && g > 170 && b < 120) > 2000, "no stars on the settlement");
+
+        // The first settlement handed the skin earned by playing to the reveal at a fifth, and the watched video filled
+        // it to two: in the turning preview the skin's violet covers more of the model, the silhouette the rest.
+        var fifth = Screenshot.Load(Path.Combine(shots, steps.First(s => s.Name == "watched a video for one more fifth of the skin" && s.Song == 1).Shot!));
+        var twoFifths = Screenshot.Load(Path.Combine(shots, steps.First(s => s.Name == "went on from the skin reveal" && s.Song == 1).Shot!));
+        static bool Skin(byte r, byte g, byte b) => b > 170 && r > 100 && g < 110;
+        static bool Silhouette(byte r, byte g, byte b) => b > 70 && b < 170 && b > r + 25 && r < 110 && g < 95;
+        var (x0, y0, x1, y1) = (110, 235, 430, 555);
+        var shownBefore = fifth.Count(x0, y0, x1, y1, Skin);
+        var shownAfter = twoFifths.Count(x0, y0, x1, y1, Skin);
+        Assert.True(shownBefore > 150 && shownAfter > shownBefore * 3 / 2, $"the reveal did not fill: {shownBefore} then {shownAfter} pixels of the skin");
+        Assert.True(fifth.Count(x0, y0, x1, y1, Silhouette) > 10000, "no silhouette in the reveal at a fifth");
     }
 
     [Fact]

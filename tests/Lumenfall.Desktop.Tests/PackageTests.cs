@@ -19,7 +19,7 @@ namespace Lumenfall.Desktop.Tests;
 public sealed partial class PackageTests(DisplayFixture display, PackageTests.BuiltPackage package) : IClassFixture<PackageTests.BuiltPackage>
 {
     [Fact]
-    public void The_package_holds_the_self_contained_game_its_launcher_menu_entry_and_icons()
+    public void Package_Holds_TheSelfContainedGameItsLauncherMenuEntryAndIcons()
     {
         var root = package.Root;
         var lib = Path.Combine(root, "usr", "lib", "lumenfall");
@@ -84,7 +84,7 @@ public sealed partial class PackageTests(DisplayFixture display, PackageTests.Bu
     }
 
     [Fact]
-    public void The_installed_launcher_runs_a_few_frames_from_a_fresh_data_folder_on_its_own_runtime()
+    public void InstalledLauncher_FromAFreshDataFolder_RunsAFewFramesOnItsOwnRuntime()
     {
         var folder = display.NewFolder("package-frames");
         // The .NET host says where it found the runtime: the package's own folder, not an SDK on this machine.
@@ -105,7 +105,7 @@ public sealed partial class PackageTests(DisplayFixture display, PackageTests.Bu
     }
 
     [Fact]
-    public void The_installed_game_builds_its_content_and_its_window_names_the_menu_entry_and_carries_the_icon()
+    public void InstalledGame_FirstStart_BuildsItsContentAndItsWindowNamesTheMenuEntryAndCarriesTheIcon()
     {
         var folder = display.NewFolder("package-first-start");
         using var game = display.StartGame(folder, "--window 540x960", binary: package.Launcher);

@@ -13,7 +13,7 @@ public class ScreenCoverTests
     [InlineData(0f, 0.9f, 1f, false, false)]
     [InlineData(0f, 1f, 0.5f, false, false)]
     [InlineData(0f, 1f, 1f, true, false)]
-    public void Only_a_plain_opaque_image_over_the_whole_screen_hides_what_is_under_it(float inset, float alpha, float groupAlpha, bool rounded, bool covers)
+    public void ScreenCover_OnlyAPlainOpaqueImageOverTheWholeScreen_HidesWhatIsUnderIt(float inset, float alpha, float groupAlpha, bool rounded, bool covers)
     {
         var host = new HeadlessHost();
         var canvas = host.World.CreateObject("Canvas").AddComponent<Canvas>();

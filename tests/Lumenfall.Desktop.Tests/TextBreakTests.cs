@@ -20,7 +20,7 @@ public class TextBreakTests
     [InlineData("abcdef", 30f, new[] { "abc", "def" })]
     [InlineData("a\nbc", 100f, new[] { "a", "bc" })]
     [InlineData("ab", 5f, new[] { "a", "b" })]
-    public void Lines_break_at_the_last_space_that_fits_or_inside_a_long_word(string text, float width, string[] expected)
+    public void Lines_Break_AtTheLastSpaceThatFitsOrInsideALongWord(string text, float width, string[] expected)
     {
         var lines = new List<UiRenderer.TextLine>();
         UiRenderer.BreakLines(text, new Fixed(), width, lines);

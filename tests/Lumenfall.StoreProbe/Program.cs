@@ -4,17 +4,17 @@ namespace Lumenfall.StoreProbe;
 
 /// <summary>
 /// A child process for crash tests. "write DIR START" opens the preference store in DIR and writes keys from START
-/// on, printing each index once its write has returned, until it is killed. "update BUILTIN CACHE REMOTE" updates an
+/// on, printing each index once its write has returned, until it is killed. "update BUILTIN CACHE REMOTE KEY" updates an
 /// asset catalogue from a remote folder, printing "updating" when it starts and "done" when the update is applied.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 4 && args[0] == "update") return Update(args[1], args[2], args[3]);
+        if (args.Length == 5 && args[0] == "update") return Update(args[1], args[2], args[3], Convert.FromHexString(args[4]));
         if (args.Length != 3 || args[0] != "write" || !int.TryParse(args[2], out var start))
         {
-            Console.Error.WriteLine("usage: write DIR START | update BUILTIN CACHE REMOTE");
+            Console.Error.WriteLine("usage: write DIR START | update BUILTIN CACHE REMOTE PUBLIC-KEY-HEX");
             return 2;
         }
         var result = SqlitePreferenceStore.Open(args[1], new ManualClock());
@@ -40,10 +40,10 @@ public static class Program
         return 0;
     }
 
-    private static int Update(string builtIn, string cache, string remote)
+    private static int Update(string builtIn, string cache, string remote, byte[] publicKey)
     {
         var host = new HeadlessHost();
-        using var catalogue = new AssetCatalogue(new AssetCatalogueOptions { BuiltInFolder = builtIn, CacheFolder = cache, RemoteLocation = remote }, host.World);
+        using var catalogue = new AssetCatalogue(new AssetCatalogueOptions { BuiltInFolder = builtIn, CacheFolder = cache, RemoteLocation = remote, CataloguePublicKey = publicKey }, host.World);
         if (!Finish(host, catalogue.Initialize()))
         {
             Console.Error.WriteLine("initialise failed");

@@ -69,10 +69,7 @@ public static class SampleContent
         tweakTables?.Invoke(tables);
         foreach (var (name, node) in tables)
         {
-            var path = Path.Combine(folder, "Resources", "Json", name + ".json");
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, node!.ToJsonString());
-            if (name != "GameCacheDataSettings") Put(AssetUtility.GetDateTablePath(name), "tables/" + name + ".json", System.Text.Encoding.UTF8.GetBytes(node.ToJsonString()));
+            Put(AssetUtility.GetDateTablePath(name), "tables/" + name + ".json", System.Text.Encoding.UTF8.GetBytes(node!.ToJsonString()));
         }
         ContentCatalogue.Build(folder, 1, assets).Save(folder);
         return folder;

@@ -34,23 +34,25 @@ public sealed class ContentBuildException(string message) : Exception(message);
 public sealed record ContentBuildResult(string Folder, long ContentVersion, int Assets, IReadOnlyList<LevelReport> Levels, double MakeSeconds, double ValidateSeconds);
 
 /// <summary>
-/// Makes the content folder: songs, previews, icons, level maps, ball templates, sounds, tables and their built-in
-/// copies, and the catalogue with its version. Everything is a pure function of the code, so two builds agree byte
+/// Makes the content folder: songs, previews, icons, level maps, ball templates, sounds and tables, and the catalogue
+/// with its version (the tables' fallback copies are <see cref="Tables.BuiltInTables"/>, inside the program). Everything is a pure function of the code, so two builds agree byte
 /// for byte.
 /// </summary>
 public static class ContentBuilder
 {
     /// <summary>Raised whenever what the builder makes changes, so that an older folder is rebuilt.</summary>
-    public const long CONTENT_VERSION = 5;
+    public const long CONTENT_VERSION = 7;
 
     public const string STAMP_FILE = "content.stamp";
-    public const string RESOURCES_FOLDER = "Resources";
 
     public static string LevelMapAddress(string song) => "Assets/_Resources/Level/Map/" + song + ".prefab";
     public static string MusicClipAddress(string song) => "Assets/_Resources/MusicClip/" + song + ".mp3";
     public static string MusicIconAddress(string song) => "Assets/_Resources/Icon/" + song + ".png";
     public static string BeatMapAddress(string song) => SongContent.FOLDER + "/" + song + ".beats.json";
-    public static string SongAudioAddress(string song) => SongContent.FOLDER + "/" + song + ".wav";
+    public static string SongAudioAddress(string song) => SongContent.FOLDER + "/" + song + ".song";
+
+    /// <summary>The file of a song's preview: a recipe, as the song's own audio is (see <see cref="SongRecipe"/>).</summary>
+    public static string MusicClipFile(string song) => "MusicClip/" + song + ".song";
 
     /// <summary>The text a folder's stamp holds when it was built by this code with these options.</summary>
     public static string Stamp(ContentBuildOptions? options = null)
@@ -66,15 +68,32 @@ public static class ContentBuilder
             && File.ReadAllText(stamp).Trim() == Stamp(options);
     }
 
-    /// <summary>Builds the folder unless it already holds this version's content. True when it built.</summary>
-    public static bool EnsureBuilt(string folder, IProgress<float>? progress = null)
+    /// <summary>Builds the folder unless it already holds this version's content, whole and unchanged. True when it built.</summary>
+    public static bool EnsureBuilt(string folder, IProgress<float>? progress = null) => EnsureBuilt(folder, progress, null, out _);
+
+    /// <summary>
+    /// Checks the folder against its catalogue and builds it when it is stale or damaged. A damaged folder is
+    /// removed first: everything in it is made from code, and a file replaced by a link must not be written through.
+    /// </summary>
+    /// <param name="repairing">Called (on this thread) when damage was found and the rebuild starts.</param>
+    /// <param name="damage">What was wrong with a folder that was current but damaged; empty otherwise.</param>
+    /// <param name="options">What to build (all songs, validated, unless given); its progress is <paramref name="progress"/>.</param>
+    public static bool EnsureBuilt(string folder, IProgress<float>? progress, Action? repairing, out IReadOnlyList<string> damage, ContentBuildOptions? options = null)
     {
-        if (IsCurrent(folder))
+        damage = [];
+        if (IsCurrent(folder, options))
         {
-            progress?.Report(1f);
-            return false;
+            damage = ContentCheck.FindDamage(folder);
+            if (damage.Count == 0)
+            {
+                progress?.Report(1f);
+                return false;
+            }
+            Log.Error($"The content in {folder} is damaged ({string.Join("; ", damage)}); it is built again");
+            repairing?.Invoke();
+            ContentCheck.Remove(folder);
         }
-        Build(folder, new ContentBuildOptions { Progress = progress });
+        Build(folder, new ContentBuildOptions { Progress = progress, Songs = options?.Songs, Validate = options?.Validate ?? true, Workers = options?.Workers ?? 0 });
         return true;
     }
 
@@ -104,7 +123,7 @@ public static class ContentBuilder
         {
             assets.Add((SongAudioAddress(l.Song), SongAudioAddress(l.Song)));
             assets.Add((BeatMapAddress(l.Song), BeatMapAddress(l.Song)));
-            assets.Add((MusicClipAddress(l.Song), "MusicClip/" + l.Song + ".wav"));
+            assets.Add((MusicClipAddress(l.Song), MusicClipFile(l.Song)));
             assets.Add((MusicIconAddress(l.Song), "Icon/" + l.Song + ".png"));
             assets.Add((LevelMapAddress(l.Song), "Level/Map/" + l.Song + ".prefab"));
         }
@@ -133,7 +152,6 @@ public static class ContentBuilder
         foreach (var (name, text) in tables)
         {
             Write(folder, "Data/" + name + ".json", text);
-            Write(folder, RESOURCES_FOLDER + "/Json/" + name + ".json", text);
             assets.Add((AssetUtility.GetDateTablePath(name), "Data/" + name + ".json"));
         }
         Step();
@@ -147,7 +165,7 @@ public static class ContentBuilder
         if (options.Validate)
         {
             var plan = records.Select(r => (r.musicPath, SongLibrary.Get(r.musicPath).MusicSeconds)).ToArray();
-            var workers = options.Workers > 0 ? options.Workers : Math.Max(1, Environment.ProcessorCount - 1);
+            var workers = options.Workers > 0 ? options.Workers : DefaultWorkers(records.Count);
             foreach (var report in ParallelValidation.Run(folder, plan, workers, () => { lock (levels) Step(); }))
             {
                 if (!report.Passed) throw new ContentBuildException($"level {report.Song} cannot be finished: {report.Failure}");
@@ -159,20 +177,34 @@ public static class ContentBuilder
         return new ContentBuildResult(folder, CONTENT_VERSION, assets.Count, reports, made, watch.Elapsed.TotalSeconds - made);
     }
 
+    /// <summary>A validation worker's peak, measured: the runtime, the game with a level, and the song made from its recipe.</summary>
+    public const long WORKER_BYTES = 300L << 20;
+
+    /// <summary>
+    /// Workers to play the levels with: one fewer than the cores, and no more than a quarter of the memory the
+    /// runtime may use holds, so that a small machine's first start is slower rather than out of memory.
+    /// </summary>
+    public static int DefaultWorkers(int levels)
+    {
+        var byMemory = (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 4 / WORKER_BYTES);
+        return Math.Clamp(Math.Min(Environment.ProcessorCount - 1, byMemory), 1, Math.Max(1, levels));
+    }
+
     private sealed record BuiltLevel(string Song);
 
     private static BuiltLevel BuildSong(string folder, datatable_level record)
     {
         var song = SongLibrary.Get(record.musicPath);
-        var rendered = SongRenderer.Render(song);
-        rendered.BeatMap.AudioAddress = SongAudioAddress(song.Id);
-        WriteBytes(folder, SongAudioAddress(song.Id), WavCodec.Encode(rendered.ToClip()));
-        Write(folder, BeatMapAddress(song.Id), BeatMapJson.Write(rendered.BeatMap, indented: false));
-        WriteBytes(folder, "MusicClip/" + song.Id + ".wav", WavCodec.Encode(Preview(rendered)));
+        // The beat map comes from the composition alone; the audio is made from its recipe when it is loaded.
+        var beatMap = Composer.Compose(song).BeatMap;
+        beatMap.AudioAddress = SongAudioAddress(song.Id);
+        WriteBytes(folder, SongAudioAddress(song.Id), SongRecipe.Write(song.Id, preview: false));
+        Write(folder, BeatMapAddress(song.Id), BeatMapJson.Write(beatMap, indented: false));
+        WriteBytes(folder, MusicClipFile(song.Id), SongRecipe.Write(song.Id, preview: true));
         var theme = ThemeLibrary.Get(ThemeLibrary.IndexOfScene(record.scene));
         WriteBytes(folder, "Icon/" + song.Id + ".png", IconArt.SongIcon(song, theme));
         var recipe = new LevelRecipe(song.Id, BeatMapAddress(song.Id), record.difficultyType, LevelTable.ForwardSpeed(record.difficultyType), theme);
-        Write(folder, "Level/Map/" + song.Id + ".prefab", LevelGenerator.GenerateJson(rendered.BeatMap, recipe));
+        Write(folder, "Level/Map/" + song.Id + ".prefab", LevelGenerator.GenerateJson(beatMap, recipe));
         return new BuiltLevel(song.Id);
     }
 
@@ -210,6 +242,8 @@ public static class ContentBuilder
     {
         var path = Path.Combine(folder, file);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // A link standing at the path is replaced, never written through to wherever it points.
+        if (new FileInfo(path).LinkTarget is not null) File.Delete(path);
         File.WriteAllBytes(path, bytes);
     }
 }

@@ -3,20 +3,74 @@ using Lumenfall.Game.Data;
 
 namespace Lumenfall.Content.Tables;
 
-/// <summary>One skin: its record and the colours its balls are made of.</summary>
-public sealed record SkinPlan(
-    string Name,
-    string Title,
-    RoleUnlockType Unlock,
-    int Gold,
-    AttributeType Attribute,
-    int Hp,
-    float CoinPercent,
-    int AdNumber,
-    Lumenfall.Engine.Color Body,
-    Lumenfall.Engine.Color Glow,
-    Lumenfall.Engine.PrimitiveMesh Shape,
-    int Rings);
+/// <summary>How a skin's shell is made.</summary>
+public enum SkinFinish
+{
+    /// <summary>A lit surface in its own colour.</summary>
+    Matte,
+
+    /// <summary>Unlit and glowing: the bloom gives it a halo.</summary>
+    Neon,
+
+    /// <summary>A see-through shell around a bright core.</summary>
+    Glass,
+
+    /// <summary>A dark lit body whose accents glow hard.</summary>
+    Metal,
+
+    /// <summary>Lit, with the glow colour burning through from inside.</summary>
+    Molten,
+}
+
+/// <summary>What a skin carries besides its shell.</summary>
+public enum SkinCrest
+{
+    None,
+
+    /// <summary>Six spikes on the shell, rolling with it.</summary>
+    Spikes,
+
+    /// <summary>Three small moons circling the ball, upright while it rolls.</summary>
+    Satellites,
+
+    /// <summary>A glowing ring floating above the ball.</summary>
+    Halo,
+
+    /// <summary>A ring of points on top of the ball.</summary>
+    Crown,
+
+    /// <summary>Two fins on the shell's sides, rolling with it.</summary>
+    Fins,
+}
+
+/// <summary>One skin: its record, and what its balls are made of.</summary>
+public sealed record SkinPlan
+{
+    public required string Name { get; init; }
+    public required string Title { get; init; }
+    public required RoleUnlockType Unlock { get; init; }
+    public int Gold { get; init; }
+    public AttributeType Attribute { get; init; }
+    public int Hp { get; init; }
+    public float CoinPercent { get; init; }
+    public int AdNumber { get; init; }
+    public required Lumenfall.Engine.Color Body { get; init; }
+    public required Lumenfall.Engine.Color Glow { get; init; }
+    public Lumenfall.Engine.PrimitiveMesh Shape { get; init; } = Lumenfall.Engine.PrimitiveMesh.Sphere;
+    public int Rings { get; init; }
+    public SkinFinish Finish { get; init; }
+    public SkinCrest Crest { get; init; }
+
+    /// <summary>Seconds the streak behind the ball lasts, and its width at the ball.</summary>
+    public float TrailTime { get; init; } = 0.3f;
+    public float TrailWidth { get; init; } = 0.42f;
+
+    /// <summary>The colour the streak fades into; the glow colour when not set.</summary>
+    public Lumenfall.Engine.Color? TrailEnd { get; init; }
+
+    /// <summary>Sparks of the landing burst.</summary>
+    public int Sparks { get; init; } = 40;
+}
 
 /// <summary>The player data settings: the skins and the reward tables of the meta features.</summary>
 public static class SettingsTable
@@ -25,18 +79,89 @@ public static class SettingsTable
 
     private static Lumenfall.Engine.Color C(float r, float g, float b) => new(r, g, b);
 
+    /// <summary>
+    /// The skins in shop order. Each looks different in play (shape, finish, what it carries, streak) and the bonuses
+    /// are set to be felt: a heart or two more, or a tenth to a quarter more gold from every song.
+    /// </summary>
     public static IReadOnlyList<SkinPlan> Skins { get; } =
     [
-        new("1", "Pearl", RoleUnlockType.None, 0, AttributeType.None, 0, 0f, 0, C(0.92f, 0.95f, 1f), C(0.3f, 0.85f, 1f), Lumenfall.Engine.PrimitiveMesh.Sphere, 0),
-        new("2", "Ember", RoleUnlockType.Gold, 1200, AttributeType.Gold, 0, 0.1f, 0, C(1f, 0.45f, 0.12f), C(1f, 0.8f, 0.2f), Lumenfall.Engine.PrimitiveMesh.Sphere, 1),
-        new("3", "Mint", RoleUnlockType.Advertising, 0, AttributeType.None, 0, 0f, 1, C(0.35f, 1f, 0.7f), C(0.1f, 0.9f, 0.5f), Lumenfall.Engine.PrimitiveMesh.RoundedBox, 0),
-        new("4", "Amethyst", RoleUnlockType.GameNumber, 0, AttributeType.Hp, 4, 0f, 0, C(0.6f, 0.3f, 1f), C(0.78f, 0.38f, 1f), Lumenfall.Engine.PrimitiveMesh.Sphere, 2),
-        new("5", "Sovereign", RoleUnlockType.Reward, 0, AttributeType.Gold, 0, 0.2f, 0, C(1f, 0.78f, 0.2f), C(1f, 0.62f, 0.1f), Lumenfall.Engine.PrimitiveMesh.Torus, 1),
-        new("6", "Rosewood", RoleUnlockType.Lottery, 0, AttributeType.None, 0, 0f, 0, C(0.78f, 0.26f, 0.36f), C(1f, 0.42f, 0.58f), Lumenfall.Engine.PrimitiveMesh.Sphere, 3),
-        new("7", "Glacier", RoleUnlockType.Login, 0, AttributeType.Hp, 5, 0f, 0, C(0.65f, 0.85f, 1f), C(0.9f, 1f, 1f), Lumenfall.Engine.PrimitiveMesh.RoundedBox, 2),
-        new("8", "Lime Circuit", RoleUnlockType.Monopoly, 0, AttributeType.None, 0, 0f, 0, C(0.7f, 1f, 0.2f), C(0.4f, 1f, 0.1f), Lumenfall.Engine.PrimitiveMesh.Cube, 1),
-        new("9", "Magenta Dice", RoleUnlockType.PlayDice, 0, AttributeType.Gold, 0, 0.15f, 0, C(1f, 0.2f, 0.85f), C(1f, 0.6f, 1f), Lumenfall.Engine.PrimitiveMesh.Cube, 0),
-        new("10", "Obsidian", RoleUnlockType.Advertising, 0, AttributeType.Hp, 4, 0f, 3, C(0.12f, 0.12f, 0.16f), C(0.9f, 0.2f, 0.3f), Lumenfall.Engine.PrimitiveMesh.Sphere, 2),
+        new() { Name = "1", Title = "Pearl", Unlock = RoleUnlockType.None, Body = C(0.92f, 0.95f, 1f), Glow = C(0.3f, 0.85f, 1f) },
+        new()
+        {
+            Name = "2", Title = "Ember", Unlock = RoleUnlockType.Gold, Gold = 300, Attribute = AttributeType.Gold, CoinPercent = 0.1f,
+            Body = C(1f, 0.38f, 0.08f), Glow = C(1f, 0.3f, 0.05f), Rings = 1, Finish = SkinFinish.Molten,
+            TrailTime = 0.45f, TrailWidth = 0.6f, TrailEnd = C(1f, 0.15f, 0.05f), Sparks = 70,
+        },
+        new()
+        {
+            Name = "3", Title = "Mint", Unlock = RoleUnlockType.Advertising, AdNumber = 1,
+            Body = C(0.35f, 1f, 0.7f), Glow = C(0.1f, 0.9f, 0.5f), Shape = Lumenfall.Engine.PrimitiveMesh.RoundedBox, Crest = SkinCrest.Fins,
+            TrailWidth = 0.3f,
+        },
+        new()
+        {
+            Name = "4", Title = "Amethyst", Unlock = RoleUnlockType.GameNumber, Attribute = AttributeType.Hp, Hp = 4,
+            Body = C(0.6f, 0.3f, 1f), Glow = C(0.78f, 0.38f, 1f), Rings = 2, Finish = SkinFinish.Glass,
+        },
+        new()
+        {
+            Name = "5", Title = "Sovereign", Unlock = RoleUnlockType.Reward, Attribute = AttributeType.Gold, CoinPercent = 0.2f,
+            Body = C(1f, 0.78f, 0.2f), Glow = C(1f, 0.62f, 0.1f), Shape = Lumenfall.Engine.PrimitiveMesh.Torus, Rings = 1,
+            Finish = SkinFinish.Metal, Crest = SkinCrest.Crown,
+        },
+        new()
+        {
+            Name = "6", Title = "Rosewood", Unlock = RoleUnlockType.Lottery,
+            Body = C(0.78f, 0.26f, 0.36f), Glow = C(1f, 0.42f, 0.58f), Shape = Lumenfall.Engine.PrimitiveMesh.Cylinder, Rings = 3,
+            TrailEnd = C(0.6f, 0.2f, 1f),
+        },
+        new()
+        {
+            Name = "7", Title = "Glacier", Unlock = RoleUnlockType.Login, Attribute = AttributeType.Hp, Hp = 5,
+            Body = C(0.65f, 0.85f, 1f), Glow = C(0.9f, 1f, 1f), Shape = Lumenfall.Engine.PrimitiveMesh.RoundedBox, Rings = 2,
+            Finish = SkinFinish.Glass, Crest = SkinCrest.Spikes, TrailTime = 0.5f,
+        },
+        new()
+        {
+            Name = "8", Title = "Lime Circuit", Unlock = RoleUnlockType.Monopoly,
+            Body = C(0.7f, 1f, 0.2f), Glow = C(0.4f, 1f, 0.1f), Shape = Lumenfall.Engine.PrimitiveMesh.Cube, Rings = 1, Finish = SkinFinish.Neon,
+            TrailWidth = 0.25f, TrailTime = 0.5f,
+        },
+        new()
+        {
+            Name = "9", Title = "Magenta Dice", Unlock = RoleUnlockType.PlayDice, Attribute = AttributeType.Gold, CoinPercent = 0.15f,
+            Body = C(1f, 0.2f, 0.85f), Glow = C(1f, 0.6f, 1f), Shape = Lumenfall.Engine.PrimitiveMesh.Cube, Crest = SkinCrest.Satellites,
+        },
+        new()
+        {
+            Name = "10", Title = "Obsidian", Unlock = RoleUnlockType.Advertising, AdNumber = 3, Attribute = AttributeType.Hp, Hp = 4,
+            Body = C(0.12f, 0.12f, 0.16f), Glow = C(0.9f, 0.2f, 0.3f), Rings = 2, Finish = SkinFinish.Metal, Crest = SkinCrest.Spikes,
+            TrailEnd = C(0.3f, 0f, 0.05f),
+        },
+        new()
+        {
+            Name = "11", Title = "Comet", Unlock = RoleUnlockType.Gold, Gold = 1500, Attribute = AttributeType.Gold, CoinPercent = 0.25f,
+            Body = C(0.75f, 0.9f, 1f), Glow = C(0.35f, 0.7f, 1f), Finish = SkinFinish.Glass, Crest = SkinCrest.Satellites,
+            TrailTime = 0.8f, TrailWidth = 0.55f, TrailEnd = C(0.6f, 0.3f, 1f), Sparks = 60,
+        },
+        new()
+        {
+            Name = "12", Title = "Nova", Unlock = RoleUnlockType.GameNumber, Attribute = AttributeType.Gold, CoinPercent = 0.2f,
+            Body = C(1f, 0.95f, 0.6f), Glow = C(1f, 0.85f, 0.35f), Finish = SkinFinish.Neon, Crest = SkinCrest.Halo,
+            TrailWidth = 0.5f, Sparks = 80,
+        },
+        new()
+        {
+            Name = "13", Title = "Aegis", Unlock = RoleUnlockType.Gold, Gold = 2500, Attribute = AttributeType.Hp, Hp = 6,
+            Body = C(0.45f, 0.55f, 0.75f), Glow = C(0.3f, 1f, 0.9f), Shape = Lumenfall.Engine.PrimitiveMesh.RoundedBox, Rings = 1,
+            Finish = SkinFinish.Metal, Crest = SkinCrest.Fins, TrailWidth = 0.3f,
+        },
+        new()
+        {
+            Name = "14", Title = "Prism", Unlock = RoleUnlockType.Advertising, AdNumber = 2, Attribute = AttributeType.Gold, CoinPercent = 0.15f,
+            Body = C(0.5f, 1f, 1f), Glow = C(1f, 0.4f, 0.9f), Shape = Lumenfall.Engine.PrimitiveMesh.Cube, Finish = SkinFinish.Glass,
+            TrailEnd = C(0.2f, 1f, 0.9f),
+        },
     ];
 
     public static string MainAddress(string skin) => "Assets/_Resources/Role/" + skin + "/Ball.prefab";
@@ -55,12 +180,13 @@ public static class SettingsTable
                 Main = MainAddress(k.Name),
                 Sub = SubAddress(k.Name),
                 Head = HeadAddress(k.Name),
+                Title = k.Title,
                 UnlockType = k.Unlock,
                 GoldNumber = k.Gold,
                 RoleAttributeType = k.Attribute,
                 HP = k.Hp,
                 CoinPercent = k.CoinPercent,
-                SettlementId = i % 3,
+                SettlementId = i + 1,
                 AdNumber = k.AdNumber,
             });
         }
@@ -73,9 +199,9 @@ public static class SettingsTable
                 TwoDay = Land(2, LandRweardType.Diamond, 15),
                 ThreeDay = Land(3, LandRweardType.Music, 0, music: "RainOnTheBalcony"),
                 FourDay = Land(4, LandRweardType.Diamond, 20),
-                FiveDay = Land(5, LandRweardType.Free, 0),
+                FiveDay = Land(5, LandRweardType.Diamond, 25),
                 SixDay = Land(6, LandRweardType.Diamond, 30),
-                SevenDay = Land(7, LandRweardType.DiamondAndRole, 50, role: "7"),
+                SevenDay = Land(7, LandRweardType.Role, 0, role: "7"),
             },
             new LoginBonus
             {
@@ -83,7 +209,7 @@ public static class SettingsTable
                 TwoDay = Land(2, LandRweardType.Diamond, 20),
                 ThreeDay = Land(3, LandRweardType.Music, 0, music: "ChromeCircuit"),
                 FourDay = Land(4, LandRweardType.Diamond, 25),
-                FiveDay = Land(5, LandRweardType.Free, 0),
+                FiveDay = Land(5, LandRweardType.Diamond, 30),
                 SixDay = Land(6, LandRweardType.Diamond, 40),
                 SevenDay = Land(7, LandRweardType.Diamond, 80),
             },
@@ -106,8 +232,8 @@ public static class SettingsTable
             new ChallengeLevelDatas { id = 2, landRweardType = LandRweardType.Diamond, goldNumber = 30 },
             new ChallengeLevelDatas { id = 3, landRweardType = LandRweardType.Diamond, goldNumber = 50 },
         ];
-        s.monopolyDatas = Board(role: "8", size: 12);
-        s.playDiceDatas = DiceBoard(role: "9", size: 12);
+        s.monopolyDatas = DiceBoardTable.First();
+        s.playDiceDatas = DiceBoardTable.Second();
         s.atuoUIPanel =
         [
             new AtuoUIPanel { allAutoUIPanel = AllAutoUIPanel.LoginUIPanel },
@@ -131,25 +257,4 @@ public static class SettingsTable
         musicName = music,
         head = role.Length > 0 ? HeadAddress(role) : music.Length > 0 ? "Assets/_Resources/Icon/" + music + ".png" : "Assets/_Resources/Icon/Diamond.png",
     };
-
-    // Gold squares with a skin at the far corner; the amounts climb so that going round pays more late.
-    private static List<MonopolyDatas> Board(string role, int size)
-    {
-        var list = new List<MonopolyDatas>();
-        for (var i = 0; i < size; i++)
-            list.Add(i == size - 1
-                ? new MonopolyDatas { landRweardType = LandRweardType.Role, RoleName = role, roleHead = HeadAddress(role) }
-                : new MonopolyDatas { landRweardType = LandRweardType.Diamond, goldNumber = 10 + 5 * i, goldHead = "Assets/_Resources/Icon/Diamond.png" });
-        return list;
-    }
-
-    private static List<PlayDiceDatas> DiceBoard(string role, int size)
-    {
-        var list = new List<PlayDiceDatas>();
-        for (var i = 0; i < size; i++)
-            list.Add(i == size / 2
-                ? new PlayDiceDatas { landRweardType = LandRweardType.Role, RoleName = role, roleHead = HeadAddress(role) }
-                : new PlayDiceDatas { landRweardType = LandRweardType.Diamond, goldNumber = 15 + 10 * (i % 4), goldHead = "Assets/_Resources/Icon/Diamond.png" });
-        return list;
-    }
 }

@@ -38,20 +38,21 @@ public static class BallTemplates
         node.Add("Animator", F.Of(("Controller", RoleController())));
         var ball01 = node.Child("Ball01");
         var shell = ball01.Child("Ball");
-        // The shell glows in its own colour, a little towards the accent: a glow of the accent alone turned the dark
-        // skins to the accent's colour, and on the bright ones it added up to white under the bloom.
-        Look(shell, skin.Shape, new Vector3(RADIUS * 2f), Vector3.Zero, body, Mix(body, skin.Glow, 0.3f) * 0.25f, true);
+        Shell(shell, skin, body);
         // A band round the equator shows the spin; rings add the skin's own silhouette. In the accent's full colour
         // and glow the bloom washed their hue out to white, so both are held back.
-        var accent = (skin.Glow * ACCENT_COLOUR).WithAlpha(1f);
-        var accentGlow = skin.Glow * ACCENT_GLOW;
+        var metal = skin.Finish == SkinFinish.Metal;
+        var accent = (skin.Glow * (metal ? 1f : ACCENT_COLOUR)).WithAlpha(1f);
+        var accentGlow = skin.Glow * (metal ? 0.6f : ACCENT_GLOW);
         Look(shell.Child("Band"), PrimitiveMesh.Torus, new Vector3(1.02f, 1.6f, 1.02f), Vector3.Zero, accent, accentGlow, false).Rotated(0f, 0f, 90f);
         for (var r = 0; r < skin.Rings; r++)
             Look(shell.Child("Ring" + r), PrimitiveMesh.Torus, new Vector3(1.35f + 0.2f * r), Vector3.Zero, accent, accentGlow, false).Rotated(60f * r, 30f * r, 0f);
-        ball01.Child("Effect").Add("ParticleSystem", LevelGenerator.Burst(skin.Glow, 40, 4f));
+        Crest(model, shell, skin, accent, accentGlow);
+        ball01.Child("Effect").Add("ParticleSystem", LevelGenerator.Burst(skin.Glow, skin.Sparks, 4f));
 
-        root.Child("Trail").Add("TrailLook", F.Of(("TrailTime", 0.3f), ("StartWidth", 0.42f), ("EndWidth", 0f),
-            ("StartColor", skin.Glow.WithAlpha(0.8f)), ("EndColor", skin.Glow.WithAlpha(0f))));
+        var trailEnd = skin.TrailEnd ?? skin.Glow;
+        root.Child("Trail").Add("TrailLook", F.Of(("TrailTime", skin.TrailTime), ("StartWidth", skin.TrailWidth), ("EndWidth", 0f),
+            ("StartColor", skin.Glow.WithAlpha(0.8f)), ("EndColor", trailEnd.WithAlpha(0f))));
 
         var inv = root.Child("Invincible").Child("Animation");
         inv.Add("Animator", F.Of(("Controller", LevelGenerator.Controller("Aura",
@@ -69,6 +70,86 @@ public static class BallTemplates
         var audio = root.Child("Audio");
         for (var i = 0; i < 3; i++) audio.Child("Voice" + i).Add("AudioSource");
         return root;
+    }
+
+    /// <summary>The shell in the skin's finish; the glass one gets a bright core to see through to.</summary>
+    private static void Shell(TNode shell, SkinPlan skin, Color body)
+    {
+        var size = new Vector3(RADIUS * 2f);
+        switch (skin.Finish)
+        {
+            case SkinFinish.Neon:
+                Look(shell, skin.Shape, size, Vector3.Zero, body, body * 0.55f, false);
+                break;
+            case SkinFinish.Glass:
+                Look(shell, skin.Shape, size, Vector3.Zero, body.WithAlpha(0.38f), skin.Glow * 0.12f, true, RenderMode.Transparent);
+                Look(shell.Child("Core"), PrimitiveMesh.Sphere, new Vector3(0.55f), Vector3.Zero, skin.Glow, skin.Glow * 0.7f, false);
+                break;
+            case SkinFinish.Metal:
+                Look(shell, skin.Shape, size, Vector3.Zero, (body * 0.7f).WithAlpha(1f), Color.Black, true);
+                break;
+            case SkinFinish.Molten:
+                Look(shell, skin.Shape, size, Vector3.Zero, body, skin.Glow * 0.45f, true);
+                break;
+            default:
+                // The shell glows in its own colour, a little towards the accent: a glow of the accent alone turned the
+                // dark skins to the accent's colour, and on the bright ones it added up to white under the bloom.
+                Look(shell, skin.Shape, size, Vector3.Zero, body, Mix(body, skin.Glow, 0.3f) * 0.25f, true);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// What the skin carries: spikes and fins sit on the shell and roll with it; the moons, the halo and the crown hang
+    /// on the model, so they stay upright while the ball rolls.
+    /// </summary>
+    private static void Crest(TNode model, TNode shell, SkinPlan skin, Color accent, Color accentGlow)
+    {
+        switch (skin.Crest)
+        {
+            case SkinCrest.Spikes:
+                (Vector3 At, Vector3 Euler)[] spikes =
+                [
+                    (Vector3.UnitY, Vector3.Zero), (-Vector3.UnitY, new Vector3(180f, 0f, 0f)), (Vector3.UnitX, new Vector3(0f, 0f, -90f)),
+                    (-Vector3.UnitX, new Vector3(0f, 0f, 90f)), (Vector3.UnitZ, new Vector3(90f, 0f, 0f)), (-Vector3.UnitZ, new Vector3(-90f, 0f, 0f)),
+                ];
+                for (var i = 0; i < spikes.Length; i++)
+                    Look(shell.Child("Spike" + i), PrimitiveMesh.Cone, new Vector3(0.26f, 0.4f, 0.26f), spikes[i].At * 0.6f, accent, accentGlow, true)
+                        .Rotated(spikes[i].Euler.X, spikes[i].Euler.Y, spikes[i].Euler.Z);
+                break;
+            case SkinCrest.Fins:
+                foreach (var side in new[] { -1f, 1f })
+                    Look(shell.Child(side < 0 ? "FinLeft" : "FinRight"), PrimitiveMesh.RoundedBox, new Vector3(0.14f, 0.7f, 0.55f),
+                        new Vector3(0.56f * side, 0f, 0f), accent, accentGlow, true);
+                break;
+            case SkinCrest.Satellites:
+                var crest = model.Child("Crest");
+                crest.Add("Animator", F.Of(("Controller", LevelGenerator.Controller("Orbit",
+                    LevelGenerator.State("Spin", LevelGenerator.Clip("Spin", 1.8f, true, LevelGenerator.Curve("Orbit", AnimatedProperty.RotationY, (0f, 0f), (1.8f, 360f))))))));
+                var orbit = crest.Child("Orbit");
+                for (var i = 0; i < 3; i++)
+                {
+                    var a = i * MathF.Tau / 3f;
+                    Look(orbit.Child("Moon" + i), PrimitiveMesh.Sphere, new Vector3(0.09f), new Vector3(MathF.Cos(a) * 0.42f, 0.05f * (i - 1), MathF.Sin(a) * 0.42f),
+                        skin.Glow, skin.Glow * 0.8f, false);
+                }
+                break;
+            case SkinCrest.Halo:
+                Look(model.Child("Halo"), PrimitiveMesh.Torus, new Vector3(0.4f, 0.45f, 0.4f), new Vector3(0f, 0.42f, 0f),
+                    skin.Glow.WithAlpha(0.9f), skin.Glow * 0.9f, false, RenderMode.Additive);
+                break;
+            case SkinCrest.Crown:
+                var crown = model.Child("Crown");
+                crown.Position = new Vector3(0f, 0.25f, 0f);
+                Look(crown.Child("Circlet"), PrimitiveMesh.Torus, new Vector3(0.3f, 0.4f, 0.3f), Vector3.Zero, accent, accentGlow, true);
+                for (var i = 0; i < 5; i++)
+                {
+                    var a = i * MathF.Tau / 5f;
+                    Look(crown.Child("Point" + i), PrimitiveMesh.Cone, new Vector3(0.06f, 0.12f, 0.06f), new Vector3(MathF.Cos(a) * 0.13f, 0.07f, MathF.Sin(a) * 0.13f),
+                        accent, accentGlow, true);
+                }
+                break;
+        }
     }
 
     // Idle sits still, Run bounces the body a little, Jump stretches it; the triggers move between them.

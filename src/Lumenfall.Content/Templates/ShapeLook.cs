@@ -55,6 +55,8 @@ public static class ContentTypes
     public static ComponentTypeRegistry Register(ComponentTypeRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
+        // Whoever plays this content's levels loads its songs, which are made from their recipes.
+        AudioDecoder.Synthesizer ??= Songs.SongRecipe.TryMake;
         return registry.Register<ShapeLook>().Register<TrailLook>();
     }
 

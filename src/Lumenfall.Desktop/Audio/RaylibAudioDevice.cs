@@ -110,6 +110,9 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDevicePosition
 
     private void Fill(float* buffer, int frames)
     {
+        // The moment the device asked: rendering the mix takes a varying while (longer on a busy machine), and an
+        // anchor stamped after it carried that wobble into the frame clock.
+        var asked = MonotonicClock.Seconds;
         var samples = frames * channels;
         var output = new Span<float>(buffer, samples);
         lock (renderGate)
@@ -134,7 +137,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDevicePosition
             }
             span.CopyTo(output);
             anchorFrames = framesConsumed;
-            anchorSeconds = MonotonicClock.Seconds;
+            anchorSeconds = asked;
             Interlocked.Add(ref framesConsumed, frames);
             callbacks++;
         }

@@ -4,8 +4,8 @@ using Raylib_cs;
 
 namespace Lumenfall.Desktop.Input;
 
-/// <summary>The window's mouse (left button held = finger down), touch where the platform reports it, and keyboard.</summary>
-internal sealed class RaylibInputSource : IInputSource
+/// <summary>The window's mouse (left button held = finger down), touch where the platform reports it, keyboard and the first gamepad.</summary>
+internal sealed class RaylibInputSource : IInputSource, IDisposable
 {
     private const int MAX_TAPS = 32;
 
@@ -16,9 +16,23 @@ internal sealed class RaylibInputSource : IInputSource
     public const KeyboardKey CAPTURE_KEY = KeyboardKey.F12;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
+    private static readonly (PadButton Pad, GamepadButton Raylib)[] padMap =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    ];
 
     private readonly List<KeyboardKey> tapped = new(MAX_TAPS);
     private bool captured;
+    private string padName = "";
+    private X11TapWatcher? taps;
+    private bool tapsTried;
+    private long pressesSeen;
+    private bool tapPending;
 
     /// <summary>The part of the window the game is drawn in; the pointer is reported relative to it.</summary>
     public ScreenArea? Area { get; set; }
@@ -69,9 +83,72 @@ internal sealed class RaylibInputSource : IInputSource
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
             if (ch < 0x10000) s.AddTyped((char)ch);
+        FindLostTap(s);
         // A tap is held for this one frame, so the engine sees it go down and, next frame, up.
         foreach (var (key, rl) in keyMap) s.KeysHeld[(int)key] = (rl != CAPTURE_KEY && Raylib.IsKeyDown(rl)) || tapped.Contains(rl);
+        PollPad(s);
         captured = false;
+    }
+
+    /// <summary>
+    /// A touchpad tap sends the press and the release in one batch of window events, and the window library, which
+    /// compares the button from frame to frame, reports nothing. The display's raw presses count every press; when
+    /// they run ahead of the presses the library reported, and the button is up again, the tap is reported as a press
+    /// and a release in one frame. The library gets one frame more to report a press of its own, since the two
+    /// connections read their events at slightly different moments.
+    /// </summary>
+    private void FindLostTap(InputSnapshot s)
+    {
+        if (!tapsTried)
+        {
+            tapsTried = true;
+            taps = X11TapWatcher.TryOpen();
+        }
+        if (taps is null) return;
+        var at = Raylib.GetWindowPosition();
+        taps.Pump(new Rect(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if (s.PointerPressedEvent) pressesSeen++;
+        // Only when the button is up on both connections and nothing happened this frame have both seen every press;
+        // in between, one of them may be a frame behind the other.
+        var quiet = taps.Released && !s.PointerHeld && !s.PointerPressedEvent && !s.PointerReleasedEvent;
+        if (!quiet || pressesSeen >= taps.Presses || !s.HasFocus)
+        {
+            // A press the library saw and the display's events did not (the pointer left the window as it pressed),
+            // or one made while another window had the focus: neither is a tap of this window's.
+            if (quiet && (pressesSeen > taps.Presses || !s.HasFocus)) pressesSeen = taps.Presses;
+            tapPending = false;
+            return;
+        }
+        // Another window clicked over this one takes the focus by the next frame: a tap is reported one frame late,
+        // and only if the window still has the focus then.
+        if (!tapPending)
+        {
+            tapPending = true;
+            return;
+        }
+        tapPending = false;
+        pressesSeen++;
+        s.PointerPressedEvent = true;
+        s.PointerReleasedEvent = true;
+    }
+
+    public void Dispose() => taps?.Dispose();
+
+    private void PollPad(InputSnapshot s)
+    {
+        s.PadConnected = Raylib.IsGamepadAvailable(0);
+        if (!s.PadConnected)
+        {
+            Array.Clear(s.PadButtonsHeld);
+            s.PadLeftStick = default;
+            s.PadName = "";
+            padName = "";
+            return;
+        }
+        if (padName.Length == 0) padName = Raylib.GetGamepadName_(0) ?? "Gamepad";
+        s.PadName = padName;
+        foreach (var (pad, rl) in padMap) s.PadButtonsHeld[(int)pad] = Raylib.IsGamepadButtonDown(0, rl);
+        s.PadLeftStick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
     }
 
     /// <summary>

@@ -16,10 +16,17 @@ internal static class DeviceIdentity
         {
             if (File.Exists(path))
             {
-                var text = File.ReadAllText(path).Trim();
+                string text;
+                try
+                {
+                    text = DataFile.ReadText(path, 1024, dataDir).Trim();
+                }
+                catch (DataFileException ex)
+                {
+                    text = ex.Message;
+                }
                 if (Guid.TryParseExact(text, "N", out _)) return text;
-                Log.Warning($"device id file {path} is unreadable; a new id is made");
-                File.Move(path, path + ".bad", true);
+                DataFile.KeepAside(path, SystemClock.Instance, "the device id is unreadable; a new id is made");
             }
             var id = Guid.NewGuid().ToString("N");
             var temp = path + ".tmp";

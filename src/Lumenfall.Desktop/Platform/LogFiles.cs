@@ -15,6 +15,9 @@ internal sealed class LogFiles : ILogSink, IDisposable
     public const int KEEP_CRASH_LOGS = 10;
     public const string LOG_NAME = "lumenfall.log";
 
+    /// <summary>The longest line written whole; a longer one (a file's whole text in an error) is cut to this.</summary>
+    public const int MAX_LINE_CHARS = 16 * 1024;
+
     private readonly Lock gate = new();
     private readonly StreamWriter? writer;
     private long written;
@@ -64,7 +67,7 @@ internal sealed class LogFiles : ILogSink, IDisposable
     public void Write(in LogEntry entry)
     {
         if (writer is null) return;
-        var line = string.Create(CultureInfo.InvariantCulture, $"{MonotonicClock.Seconds,10:0.000} [{entry.Level}] {entry.Message}");
+        var line = Cut(string.Create(CultureInfo.InvariantCulture, $"{MonotonicClock.Seconds,10:0.000} [{entry.Level}] {entry.Message}"));
         lock (gate)
         {
             if (capped) return;
@@ -78,6 +81,11 @@ internal sealed class LogFiles : ILogSink, IDisposable
             written += line.Length + 1;
         }
     }
+
+    /// <summary>The line as written: one that would fill the log on its own is cut, and says how much was left out.</summary>
+    public static string Cut(string line) => line.Length <= MAX_LINE_CHARS
+        ? line
+        : string.Create(CultureInfo.InvariantCulture, $"{line.AsSpan(0, MAX_LINE_CHARS)} ... [{line.Length - MAX_LINE_CHARS} more characters cut]");
 
     /// <summary>Writes a crash report next to the logs and returns its path (null if even that failed).</summary>
     public static string? WriteCrash(string folder, Exception ex, IClock clock)

@@ -3,7 +3,10 @@ using Raylib_cs;
 
 namespace Lumenfall.Desktop.Rendering;
 
-/// <summary>Draws a whole frame: cameras with render textures first, the screen camera (through the effects when a volume is on), then the interface.</summary>
+/// <summary>
+/// Draws a whole frame: the interface's layer where it changed, the cameras with render textures that something
+/// shows, then the screen camera, through the effects when a volume is on, with the interface laid over it.
+/// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
     private readonly GpuCache cache = new();
@@ -29,6 +32,22 @@ internal sealed class FrameRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int VisibleRenderers { get; private set; }
 
+    /// <summary>Share of the drawn area whose interface the last frame drew again (0 when nothing changed, 1 for all of it).</summary>
+    public double InterfaceRedrawn { get; private set; }
+
+    /// <summary>Draws each opaque renderer of the screen camera with a call of its own (see <see cref="SceneRenderer.OneCallPerRenderer"/>).</summary>
+    public bool OneCallPerRenderer
+    {
+        get => scene.OneCallPerRenderer;
+        set => scene.OneCallPerRenderer = value;
+    }
+
+    /// <summary>Renderers on <paramref name="layer"/> the screen camera drew in the last frame.</summary>
+    public int VisibleOnLayer(int layer) => visibleOnLayer[layer & 31];
+
+    private readonly int[] visibleOnLayer = new int[32];
+    private readonly List<Engine.RenderTexture> sampledLastFrame = new(4);
+
     /// <summary>Draws <paramref name="world"/> into the current frame; call between BeginDrawing and EndDrawing.</summary>
     /// <remarks>Only <paramref name="area"/> of the window is drawn in (the bars beside it are painted black).</remarks>
     public void Draw(World world, ScreenArea area)
@@ -45,10 +64,15 @@ internal sealed class FrameRenderer : IDisposable
         DrawCalls = 0;
         // Particle systems are few and long-lived; finding them twice a second is plenty.
         if (frames++ % 30 == 0) FindParticles(world);
+        var main = registry.MainCamera;
+        var volume = registry.ActiveVolume;
+        // Under a screen-filling interface image the 3D picture would be drawn only to be painted over.
+        if (ui.Prepare(registry, width, height)) main = null;
+        StageProfile.Mark(2, "uiprepare", false);
         offscreen.Clear();
         var cameras = registry.Cameras;
         for (var i = 0; i < cameras.Count; i++)
-            if (cameras[i].TargetTexture is not null) offscreen.Add(cameras[i]);
+            if (cameras[i].TargetTexture is { } texture && Wanted(texture)) offscreen.Add(cameras[i]);
         for (var i = 0; i < offscreen.Count; i++)
         {
             var c = offscreen[i];
@@ -59,19 +83,17 @@ internal sealed class FrameRenderer : IDisposable
             c.TargetTexture.RenderedFrames++;
             DrawCalls += scene.DrawCalls;
         }
-
-        var main = registry.MainCamera;
-        var volume = registry.ActiveVolume;
-        // Under a screen-filling interface image the 3D picture would be drawn only to be painted over.
-        StageProfile.Mark(2, "offscreen");
-        if (ui.Prepare(registry, width, height)) main = null;
-        ui.OffsetX = area.X;
+        StageProfile.Mark(3, "offscreen");
+        ui.Refresh();
+        InterfaceRedrawn = ui.RedrawnPixels / (double)Math.Max(1, width * height);
+        StageProfile.Mark(8, "ui");
         if (area.Pillarboxed) area.Apply();
-        StageProfile.Mark(3, "uiprepare", false);
         if (main is null)
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
+            ui.Present();
             VisibleRenderers = 0;
+            Array.Clear(visibleOnLayer);
         }
         else if (volume is not null)
         {
@@ -79,8 +101,9 @@ internal sealed class FrameRenderer : IDisposable
             Raylib.BeginTextureMode(target);
             scene.Draw(registry, main, width, height, true, particles);
             Raylib.EndTextureMode();
+            CountLayers();
             StageProfile.Mark(4, "scene");
-            post.Resolve(volume, area);
+            post.Resolve(volume, area, ui.Layer);
             StageProfile.Mark(6, "composite");
             DrawCalls += scene.DrawCalls + post.DrawCalls;
             VisibleRenderers = scene.VisibleRenderers;
@@ -88,15 +111,36 @@ internal sealed class FrameRenderer : IDisposable
         else
         {
             scene.Draw(registry, main, width, height, true, particles);
+            CountLayers();
+            ui.Present();
             DrawCalls += scene.DrawCalls;
             VisibleRenderers = scene.VisibleRenderers;
         }
-        ui.Draw();
+        if (main is not null)
+        {
+            sampledLastFrame.Clear();
+            var sampled = scene.SampledTargets;
+            for (var i = 0; i < sampled.Count; i++) sampledLastFrame.Add(sampled[i]);
+        }
+        // The immediate-mode interface (the level editor's) changes every frame it is up, and goes straight onto the screen.
         gui.Draw(world.Gui, area.X);
         area.FinishBars();
-        StageProfile.Mark(7, "ui");
+        StageProfile.Mark(7, "bars");
         StageProfile.EndFrame();
         DrawCalls += ui.DrawCalls + gui.DrawCalls;
+    }
+
+    /// <summary>
+    /// A camera that draws into a texture is drawn when something will show its picture: an interface image this
+    /// frame, a surface of the last frame's 3D pass, or nothing yet (its first picture). A preview whose screen is
+    /// closed costs nothing.
+    /// </summary>
+    private bool Wanted(Engine.RenderTexture texture) =>
+        texture.RenderedFrames == 0 || ui.Shows(texture) || sampledLastFrame.Contains(texture);
+
+    private void CountLayers()
+    {
+        for (var i = 0; i < visibleOnLayer.Length; i++) visibleOnLayer[i] = scene.VisibleOnLayer(i);
     }
 
     private void FindParticles(World world)

@@ -11,7 +11,7 @@ namespace Lumenfall.Desktop.Rendering;
 /// <summary>GPU copies of engine meshes and textures, made on first use and refreshed when their version moves.</summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    private readonly Dictionary<(Engine.PrimitiveMesh, int), Mesh> primitives = new();
+    private readonly Dictionary<(Engine.PrimitiveMesh, int, int), Mesh> primitives = new();
     private readonly Dictionary<EngineMesh, (Mesh Mesh, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture2D, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineRenderTexture, (RenderTexture2D Target, int Version)> targets = new(ReferenceEqualityComparer.Instance);
@@ -35,11 +35,12 @@ internal sealed unsafe class GpuCache : IDisposable
     public Texture2D Glow => glow;
 
     /// <summary>A built-in mesh at a level of detail (see <see cref="Engine.MeshBuilder.Create(Engine.PrimitiveMesh, int)"/>).</summary>
-    public Mesh Primitive(Engine.PrimitiveMesh kind, int detail = 0)
+    /// <remarks>A plain box may be asked for with only some of its faces (see <see cref="BoxFaces"/>).</remarks>
+    public Mesh Primitive(Engine.PrimitiveMesh kind, int detail = 0, int faces = BoxFaces.ALL)
     {
-        if (primitives.TryGetValue((kind, detail), out var m)) return m;
-        m = Upload(Engine.MeshBuilder.Create(kind, detail));
-        primitives[(kind, detail)] = m;
+        if (primitives.TryGetValue((kind, detail, faces), out var m)) return m;
+        m = Upload(BoxFaces.Keep(Engine.MeshBuilder.Create(kind, detail), faces));
+        primitives[(kind, detail, faces)] = m;
         return m;
     }
 
@@ -52,7 +53,12 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var kind in Enum.GetValues<Engine.PrimitiveMesh>())
         {
             if (kind == Engine.PrimitiveMesh.None) continue;
-            for (var d = 0; d < Engine.MeshBuilder.DETAIL_LEVELS; d++) Primitive(kind, d);
+            for (var d = 0; d < Engine.MeshBuilder.DETAIL_LEVELS; d++)
+            {
+                Primitive(kind, d);
+                if (!BoxFaces.Applies(kind, d)) continue;
+                foreach (var faces in BoxFaces.Seen) Primitive(kind, d, faces);
+            }
         }
     }
 

@@ -7,7 +7,8 @@ namespace Lumenfall.Desktop.Rendering;
 
 /// <summary>
 /// Bloom, colour grading and vignette from the active volume: the scene is drawn into an off-screen target, its
-/// bright parts are blurred at a quarter of the size (cheap on a software renderer) and added back on the way to the screen.
+/// bright parts are blurred at a quarter of the size (cheap on a software renderer) and added back on the way to the
+/// screen, in the same pass that lays the interface's layer over the picture.
 /// </summary>
 internal sealed class PostEffects : IDisposable
 {
@@ -44,8 +45,9 @@ internal sealed class PostEffects : IDisposable
             width = w;
             height = h;
             scene = Raylib.LoadRenderTexture(w, h);
-            bloomA = Raylib.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
-            bloomB = Raylib.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
+            var divisor = BloomDivisor(h);
+            bloomA = Raylib.LoadRenderTexture(Math.Max(1, w / divisor), Math.Max(1, h / divisor));
+            bloomB = Raylib.LoadRenderTexture(Math.Max(1, w / divisor), Math.Max(1, h / divisor));
             foreach (var t in new[] { scene.Texture, bloomA.Texture, bloomB.Texture }) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(bloomA.Texture, TextureWrap.Clamp);
             Raylib.SetTextureWrap(bloomB.Texture, TextureWrap.Clamp);
@@ -53,9 +55,20 @@ internal sealed class PostEffects : IDisposable
         return scene;
     }
 
-    /// <summary>Runs the effects of <paramref name="volume"/> on the scene target and draws the result to the current (screen) target.</summary>
-    /// <summary>Composites the scene target into <paramref name="area"/> of the window.</summary>
-    public void Resolve(PostProcessVolume volume, ScreenArea area)
+    /// <summary>
+    /// How much smaller than the screen the bloom is worked out: a quarter up to the 960-pixel-high window, and kept
+    /// at about 240 rows above it. The glow is a blur some dozens of pixels wide, so its own rows do not show; at
+    /// 1080 x 1920 a quarter would make its two passes four times the work for the same picture.
+    /// </summary>
+    internal static int BloomDivisor(int height) => Math.Max(4, (int)MathF.Round(height / (float)BLOOM_ROWS));
+
+    private const int BLOOM_ROWS = 240;
+
+    /// <summary>
+    /// Runs the effects of <paramref name="volume"/> on the scene target and composites the result, with the
+    /// interface layer <paramref name="ui"/> over it, into <paramref name="area"/> of the window.
+    /// </summary>
+    public void Resolve(PostProcessVolume volume, ScreenArea area, Texture2D ui)
     {
         DrawCalls = 0;
         // Every pass writes whole opaque pixels, so none of them needs the target read back for blending.
@@ -100,6 +113,7 @@ internal sealed class PostEffects : IDisposable
         Raylib.SetShaderValue(c.Shader, c.Offset, grade.Offset, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(c.Shader, c.Origin, new Vector2(area.X, 0f), ShaderUniformDataType.Vec2);
         if (bloomOn) Raylib.SetShaderValueTexture(c.Shader, c.Bloom, bloomA.Texture);
+        Raylib.SetShaderValueTexture(c.Shader, c.Ui, ui);
         if (v.Enabled)
         {
             Raylib.SetShaderValue(c.Shader, c.Vignette, VignetteShape(v, weight), ShaderUniformDataType.Vec3);
@@ -108,7 +122,6 @@ internal sealed class PostEffects : IDisposable
         Blit(scene.Texture, width, height);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
-        // The interface is laid out and sent while the screen is being filled.
         GlFlush.Now();
     }
 
@@ -146,6 +159,7 @@ internal sealed class PostEffects : IDisposable
         public readonly int Offset = Raylib.GetShaderLocation(shader, "uOffset");
         public readonly int Origin = Raylib.GetShaderLocation(shader, "uOrigin");
         public readonly int Bloom = Raylib.GetShaderLocation(shader, "uBloom");
+        public readonly int Ui = Raylib.GetShaderLocation(shader, "uUi");
         public readonly int Vignette = Raylib.GetShaderLocation(shader, "uVignette");
         public readonly int VignetteColor = Raylib.GetShaderLocation(shader, "uVignetteColor");
     }

@@ -17,12 +17,19 @@ namespace Lumenfall.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuCache cache;
-    private readonly LitProgram?[] programs = new LitProgram?[24];
+    private readonly LitProgram?[] programs = new LitProgram?[48];
     private RlMaterial material;
     private readonly Dictionary<BatchKey, Batch> batches = new(64);
     private readonly List<Batch> opaque = new(64);
     private readonly List<TransparentItem> transparent = new(256);
-    private readonly List<Batch> pool = new(64);
+    private readonly List<Batch> pool = new(POOL);
+    private readonly List<Matrix4x4[]> spareTransforms = new(POOL);
+
+    /// <summary>
+    /// Batches made at the start. Each look on screen takes one, and fades and flashes make new looks mid-run;
+    /// a batch made then would be an allocation in a frame of play.
+    /// </summary>
+    private const int POOL = 256;
     private readonly ScreenOccluder[] occluders = new ScreenOccluder[4];
     private int poolUsed;
     private Matrix4x4[] scratch = new Matrix4x4[64];
@@ -37,6 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.cache = cache;
         material = Raylib.LoadMaterialDefault();
+        for (var i = 0; i < POOL; i++) pool.Add(new Batch(spareTransforms));
     }
 
     /// <summary>Draw calls of the last <see cref="Draw"/>.</summary>
@@ -44,11 +52,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int VisibleRenderers { get; private set; }
 
+    /// <summary>
+    /// Draw every opaque renderer with a call of its own instead of one call per look: the cost instancing saves,
+    /// for the showcase benchmark to set beside the batched frames.
+    /// </summary>
+    public bool OneCallPerRenderer { get; set; }
+
+    /// <summary>Renderers on <paramref name="layer"/> that the last <see cref="Draw"/> drew.</summary>
+    public int VisibleOnLayer(int layer) => visibleByLayer[layer & 31];
+
+    private readonly int[] visibleByLayer = new int[32];
+    private readonly List<Engine.RenderTexture> sampled = new(4);
+
+    /// <summary>Render textures the surfaces of the last <see cref="Draw"/> read.</summary>
+    public IReadOnlyList<Engine.RenderTexture> SampledTargets => sampled;
+
     /// <summary>Draws what <paramref name="camera"/> sees into the current target of <paramref name="width"/> x <paramref name="height"/>.</summary>
     public void Draw(RenderRegistry registry, Camera camera, int width, int height, bool clear, List<ParticleSystem>? particles = null)
     {
         DrawCalls = 0;
         VisibleRenderers = 0;
+        Array.Clear(visibleByLayer);
+        sampled.Clear();
         var aspect = width / (float)Math.Max(1, height);
         if (clear && camera.ClearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(camera.BackgroundColor));
 
@@ -131,20 +156,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (fogCull < float.PositiveInfinity && NearestDistance(bounds, camPos) > fogCull) continue;
             if (occluderCount > 0 && Occluded(bounds, occluderCount)) continue;
             VisibleRenderers++;
-            var key = BatchKey.Of(r, mat, tint, alpha, r.Mesh is null ? MeshBuilder.DetailFor(bounds, camPos, pixelsPerUnit) : 0);
+            visibleByLayer[r.GameObject.Layer & 31]++;
+            var detail = r.Mesh is null ? MeshBuilder.DetailFor(bounds, camPos, pixelsPerUnit) : 0;
+            var faces = r.Mesh is null ? BoxFaces.Facing(r.Primitive, detail, r.Transform.LocalToWorldMatrix, camPos) : BoxFaces.ALL;
+            // Inside a plain box every face turns its back: nothing of it would be drawn.
+            if (faces == 0) continue;
+            var key = BatchKey.Of(r, mat, tint, alpha, detail, faces);
+            if (key.Texture is Engine.RenderTexture target && !sampled.Contains(target)) sampled.Add(target);
             if (key.Mode != RenderMode.Opaque)
             {
                 transparent.Add(new TransparentItem(Vector3.DistanceSquared(bounds.Center, camPos), r, key));
                 continue;
             }
-            if (!batches.TryGetValue(key, out var batch))
+            if (OneCallPerRenderer || !batches.TryGetValue(key, out var batch))
             {
-                if (poolUsed == pool.Count) pool.Add(new Batch());
+                if (poolUsed == pool.Count) pool.Add(new Batch(spareTransforms));
                 batch = pool[poolUsed++];
                 batch.Key = key;
                 batch.Count = 0;
                 batch.Nearest = float.PositiveInfinity;
-                batches[key] = batch;
+                if (!OneCallPerRenderer) batches[key] = batch;
                 opaque.Add(batch);
             }
             batch.Nearest = MathF.Min(batch.Nearest, Vector3.DistanceSquared(bounds.Center, camPos));
@@ -212,13 +243,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawInstances(in BatchKey key, Matrix4x4[] transforms, int count)
     {
         var e = key.Emission;
-        var p = Program(key.Lit, key.Texture is not null, key.Mesh is null && MeshBuilder.HasFlatFaces(key.Primitive, key.Detail));
+        var reveal = key.Reveal.W > 0f;
+        var p = Program(key.Lit, key.Texture is not null, key.Mesh is null && MeshBuilder.HasFlatFaces(key.Primitive, key.Detail), reveal);
         Raylib.SetShaderValue(p.Shader, p.Color, key.Color.ToVector4(), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(p.Shader, p.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+        if (reveal)
+        {
+            Raylib.SetShaderValue(p.Shader, p.Reveal, key.Reveal, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.Shader, p.Silhouette, new Vector3(key.Silhouette.R, key.Silhouette.G, key.Silhouette.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Edge, new Vector3(key.Edge.R, key.Edge.G, key.Edge.B), ShaderUniformDataType.Vec3);
+        }
         material.Shader = p.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(key.Texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        var mesh = key.Mesh is not null ? cache.Get(key.Mesh) : cache.Primitive(key.Primitive, key.Detail);
+        var mesh = key.Mesh is not null ? cache.Get(key.Mesh) : cache.Primitive(key.Primitive, key.Detail, key.Faces);
         Raylib.DrawMeshInstanced(mesh, material, transforms, count);
         if (StageProfile.On) StageProfile.Triangles += (long)mesh.TriangleCount * count;
         DrawCalls++;
@@ -426,10 +464,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
 
     /// <summary>The surface program for a batch in this pass, made on first use, with the pass's uniforms set.</summary>
-    private LitProgram Program(bool lit, bool textured, bool flat)
+    private LitProgram Program(bool lit, bool textured, bool flat, bool reveal)
     {
-        var i = (flat && lit ? 12 : 0) + (lit ? 6 : 0) + (textured ? 3 : 0) + fogMode;
-        var p = programs[i] ??= new LitProgram(lit, textured, fogMode, flat && lit);
+        var i = (reveal ? 24 : 0) + (flat && lit ? 12 : 0) + (lit ? 6 : 0) + (textured ? 3 : 0) + fogMode;
+        var p = programs[i] ??= new LitProgram(lit, textured, fogMode, flat && lit, reveal);
         if (p.Pass == pass) return p;
         p.Pass = pass;
         var sh = p.Shader;
@@ -457,12 +495,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class LitProgram
     {
         public readonly Shader Shader;
-        public readonly int Color, Emission, ToLight, LightColor, Ambient, CameraPos, Fog, FogColor;
+        public readonly int Color, Emission, ToLight, LightColor, Ambient, CameraPos, Fog, FogColor, Reveal, Silhouette, Edge;
         public int Pass = -1;
 
-        public LitProgram(bool lit, bool textured, int fog, bool flat)
+        public LitProgram(bool lit, bool textured, int fog, bool flat, bool reveal)
         {
-            Shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(lit, textured, fog, flat), ShaderSources.LitFragment(lit, textured, fog, flat));
+            Shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(lit, textured, fog, flat, reveal), ShaderSources.LitFragment(lit, textured, fog, flat, reveal));
             Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Color = Raylib.GetShaderLocation(Shader, "uColor");
@@ -473,6 +511,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             CameraPos = Raylib.GetShaderLocation(Shader, "uCameraPos");
             Fog = Raylib.GetShaderLocation(Shader, "uFog");
             FogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
+            Reveal = Raylib.GetShaderLocation(Shader, "uReveal");
+            Silhouette = Raylib.GetShaderLocation(Shader, "uSilhouette");
+            Edge = Raylib.GetShaderLocation(Shader, "uEdge");
         }
     }
 
@@ -495,12 +536,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly RenderMode Mode;
         public readonly bool Lit;
         public readonly byte Detail;
+        public readonly byte Faces;
         public readonly Color Color;
         public readonly Color Emission;
 
-        private BatchKey(Engine.Mesh? mesh, PrimitiveMesh primitive, int detail, Texture? texture, RenderMode mode, bool lit, Color color, Color emission)
+        /// <summary>The silhouette reveal's uniform (how much, where it starts, one over its span, 1) or zero when the material has none.</summary>
+        public readonly Vector4 Reveal;
+        public readonly Color Silhouette;
+        public readonly Color Edge;
+
+        private BatchKey(Engine.Mesh? mesh, PrimitiveMesh primitive, int detail, int faces, Texture? texture, RenderMode mode, bool lit, Color color, Color emission,
+            Vector4 reveal = default, Color silhouette = default, Color edge = default)
         {
+            Reveal = reveal;
+            Silhouette = silhouette;
+            Edge = edge;
             Detail = (byte)detail;
+            Faces = (byte)faces;
             Mesh = mesh;
             Primitive = primitive;
             Texture = texture;
@@ -510,28 +562,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Emission = emission;
         }
 
-        public static BatchKey Of(MeshRenderer r, Material m, Color tint, float alpha, int detail)
+        public static BatchKey Of(MeshRenderer r, Material m, Color tint, float alpha, int detail, int faces)
         {
             var c = m.Color * tint;
             c.A = alpha;
             // An opaque material under a see-through tint blends like a transparent one.
             var mode = m.RenderMode == RenderMode.Opaque && tint.A < 1f ? RenderMode.Transparent : m.RenderMode;
             var mesh = r.Mesh;
-            return new BatchKey(mesh, mesh is null ? r.Primitive : PrimitiveMesh.None, detail, m.MainTexture, mode,
-                m.Lit && m.ShaderName != UNLIT, c, m.EmissionColor);
+            var primitive = mesh is null ? r.Primitive : PrimitiveMesh.None;
+            var shader = m.ShaderName;
+            if (shader == RevealShader.NAME)
+            {
+                var low = m.GetFloat(RevealShader.LOW);
+                var span = MathF.Max(m.GetFloat(RevealShader.HIGH) - low, 1e-4f);
+                var reveal = new Vector4(Math.Clamp(m.GetFloat(RevealShader.LERP), 0f, 1f), low, 1f / span, 1f);
+                return new BatchKey(mesh, primitive, detail, faces, m.MainTexture, mode, m.Lit, c, m.EmissionColor,
+                    reveal, m.GetColor(RevealShader.SILHOUETTE), m.GetColor(RevealShader.EDGE));
+            }
+            return new BatchKey(mesh, primitive, detail, faces, m.MainTexture, mode, m.Lit && shader != UNLIT, c, m.EmissionColor);
         }
 
         public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && Primitive == o.Primitive && ReferenceEquals(Texture, o.Texture)
-            && Mode == o.Mode && Lit == o.Lit && Detail == o.Detail && Color == o.Color && Emission == o.Emission;
+            && Mode == o.Mode && Lit == o.Lit && Detail == o.Detail && Faces == o.Faces && Color == o.Color && Emission == o.Emission
+            && Reveal == o.Reveal && Silhouette == o.Silhouette && Edge == o.Edge;
 
         public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
 
         public override int GetHashCode() => HashCode.Combine(
             Mesh is null ? (int)Primitive : RuntimeHelpers.GetHashCode(Mesh),
-            Texture is null ? 0 : RuntimeHelpers.GetHashCode(Texture), (int)Mode | (Lit ? 8 : 0) | (Detail << 4), Color, Emission);
+            Texture is null ? 0 : RuntimeHelpers.GetHashCode(Texture), (int)Mode | (Lit ? 8 : 0) | (Detail << 4) | (Faces << 8), Color, Emission, Reveal);
     }
 
-    private sealed class Batch
+    /// <summary>
+    /// The instances of one look. A batch that outgrows its array trades it for a larger spare one, which the
+    /// batches share: batches take looks in a different order from frame to frame, so a batch's own larger array
+    /// would be outgrown again by another, and each time allocated anew.
+    /// </summary>
+    private sealed class Batch(List<Matrix4x4[]> spares)
     {
         public BatchKey Key;
         public Matrix4x4[] Transforms = new Matrix4x4[64];
@@ -540,8 +607,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public void Add(in Matrix4x4 m)
         {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            if (Count == Transforms.Length) Grow();
             Transforms[Count++] = m;
+        }
+
+        private void Grow()
+        {
+            var best = -1;
+            for (var i = 0; i < spares.Count; i++)
+                if (spares[i].Length >= Count * 2 && (best < 0 || spares[i].Length < spares[best].Length)) best = i;
+            var larger = best >= 0 ? spares[best] : new Matrix4x4[Count * 2];
+            Array.Copy(Transforms, larger, Count);
+            if (best >= 0) spares[best] = Transforms;
+            else spares.Add(Transforms);
+            Transforms = larger;
         }
     }
 }

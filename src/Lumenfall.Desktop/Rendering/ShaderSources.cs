@@ -12,11 +12,18 @@ internal static class ShaderSources
     /// A <paramref name="flat"/> variant is for meshes whose faces are flat (boxes, quads, planes): every vertex of a
     /// face has the same normal, so it is made unit length once per vertex instead of once per pixel.
     /// </remarks>
-    public static string LitVertex(bool lit, bool textured, int fog, bool flat = false) => "#version 330\n" + LitDefines(lit, textured, fog, flat) + LIT_VERTEX_BODY;
+    /// <remarks>
+    /// A <paramref name="reveal"/> variant draws the silhouette reveal of <see cref="Engine.RevealShader"/>: it needs the
+    /// world height of each pixel, which the other variants do without.
+    /// </remarks>
+    public static string LitVertex(bool lit, bool textured, int fog, bool flat = false, bool reveal = false) =>
+        "#version 330\n" + LitDefines(lit, textured, fog, flat, reveal) + LIT_VERTEX_BODY;
 
-    public static string LitFragment(bool lit, bool textured, int fog, bool flat = false) => "#version 330\n" + LitDefines(lit, textured, fog, flat) + LIT_FRAGMENT_BODY;
+    public static string LitFragment(bool lit, bool textured, int fog, bool flat = false, bool reveal = false) =>
+        "#version 330\n" + LitDefines(lit, textured, fog, flat, reveal) + LIT_FRAGMENT_BODY;
 
-    private static string LitDefines(bool lit, bool textured, int fog, bool flat) => (flat ? "#define FLAT\n" : "") + (lit ? "#define LIT\n" : "")
+    private static string LitDefines(bool lit, bool textured, int fog, bool flat, bool reveal) => (reveal ? "#define REVEAL\n" : "")
+        + (flat ? "#define FLAT\n" : "") + (lit ? "#define LIT\n" : "")
         + (textured ? "#define TEXTURED\n" : "") + (fog == 1 ? "#define FOG_LINEAR\n" : fog == 2 ? "#define FOG_EXP\n" : "")
         + (lit || fog != 0 ? "#define TO_CAMERA\n" : "");
 
@@ -36,9 +43,15 @@ internal static class ShaderSources
         uniform vec3 uCameraPos;
         out vec3 fragToCamera;
         #endif
+        #ifdef REVEAL
+        out float fragWorldY;
+        #endif
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+        #ifdef REVEAL
+            fragWorldY = world.y;
+        #endif
         #ifdef TEXTURED
             fragUv = vertexTexCoord;
         #endif
@@ -76,6 +89,12 @@ internal static class ShaderSources
         uniform vec3 uFog;        // linear: x scale, y offset of the distance; exponential: z density
         uniform vec3 uFogColor;
         #endif
+        #ifdef REVEAL
+        in float fragWorldY;
+        uniform vec4 uReveal;     // x how much is revealed (0..1), y the world height where it starts, z 1 / the height it spans
+        uniform vec3 uSilhouette;
+        uniform vec3 uEdge;
+        #endif
         out vec4 finalColor;
         void main()
         {
@@ -99,6 +118,24 @@ internal static class ShaderSources
             vec3 rgb = base.rgb * (uAmbient + uLightColor * diffuse + edge * edge * edge * 0.25) + uEmission;
         #else
             vec3 rgb = base.rgb + uEmission;
+        #endif
+        #ifdef REVEAL
+            // The fill line runs a little past both ends so that 0 leaves nothing revealed and 1 leaves nothing hidden.
+            float h = clamp((fragWorldY - uReveal.y) * uReveal.z, 0.0, 1.0);
+            float level = uReveal.x * 1.1 - 0.05;
+            float filled = 1.0 - smoothstep(level - 0.012, level + 0.012, h);
+        #ifdef LIT
+            // The hidden part keeps its shape: a dark body, a little lighter where it faces the eye, with a thin bright
+            // outline, and a faint hint of the colour to come that grows with the fill. The outline is held to the very
+            // edge: tubes (rings, bands) turn much of their surface away from the eye and would light up whole.
+            float facing = 1.0 - edge;
+            float outline = pow(edge, 8.0);
+            vec3 hidden = uSilhouette * (0.4 + 0.5 * facing + 0.9 * outline) + base.rgb * (0.12 * uReveal.x) * diffuse;
+        #else
+            vec3 hidden = uSilhouette * 0.8;
+        #endif
+            float seam = uReveal.x > 0.001 && uReveal.x < 0.999 ? exp(-abs(h - level) * 45.0) : 0.0;
+            rgb = mix(hidden, rgb, filled) + uEdge * (seam * 1.4);
         #endif
         #ifdef FOG_LINEAR
             rgb = mix(rgb, uFogColor, clamp(uFog.x / invDistance + uFog.y, 0.0, 1.0));
@@ -306,7 +343,7 @@ internal static class ShaderSources
     /// <summary>
     /// The last pass onto the screen. The scene target is read texel for texel (it is the screen's size) and graded,
     /// the bloom (graded already) added, then the vignette, which comes with the bloom in its alpha when there is
-    /// bloom; the variants leave out what is off. Every operation here runs on every pixel of the screen, so the
+    /// bloom, and last the interface's layer over it all; the variants leave out what is off. Every operation here runs on every pixel of the screen, so the
     /// grade takes the form with the fewest: a scale per channel plus one weighted sum of the channels.
     /// </summary>
     public static string Composite(bool bloom, bool vignette) => "#version 330\n"
@@ -320,6 +357,7 @@ internal static class ShaderSources
         uniform vec3 uMix;
         uniform vec3 uOffset;
         uniform vec2 uOrigin;        // where the drawn area starts in the window
+        uniform sampler2D uUi;       // the interface: premultiplied colour, coverage in alpha
         #ifdef BLOOM
         uniform sampler2D uBloom;
         #endif
@@ -330,7 +368,8 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec3 s = texelFetch(texture0, ivec2(gl_FragCoord.xy - uOrigin), 0).rgb;
+            ivec2 texel = ivec2(gl_FragCoord.xy - uOrigin);
+            vec3 s = texelFetch(texture0, texel, 0).rgb;
         #ifdef BLOOM
             vec4 bloom = texture(uBloom, fragTexCoord);
             vec3 c = uScale * s + dot(uMix, s) + (bloom.rgb * BLOOM_RANGE + uOffset);
@@ -342,7 +381,8 @@ internal static class ShaderSources
         #elif defined(VIGNETTE)
             c = mix(c, uVignetteColor, smoothstep(uVignette.y, uVignette.z, length(fragTexCoord - 0.5) * uVignette.x));
         #endif
-            finalColor = vec4(c, 1.0);
+            vec4 ui = texelFetch(uUi, texel, 0);
+            finalColor = vec4(c * (1.0 - ui.a) + ui.rgb, 1.0);
         }
         """;
 

@@ -1,9 +1,11 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Lumenfall.Engine;
 using Raylib_cs;
 using Color = Lumenfall.Engine.Color;
 using Image = Lumenfall.Engine.Image;
 using Rectangle = Raylib_cs.Rectangle;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Lumenfall.Desktop.Rendering;
 
@@ -12,6 +14,13 @@ namespace Lumenfall.Desktop.Rendering;
 /// shapes through a distance-field shader (anti-aliased at any size), raw images of render textures and labels
 /// with colour spans, each clipped by the masks above it.
 /// </summary>
+/// <remarks>
+/// The interface is drawn into a layer of its own, with premultiplied colour and coverage in alpha, and only where
+/// it changed: each graphic's look is compared with the last frame's, and the regions of those that changed, came
+/// or went are cleared and drawn again. The layer goes onto the screen in the pass that composites the 3D picture,
+/// at the price of one texture read a pixel; drawing the whole interface every frame touched every pixel it covers
+/// with its shape programs (1.1 ms of a 540 x 960 frame on the software renderer, 4 ms at 1080 x 1920).
+/// </remarks>
 internal sealed unsafe class UiRenderer : IDisposable
 {
     private readonly GpuCache cache;
@@ -22,16 +31,31 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly int locRoundSize, locRoundRadius, locRoundFill;
     private Shader? activeShader;
     private readonly List<Canvas> sorted = new(8);
-    private readonly Dictionary<Text, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Text> staleLayouts = new();
+    private readonly Dictionary<Text, TextLayout> layouts = new(128, ReferenceEqualityComparer.Instance);
+    private readonly List<Text> staleLayouts = new(64);
+    private readonly Stack<TextLayout> spareLayouts = new(64);
     private bool shapeMode;
     private bool scissor;
-    private Rect scissorRect;
     private float scale;
+    private float textScale = 1f;
     private int screenHeight;
     private int frame;
     private int coverCanvas;
     private int coverIndex;
+    private int width;
+    private RenderTexture2D layer;
+    private readonly Dictionary<Graphic, Drawn> drawn = new(256, ReferenceEqualityComparer.Instance);
+    private readonly List<Graphic> gone = new(32);
+    private readonly List<PixelRect> dirty = new(MAX_REGIONS * 4);
+    private bool redrawAll;
+    private PixelRect region;
+    private PixelRect scissorPixels;
+
+    /// <summary>Regions redrawn separately in a frame; more are merged, and a frame that changes most of the screen is redrawn whole.</summary>
+    private const int MAX_REGIONS = 4;
+
+    // Blend factors and equations of GL: colour blended as usual, alpha accumulated as coverage.
+    private const int GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
 
     public UiRenderer(GpuCache cache, FontSet fonts)
     {
@@ -47,12 +71,16 @@ internal sealed unsafe class UiRenderer : IDisposable
         locRoundSize = Raylib.GetShaderLocation(rounded, "uSize");
         locRoundRadius = Raylib.GetShaderLocation(rounded, "uRadius");
         locRoundFill = Raylib.GetShaderLocation(rounded, "uFill");
+        for (var i = 0; i < 64; i++) spareLayouts.Push(new TextLayout());
     }
 
     public int DrawCalls { get; private set; }
 
-    /// <summary>Where the drawn area starts in the window, for clipping, which works in window pixels.</summary>
-    public int OffsetX { get; set; }
+    /// <summary>The interface as the last <see cref="Refresh"/> left it: premultiplied colour, coverage in alpha.</summary>
+    public Texture2D Layer => layer.Texture;
+
+    /// <summary>Pixels the last <see cref="Refresh"/> drew again.</summary>
+    public long RedrawnPixels { get; private set; }
 
     /// <summary>
     /// Lays the canvases out for this frame and finds the topmost plain opaque image that fills the screen (a loading
@@ -60,6 +88,13 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// </summary>
     public bool Prepare(RenderRegistry registry, int width, int height)
     {
+        if (width != this.width || height != screenHeight || layer.Id == 0)
+        {
+            if (layer.Id != 0) Raylib.UnloadRenderTexture(layer);
+            layer = Raylib.LoadRenderTexture(width, height);
+            redrawAll = true;
+        }
+        this.width = width;
         screenHeight = height;
         sorted.Clear();
         var canvases = registry.Canvases;
@@ -95,23 +130,239 @@ internal sealed unsafe class UiRenderer : IDisposable
         return r.X * canvasScale <= 0.5f && r.Y * canvasScale <= 0.5f && r.XMax * canvasScale >= width - 0.5f && r.YMax * canvasScale >= height - 0.5f;
     }
 
-    /// <summary>Draws the canvases laid out by <see cref="Prepare"/>, from the screen-filling image up when there is one.</summary>
-    public void Draw()
+    /// <summary>True when a graphic drawn this frame shows <paramref name="texture"/> (call after <see cref="Prepare"/>).</summary>
+    public bool Shows(Engine.Texture texture)
+    {
+        for (var k = coverCanvas; k < sorted.Count; k++)
+        {
+            var list = sorted[k].DrawList;
+            for (var i = k == coverCanvas ? coverIndex : 0; i < list.Count; i++)
+                if (list[i] is RawImage raw && ReferenceEquals(raw.Texture, texture) && raw.DrawColor.A > 0.001f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Brings the layer up to date with the canvases laid out by <see cref="Prepare"/>, from the screen-filling image
+    /// up when there is one: the regions of graphics that changed, came or went are drawn again. Call outside any
+    /// other target, after the cameras that draw into textures the interface shows.
+    /// </summary>
+    public void Refresh()
     {
         DrawCalls = 0;
+        RedrawnPixels = 0;
         frame++;
+        FindChanges();
+        if (dirty.Count > 0)
+        {
+            Raylib.BeginTextureMode(layer);
+            // Colour blends as it would onto the picture, premultiplied; alpha gathers how much of the picture is covered.
+            Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            for (var d = 0; d < dirty.Count; d++)
+            {
+                region = dirty[d];
+                RedrawnPixels += (long)region.W * region.H;
+                scissor = false;
+                SetScissor(false, default);
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                for (var k = coverCanvas; k < sorted.Count; k++)
+                {
+                    var canvas = sorted[k];
+                    scale = canvas.ScaleFactor;
+                    var list = canvas.DrawList;
+                    for (var i = k == coverCanvas ? coverIndex : 0; i < list.Count; i++)
+                        if (drawn.TryGetValue(list[i], out var at) && at.Frame == frame && at.Bounds.Overlaps(region)) DrawGraphic(list[i]);
+                }
+                SetShapeMode(false);
+                Rlgl.DrawRenderBatchActive();
+                DrawCalls++;
+            }
+            Raylib.EndScissorMode();
+            scissor = false;
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Raylib.EndTextureMode();
+        }
+        if (frame % 300 == 0) SweepLayouts();
+    }
+
+    /// <summary>Draws the layer over the current target (when no composite pass takes it along).</summary>
+    public void Present()
+    {
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(layer.Texture, new Rectangle(0, 0, layer.Texture.Width, -layer.Texture.Height), new Rectangle(0, 0, width, screenHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        DrawCalls++;
+    }
+
+    /// <summary>
+    /// Compares each graphic to be drawn with what it was in the last frame, and gathers the regions to draw again:
+    /// the old and new boxes of a graphic whose look, box or place in the order changed, and the box of one gone.
+    /// </summary>
+    private void FindChanges()
+    {
+        dirty.Clear();
+        var order = 0;
         for (var k = coverCanvas; k < sorted.Count; k++)
         {
             var canvas = sorted[k];
             scale = canvas.ScaleFactor;
+            textScale = canvas.TextScale > 0f ? canvas.TextScale : 1f;
             var list = canvas.DrawList;
-            for (var i = k == coverCanvas ? coverIndex : 0; i < list.Count; i++) DrawGraphic(list[i]);
+            for (var i = k == coverCanvas ? coverIndex : 0; i < list.Count; i++)
+            {
+                var g = list[i];
+                if (!Bounds(g, out var box)) continue;
+                var look = Look(g, order++);
+                if (drawn.TryGetValue(g, out var was))
+                {
+                    if (was.Look != look || was.Bounds != box)
+                    {
+                        MarkDirty(was.Bounds);
+                        MarkDirty(box);
+                    }
+                }
+                else MarkDirty(box);
+                drawn[g] = new Drawn(look, box, frame);
+            }
         }
-        SetShapeMode(false);
-        SetScissor(false, default);
-        Rlgl.DrawRenderBatchActive();
-        DrawCalls++;
-        if (frame % 300 == 0) SweepLayouts();
+        gone.Clear();
+        foreach (var (g, d) in drawn)
+            if (d.Frame != frame) gone.Add(g);
+        for (var i = 0; i < gone.Count; i++)
+        {
+            MarkDirty(drawn[gone[i]].Bounds);
+            drawn.Remove(gone[i]);
+        }
+        var whole = new PixelRect(0, 0, width, screenHeight);
+        if (redrawAll)
+        {
+            redrawAll = false;
+            dirty.Clear();
+            dirty.Add(whole);
+            return;
+        }
+        MergeRegions(whole);
+    }
+
+    private void MarkDirty(PixelRect r)
+    {
+        r = r.Intersect(new PixelRect(0, 0, width, screenHeight));
+        if (r.W > 0 && r.H > 0) dirty.Add(r);
+    }
+
+    /// <summary>Joins overlapping regions, then the pair whose union wastes least until few are left; most of the screen is redrawn whole.</summary>
+    private void MergeRegions(PixelRect whole)
+    {
+        var merged = true;
+        while (merged)
+        {
+            merged = false;
+            for (var a = 0; a < dirty.Count && !merged; a++)
+                for (var b = a + 1; b < dirty.Count; b++)
+                {
+                    if (!dirty[a].Overlaps(dirty[b])) continue;
+                    dirty[a] = dirty[a].Union(dirty[b]);
+                    dirty.RemoveAt(b);
+                    merged = true;
+                    break;
+                }
+        }
+        while (dirty.Count > MAX_REGIONS)
+        {
+            var best = (A: 0, B: 1, Waste: long.MaxValue);
+            for (var a = 0; a < dirty.Count; a++)
+                for (var b = a + 1; b < dirty.Count; b++)
+                {
+                    var waste = dirty[a].Union(dirty[b]).Area - dirty[a].Area - dirty[b].Area;
+                    if (waste < best.Waste) best = (a, b, waste);
+                }
+            dirty[best.A] = dirty[best.A].Union(dirty[best.B]);
+            dirty.RemoveAt(best.B);
+        }
+        long area = 0;
+        for (var i = 0; i < dirty.Count; i++) area += dirty[i].Area;
+        if (area > whole.Area / 2)
+        {
+            dirty.Clear();
+            dirty.Add(whole);
+        }
+    }
+
+    /// <summary>The pixels a graphic may touch this frame, clipped by its mask; false when it draws nothing.</summary>
+    private bool Bounds(Graphic g, out PixelRect box)
+    {
+        box = default;
+        if (g.DrawColor.A <= 0.001f) return false;
+        var rect = g.RectTransform.CanvasRect;
+        if (rect.Width <= 0f || rect.Height <= 0f) return false;
+        var clipped = g.TryGetClip(out var clip);
+        if (clipped && !clip.Overlaps(rect)) return false;
+        var dst = ToScreen(rect);
+        if (g is Text text)
+        {
+            if (text.Value.Length == 0 || !fonts.Loaded) return false;
+            // Labels may run past their box (overflow), and glyphs past their advance.
+            var layout = Layout(text, dst.Width / scale, dst.Height / scale);
+            var size = layout.FontSize * scale;
+            var lineHeight = size * text.LineSpacing;
+            var total = layout.Lines.Count * lineHeight - (lineHeight - size);
+            var widest = 0f;
+            for (var i = 0; i < layout.Lines.Count; i++) widest = MathF.Max(widest, layout.Lines[i].Width * scale);
+            // Alignment may put lines that overflow the box past either side of it: the box grows by the overflow both ways.
+            var overX = MathF.Max(0f, widest - dst.Width);
+            var overY = MathF.Max(0f, total - dst.Height);
+            var pad = size * 0.5f;
+            dst = new Rectangle(dst.X - overX - pad, dst.Y - overY - pad, dst.Width + 2 * (overX + pad), dst.Height + 2 * (overY + pad));
+        }
+        box = PixelRect.Around(dst, 2);
+        if (clipped) box = box.Intersect(PixelRect.Around(ToScreen(clip), 1));
+        return box.W > 0 && box.H > 0;
+    }
+
+    /// <summary>Everything of a graphic that changes its pixels, and its place in the drawing order, folded into one value.</summary>
+    private static int Look(Graphic g, int order)
+    {
+        var h = new HashCode();
+        h.Add(order);
+        h.Add(g.DrawColor);
+        h.Add(g.RectTransform.CanvasRect);
+        if (g.TryGetClip(out var clip)) h.Add(clip);
+        switch (g)
+        {
+            case Image img:
+                h.Add(RuntimeHelpers.GetHashCode(img.Sprite));
+                h.Add(img.Sprite?.Texture?.Version ?? 0);
+                h.Add(img.Type);
+                h.Add(img.FillMethod);
+                h.Add(img.FillAmount);
+                h.Add(img.FillOrigin);
+                h.Add(img.FillClockwise);
+                h.Add(img.PreserveAspect);
+                break;
+            case RawImage raw:
+                h.Add(raw.Texture is null ? 0 : RuntimeHelpers.GetHashCode(raw.Texture));
+                h.Add(raw.Texture?.Version ?? 0);
+                // A camera's picture changes every time it is drawn.
+                h.Add(raw.Texture is Engine.RenderTexture rt ? rt.RenderedFrames : 0);
+                h.Add(raw.UvRect);
+                break;
+            case Text text:
+                h.Add(string.GetHashCode(text.Value.AsSpan()));
+                h.Add(text.Value.Length);
+                h.Add(text.FontSize);
+                h.Add(text.FontStyle);
+                h.Add(text.Alignment);
+                h.Add(text.HorizontalOverflow);
+                h.Add(text.VerticalOverflow);
+                h.Add(text.LineSpacing);
+                h.Add(text.RichText);
+                h.Add(text.BestFit);
+                h.Add(text.MinFontSize);
+                break;
+        }
+        return h.ToHashCode();
     }
 
     private void DrawGraphic(Graphic g)
@@ -308,18 +559,20 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (!layouts.TryGetValue(text, out var layout))
         {
-            layout = new TextLayout();
+            // Labels come and go in a run (a combo, a bonus): their layouts come from those made at the start.
+            layout = spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();
+            layout.Source = null;
             layouts[text] = layout;
         }
         layout.LastFrame = frame;
         if (ReferenceEquals(layout.Source, text.Value) && layout.BoxWidth == boxWidth && layout.BoxHeight == boxHeight
-            && layout.RequestedSize == text.FontSize && layout.Style == text.FontStyle && layout.Wrap == text.HorizontalOverflow
+            && layout.RequestedSize == text.FontSize * textScale && layout.Style == text.FontStyle && layout.Wrap == text.HorizontalOverflow
             && layout.BestFit == text.BestFit && layout.Rich == text.RichText)
             return layout;
         layout.Source = text.Value;
         layout.BoxWidth = boxWidth;
         layout.BoxHeight = boxHeight;
-        layout.RequestedSize = text.FontSize;
+        layout.RequestedSize = text.FontSize * textScale;
         layout.Style = text.FontStyle;
         layout.Wrap = text.HorizontalOverflow;
         layout.BestFit = text.BestFit;
@@ -332,7 +585,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             layout.Runs.Add(new TextRun(0, text.Value.Length, Color.White, false));
         }
         var font = fonts.Get(text.FontStyle);
-        var size = text.FontSize;
+        var size = layout.RequestedSize;
         while (true)
         {
             Break(layout, font, size, text.HorizontalOverflow == HorizontalWrapMode.Wrap ? boxWidth : float.MaxValue);
@@ -426,7 +679,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         staleLayouts.Clear();
         foreach (var (t, l) in layouts)
             if (t.IsDestroyed || frame - l.LastFrame > 600) staleLayouts.Add(t);
-        foreach (var t in staleLayouts) layouts.Remove(t);
+        foreach (var t in staleLayouts)
+        {
+            spareLayouts.Push(layouts[t]);
+            layouts.Remove(t);
+        }
     }
 
     private void SetShapeMode(bool on, Shader? program = null)
@@ -438,27 +695,27 @@ internal sealed unsafe class UiRenderer : IDisposable
         activeShader = on ? program : null;
     }
 
+    /// <summary>Clips drawing to the region being redrawn, and within it to <paramref name="clip"/> when <paramref name="on"/>.</summary>
     private void SetScissor(bool on, Rect clip)
     {
-        if (on == scissor && (!on || clip == scissorRect)) return;
-        if (scissor) Raylib.EndScissorMode();
-        scissor = on;
-        scissorRect = clip;
-        if (on)
-        {
-            var r = ToScreen(clip);
-            Raylib.BeginScissorMode(OffsetX + (int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-        }
+        var r = on ? region.Intersect(PixelRect.Around(ToScreen(clip), 0)) : region;
+        if (scissor && r == scissorPixels) return;
+        scissor = true;
+        scissorPixels = r;
+        Raylib.BeginScissorMode(r.X, r.Y, Math.Max(0, r.W), Math.Max(0, r.H));
         DrawCalls++;
     }
 
     public void Dispose()
     {
+        if (layer.Id != 0) Raylib.UnloadRenderTexture(layer);
         Raylib.UnloadShader(shape);
         Raylib.UnloadShader(rounded);
     }
 
     internal readonly record struct TextLine(int Start, int Length, float Width);
+
+    private readonly record struct Drawn(int Look, PixelRect Bounds, int Frame);
 
     private sealed class TextLayout
     {

@@ -3,7 +3,11 @@ using Lumenfall.Engine;
 
 namespace Lumenfall.Desktop.Showcase;
 
-/// <summary>Carries the camera and the ball along the track, hopping from lane to lane on the beat, and keeps the music going.</summary>
+/// <summary>
+/// Carries the camera and the ball along the field, hopping from lane to lane on the beat, moves the field, the
+/// pillars and the notes after the camera a whole pattern at a time (so they look endless and every tile stays in
+/// view), and keeps the music going.
+/// </summary>
 internal sealed class ShowcaseDriver : Component
 {
     public const float SPEED = 9f;
@@ -15,8 +19,12 @@ internal sealed class ShowcaseDriver : Component
     public Transform? Preview { get; set; }
     public AudioSource? Music { get; set; }
     public List<Transform> Notes { get; set; } = new();
-    public int Lanes { get; set; } = 3;
-    public float TrackLength { get; set; } = 100f;
+
+    /// <summary>Groups that follow the camera, each by whole steps of its own period along the track.</summary>
+    public List<(Transform Group, float Period)> Followers { get; } = new();
+
+    /// <summary>Tiles laid out, for the report of how many were drawn.</summary>
+    public int Tiles { get; set; }
 
     /// <summary>Clicks the panel's play button has had.</summary>
     public int PlayClicks { get; private set; }
@@ -24,6 +32,11 @@ internal sealed class ShowcaseDriver : Component
 
     private float distance;
     private float beatTime;
+
+    /// <summary>Where the camera is when the ball is at lane position <paramref name="x"/>, <paramref name="along"/> the track.</summary>
+    public static Vector3 CameraAt(float x, float along) => new(x * 0.35f, 5.2f, along - 4f);
+
+    public static Vector3 TargetAt(float x, float along) => new(x * 0.2f, 0f, along + 14f);
 
     protected override void Start() => Music?.Play();
 
@@ -47,7 +60,6 @@ internal sealed class ShowcaseDriver : Component
             distance += SPEED * dt;
             beatTime += dt;
         }
-        if (distance > TrackLength) distance -= TrackLength;
         var beat = beatTime / BEAT_SECONDS;
         var hop = beat - MathF.Floor(beat);
         // Lane of this beat and the next, eased across while the ball is in the air.
@@ -65,16 +77,21 @@ internal sealed class ShowcaseDriver : Component
                 Preview.LookAt(Ball.Position);
             }
         }
-        Transform.Position = new Vector3(x * 0.35f, 5.2f, distance - 4f);
-        Transform.LookAt(new Vector3(x * 0.2f, 0f, distance + 14f));
+        Transform.Position = CameraAt(x, distance);
+        Transform.LookAt(TargetAt(x, distance));
+        for (var i = 0; i < Followers.Count; i++)
+        {
+            var (group, period) = Followers[i];
+            var step = MathF.Floor(distance / period) * period;
+            if (group.Position.Z != step) group.Position = new Vector3(0f, 0f, step);
+        }
         for (var i = 0; i < Notes.Count; i++) Notes[i].Rotate(new Vector3(0, 120f * dt, 0), Space.World);
     }
 
-    private float LaneX(int beat)
+    private static float LaneX(int beat)
     {
-        var pattern = (beat * 7 + (beat >> 2) * 3) % Lanes;
-        var inner = Math.Min(Lanes, 3);
-        var lane = pattern % inner - (inner - 1) / 2;
-        return lane * 1.7f;
+        var pattern = (beat * 7 + (beat >> 2) * 3) % ShowcaseScene.BALL_LANES;
+        var lane = pattern - (ShowcaseScene.BALL_LANES - 1) / 2;
+        return lane * ShowcaseField.LANE_PITCH;
     }
 }

@@ -71,7 +71,14 @@ internal static class ShowcasePanel
         play.OnClick.AddListener(() => playLabel.Value = driver.Paused ? "RESUME" : "PAUSE");
 
         var skins = Button(scene, canvas.Transform, "SkinsButton", new Rect(140, 160, 380, 110), new Color(0.25f, 0.2f, 0.6f), "SKINS", VectorShape.Star);
-        skins.OnClick.AddListener(() => Log.Info("showcase: skins button clicked"));
+        // The skins button closes and opens the card, and with it the ball's close-up: its camera draws only while shown.
+        skins.OnClick.AddListener(() =>
+        {
+            var open = !card.gameObject.ActiveSelf;
+            card.gameObject.SetActive(open);
+            glow.GameObject.SetActive(open);
+            Log.Info($"showcase: skins button clicked, the card is {(open ? "open" : "closed")}");
+        });
         var settings = Button(scene, canvas.Transform, "SettingsButton", new Rect(560, 160, 380, 110), new Color(0.25f, 0.2f, 0.6f), "SETTINGS", VectorShape.Gear);
         settings.OnClick.AddListener(() => Log.Info("showcase: settings button clicked"));
         return canvas;

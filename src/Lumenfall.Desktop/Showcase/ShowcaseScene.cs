@@ -10,8 +10,15 @@ namespace Lumenfall.Desktop.Showcase;
 internal static class ShowcaseScene
 {
     public const string NAME = "showcase";
-    public const float ROW_SPACING = 1.6f;
     public const int PREVIEW_LAYER = 9;
+
+    /// <summary>The tiles' own layer, so the renderer's count of what it drew on it tells how many tiles were drawn.</summary>
+    public const int TILE_LAYER = 8;
+
+    /// <summary>Lanes the ball hops between, in the middle of the field.</summary>
+    public const int BALL_LANES = 3;
+    private const float PILLAR_PERIOD = 12f;
+    private const float NOTE_SPACING = 9.6f;
 
     public static readonly Color Cyan = new(0.1f, 0.95f, 1f);
     public static readonly Color Magenta = new(1f, 0.2f, 0.85f);
@@ -56,7 +63,7 @@ internal static class ShowcaseScene
         cam.FarClipPlane = 1200f;
         cam.BackgroundColor = Night;
 
-        var lanes = tileCount <= 600 ? 3 : 5;
+        var field = ShowcaseField.Place(tileCount, cam, CycleEyes(ShowcaseField.ROW_PITCH * 3f), settings.FogEndDistance);
         var track = scene.CreateObject("Track");
         var materials = new[]
         {
@@ -64,51 +71,52 @@ internal static class ShowcaseScene
             Glow("TileMagenta", new Color(0.4f, 0.05f, 0.35f), Magenta * 0.35f),
             Glow("TileViolet", new Color(0.18f, 0.1f, 0.45f), Violet * 0.25f),
         };
-        var edge = Glow("Edge", Cyan, Cyan * 1.6f);
-        for (var i = 0; i < tileCount; i++)
+        for (var i = 0; i < field.Positions.Length; i++)
         {
-            var row = i / lanes;
-            var lane = i % lanes;
             var tile = scene.CreateObject($"Tile{i}", track.Transform);
+            tile.Layer = TILE_LAYER;
             var r = tile.AddComponent<MeshRenderer>();
             r.Primitive = PrimitiveMesh.RoundedBox;
-            r.SharedMaterial = materials[(row + lane) % materials.Length];
-            tile.Transform.LocalPosition = new Vector3((lane - (lanes - 1) * 0.5f) * 1.7f, 0f, row * ROW_SPACING);
-            tile.Transform.LocalScale = new Vector3(1.5f, 0.18f, 1.4f);
+            r.SharedMaterial = materials[field.Looks[i]];
+            tile.Transform.LocalPosition = field.Positions[i];
+            tile.Transform.LocalScale = ShowcaseField.TileSize * field.Scale;
         }
-        var rows = (tileCount + lanes - 1) / lanes;
-        var railLength = rows * ROW_SPACING;
+        var reach = settings.FogEndDistance + 20f;
+        var edge = Glow("Edge", Cyan, Cyan * 1.6f);
         for (var side = -1; side <= 1; side += 2)
         {
             var rail = scene.CreateObject("Rail", track.Transform);
             var rr = rail.AddComponent<MeshRenderer>();
             rr.Primitive = PrimitiveMesh.Cube;
             rr.SharedMaterial = edge;
-            rail.Transform.LocalPosition = new Vector3(side * (lanes * 0.85f + 0.25f), 0.05f, railLength * 0.5f);
-            rail.Transform.LocalScale = new Vector3(0.06f, 0.06f, railLength);
+            // Just over the tiles' tops, so the ball's lanes stay marked in a field of any size.
+            rail.Transform.LocalPosition = new Vector3(side * (BALL_LANES * 0.85f + 0.25f), 0.14f, reach * 0.5f - 10f);
+            rail.Transform.LocalScale = new Vector3(0.06f, 0.06f, reach);
         }
+        var pillars = scene.CreateObject("Pillars");
         var pillar = Glow("Pillar", new Color(0.3f, 0.1f, 0.6f), Violet * 0.9f);
-        for (var z = 0f; z < railLength; z += 12f)
+        for (var z = 0f; z < reach; z += PILLAR_PERIOD)
         {
             for (var side = -1; side <= 1; side += 2)
             {
-                var p = scene.CreateObject("Pillar", track.Transform);
+                var p = scene.CreateObject("Pillar", pillars.Transform);
                 var pr = p.AddComponent<MeshRenderer>();
                 pr.Primitive = PrimitiveMesh.Cylinder;
                 pr.SharedMaterial = pillar;
-                p.Transform.LocalPosition = new Vector3(side * (lanes * 0.85f + 3f), 2f, z);
+                p.Transform.LocalPosition = new Vector3(side * (BALL_LANES * 0.85f + 3f), 2f, z);
                 p.Transform.LocalScale = new Vector3(0.35f, 2.5f, 0.35f);
             }
         }
+        var noteGroup = scene.CreateObject("Notes");
         var noteMat = Glow("Note", new Color(1f, 0.85f, 0.3f), new Color(1f, 0.7f, 0.2f) * 1.2f);
         var notes = new List<Transform>();
-        for (var z = 8f; z < railLength; z += 9.6f)
+        for (var k = 1; k * NOTE_SPACING < reach; k++)
         {
-            var n = scene.CreateObject("Note", track.Transform);
+            var n = scene.CreateObject("Note", noteGroup.Transform);
             var nr = n.AddComponent<MeshRenderer>();
             nr.Primitive = PrimitiveMesh.Torus;
             nr.SharedMaterial = noteMat;
-            n.Transform.LocalPosition = new Vector3(((int)(z / 9.6f) % 3 - 1) * 1.7f, 0.9f, z);
+            n.Transform.LocalPosition = new Vector3((k % 3 - 1) * ShowcaseField.LANE_PITCH, 0.9f, k * NOTE_SPACING);
             n.Transform.LocalScale = new Vector3(0.7f);
             notes.Add(n.Transform);
         }
@@ -157,11 +165,28 @@ internal static class ShowcaseScene
         driver.Preview = previewObject.Transform;
         driver.Music = music;
         driver.Notes = notes;
-        driver.Lanes = lanes;
-        driver.TrackLength = Math.Max(railLength - 40f, 10f);
+        driver.Tiles = tileCount;
+        driver.Followers.Add((track.Transform, field.Period));
+        driver.Followers.Add((pillars.Transform, PILLAR_PERIOD));
+        // The notes' lanes repeat every third note.
+        driver.Followers.Add((noteGroup.Transform, 3f * NOTE_SPACING));
 
         scene.CreateObject("EventSystem").AddComponent<EventSystem>();
         ShowcasePanel.Build(scene, driver, preview.TargetTexture);
+    }
+
+    /// <summary>
+    /// Where the camera looks from and to at the ends of its cycle over the field and of its sway, relative to the
+    /// field; <see cref="ShowcaseDriver"/> moves it so. The cycle of a full-size field is the longest, so a field
+    /// shrunk to hold more tiles is seen whole from everywhere on its own shorter one.
+    /// </summary>
+    private static (Vector3 Eye, Vector3 Target)[] CycleEyes(float period)
+    {
+        var eyes = new List<(Vector3, Vector3)>();
+        foreach (var along in new[] { 0f, period })
+            foreach (var lane in new[] { -1f, 1f })
+                eyes.Add((ShowcaseDriver.CameraAt(lane * ShowcaseField.LANE_PITCH, along), ShowcaseDriver.TargetAt(lane * ShowcaseField.LANE_PITCH, along)));
+        return eyes.ToArray();
     }
 
     private static Material Glow(string name, Color color, Color emission) => new(name) { Color = color, EmissionColor = emission };

@@ -38,14 +38,25 @@ internal sealed class GameHost : IDisposable
     private int windowedHeight;
     private readonly RaylibInputSource input = new();
     private readonly List<string> droppedFiles = new();
+    private readonly SongFrames songs = new();
+    private readonly StartupReport startup = new();
+
+    /// <summary>Frames in each block of the showcase's alternating batched and one-call-per-tile frames.</summary>
+    public const int COMPARE_BLOCK = 30;
 
     public GameHost(LaunchOptions options, string dataDir)
     {
         this.options = options;
         this.dataDir = dataDir;
-        World = new World(SystemClock.Instance, Environment.ProcessId, input);
+        IClock calendar = SystemClock.Instance;
+        if (options.Today is { } today)
+        {
+            calendar = new ShiftedClock(SystemClock.Instance, today);
+            Log.Info($"developer: the calendar starts on {today:yyyy-MM-dd}");
+        }
+        World = new World(calendar, Environment.ProcessId, input);
         ShowcaseScene.Register(World, options.Tiles);
-        GameStart.Register(World, dataDir);
+        GameStart.Register(World, dataDir, RequestStop, options.Developer, options.WindowGiven);
         var preview = options.Scene.StartsWith(Content.Themes.ThemePreview.PREFIX, StringComparison.Ordinal);
         if (preview || options.Scene == LaunchOptions.EDITOR_SCENE)
         {
@@ -91,16 +102,23 @@ internal sealed class GameHost : IDisposable
             Console.Error.WriteLine(why);
             return NO_WINDOW_EXIT_CODE;
         }
+        startup.WindowOpen();
         OpenAudio();
+        World.Services.Set<IDisplayControl>(new WindowDisplay(this));
         World.Render += Draw;
         World.Scenes.LoadSceneAsync(options.Scene, LoadSceneMode.Single);
         Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene '{options.Scene}', audio {(device is null ? "null device" : $"{device.SampleRate} Hz")}");
 
-        var report = options.Frames is { } n ? new FrameReport(n) : null;
+        var showcase = options.Scene == ShowcaseScene.NAME;
+        // With the automatic player the report is of play frames alone, from a run's start to its end: menus and
+        // loading screens are another workload, and they would hide what a run costs.
+        var playFramesOnly = AutoplayOptions.Current.Enabled;
+        var report = options.Frames is { } n ? new FrameReport(n, showcase ? "tiles drawn" : null) : null;
         var frames = 0;
         var last = MonotonicClock.Seconds;
         // The frames of the scene being measured count from its first loaded frame, not the empty ones before it.
         var measuring = false;
+        var measured = 0;
         string closing;
         while (true)
         {
@@ -120,21 +138,36 @@ internal sealed class GameHost : IDisposable
             var dt = clock!.Tick();
             HandleHostKeys();
             HandleDroppedFiles();
-            if (report is not null && frames + 1 == options.Frames && options.Screenshot is { } shot) pendingScreenshot = shot;
+            if (report is not null && !playFramesOnly && frames + 1 == options.Frames && options.Screenshot is { } shot) pendingScreenshot = shot;
+            // The showcase alternates blocks of batched frames with blocks of one call per tile, so that the two
+            // meet the same load from the rest of the machine; a block's first frame carries the switch and is not counted.
+            var kind = showcase && measuring ? measured / COMPARE_BLOCK % 2 : 0;
+            renderer!.OneCallPerRenderer = kind == 1;
             World.Frame((float)dt);
             frames++;
             var now = MonotonicClock.Seconds;
-            if (report is not null && !measuring) measuring = World.Scenes.GetSceneByName(options.Scene) is { IsLoaded: true };
-            if (measuring) report!.Add((now - last) * 1000.0, renderer!.DrawCalls, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, renderer.VisibleRenderers);
-            last = now;
-            if (options.Frames is { } limit && frames >= limit)
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            songs.Frame(bytes);
+            startup.Frame();
+            if (report is not null)
             {
-                closing = $"the {limit} frames asked for with --frames are done";
+                if (playFramesOnly) measuring = songs.InPlay;
+                else if (!measuring) measuring = World.Scenes.GetSceneByName(options.Scene) is { IsLoaded: true };
+                if (measuring && !(showcase && measured++ % COMPARE_BLOCK == 0 && measured > 1)) report.Add((now - last) * 1000.0, renderer.DrawCalls, bytes, renderer.VisibleRenderers, kind, showcase ? renderer.VisibleOnLayer(ShowcaseScene.TILE_LAYER) : 0, renderer.InterfaceRedrawn);
+            }
+            last = now;
+            if (options.Frames is { } limit && (playFramesOnly ? report!.Count : frames) >= limit)
+            {
+                closing = playFramesOnly ? $"the {limit} play frames asked for with --frames are done" : $"the {limit} frames asked for with --frames are done";
                 break;
             }
         }
         if (report is null && options.Screenshot is { } exitShot) CaptureNextFrame(exitShot);
-        if (report is not null) Console.WriteLine(report.Format(options.Scene == ShowcaseScene.NAME ? $"scene '{options.Scene}' with {options.Tiles} tiles" : $"scene '{options.Scene}'", Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if (report is not null)
+        {
+            var what = showcase ? $"scene '{options.Scene}' with {options.Tiles} tiles" : playFramesOnly ? $"play frames of scene '{options.Scene}' ({songs.Finished} runs)" : $"scene '{options.Scene}'";
+            Console.WriteLine(report.Format(what, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), showcase ? ["instanced, one call per look", "one call per tile"] : null));
+        }
         Log.Info($"closing after {frames} frames: {closing}");
         return 0;
     }
@@ -235,7 +268,13 @@ internal sealed class GameHost : IDisposable
 
     private void HandleHostKeys()
     {
-        if (input.Tapped(KeyboardKey.F11)) ToggleFullscreen();
+        if (input.Tapped(KeyboardKey.F11))
+        {
+            // The stored setting follows the key, and the game's settings then switch the window.
+            var want = !Raylib.IsWindowFullscreen();
+            if (PlayerSettings.Of(World) is { } settings && settings.Fullscreen != want) settings.Fullscreen = want;
+            else ToggleFullscreen();
+        }
         if (input.Tapped(KeyboardKey.F12))
         {
             var stamp = World.Clock.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
@@ -270,6 +309,46 @@ internal sealed class GameHost : IDisposable
         {
             Raylib.ToggleFullscreen();
             Raylib.SetWindowSize(windowedWidth, windowedHeight);
+        }
+    }
+
+    /// <summary>The window as the game's display settings change it.</summary>
+    private sealed class WindowDisplay(GameHost host) : IDisplayControl
+    {
+        public bool IsFullscreen => Raylib.IsWindowFullscreen();
+
+        public void SetFullscreen(bool fullscreen)
+        {
+            if (fullscreen != Raylib.IsWindowFullscreen()) host.ToggleFullscreen();
+        }
+
+        public void SetWindowSize(int width, int height)
+        {
+            var m = Raylib.GetCurrentMonitor();
+            var mw = Raylib.GetMonitorWidth(m);
+            var mh = Raylib.GetMonitorHeight(m);
+            // A size larger than the screen shrinks to fit it, keeping the shape.
+            if (mw > 0 && mh > 0 && (width > mw || height > mh))
+            {
+                var k = MathF.Min(mw / (float)width, mh / (float)height);
+                width = (int)(width * k);
+                height = (int)(height * k);
+            }
+            host.windowedWidth = width;
+            host.windowedHeight = height;
+            if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(width, height);
+            Log.Info($"window size {width}x{height}");
+        }
+
+        public void SetFramePacing(bool vSync, int frameCap)
+        {
+            // Benchmarks measure the frame's own cost and stay unpaced.
+            if (host.options.Frames is not null) return;
+            if (vSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(vSync ? (refresh > 0 ? refresh : 60) : Math.Max(0, frameCap));
+            Log.Info(vSync ? "vertical sync on" : frameCap > 0 ? $"vertical sync off, at most {frameCap} frames a second" : "vertical sync off, no frame cap");
         }
     }
 
@@ -314,6 +393,7 @@ internal sealed class GameHost : IDisposable
         Lumenfall.Game.Boot.Launch.Instance?.OnApplicationQuit();
         if (World.Services.TryGet<Lumenfall.Game.Services.LocalServices>(out var services)) services.Dispose();
         audio?.Dispose();
+        input.Dispose();
         renderer?.Dispose();
         fonts?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

@@ -27,8 +27,23 @@ public sealed class AssetCatalogueOptions
     /// <summary>A download that sends nothing for this long has failed.</summary>
     public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// The Ed25519 public key (32 bytes) whose signature a remote catalogue must carry (<see cref="CatalogueSignature"/>);
+    /// without one no remote catalogue, and no downloaded one kept in the cache, is trusted.
+    /// </summary>
+    public byte[]? CataloguePublicKey { get; init; }
+
     /// <summary>The largest catalogue file accepted from the remote location.</summary>
     public long MaxCatalogueBytes { get; init; } = 16 << 20;
+
+    /// <summary>
+    /// Tells the player about a damaged file the catalogue had to set aside (a downloaded catalogue that no longer
+    /// reads); called from a worker thread. Null: the log alone says it.
+    /// </summary>
+    public Action<string>? Notify { get; init; }
+
+    /// <summary>Moves a damaged file aside under a dated name; the data folder's clock. Null: damaged files stay where they are.</summary>
+    public IClock? Clock { get; init; }
 
     /// <summary>Component types for loads of <see cref="ObjectTemplate"/>; null: templates cannot be loaded.</summary>
     public ComponentTypeRegistry? Templates { get; init; }
@@ -56,6 +71,9 @@ public sealed class AssetCatalogueOptions
 public sealed class AssetCatalogue : IDisposable
 {
     public const string UPDATE_CATALOGUE_NAME = "content";
+
+    /// <summary>The cache's record of the highest catalogue version ever accepted, with that catalogue's hash.</summary>
+    public const string HIGHEST_VERSION_FILE = "catalog.highest";
     private const int MAX_NESTED_LOADS = 16;
 
     private readonly AssetCatalogueOptions options;
@@ -69,7 +87,7 @@ public sealed class AssetCatalogue : IDisposable
     private IContentSource? remote;
     private volatile Snapshot? active;
     private ContentCatalogue? builtIn;
-    private ContentCatalogue? pending;
+    private RemoteCatalogue? pending;
     private ContentCatalogue? addedCatalogue;
     private int liveHandles;
 
@@ -138,10 +156,18 @@ public sealed class AssetCatalogue : IDisposable
                 try
                 {
                     cached = ReadCatalogueFile(cachedPath, "cached");
+                    // The cache is only as trustworthy as the signature it was downloaded with.
+                    if (SignatureProblem(DataFile.ReadBounded(cachedPath, options.MaxCatalogueBytes, options.CacheFolder), ReadCachedSignature()) is { } unsigned)
+                        throw new InvalidDataException(unsigned);
                 }
                 catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
                 {
+                    cached = null;
                     Log.Error($"Asset catalogue: the cached catalogue could not be read, using the built-in content: {ex.Message}");
+                    // A damaged download is kept aside, so the next update starts clean instead of tripping on it again.
+                    if (ex is InvalidDataException or DataFileException && options.Clock is { } clock
+                        && DataFile.KeepAside(cachedPath, clock, "the downloaded catalogue cannot be read: " + ex.Message) is { } kept)
+                        options.Notify?.Invoke($"A downloaded content update was damaged. It was kept as {Path.GetFileName(kept)} and the songs that came with the game are used.");
                 }
             }
             ReloadAddedContent();
@@ -172,7 +198,7 @@ public sealed class AssetCatalogue : IDisposable
         {
             var (remoteCatalogue, error) = await FetchRemoteCatalogue(ct).ConfigureAwait(false);
             if (remoteCatalogue is null) return Outcome<IReadOnlyList<string>>.Failure(error!, []);
-            if (remoteCatalogue.ContentVersion <= ContentVersion)
+            if (remoteCatalogue.Catalogue.ContentVersion <= ContentVersion)
             {
                 pending = null;
                 return Outcome<IReadOnlyList<string>>.Success([]);
@@ -202,8 +228,11 @@ public sealed class AssetCatalogue : IDisposable
                 if (fetched is null) return Outcome<bool>.Failure(error!, false);
                 next = fetched;
             }
-            if (next.ContentVersion <= ContentVersion) return Outcome<bool>.Success(false);
-            var missing = next.Entries.Where(e => LocalFile(e, fromCache: true) is null).ToList();
+            if (next.Catalogue.ContentVersion <= ContentVersion) return Outcome<bool>.Success(false);
+            var remoteBytes = next.Bytes;
+            var remoteSignature = next.Signature;
+            var nextCatalogue = next.Catalogue;
+            var missing = nextCatalogue.Entries.Where(e => LocalFile(e, fromCache: true) is null).ToList();
             long total = Math.Max(1, missing.Sum(e => e.Size)), done = 0;
             Directory.CreateDirectory(filesFolder);
             Directory.CreateDirectory(tempFolder);
@@ -226,13 +255,18 @@ public sealed class AssetCatalogue : IDisposable
                 UpdateStepHook?.Invoke("stored:" + entry.File);
             }
             UpdateStepHook?.Invoke("before-activate");
+            // The catalogue is kept as it was signed, so the next start can check it again; the signature goes first,
+            // and a catalogue without its own signature beside it is never trusted.
+            var tempSignature = Path.Combine(tempFolder, CatalogueSignature.FILE_NAME + ".new");
+            WriteDurably(tempSignature, remoteSignature);
+            File.Move(tempSignature, Path.Combine(options.CacheFolder, CatalogueSignature.FILE_NAME), overwrite: true);
             var temp = Path.Combine(tempFolder, ContentCatalogue.FILE_NAME + ".new");
-            WriteDurably(temp, next.ToJson());
+            WriteDurably(temp, remoteBytes);
             File.Move(temp, Path.Combine(options.CacheFolder, ContentCatalogue.FILE_NAME), overwrite: true);
             UpdateStepHook?.Invoke("activated");
-            active = new Snapshot(next, true, addedCatalogue);
+            active = new Snapshot(nextCatalogue, true, addedCatalogue);
             pending = null;
-            Log.Info($"Asset catalogue: updated to content version {next.ContentVersion} ({missing.Count} files downloaded)");
+            Log.Info($"Asset catalogue: updated to content version {nextCatalogue.ContentVersion} ({missing.Count} files downloaded)");
             return Outcome<bool>.Success(true);
         }
         finally
@@ -314,7 +348,7 @@ public sealed class AssetCatalogue : IDisposable
             if (!File.Exists(full)) continue;
             try
             {
-                text = DecodeText(File.ReadAllBytes(full));
+                text = DecodeText(DataFile.ReadBounded(full, options.MaxCatalogueBytes, options.ResourcesFolder));
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -339,9 +373,12 @@ public sealed class AssetCatalogue : IDisposable
         return Outcome<bool>.Failure(reason, false);
     }
 
-    private async Task<(ContentCatalogue?, string?)> FetchRemoteCatalogue(CancellationToken ct)
+    private sealed record RemoteCatalogue(ContentCatalogue Catalogue, byte[] Bytes, byte[] Signature);
+
+    private async Task<(RemoteCatalogue?, string?)> FetchRemoteCatalogue(CancellationToken ct)
     {
         if (options.RemoteLocation is null) return (null, "no remote content location is set");
+        if (options.CataloguePublicKey is null) return Refused("no key to check a remote catalogue with is set");
         IContentSource source;
         try
         {
@@ -354,10 +391,14 @@ public sealed class AssetCatalogue : IDisposable
         try
         {
             var bytes = await source.FetchAsync(ContentCatalogue.FILE_NAME, options.MaxCatalogueBytes, null, ct).ConfigureAwait(false);
+            var signature = await source.FetchAsync(CatalogueSignature.FILE_NAME, CatalogueSignature.SIGNATURE_BYTES, null, ct).ConfigureAwait(false);
+            // Nothing of an unsigned catalogue is read, not even its version.
+            if (SignatureProblem(bytes, signature) is { } unsigned) return Refused("the remote catalogue " + unsigned);
             var catalogue = ContentCatalogue.Parse(bytes, out var refused);
             // A catalogue with a refused entry is not applied at all: installing the rest would leave that address stale.
             if (refused.Count > 0) return Refused($"the remote catalogue has entries that are refused: {string.Join("; ", refused)}");
-            return (catalogue, null);
+            if (CheckAgainstHighest(catalogue.ContentVersion, ContentCatalogue.Hash(bytes)) is { } stale) return Refused("the remote catalogue " + stale);
+            return (new RemoteCatalogue(catalogue, bytes, signature), null);
         }
         catch (ContentFetchException ex)
         {
@@ -368,11 +409,69 @@ public sealed class AssetCatalogue : IDisposable
             return Refused($"the remote catalogue could not be read: {ex.Message}");
         }
 
-        static (ContentCatalogue?, string?) Refused(string message)
+        static (RemoteCatalogue?, string?) Refused(string message)
         {
             Log.Error("Asset catalogue: " + message);
             return (null, message);
         }
+    }
+
+    /// <summary>Why a catalogue's signature is not good enough, or null when it is the program's key's signature of these bytes.</summary>
+    private string? SignatureProblem(byte[] catalogue, byte[]? signature)
+    {
+        if (options.CataloguePublicKey is not { } key) return "cannot be checked: no key to check it with is set";
+        if (signature is null) return "carries no signature";
+        return CatalogueSignature.Verify(catalogue, signature, key) ? null : "is not signed by the key the program holds";
+    }
+
+    private byte[]? ReadCachedSignature()
+    {
+        var path = Path.Combine(options.CacheFolder, CatalogueSignature.FILE_NAME);
+        try
+        {
+            return File.Exists(path) ? DataFile.ReadBounded(path, CatalogueSignature.SIGNATURE_BYTES, options.CacheFolder) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Refuses a signed catalogue older than the highest version ever accepted (a replay of an old one, which would
+    /// bring back what an update fixed) or of that same version with other bytes; records a higher one.
+    /// </summary>
+    private string? CheckAgainstHighest(long version, string hash)
+    {
+        var path = Path.Combine(options.CacheFolder, HIGHEST_VERSION_FILE);
+        var (highest, highestHash) = ReadHighest(path);
+        var floor = Math.Max(highest, builtIn?.ContentVersion ?? -1);
+        if (version < floor) return $"has version {version}, older than version {floor} already seen; it is refused";
+        if (version == highest && highestHash is not null && highestHash != hash) return $"has version {version}, which was already seen with other contents; it is refused";
+        if (version > highest)
+        {
+            Directory.CreateDirectory(tempFolder);
+            var temp = Path.Combine(tempFolder, HIGHEST_VERSION_FILE + ".new");
+            WriteDurably(temp, System.Text.Encoding.ASCII.GetBytes(version.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + hash));
+            File.Move(temp, path, overwrite: true);
+        }
+        return null;
+    }
+
+    private (long Version, string? Hash) ReadHighest(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return (-1, null);
+            var parts = System.Text.Encoding.ASCII.GetString(DataFile.ReadBounded(path, 256, options.CacheFolder)).Split(' ');
+            if (parts.Length == 2 && long.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)) return (v, parts[1]);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Asset catalogue: {path} could not be read: {ex.Message}");
+        }
+        // An unreadable record falls back on the versions at hand; the cached catalogue's is one of them.
+        return (active?.FromCache == true ? active.Catalogue.ContentVersion : -1, null);
     }
 
     /// <summary>The remote source, made once even when loads ask for it side by side.</summary>
@@ -399,7 +498,16 @@ public sealed class AssetCatalogue : IDisposable
         var local = LocalFile(entry, snapshot.FromCache);
         if (local is not null)
         {
-            var bytes = await File.ReadAllBytesAsync(local, ct).ConfigureAwait(false);
+            byte[] bytes;
+            try
+            {
+                bytes = ReadLocal(local, entry);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                bytes = [];
+                Log.Error($"Asset catalogue: {local} could not be read: {ex.Message}");
+            }
             if (Verify(entry, bytes) is not { } mismatch) return (bytes, null);
             verified.TryRemove(local, out _);
             Log.Error($"Asset catalogue: {local} no longer matches its entry: {mismatch}");
@@ -430,7 +538,8 @@ public sealed class AssetCatalogue : IDisposable
         var path = Path.Combine(options.AddedFolder!, entry.File);
         try
         {
-            var bytes = await File.ReadAllBytesAsync(path, ct).ConfigureAwait(false);
+            // Bounded by the entry's size and kept inside the folder, as the game's own files are.
+            var bytes = await Task.Run(() => DataFile.ReadBounded(path, entry.Size, options.AddedFolder), ct).ConfigureAwait(false);
             return Verify(entry, bytes) is { } mismatch ? (null, mismatch) : (bytes, null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -445,7 +554,7 @@ public sealed class AssetCatalogue : IDisposable
         try
         {
             if (!File.Exists(path)) return $"the built-in file of \"{entry.Address}\" is missing";
-            return Verify(entry, File.ReadAllBytes(path)) ?? $"the built-in file of \"{entry.Address}\" could not be verified";
+            return Verify(entry, ReadLocal(path, entry)) ?? $"the built-in file of \"{entry.Address}\" could not be verified";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -486,7 +595,7 @@ public sealed class AssetCatalogue : IDisposable
         if (!snapshot.TryGet(address, out var entry, out var added)) return null;
         var local = added ? Path.Combine(options.AddedFolder!, entry.File)
             : LocalFile(entry, snapshot.FromCache) ?? throw new InvalidDataException($"the file of \"{address}\" is not here");
-        var bytes = File.ReadAllBytes(local);
+        var bytes = added ? DataFile.ReadBounded(local, entry.Size, options.AddedFolder) : ReadLocal(local, entry);
         if (Verify(entry, bytes) is { } mismatch) throw new InvalidDataException(mismatch);
         var decode = FindLoader(type) ?? throw new InvalidDataException($"no loader is registered for {type.Name}");
         nestedDepth.Value++;
@@ -530,7 +639,7 @@ public sealed class AssetCatalogue : IDisposable
         {
             var info = new FileInfo(path);
             if (!info.Exists || info.Length != entry.Size) return false;
-            if (Verify(entry, File.ReadAllBytes(path)) is not null) return false;
+            if (Verify(entry, ReadLocal(path, entry)) is not null) return false;
             verified[path] = true;
             return true;
         }
@@ -538,6 +647,16 @@ public sealed class AssetCatalogue : IDisposable
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// Reads a local file of an entry: never more than the entry's size (a file grown to gigabytes costs nothing to
+    /// refuse) and never through a symbolic link that leads out of the folder the file belongs to.
+    /// </summary>
+    private byte[] ReadLocal(string path, CatalogueEntry entry)
+    {
+        var root = path.StartsWith(filesFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? options.CacheFolder : options.BuiltInFolder;
+        return DataFile.ReadBounded(path, entry.Size, root);
     }
 
     private static string? Verify(CatalogueEntry entry, byte[] bytes)
@@ -563,9 +682,10 @@ public sealed class AssetCatalogue : IDisposable
         f.Flush(flushToDisk: true);
     }
 
-    private static ContentCatalogue ReadCatalogueFile(string path, string what)
+    private ContentCatalogue ReadCatalogueFile(string path, string what)
     {
-        var catalogue = ContentCatalogue.Parse(File.ReadAllBytes(path), out var refused);
+        var root = what switch { "built-in" => options.BuiltInFolder, "added" => options.AddedFolder!, _ => options.CacheFolder };
+        var catalogue = ContentCatalogue.Parse(DataFile.ReadBounded(path, options.MaxCatalogueBytes, root), out var refused);
         foreach (var r in refused) Log.Error($"Asset catalogue: the {what} catalogue's {r}; the entry is refused");
         return catalogue;
     }

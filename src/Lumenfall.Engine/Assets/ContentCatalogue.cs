@@ -42,13 +42,15 @@ public sealed class ContentCatalogue
         if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
         var problems = new List<string>();
         refused = problems;
+        // The JSON reader checks a string's UTF-8 only when the string is taken, and then throws what no caller expects.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new InvalidDataException("the catalogue is not valid UTF-8");
         try
         {
             var reader = new Utf8JsonReader(utf8);
             using var doc = JsonDocument.ParseValue(ref reader);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("a catalogue is a JSON object");
-            if (!root.TryGetProperty("contentVersion", out var v) || !v.TryGetInt64(out var version))
+            if (!root.TryGetProperty("contentVersion", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var version))
                 throw new InvalidDataException("the catalogue has no whole-number \"contentVersion\"");
             if (!root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new InvalidDataException("the catalogue has no \"entries\" list");
@@ -61,7 +63,7 @@ public sealed class ContentCatalogue
                 if (e.ValueKind != JsonValueKind.Object
                     || !e.TryGetProperty("address", out var a) || a.ValueKind != JsonValueKind.String
                     || !e.TryGetProperty("file", out var f) || f.ValueKind != JsonValueKind.String
-                    || !e.TryGetProperty("size", out var s) || !s.TryGetInt64(out var size) || size < 0
+                    || !e.TryGetProperty("size", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetInt64(out var size) || size < 0
                     || !e.TryGetProperty("sha256", out var h) || h.ValueKind != JsonValueKind.String)
                 {
                     problems.Add($"{at}: needs address, file, size and sha256");

@@ -84,8 +84,9 @@ public sealed class HttpContentSource : IContentSource
         {
             ConnectTimeout = stallTimeout,
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 3,
+            // Redirects are followed by hand, and only on the configured host: a redirect elsewhere would let whoever
+            // answers the first request choose who answers the next.
+            AllowAutoRedirect = false,
         };
         // Each read has its own stall limit; the client's whole-request limit would cut off a slow but moving download.
         client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -101,7 +102,7 @@ public sealed class HttpContentSource : IContentSource
         stall.CancelAfter(stallTimeout);
         try
         {
-            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            using var response = await GetFollowingRedirects(uri, relativePath, stall.Token).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK)
                 throw new ContentFetchException($"{relativePath}: the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
             var mediaType = response.Content.Headers.ContentType?.MediaType;
@@ -123,6 +124,30 @@ public sealed class HttpContentSource : IContentSource
     }
 
     public void Dispose() => client.Dispose();
+
+    public const int MAX_REDIRECTS = 3;
+
+    private async Task<HttpResponseMessage> GetFollowingRedirects(Uri uri, string relativePath, CancellationToken token)
+    {
+        for (var hops = 0; ; hops++)
+        {
+            var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (status is < 300 or > 399 || response.Headers.Location is not { } location) return response;
+            response.Dispose();
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (!SameHost(next, baseUri))
+                throw new ContentFetchException($"{relativePath}: the server redirected to {next.GetLeftPart(UriPartial.Authority)}, off the content host; the redirect is not followed");
+            if (hops + 1 > MAX_REDIRECTS) throw new ContentFetchException($"{relativePath}: more than {MAX_REDIRECTS} redirects");
+            uri = next;
+        }
+    }
+
+    /// <summary>Same scheme, host and port: the one server the content location names.</summary>
+    public static bool SameHost(Uri a, Uri b) =>
+        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && a.Port == b.Port;
 }
 
 internal static class BoundedRead

@@ -6,6 +6,12 @@ namespace Lumenfall.Engine;
 /// </summary>
 public static class AudioDecoder
 {
+    /// <summary>
+    /// Makes a clip from a recipe (sound the content makes when it is loaded rather than stores), or answers null
+    /// for bytes that are no recipe; set by the content tools, which know the recipes. Runs on the loading thread.
+    /// </summary>
+    public static Func<byte[], string, AudioClip?>? Synthesizer { get; set; }
+
     /// <summary>Reads and decodes a file; throws <see cref="AudioFormatException"/> naming it when it cannot.</summary>
     public static AudioClip Load(string path)
     {
@@ -27,6 +33,8 @@ public static class AudioDecoder
         ArgumentNullException.ThrowIfNull(bytes);
         fileName ??= "";
         if (bytes.Length == 0) throw new AudioFormatException(fileName, "is empty");
+        // A recipe is no sound file, whatever its address says it stands for.
+        if (Synthesizer?.Invoke(bytes, fileName) is { } made) return made;
         var claimed = Path.GetExtension(fileName).ToLowerInvariant();
         var actual = WavCodec.LooksLikeWav(bytes) ? ".wav"
             : OggVorbisDecoder.LooksLikeOgg(bytes) ? ".ogg"

@@ -57,6 +57,9 @@ public sealed class AudioSource : Component
     /// <summary>Starts playing when the source is enabled on a live object.</summary>
     public bool PlayOnAwake { get; set; }
 
+    /// <summary>Whose volume scales this source: the song's or the effects'.</summary>
+    public AudioBus Bus { get; set; }
+
     /// <summary>The clip of <see cref="Play"/>. Changing it stops the source and rewinds it.</summary>
     public AudioClip? Clip
     {

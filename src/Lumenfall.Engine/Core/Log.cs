@@ -1,7 +1,11 @@
+using System.Runtime.CompilerServices;
+
 namespace Lumenfall.Engine;
 
 public enum LogLevel
 {
+    /// <summary>What happens every moment (each haptic pulse): off unless asked for, so a frame formats no such line.</summary>
+    Debug = -1,
     Info = 0,
     Warning = 1,
     Error = 2,
@@ -80,9 +84,37 @@ public static class Log
         return new CaptureScope(sink, previous);
     }
 
+    /// <summary>
+    /// Whether a line of <paramref name="level"/> would reach anyone: a global sink at or above the minimum level, or
+    /// a capture of this flow (which sees everything).
+    /// </summary>
+    public static bool IsOn(LogLevel level) => level >= MinimumLevel || capture.Value is not null;
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
+
+    // An interpolated line is formatted only when its level is on: a line nobody reads costs nothing, in a frame or anywhere.
+    public static void Debug(ref DebugLine line)
+    {
+        if (line.Enabled) Write(LogLevel.Debug, line.Text());
+    }
+
+    public static void Info(ref InfoLine line)
+    {
+        if (line.Enabled) Write(LogLevel.Info, line.Text());
+    }
+
+    public static void Warning(ref WarningLine line)
+    {
+        if (line.Enabled) Write(LogLevel.Warning, line.Text());
+    }
+
+    public static void Error(ref ErrorLine line)
+    {
+        if (line.Enabled) Write(LogLevel.Error, line.Text());
+    }
 
     public static void Write(LogLevel level, string message)
     {
@@ -109,4 +141,104 @@ public static class Log
 
         public void Dispose() => capture.Value = previous;
     }
+}
+
+/// <summary>An interpolated debug line, formatted only when the level is on (see <see cref="Log.IsOn"/>).</summary>
+[InterpolatedStringHandler]
+public ref struct DebugLine
+{
+    private DefaultInterpolatedStringHandler inner;
+
+    public DebugLine(int literalLength, int formattedCount, out bool enabled)
+    {
+        Enabled = enabled = Log.IsOn(LogLevel.Debug);
+        inner = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+    }
+
+    public bool Enabled { get; }
+
+    public void AppendLiteral(string value) => inner.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => inner.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => inner.AppendFormatted(value);
+    public void AppendFormatted(string? value) => inner.AppendFormatted(value);
+
+    internal string Text() => inner.ToStringAndClear();
+}
+
+/// <summary>An interpolated info line, formatted only when the level is on (see <see cref="Log.IsOn"/>).</summary>
+[InterpolatedStringHandler]
+public ref struct InfoLine
+{
+    private DefaultInterpolatedStringHandler inner;
+
+    public InfoLine(int literalLength, int formattedCount, out bool enabled)
+    {
+        Enabled = enabled = Log.IsOn(LogLevel.Info);
+        inner = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+    }
+
+    public bool Enabled { get; }
+
+    public void AppendLiteral(string value) => inner.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => inner.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => inner.AppendFormatted(value);
+    public void AppendFormatted(string? value) => inner.AppendFormatted(value);
+
+    internal string Text() => inner.ToStringAndClear();
+}
+
+/// <summary>An interpolated warning line, formatted only when the level is on (see <see cref="Log.IsOn"/>).</summary>
+[InterpolatedStringHandler]
+public ref struct WarningLine
+{
+    private DefaultInterpolatedStringHandler inner;
+
+    public WarningLine(int literalLength, int formattedCount, out bool enabled)
+    {
+        Enabled = enabled = Log.IsOn(LogLevel.Warning);
+        inner = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+    }
+
+    public bool Enabled { get; }
+
+    public void AppendLiteral(string value) => inner.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => inner.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => inner.AppendFormatted(value);
+    public void AppendFormatted(string? value) => inner.AppendFormatted(value);
+
+    internal string Text() => inner.ToStringAndClear();
+}
+
+/// <summary>An interpolated error line, formatted only when the level is on (see <see cref="Log.IsOn"/>).</summary>
+[InterpolatedStringHandler]
+public ref struct ErrorLine
+{
+    private DefaultInterpolatedStringHandler inner;
+
+    public ErrorLine(int literalLength, int formattedCount, out bool enabled)
+    {
+        Enabled = enabled = Log.IsOn(LogLevel.Error);
+        inner = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+    }
+
+    public bool Enabled { get; }
+
+    public void AppendLiteral(string value) => inner.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => inner.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => inner.AppendFormatted(value);
+    public void AppendFormatted(string? value) => inner.AppendFormatted(value);
+
+    internal string Text() => inner.ToStringAndClear();
 }

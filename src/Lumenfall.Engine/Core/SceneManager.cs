@@ -236,6 +236,7 @@ public sealed class SceneManager
             {
                 op.Error = $"Scene '{scene.Name}' failed to build: {ex.Message}";
                 Log.Error(op.Error + Environment.NewLine + ex);
+                manager.world.RaiseFailed(ex, $"building the scene '{scene.Name}'");
             }
             steps?.Dispose();
             manager.CompleteLoad(scene);

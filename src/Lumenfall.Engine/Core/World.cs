@@ -55,6 +55,13 @@ public sealed partial class World
     /// <summary>Exceptions that escaped a component callback this far; each was logged and the frame went on.</summary>
     public List<Exception> ComponentExceptions { get; } = new();
 
+    /// <summary>
+    /// Raised on the main thread after a component callback, a posted callback or a scene builder threw (each is
+    /// logged first), with the exception and where it came from. The frame goes on; a listener decides whether the
+    /// game can.
+    /// </summary>
+    public event Action<Exception, string>? Failed;
+
     /// <summary>Raised at the start of each frame, after the clock advanced and before input is read.</summary>
     public event Action<World>? FrameStarted;
 
@@ -490,6 +497,7 @@ public sealed partial class World
         {
             ComponentExceptions.Add(ex);
             Log.Error($"Exception in a main-thread callback: {ex}");
+            RaiseFailed(ex, "a main-thread callback");
         }
     }
 
@@ -497,5 +505,21 @@ public sealed partial class World
     {
         ComponentExceptions.Add(ex);
         Log.Error($"Exception in {c.GetType().Name} on '{c.GameObject.Name}': {ex}");
+        RaiseFailed(ex, $"{c.GetType().Name} on '{c.GameObject.Name}'");
+    }
+
+    internal void RaiseFailed(Exception ex, string where)
+    {
+        var handlers = Failed;
+        if (handlers is null) return;
+        try
+        {
+            handlers(ex, where);
+        }
+        catch (Exception inner)
+        {
+            // A listener that fails while reporting a failure must not start a loop of reports.
+            Log.Error($"A failure listener threw while reporting {where}: {inner}");
+        }
     }
 }

@@ -22,6 +22,12 @@ public sealed class InputSnapshot
     /// <summary>The window has the player's focus (a lost focus pauses a run).</summary>
     public bool HasFocus = true;
 
+    /// <summary>The first gamepad: whether one is plugged in, its name, its held buttons and its left stick (x right, y down, each -1 to 1).</summary>
+    public bool PadConnected;
+    public string PadName = "";
+    public readonly bool[] PadButtonsHeld = new bool[(int)PadButton.Count];
+    public Vector2 PadLeftStick;
+
     /// <summary>Characters typed since the last poll, as the keyboard layout made them; the first <see cref="TypedCount"/> count.</summary>
     public readonly char[] Typed = new char[MAX_TYPED];
 
@@ -65,6 +71,8 @@ public sealed class InputState
     private readonly bool[] keysPrevious = new bool[(int)Key.Count];
     private readonly bool[] keysDown = new bool[(int)Key.Count];
     private readonly bool[] keysUp = new bool[(int)Key.Count];
+    private readonly bool[] padPrevious = new bool[(int)PadButton.Count];
+    private readonly bool[] padDown = new bool[(int)PadButton.Count];
     private bool pointerPrevious;
     private Vector2 pointerPreviousPosition;
     private bool first = true;
@@ -96,9 +104,29 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => keysDown[(int)key];
     public bool GetKeyUp(Key key) => keysUp[(int)key];
 
+    /// <summary>The first key that went down this frame, for a key being rebound; false when none did.</summary>
+    public bool TryGetKeyDown(out Key key)
+    {
+        for (var i = 1; i < keysDown.Length; i++)
+        {
+            if (!keysDown[i]) continue;
+            key = (Key)i;
+            return true;
+        }
+        key = Key.None;
+        return false;
+    }
+
+    public bool PadConnected => current.PadConnected;
+    public string PadName => current.PadName;
+    public Vector2 PadLeftStick => current.PadLeftStick;
+    public bool GetPadButton(PadButton button) => current.PadButtonsHeld[(int)button];
+    public bool GetPadButtonDown(PadButton button) => padDown[(int)button];
+
     internal void Poll()
     {
         Array.Copy(current.KeysHeld, keysPrevious, keysPrevious.Length);
+        Array.Copy(current.PadButtonsHeld, padPrevious, padPrevious.Length);
         pointerPrevious = current.PointerHeld;
         pointerPreviousPosition = current.PointerPosition;
         Source.Poll(current);
@@ -111,5 +139,6 @@ public sealed class InputState
             keysDown[i] = current.KeysHeld[i] && !keysPrevious[i];
             keysUp[i] = !current.KeysHeld[i] && keysPrevious[i];
         }
+        for (var i = 0; i < padDown.Length; i++) padDown[i] = current.PadButtonsHeld[i] && !padPrevious[i];
     }
 }

@@ -12,3 +12,21 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Count,
 }
+
+/// <summary>Gamepad buttons by their place on the pad (South is A on an Xbox pad, Cross on a PlayStation pad).</summary>
+public enum PadButton
+{
+    South,
+    East,
+    West,
+    North,
+    Start,
+    Select,
+    LeftShoulder,
+    RightShoulder,
+    DpadUp,
+    DpadDown,
+    DpadLeft,
+    DpadRight,
+    Count,
+}

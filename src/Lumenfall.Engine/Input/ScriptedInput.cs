@@ -9,6 +9,8 @@ namespace Lumenfall.Engine;
 public sealed class ScriptedInput : IInputSource
 {
     private readonly bool[] keys = new bool[(int)Key.Count];
+    private readonly bool[] pad = new bool[(int)PadButton.Count];
+    private Vector2 stick;
     private readonly SortedDictionary<int, List<Action<ScriptedInput>>> schedule = new();
     private Vector2 position;
     private bool held;
@@ -17,10 +19,14 @@ public sealed class ScriptedInput : IInputSource
     private float scroll;
     private string typed = "";
     private int polls;
+    private readonly List<Key> tappedKeys = new();
 
     public int ScreenWidth { get; set; } = 1080;
     public int ScreenHeight { get; set; } = 1920;
     public bool HasFocus { get; set; } = true;
+
+    /// <summary>A gamepad is plugged in (its buttons and stick are reported only then).</summary>
+    public bool PadConnected { get; set; }
 
     public Vector2 Position => position;
     public bool Held => held;
@@ -73,6 +79,33 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>A key pressed and let go before the next frame: it is held for that one frame, as the window reports a quick tap.</summary>
+    public ScriptedInput KeyTap(Key key)
+    {
+        keys[(int)key] = true;
+        tappedKeys.Add(key);
+        return this;
+    }
+
+    public ScriptedInput PadDown(PadButton button)
+    {
+        pad[(int)button] = true;
+        return this;
+    }
+
+    public ScriptedInput PadUp(PadButton button)
+    {
+        pad[(int)button] = false;
+        return this;
+    }
+
+    /// <summary>Puts the left stick at <paramref name="x"/>, <paramref name="y"/> (each -1 to 1).</summary>
+    public ScriptedInput Stick(float x, float y = 0f)
+    {
+        stick = new Vector2(x, y);
+        return this;
+    }
+
     /// <summary>Characters that arrive as typed text in the next frame.</summary>
     public ScriptedInput Type(string text)
     {
@@ -108,6 +141,12 @@ public sealed class ScriptedInput : IInputSource
         snapshot.ScreenWidth = ScreenWidth;
         snapshot.ScreenHeight = ScreenHeight;
         snapshot.HasFocus = HasFocus;
+        snapshot.PadConnected = PadConnected;
+        snapshot.PadName = PadConnected ? "Scripted pad" : "";
+        for (var i = 0; i < pad.Length; i++) snapshot.PadButtonsHeld[i] = PadConnected && pad[i];
+        snapshot.PadLeftStick = PadConnected ? stick : Vector2.Zero;
+        foreach (var k in tappedKeys) keys[(int)k] = false;
+        tappedKeys.Clear();
         snapshot.TypedCount = 0;
         foreach (var c in typed) snapshot.AddTyped(c);
         typed = "";

@@ -31,15 +31,18 @@ public sealed class PhysicsWorld
     private int colliderCount;
 
     // Held in a struct so that a store skips the array-type check a Collider[] needs; a frame queues dozens.
-    private QueuedCollider[] queued = new QueuedCollider[64];
+    private QueuedCollider[] queued = new QueuedCollider[RESTING_CAPACITY];
     private int queuedCount;
 
     private Collider[] moving = new Collider[64];
     private float[] movingKeys = new float[64];
     private int movingCount;
 
-    private RestingEntry[] resting = new RestingEntry[256];
-    private RestingEntry[] restingSpare = new RestingEntry[256];
+    // Sized for a whole level's tiles and notes from the start: the broad phase grown in the middle of a first run,
+    // as the map window brings in a stretch of the level, was the largest allocation of a frame of play (75 KB).
+    private RestingEntry[] resting = new RestingEntry[RESTING_CAPACITY];
+    private RestingEntry[] restingSpare = new RestingEntry[RESTING_CAPACITY];
+    private const int RESTING_CAPACITY = 4096;
     private int restingCount;
     private int restingDead;
     // The lowest index of a dead entry; the entries before it and before the first newcomer stay where they are.
@@ -49,8 +52,8 @@ public sealed class PhysicsWorld
     private Collider[] wide = new Collider[8];
     private int wideCount;
 
-    private Collider[] settling = new Collider[64];
-    private float[] settlingKeys = new float[64];
+    private Collider[] settling = new Collider[RESTING_CAPACITY];
+    private float[] settlingKeys = new float[RESTING_CAPACITY];
     private int settlingCount;
 
     private TriggerEvent[] leftExits = new TriggerEvent[16];

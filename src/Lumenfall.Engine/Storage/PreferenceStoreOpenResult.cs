@@ -28,6 +28,12 @@ public enum StoreProblem
 
     /// <summary>No file could be created in the data folder; the store lives in memory for this run.</summary>
     Unopenable,
+
+    /// <summary>The file is another program's SQLite database; it is kept aside untouched, never written into.</summary>
+    ForeignDatabase,
+
+    /// <summary>The file's <c>prefs</c> table has columns this store does not write.</summary>
+    WrongShape,
 }
 
 /// <summary>
@@ -47,6 +53,7 @@ public sealed class PreferenceStoreOpenResult
             StoreProblem.None => null,
             StoreProblem.Unopenable => "Your progress cannot be saved on this device right now: the data folder could not be written. The game runs, but what you do will not be kept.",
             StoreProblem.NewerSchema => $"Your saved progress was made by a newer version of the game. It was kept unchanged as {Names(keptAside)} and this version started with fresh data.",
+            StoreProblem.ForeignDatabase => $"The file where your progress belongs was another program's database. It was kept unchanged as {Names(keptAside)} and the game started with fresh data.",
             StoreProblem.StrayJournal => $"A leftover journal file next to your saved progress did not belong to it. It was moved to {Names(keptAside)}; your progress was kept.",
             _ => $"Your saved progress could not be read, so the game started with fresh data. The old file was kept as {Names(keptAside)} for recovery.",
         };

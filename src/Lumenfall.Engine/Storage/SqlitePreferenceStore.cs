@@ -121,6 +121,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (store is null) return Recover(path, StoreProblem.NewerSchema, $"schema version {version} is newer than {SCHEMA_VERSION}", clock, keptAside, busySeconds);
             return new PreferenceStoreOpenResult(store, problem, detail, keptAside);
         }
+        catch (ForeignFileException ex)
+        {
+            return Recover(path, ex.Problem, ex.Message, clock, keptAside, busySeconds);
+        }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             var code = ex is SqliteException sql ? sql.SqliteErrorCode & 0xFF : -1;
@@ -277,29 +281,61 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT key, kind, value FROM prefs";
         using var reader = cmd.ExecuteReader();
+        var dropped = 0;
         while (reader.Read())
         {
-            var key = reader.GetString(0);
-            var kind = reader.GetInt32(1);
-            var blob = reader.IsDBNull(2) ? [] : (byte[])reader.GetValue(2);
-            Entry entry;
-            switch (kind)
+            // One bad row costs that key alone: the rest of the save is sound and is kept.
+            if (ReadRow(reader, out var key, out var problem) is { } entry) values[key!] = entry;
+            else
             {
-                case KIND_INT when blob.Length == 4:
-                    entry = new Entry(KIND_INT, BinaryPrimitives.ReadInt32LittleEndian(blob), 0f, null);
-                    break;
-                case KIND_FLOAT when blob.Length == 4:
-                    entry = new Entry(KIND_FLOAT, 0, BitConverter.Int32BitsToSingle(BinaryPrimitives.ReadInt32LittleEndian(blob)), null);
-                    break;
-                case KIND_STRING when blob.Length % 2 == 0:
-                    entry = new Entry(KIND_STRING, 0, 0f, new string(MemoryMarshal.Cast<byte, char>(blob)));
-                    break;
-                default:
-                    throw new InvalidDataException($"the value of '{key}' has kind {kind} and {blob.Length} bytes");
+                dropped++;
+                Log.Error($"Preference store {FilePath ?? "(memory)"}: a row was dropped: {problem}");
             }
-            values[key] = entry;
         }
+        DroppedRows = dropped;
     }
+
+    /// <summary>Rows of the file that could not be read and were left out; each was logged.</summary>
+    public int DroppedRows { get; private set; }
+
+    private static Entry? ReadRow(SqliteDataReader reader, out string? key, out string problem)
+    {
+        // SQLite keeps whatever type a value was written with, whatever the column says.
+        var rawKey = reader.GetValue(0);
+        key = rawKey as string;
+        var name = key is null ? "(no key)" : $"'{key}'";
+        if (key is null)
+        {
+            problem = $"the key is {Describe(rawKey)}, not text";
+            return null;
+        }
+        var rawKind = reader.GetValue(1);
+        var rawValue = reader.GetValue(2);
+        var blob = rawValue as byte[] ?? (rawValue is DBNull ? [] : null);
+        if (rawKind is not long kind || blob is null)
+        {
+            problem = $"{name} has kind {Describe(rawKind)} and a value of {Describe(rawValue)}";
+            return null;
+        }
+        problem = $"{name} has kind {kind} and {blob.Length} bytes";
+        return kind switch
+        {
+            KIND_INT when blob.Length == 4 => new Entry(KIND_INT, BinaryPrimitives.ReadInt32LittleEndian(blob), 0f, null),
+            KIND_FLOAT when blob.Length == 4 => new Entry(KIND_FLOAT, 0, BitConverter.Int32BitsToSingle(BinaryPrimitives.ReadInt32LittleEndian(blob)), null),
+            KIND_STRING when blob.Length % 2 == 0 => new Entry(KIND_STRING, 0, 0f, new string(MemoryMarshal.Cast<byte, char>(blob))),
+            _ => null,
+        };
+    }
+
+    private static string Describe(object value) => value switch
+    {
+        DBNull => "NULL",
+        byte[] b => $"{b.Length} bytes",
+        string => "text",
+        long l => "the number " + l.ToString(CultureInfo.InvariantCulture),
+        double d => "the number " + d.ToString(CultureInfo.InvariantCulture),
+        _ => value.GetType().Name,
+    };
 
     /// <summary>Opens and checks the file; null (and the file untouched) when it belongs to a newer version.</summary>
     private static SqlitePreferenceStore? OpenFile(string path, int busySeconds, out int version)
@@ -320,12 +356,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             var pageSize = Convert.ToInt64(Scalar(connection, "PRAGMA page_size"), CultureInfo.InvariantCulture);
             var length = new FileInfo(path).Length;
             if (length > 0 && pageSize > 0 && length % pageSize != 0) throw new InvalidDataException($"the file is {length} bytes, not a whole number of {pageSize}-byte pages");
+            if (CheckOwnership(connection, version) is { } foreign) throw new ForeignFileException(foreign.Problem, foreign.Detail);
             var mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode=WAL"), CultureInfo.InvariantCulture);
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase)) throw new InvalidDataException($"the journal mode stayed '{mode}'");
             Execute(connection, "PRAGMA synchronous=NORMAL");
             Execute(connection, "CREATE TABLE IF NOT EXISTS prefs(key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value BLOB) WITHOUT ROWID");
             // Writing the version is also the probe that the file accepts writes at all.
             Execute(connection, $"PRAGMA user_version = {SCHEMA_VERSION}");
+            Execute(connection, $"PRAGMA application_id = {APPLICATION_ID}");
             return new SqlitePreferenceStore(connection, path);
         }
         catch
@@ -333,6 +371,56 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             connection.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Answers what is wrong when the database is not one this store made: another program's file (its own tables or
+    /// application id) is never written into, and a <c>prefs</c> table of another shape cannot hold our values.
+    /// A file with no tables at all is one SQLite has just made for us.
+    /// </summary>
+    private static (StoreProblem Problem, string Detail)? CheckOwnership(SqliteConnection connection, int version)
+    {
+        var application = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+        if (application != 0 && application != APPLICATION_ID)
+            return (StoreProblem.ForeignDatabase, $"the database belongs to another program (application id {application})");
+        var others = new List<string>();
+        var hasPrefs = false;
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT type, name, tbl_name FROM sqlite_master WHERE name NOT LIKE 'sqlite_%'";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+            {
+                var type = reader.GetString(0);
+                var name = reader.GetString(1);
+                if (type == "table" && name == "prefs") hasPrefs = true;
+                else others.Add($"{type} {name}");
+            }
+        }
+        if (others.Count > 0)
+            return (StoreProblem.ForeignDatabase, $"the database holds what this game never makes ({string.Join(", ", others.Take(5))})");
+        if (!hasPrefs) return version == 0 ? null : (StoreProblem.WrongShape, $"schema version {version} but no prefs table");
+        var columns = new List<string>();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name, type, \"notnull\", pk FROM pragma_table_info('prefs') ORDER BY cid";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+                columns.Add($"{reader.GetString(0)} {reader.GetString(1).ToUpperInvariant()} {reader.GetInt64(2)} {reader.GetInt64(3)}");
+        }
+        var shape = string.Join(", ", columns);
+        return shape == PREFS_SHAPE ? null : (StoreProblem.WrongShape, $"the prefs table has the columns ({shape})");
+    }
+
+    /// <summary>The columns of <c>prefs</c> as <see cref="CheckOwnership"/> lists them: name, type, not-null, key position.</summary>
+    private const string PREFS_SHAPE = "key TEXT 1 1, kind INTEGER 1 0, value BLOB 0 0";
+
+    /// <summary>"LUMF": marks the file as this game's for any tool that reads SQLite headers.</summary>
+    private const int APPLICATION_ID = 0x4C554D46;
+
+    private sealed class ForeignFileException(StoreProblem problem, string detail) : Exception(detail)
+    {
+        public StoreProblem Problem { get; } = problem;
     }
 
     private static SqlitePreferenceStore OpenMemory()
@@ -418,26 +506,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return new PreferenceStoreOpenResult(OpenMemory(), StoreProblem.Unopenable, detail, keptAside);
     }
 
-    /// <summary>Renames a file or folder to "&lt;name&gt;.broken-&lt;yyyyMMdd-HHmmss&gt;", adding a counter if that name is taken.</summary>
     private static bool MoveAside(string path, IClock clock, List<string> keptAside)
     {
-        var isFolder = Directory.Exists(path);
-        if (!isFolder && !File.Exists(path)) return true;
-        var stamp = clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var target = $"{path}.broken-{stamp}";
-        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.broken-{stamp}-{n}";
-        try
-        {
-            if (isFolder) Directory.Move(path, target);
-            else File.Move(path, target);
-            keptAside.Add(target);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Preference store: could not move {path} aside: {ex.Message}");
-            return false;
-        }
+        if (!Directory.Exists(path) && !File.Exists(path)) return true;
+        var target = DataFile.KeepAside(path, clock, "the preference store cannot use it");
+        if (target is null) return false;
+        keptAside.Add(target);
+        return true;
     }
 
     private static object? Scalar(SqliteConnection connection, string sql)

@@ -35,6 +35,9 @@ internal sealed class TemplateReader
     public static TemplateLoadResult Read(ReadOnlySpan<byte> utf8, ComponentTypeRegistry registry, TemplateOptions options)
     {
         var reader = new TemplateReader(registry, options);
+        // The JSON reader checks the UTF-8 of a string only when the string is taken, and then throws what no
+        // caller expects; the whole text is checked once here instead.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) return Fail("the text is not valid UTF-8");
         var r = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 256 });
         TemplateNode? root = null;
         var format = 1L;

@@ -23,6 +23,12 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw in rising order; the highest gets the pointer first.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// The labels of this canvas are drawn this many times their font size (larger interface text); a label that
+    /// shrinks to fit its box still does.
+    /// </summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>Screen pixels per canvas unit after the last layout.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 

@@ -8,7 +8,9 @@ using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Ads;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Meta.Dice;
 using Lumenfall.Game.UI.Settlement;
+using Lumenfall.Game.UI.Skins;
 using Lumenfall.Game.UI.Start;
 using Lumenfall.Game.UI.Toolkit;
 
@@ -16,8 +18,8 @@ namespace Lumenfall.Game.Autoplay;
 
 /// <summary>
 /// Plays the game from start-up as a player would, for unattended runs: it taps through the screens with the real
-/// pointer (consent, the tutorial hint, play, the revive offer, the plain payout on the settlement, the close
-/// button of an ad card once it may be closed) while the automatic player steers the runs. After the set number of
+/// pointer (consent, the tutorial hint, play, the revive offer, the plain payout on the settlement, a video on the
+/// skin reveal, the close button of an ad card once it may be closed) while the automatic player steers the runs. After the set number of
 /// won songs, once the next song's start screen is up, it reports success; a load that fails or a game that stops
 /// moving on reports failure.
 /// </summary>
@@ -41,6 +43,8 @@ public sealed class AutoScreens : IInputSource
     private bool finished;
     private DeathUIPanel? reviveAsked;
     private double reviveAskedAt;
+    private bool revealFifthAsked;
+    private bool revealTakeAsked;
     private HouseAdOverlay? overlay;
     private string waiting = "";
     private string waitingLogged = "";
@@ -189,6 +193,8 @@ public sealed class AutoScreens : IInputSource
         if (overlay is null || overlay.IsDestroyed) overlay = world.FindObjectOfType<HouseAdOverlay>();
         if (overlay?.ConsentPanel is { ActiveInHierarchy: true } consent && consent.Transform.Find("Card/Inner/Agree")?.GameObject.GetComponent<Button>() is { } agree)
             return Pick(agree, "agreed to the consent form");
+        if (overlay?.ReviewPanel is { ActiveInHierarchy: true } review && review.Transform.Find("Card/Inner/NotNow")?.GameObject.GetComponent<Button>() is { } later)
+            return Pick(later, "put the review off");
         if (world.Services.TryGet<HouseAdNetwork>(out var network) && network.CurrentShow is { } card)
         {
             var done = card.Format == AdFormat.Rewarded ? card.RewardEarned : card.CanClose;
@@ -222,11 +228,34 @@ public sealed class AutoScreens : IInputSource
         }
         reviveAsked = null;
 
+        // The skin reveal opens over the settlement: one video for one more fifth, one for a finished skin, then on.
+        var reveal = NewSkinUIPanel.Instance;
+        if (reveal is { IsShown: true })
+        {
+            waiting = "the skin reveal";
+            if (reveal.IsBusy) return null;
+            if (!revealFifthAsked && Pick(reveal.adButton, "watched a video for one more fifth of the skin") is { } fifth)
+            {
+                revealFifthAsked = true;
+                return fifth;
+            }
+            if (!revealTakeAsked && Pick(reveal.unLock, "asked for the finished skin for a video") is { } take)
+            {
+                revealTakeAsked = true;
+                return take;
+            }
+            return Pick(reveal.nextLevelButton, "went on from the skin reveal") ?? Pick(reveal.noThanks, "left the finished skin");
+        }
+        revealFifthAsked = false;
+        revealTakeAsked = false;
+
         var settlement = SettlementUIPanel.Instance;
         if (settlement is { IsShown: true })
             return settlement is { isRewards: false, noThanksButton.GameObject.ActiveInHierarchy: true } ? Pick(settlement.noThanksButton, "took the plain payout") : null;
 
-        if (InternalUIRootUIPanel.Instance is { } root && root.GetStopUIPanel() is { IsShown: true } stop) return Pick(stop.resumrButton, "resumed the run");
+        if (InternalUIRootUIPanel.Instance is { } root && root.GetStopUIPanel() is { IsShown: true } stop) return stop.Resuming ? null : Pick(stop.resumrButton, "resumed the run");
+
+        if (PopUp(out var popUp)) return popUp;
 
         var start = InternalStartPlayUIPanel.Instance;
         if (start is { IsShown: true }) waiting = $"the start screen (delay {start.delay:0.00}, guide {start.isGuide}, continue {start.ContinueForm}, input {start.isInput}, level ready {(BaseGameController.theCtrl as GameControllerForRuntime)?.ready})";
@@ -236,6 +265,52 @@ public sealed class AutoScreens : IInputSource
             if (!start.ContinueForm || start.isInput) return Pick(start.playButton, start.ContinueForm ? "pressed play to go on after the revive" : "pressed play");
         }
         return null;
+    }
+
+    /// <summary>
+    /// The pop-ups that open over the start screen: the day's login reward is taken, the free dice roll thrown, the
+    /// offer and the rating prompt are turned down. True while one is up, with what to press (null: wait, as while a claim's crystals fly).
+    /// </summary>
+    private bool PopUp(out Component? target)
+    {
+        target = null;
+        if (InternalUIRootUIPanel.Instance is not { } root) return false;
+        var rate = root.GetRateUsUIPanel();
+        if (rate.IsShown)
+        {
+            waiting = "the rating prompt";
+            if (!rate.IsReviewing)
+                target = rate.goGet is { ActiveInHierarchy: true } ? Pick(rate.getButton, "collected the rating gift") : Pick(rate.notNowButton, "turned the rating prompt down");
+            return true;
+        }
+        var offer = root.GetPushUIPanel();
+        if (offer.IsShown)
+        {
+            waiting = "the offer";
+            target = Pick(offer.closeButton, "turned the offer down");
+            return true;
+        }
+        if (DiceBoard(root.GetMonopolyUIPanel(), out target) || DiceBoard(root.GetPlayDiceUIPanel(), out target)) return true;
+        var login = root.GetLoginRewardUIPanel();
+        if (!login.IsShown) return false;
+        waiting = "the login reward";
+        if (login.rewardButton is { GameObject.ActiveInHierarchy: true }) target = Pick(login.rewardButton, "claimed the login reward");
+        else if (!login.isClose) target = Pick(login.closeButton, "closed the login reward");
+        return true;
+    }
+
+    /// <summary>A dice board: the day's free roll is thrown and its pop-ups answered, then the board is left.</summary>
+    private bool DiceBoard(DiceBoardPanel board, out Component? target)
+    {
+        target = null;
+        if (!board.IsShown) return false;
+        waiting = "the dice board";
+        if (board.goRoleUI is { ActiveInHierarchy: true }) target = Pick(board.roleUIButton, "took the dice board's skin");
+        else if (board.goGoldUI is { ActiveInHierarchy: true }) target = Pick(board.goldUIButton, "collected the dice board's crystals");
+        else if (!board.Ready || !board.isSieveOver) waiting = "the die and the token";
+        else if (board.freeButton is { GameObject.ActiveInHierarchy: true }) target = Pick(board.freeButton, "threw the free dice roll");
+        else target = Pick(board.closeButton, "left the dice board");
+        return true;
     }
 
     private Component? Pick(Component? widget, string what)

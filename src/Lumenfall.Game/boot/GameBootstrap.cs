@@ -15,8 +15,11 @@ public sealed class GameBootstrapOptions
     /// <summary>Where downloaded content and the catalogue cache live; the data folder's "content" by default.</summary>
     public required string CacheFolder { get; init; }
 
-    /// <summary>A remote content location (a folder or an http(s) address), or none.</summary>
+    /// <summary>A remote content location (a folder or an https address); null takes the one in the service settings, if any.</summary>
     public string? RemoteLocation { get; init; }
+
+    /// <summary>The key remote catalogues must be signed with; null takes the program's own (<see cref="ContentSigning"/>).</summary>
+    public byte[]? CataloguePublicKey { get; init; }
 
     /// <summary>The player's preference store; a test passes a memory store.</summary>
     public required IPreferenceStore Store { get; init; }
@@ -31,13 +34,31 @@ public sealed class GameBootstrapOptions
     public ISongImportBackend? SongImporter { get; init; }
 
     public bool IsDebug { get; init; }
+
+    /// <summary>The build offers the first dice board; without it the second board's event comes at once.</summary>
+    public bool ShowMonopoly { get; init; } = true;
     public bool ShowFps { get; init; }
+
+    /// <summary>The command line chose the window for this run: the stored display settings leave it as it is.</summary>
+    public bool WindowFromCommandLine { get; init; }
 
     /// <summary>Component types templates may name, beyond the engine's and the game's own.</summary>
     public Action<ComponentTypeRegistry>? RegisterTypes { get; init; }
 
     /// <summary>Adds a level scene's themed look (track art, lights, fog); called with the scene and its theme number.</summary>
     public Action<Scene, int>? DressLevelScene { get; init; }
+
+    /// <summary>
+    /// The program's own copy of a configuration table by its built-in path ("Json/" + name), the fallback when the
+    /// catalogue's checked copy cannot be had; null ships none.
+    /// </summary>
+    public Func<string, string?>? BuiltInTables { get; init; }
+
+    /// <summary>Writes a crash report for an exception that stopped start-up and answers its path; null writes none.</summary>
+    public Func<Exception, string?>? WriteCrashReport { get; init; }
+
+    /// <summary>Leaves the game (the start-up failure's QUIT); null when the host offers no way out.</summary>
+    public Action? Quit { get; init; }
 }
 
 /// <summary>Wires a world for the game: services, the asset catalogue with its decoders, and the scene factories.</summary>
@@ -45,9 +66,6 @@ public static class GameBootstrap
 {
     public const string BOOT_SCENE = "Boot";
     public const int LEVEL_SCENE_COUNT = 11;
-
-    /// <summary>The content folder's subfolder of built-in resources ("Json/" + table name and the like).</summary>
-    public const string RESOURCES_FOLDER = "Resources";
 
     private sealed class HapticsBridge(HapticsService service) : IHaptics
     {
@@ -70,21 +88,25 @@ public static class GameBootstrap
         GameStatics.ResetAll();
         world.Services.Set(options.Store);
         GameLayers.Define(world.Physics.Layers);
+        var remote = options.RemoteLocation;
         if (options.DataDirectory is not null)
         {
             var services = LocalServices.Install(world, options.DataDirectory, options.Store);
+            if (remote is null && services.Settings.ContentLocation.Length > 0) remote = services.Settings.ContentLocation;
             world.Services.Set(services);
             world.Services.Set<IHaptics>(new HapticsBridge(services.Haptics));
         }
         var catalogue = new AssetCatalogue(new AssetCatalogueOptions
         {
             BuiltInFolder = options.ContentFolder,
-            ResourcesFolder = Path.Combine(options.ContentFolder, RESOURCES_FOLDER),
             CacheFolder = options.CacheFolder,
-            RemoteLocation = options.RemoteLocation,
+            RemoteLocation = remote,
+            CataloguePublicKey = options.CataloguePublicKey ?? ContentSigning.PublicKey,
             RemotePath = AAManager.RemotePath,
             Templates = CreateTypeRegistry(options.RegisterTypes),
             AddedFolder = options.AddedContentFolder,
+            Clock = world.Clock,
+            Notify = PlayerNotices.Of(world).Post,
         }, world);
         catalogue.RegisterLoader<BeatMap>((bytes, address) => BeatMapJson.Read(System.Text.Encoding.UTF8.GetString(bytes.Span), address));
         // An address names the asset, not its file: the song previews live at ".mp3" addresses whatever their files
@@ -93,7 +115,7 @@ public static class GameBootstrap
         catalogue.RegisterLoader<Sprite>((bytes, address) =>
             Sprite.Create(Texture2D.FromPng(bytes.ToArray(), address) ?? throw new InvalidDataException(address + " is not a PNG image"), address));
         world.Services.Set(catalogue);
-        ConfigLoader.Source = new CatalogueTextSource(catalogue);
+        ConfigLoader.Source = new CatalogueTextSource(catalogue, options.BuiltInTables);
         if (options.SongImporter is { } importer) world.Services.Set(new SongImports(importer));
 
         var registry = BeatMapRegistry.Of(world);
@@ -115,7 +137,20 @@ public static class GameBootstrap
     /// <summary>Configures the world and loads the boot scene: start-up then runs on its own, frame by frame.</summary>
     public static SceneOperation Start(World world, GameBootstrapOptions options)
     {
-        Configure(world, options);
+        // The board and the guard come first: whatever fails below still has a face the player can see.
+        var board = UI.Notices.NoticeBoard.Install(world, options.Quit);
+        var guard = StartupGuard.Install(world, board, options.WriteCrashReport);
+        try
+        {
+            Configure(world, options);
+        }
+        catch (Exception ex)
+        {
+            // Nothing of the game can run without its catalogue and services; the guard says so and offers the way out.
+            Log.Error("The game could not be set up: " + ex);
+            guard.Fail(ex, "setting up the game");
+            return world.Scenes.UnloadSceneAsync(BOOT_SCENE);
+        }
         return world.Scenes.LoadSceneAsync(BOOT_SCENE, LoadSceneMode.Additive);
     }
 }

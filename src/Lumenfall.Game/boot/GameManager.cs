@@ -71,7 +71,7 @@ public sealed class GameManager : Component
         var today = ShortDate(now);
         loginTime = Store.GetInt(KEY_LOGIN_TIME, 0);
         if (loginTime == 0) Store.SetString(KEY_LOGIN_FIRST_DAY, today);
-        loginTime += 1;
+        loginTime = Counter.Add(loginTime, 1);
         Store.SetInt(KEY_LOGIN_TIME, loginTime);
 
         var firstText = Store.GetString(KEY_LOGIN_FIRST_DAY, "");
@@ -115,10 +115,26 @@ public sealed class GameManager : Component
     public void InitDataTables()
     {
         TableFailure = null;
+        settingsLoaded = false;
         GameConst.Init();
         DataCfg.Init();
+        ConfigLoader.Load(GameScenes.SETTINGS_TABLE, OnSettingsLoaded);
         MySongs.Load(World);
         dataTableFlag = false;
+    }
+
+    [NonCloned] private bool settingsLoaded;
+
+    /// <summary>The player-data settings (skins, prices, the first song), a table like the others and checked as they are.</summary>
+    private void OnSettingsLoaded(string text)
+    {
+        if (!GameCacheDataSettings.TryParse(text, out var settings, out var error))
+        {
+            ConfigLoader.Fail(GameScenes.SETTINGS_TABLE, error, () => ConfigLoader.Load(GameScenes.SETTINGS_TABLE, OnSettingsLoaded));
+            return;
+        }
+        GameCacheData.Instance?.ApplySettings(settings);
+        settingsLoaded = true;
     }
 
     private void RetryTables()
@@ -141,7 +157,7 @@ public sealed class GameManager : Component
             return;
         }
         // The imported songs are in before the current song is looked up, or an imported one would read as withdrawn.
-        if (!GameConst.hasInit || !DataCfg.hasInit || !MySongs.Loaded) return;
+        if (!GameConst.hasInit || !DataCfg.hasInit || !settingsLoaded || !MySongs.Loaded) return;
         dataTableFlag = true;
         OnDataTablesInitCompleted();
     }

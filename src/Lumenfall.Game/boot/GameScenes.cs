@@ -24,13 +24,7 @@ public static class GameScenes
         var data = dataGo.AddComponent<GameCacheData>();
         data.Store = options.Store;
         data.DebugSwitch = options.IsDebug;
-        var catalogue = AssetUtility.Catalog(world);
-        if (catalogue.TryLoadBuiltInText(AssetUtility.GetBuiltInTablePath(SETTINGS_TABLE) + ".json", out var text))
-        {
-            if (GameCacheDataSettings.TryParse(text, out var settings, out var error)) data.ApplySettings(settings);
-            else Log.Error("Player data settings could not be read: " + error);
-        }
-        else Log.Warning("No player data settings in the content; the store keeps its defaults");
+        // The settings come with the configuration tables, through the catalogue's checks (GameManager loads them).
         dataGo.SetActive(true);
         data.IsDayNew = () => GameManager.Instance?.isDayNew ?? false;
         AnalyticsUtility.State = new GameCacheAnalyticsState(data);
@@ -56,6 +50,9 @@ public static class GameScenes
         {
             if (InternalUIController.Instance is { } hud) hud.isInsertScreen = on;
         };
+        ServiceHooks.DiceStep = second => GameCacheData.Instance is { } d
+            ? Math.Min(second ? d.SievePlayDiceNumber : d.SieveNumber, second ? d.playDiceDatas.Count : d.monopolyDatas.Count)
+            : 0;
         ServiceHooks.OpenAdClosed = () =>
         {
             if (BaseGameController.theCtrl is GameControllerForRuntime c) c.openAD = true;
@@ -63,10 +60,13 @@ public static class GameScenes
 
         var launch = scene.CreateObject("Launch").AddComponent<Launch>();
         launch.isDebug = options.IsDebug;
+        launch.isShowMonopoly = options.ShowMonopoly;
         launch.ShowFPS = options.ShowFps;
         var manager = scene.CreateObject("GameManager").AddComponent<GameManager>();
         manager.cameraWeDontUse = camGo;
         scene.CreateObject("AAManager").AddComponent<AAManager>();
+        scene.CreateObject("KeyboardShortcuts").AddComponent<KeyboardShortcuts>();
+        scene.CreateObject("SettingsApplier").AddComponent<SettingsApplier>().WindowFromCommandLine = options.WindowFromCommandLine;
         LoadingPanelBuilder.Build(scene);
         if (SongImports.Of(world) is not null) SongImportOverlay.Build(scene);
         yield return 1f;
@@ -84,6 +84,7 @@ public static class GameScenes
 
         var musicGo = scene.CreateObject("Music");
         var source = musicGo.AddComponent<AudioSource>();
+        source.Bus = AudioBus.Music;
         var player = musicGo.AddComponent<MusicPlayer>();
         player.Source = source;
         ctrl.maudioSource = source;

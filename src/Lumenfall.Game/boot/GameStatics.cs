@@ -11,8 +11,12 @@ using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Hud;
 using Lumenfall.Game.UI.Imports;
 using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Meta.Auto;
 using Lumenfall.Game.UI.Pause;
 using Lumenfall.Game.UI.Settlement;
+using Lumenfall.Game.UI.Shop;
+using Lumenfall.Game.UI.Skins;
+using Lumenfall.Game.UI.SongList;
 using Lumenfall.Game.UI.Start;
 
 namespace Lumenfall.Game.Boot;
@@ -64,7 +68,11 @@ public static class GameStatics
         StopUIPanel.Instance = null;
         SettlementUIPanel.Instance = null;
         DeathUIPanel.Instance = null;
+        NewMusicListUIPanel.Instance = null;
+        NewSkinUIPanel.Instance = null;
+        NewInternalShopUIPanel.Instance = null;
         SkillEffectAnimator.Instance = null;
+        AutoUIPanelController.Reset();
         SongFileBrowserUIPanel.Instance = null;
 
         ADUtility.Instance = null;

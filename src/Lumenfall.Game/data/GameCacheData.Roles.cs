@@ -15,10 +15,10 @@ public sealed partial class GameCacheData
     public void SetRoleUnlock(string id, int value) => roleUnlock.Set(id, value);
 
     public int GetAdUnlockRoleNumber(string id) => roleAdUnlock.Get(id);
-    public void SetAdUnlockRoleNumber(string id) => roleAdUnlock.Set(id, roleAdUnlock.Get(id) + 1);
+    public void SetAdUnlockRoleNumber(string id) => roleAdUnlock.Set(id, Counter.Add(roleAdUnlock.Get(id), 1));
 
     public int GetRoleProgress(string id) => Store.GetInt("RoleProgress_" + id, 0);
-    public void SetRoleProgress(string id) => Store.SetInt("RoleProgress_" + id, GetRoleProgress(id) + 1);
+    public void SetRoleProgress(string id) => Store.SetInt("RoleProgress_" + id, Counter.Add(GetRoleProgress(id), 1));
 
     public int GetUseSkinNumber(string name) => Store.GetInt("UseSkinNumber_" + name, 0);
     public void SetUseSkinNumber(string name) => Store.SetInt("UseSkinNumber_" + name, 1);

@@ -178,9 +178,9 @@ public sealed partial class GameCacheData : Component
 
     // ---- Currencies and lifetime totals ---------------------------------------------------------------------
 
-    public int PlayerGold => Store.GetInt("PlayerGold", 0);
+    public int PlayerGold => Counter.Read(Store.GetInt("PlayerGold", 0));
 
-    public int PlayerDiamond => Store.GetInt("PlayerDiamond", 0);
+    public int PlayerDiamond => Counter.Read(Store.GetInt("PlayerDiamond", 0));
 
     /// <summary>Changes the gold balance and answers the new one; a decrease never takes it below 0.</summary>
     public int PlayerGoldUpdate(IncreaseOrDecrease iod, int value) => UpdateBalance("PlayerGold", iod, value, AnalyticsUtility.UserAdd_Coins);
@@ -189,16 +189,17 @@ public sealed partial class GameCacheData : Component
 
     private int UpdateBalance(string key, IncreaseOrDecrease iod, int value, Action<int> report)
     {
-        var balance = Store.GetInt(key, 0);
+        // A negative balance in the save (an edit, another version's bug) counts as empty, never as a debt.
+        var balance = Counter.Read(Store.GetInt(key, 0));
         if (iod == IncreaseOrDecrease.Decrease)
         {
             report(-value);
-            balance = Math.Max(0, balance - value);
+            balance = Counter.Add(balance, -(long)value);
         }
         else if (iod == IncreaseOrDecrease.Increase)
         {
             report(value);
-            balance += value;
+            balance = Counter.Add(balance, value);
         }
         Store.SetInt(key, balance);
         return balance;
@@ -206,13 +207,13 @@ public sealed partial class GameCacheData : Component
 
     public int PlayLevelNumber
     {
-        get => Store.GetInt("PlayLevelNumber_", 0);
+        get => Counter.Read(Store.GetInt("PlayLevelNumber_", 0));
         set => Store.SetInt("PlayLevelNumber_", value);
     }
 
     public int PlayGameStarSum
     {
-        get => Store.GetInt("PlayGameStarSum", 0);
+        get => Counter.Read(Store.GetInt("PlayGameStarSum", 0));
         set => Store.SetInt("PlayGameStarSum", value);
     }
 
@@ -258,7 +259,7 @@ public sealed partial class GameCacheData : Component
     public void SetMusicCollectionItem(string id, bool value) => musicCollectionItem.Set(id, value ? 1 : 0);
 
     public int GetLevelStartSum(string id) => Store.GetInt("LevelStartSum_" + id, 0);
-    public void SetLevelStartSum(string id) => Store.SetInt("LevelStartSum_" + id, GetLevelStartSum(id) + 1);
+    public void SetLevelStartSum(string id) => Store.SetInt("LevelStartSum_" + id, Counter.Add(GetLevelStartSum(id), 1));
 
     public int GetFristIn(string id) => Store.GetInt("FristIn_" + id, 0);
     public void SetFristIn(string id) => Store.SetInt("FristIn_" + id, 1);

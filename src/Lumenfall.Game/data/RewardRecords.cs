@@ -60,24 +60,46 @@ public sealed class ChallengeLevelDatas
     public int goldNumber;
 }
 
+/// <summary>One cell of a dice board, whichever board's record it is.</summary>
+public interface IDiceCell
+{
+    LandRweardType Kind { get; }
+    int Gold { get; }
+    string Role { get; }
+    string RoleHead { get; }
+    string GoldHead { get; }
+}
+
 /// <summary>One cell of the first dice board.</summary>
-public sealed class MonopolyDatas
+public sealed class MonopolyDatas : IDiceCell
 {
     public LandRweardType landRweardType;
     public int goldNumber;
     public string RoleName = "";
     public string roleHead = "";
     public string goldHead = "";
+
+    LandRweardType IDiceCell.Kind => landRweardType;
+    int IDiceCell.Gold => goldNumber;
+    string IDiceCell.Role => RoleName;
+    string IDiceCell.RoleHead => roleHead;
+    string IDiceCell.GoldHead => goldHead;
 }
 
 /// <summary>One cell of the second dice board.</summary>
-public sealed class PlayDiceDatas
+public sealed class PlayDiceDatas : IDiceCell
 {
     public LandRweardType landRweardType;
     public int goldNumber;
     public string RoleName = "";
     public string roleHead = "";
     public string goldHead = "";
+
+    LandRweardType IDiceCell.Kind => landRweardType;
+    int IDiceCell.Gold => goldNumber;
+    string IDiceCell.Role => RoleName;
+    string IDiceCell.RoleHead => roleHead;
+    string IDiceCell.GoldHead => goldHead;
 }
 
 /// <summary>One slot in the order of the automatic pop-ups.</summary>

@@ -15,6 +15,9 @@ public sealed class RoleAssets
     /// <summary>Address of the portrait sprite.</summary>
     public string Head = "";
 
+    /// <summary>The name the screens show; the id stands in when the content gives none.</summary>
+    public string Title = "";
+
     public RoleUnlockType UnlockType;
     public int GoldNumber;
     public AttributeType RoleAttributeType;
@@ -22,6 +25,8 @@ public sealed class RoleAssets
     public float CoinPercent;
     public int SettlementId;
     public int AdNumber;
+
+    public string DisplayName => Title.Length > 0 ? Title : "Skin " + Name;
 
     public override string ToString() => Name;
 }

@@ -137,7 +137,8 @@ public abstract class BaseBall : Component
 
     protected float DeltaTime => World is null ? 0f : Time.DeltaTime;
     protected float SmoothDeltaTime => World is null ? 0f : Time.SmoothDeltaTime;
-    protected bool PointerHeld => World is not null && Input.PointerHeld;
+    /// <summary>A finger is on the screen, or the keys or the gamepad are steering.</summary>
+    protected bool PointerHeld => World is not null && (Input.PointerHeld || KeySteering.Of(World) is { Engaged: true });
 
     protected override void OnTriggerEnter(Collider other)
     {

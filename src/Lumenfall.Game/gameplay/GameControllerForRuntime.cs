@@ -171,16 +171,21 @@ public partial class GameControllerForRuntime : BaseGameController
         }
         var op = AssetUtility.Catalog(World).LoadAssetAsync<BeatMap>(map.beatMap);
         beatMapHandle = op;
+        songFailure = null;
         op.Completed += done =>
         {
             if (!ReferenceEquals(done, beatMapHandle) || done.Result is null)
             {
-                if (done.Result is null) Log.Error("Beat map " + map?.beatMap + " failed to load: " + done.Error);
+                if (done.Result is null)
+                {
+                    Log.Error("Beat map " + map?.beatMap + " failed to load: " + done.Error);
+                    if (ReferenceEquals(done, beatMapHandle)) songFailure = done.Error ?? "the beat map could not be read";
+                }
                 return;
             }
             beatMap = done.Result;
             BeatMapRegistry.Of(World!).Register(beatMap);
-            mplayer?.LoadSong(beatMap, 0, false);
+            mplayer?.LoadSong(beatMap, 0, false, null, error => songFailure = error);
         };
     }
 
@@ -190,6 +195,7 @@ public partial class GameControllerForRuntime : BaseGameController
         go.Name = musicInfo!.musicPath;
         var m = go.GetComponent<GameMap>() ?? go.GetComponentInChildren<GameMap>(true);
         if (m is null) Log.Error("Level map " + musicInfo.musicPath + " has no GameMap at its root");
+        else if (PlayerSettings.Of(World)?.Palette is { } palette && palette != TrackPalette.Theme) TrackColours.Apply(m, palette);
         return m;
     }
 
@@ -322,6 +328,12 @@ public partial class GameControllerForRuntime : BaseGameController
         mainBallHandle = mainOp;
         subBallHandle = subOp;
         while (!mainOp.IsDone || !subOp.IsDone || beatMapHandle is { IsDone: false } || mplayer is { IsLoading: true }) yield return null;
+        if (beatMapHandle is not null && (songFailure is not null || mplayer is { Clip: null }))
+        {
+            // A level without its music would play in silence against a beat the player cannot hear.
+            RefuseSong(songFailure ?? "the music did not arrive");
+            yield break;
+        }
         if (mainOp.Result is null || subOp.Result is null)
         {
             Log.Error("Skin " + role.Name + " balls failed to load: " + (mainOp.Error ?? subOp.Error));
@@ -338,6 +350,23 @@ public partial class GameControllerForRuntime : BaseGameController
         ApplyStartingHealth();
         ready = true;
         ReadyForStart?.Invoke();
+    }
+
+    /// <summary>Why the song's beat map or music was refused, for the player; null while they are fine.</summary>
+    [NonCloned] private string? songFailure;
+
+    private void RefuseSong(string reason)
+    {
+        var title = musicInfo?.musicName is { Length: > 0 } name ? name : musicInfo?.musicPath ?? "this song";
+        Log.Error("The music of " + (musicInfo?.musicPath ?? "?") + " was refused, so the level does not start: " + reason);
+        var guide = Data.GuideMusicName;
+        var onGuide = musicInfo?.musicPath == guide;
+        LoadingUIPanel.Instance?.ShowFailed(() =>
+        {
+            IsLoadingSong = false;
+            Data.SetNextMusicInfo(onGuide ? musicInfo!.musicPath : guide);
+            GoNextLevel();
+        }, "The music of \"" + title + "\" could not be played.", onGuide ? "Its file is damaged. Try again." : "Its file is damaged. Try another song.");
     }
 
     public void RefreshRole()
@@ -372,6 +401,7 @@ public partial class GameControllerForRuntime : BaseGameController
             openAD = null;
         }
         if (Playing) InputController.instance?.InputUpdate();
+        if (Playing) AudioUtility.Tick(Time.DeltaTime);
         if (Playing)
         {
             railway?.UpdateRailway();
@@ -407,6 +437,7 @@ public partial class GameControllerForRuntime : BaseGameController
             input.Reset();
             input.inputScale = GameConst.InputScale;
         }
+        AudioUtility.OffsetSeconds = (PlayerSettings.Of(World)?.AudioOffsetMs ?? 0) / 1000f;
         AudioUtility.SetTimeAndPlay(0f);
         railway?.StartRailway();
         mainBall?.StartBall(true);

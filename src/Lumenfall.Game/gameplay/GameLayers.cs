@@ -8,6 +8,9 @@ public static class GameLayers
     public const int PICKABLE = 8;
     public const int ENEMY = 9;
 
+    /// <summary>The render layer of the skin previews: only their own cameras draw it, never the level's.</summary>
+    public const int ROLE_PREVIEW = 12;
+
     /// <summary>Names the game's layers in a world; level scenes call it before a map is built.</summary>
     public static void Define(PhysicsLayers layers)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Data;
 
 namespace Lumenfall.Game.Gameplay;
 
@@ -53,10 +54,15 @@ public static class GameplayFx
         if (world is not null && world.Services.TryGet<IPlayHudEffects>(out var hud)) hud.CreateSkillEffect(position);
     }
 
+    /// <summary>The full-screen wash of a camera change; left out under reduced motion, as a flash of the whole screen.</summary>
     public static void EnterTrans(World? world, float time)
     {
+        if (ReducedMotion(world)) return;
         if (world is not null && world.Services.TryGet<IPlayHudEffects>(out var hud)) hud.EnterTrans(time);
     }
+
+    /// <summary>The player asked for no camera shake and no full-screen flashes.</summary>
+    public static bool ReducedMotion(World? world) => PlayerSettings.Of(world) is { ReducedMotion: true };
 
     public static void Haptic(World? world)
     {

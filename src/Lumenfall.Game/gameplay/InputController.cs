@@ -52,13 +52,19 @@ public sealed class InputController : Component
     private Vector2 beginDragPos;
     private Vector2 endDragPos;
     private bool ifUpdateDrag;
+    [NonCloned] private KeySteering? keys;
 
     /// <summary>The offset, in pixels, currently subtracted from the pointer x.</summary>
     public float InputOffset => inputOffset;
 
     public DragState CurrentDragState => dragState;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        // Keys and the gamepad are a second source of the same lateral target.
+        keys = GetComponent<KeySteering>() ?? GameObject.AddComponent<KeySteering>();
+    }
 
     protected override void Start()
     {
@@ -96,6 +102,7 @@ public sealed class InputController : Component
     {
         HorizonInputUpdate();
         FreeInputUpdate();
+        keys?.SteerUpdate(this);
     }
 
     public void Reset()
@@ -126,6 +133,7 @@ public sealed class InputController : Component
         lastPosition.Clear();
         freeLastPosX.Clear();
         freeLastPosY.Clear();
+        keys?.Recentre();
     }
 
     public static void EnableInput(bool ifEnable)

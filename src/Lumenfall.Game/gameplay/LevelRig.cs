@@ -61,6 +61,7 @@ public sealed class LevelRig
         var brain = scene.CreateObject("Brain", rigGo.Transform);
         var sceneCamera = brain.AddComponent<Camera>();
         sceneCamera.FieldOfView = FIELD_OF_VIEW;
+        sceneCamera.CullingMask &= ~(1u << GameLayers.ROLE_PREVIEW);
         var director = brain.AddComponent<CameraDirector>();
         director.DefaultBlendTime = BLEND_TIME;
         var camera = rigGo.AddComponent<CameraUtility>();

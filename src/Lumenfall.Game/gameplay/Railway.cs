@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumenfall.Engine;
+using Lumenfall.Game.Data;
 
 namespace Lumenfall.Game.Gameplay;
 
@@ -157,7 +158,8 @@ public sealed class Railway : Component
     private void MoveUpdate()
     {
         if (MoveController is null) return;
-        if (World is not null && Input.GetKeyDown(Key.A))
+        // Travel reversal is a developer's tool: A also steers left, the first key a keyboard player tries.
+        if (World is not null && GameCacheData.Instance is { DebugSwitch: true } && Input.GetKeyDown(Key.A))
         {
             ChangeMoveDirTo(RailwayMoveDir.Forward);
             MoveController.ReverseData();

@@ -18,7 +18,12 @@ public class StressReceiver : Component
 
     public float Trauma => _trauma;
 
-    public void InduceStress(float stress) => _trauma = Math.Clamp(_trauma + stress, 0f, 1f);
+    public void InduceStress(float stress)
+    {
+        // Reduced motion: the camera does not shake.
+        if (GameplayFx.ReducedMotion(World)) return;
+        _trauma = Math.Clamp(_trauma + stress, 0f, 1f);
+    }
 
     protected override void Update()
     {

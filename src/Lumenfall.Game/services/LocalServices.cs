@@ -28,7 +28,7 @@ public sealed class LocalServices : IDisposable
         Attribution = new LocalAttributionService(dataDirectory, world.Clock, store, settings.Telemetry);
         Telemetry.Attribution = Attribution;
         AppAnalytics = new LocalAppAnalyticsService(dataDirectory, world.Clock, settings.Telemetry);
-        Notifications = new LocalNotificationService(dataDirectory);
+        Notifications = new LocalNotificationService(dataDirectory, null, world.Clock, PlayerNotices.Of(world));
         Review = new LocalReviewService(store);
         Haptics = new HapticsService();
         Social = new SocialService();
@@ -73,7 +73,7 @@ public sealed class LocalServices : IDisposable
 
     /// <summary>Reads the settings file of <paramref name="dataDirectory"/> and installs the services on <paramref name="world"/>.</summary>
     public static LocalServices Install(World world, string dataDirectory, IPreferenceStore store) =>
-        Install(world, dataDirectory, ServiceSettings.Load(dataDirectory), store);
+        Install(world, dataDirectory, ServiceSettings.Load(dataDirectory, world.Clock, PlayerNotices.Of(world)), store);
 
     public static LocalServices Install(World world, string dataDirectory, ServiceSettings settings, IPreferenceStore store)
     {

@@ -10,7 +10,7 @@ public sealed class AppIconTests
     [InlineData(32)]
     [InlineData(48)]
     [InlineData(512)]
-    public void Each_size_shows_the_ball_above_the_lit_lane_on_a_rounded_dark_tile(int size)
+    public void AppIcon_AtEachSize_ShowsTheBallAboveTheLitLaneOnARoundedDarkTile(int size)
     {
         var px = AppIcon.Pixels(size);
         Assert.Equal(size * size * 4, px.Length);
@@ -39,7 +39,7 @@ public sealed class AppIconTests
     }
 
     [Fact]
-    public void The_theme_folder_gets_one_png_of_each_size_and_a_size_out_of_range_is_refused()
+    public void ThemeFolder_GetsOnePngOfEachSize_AndASizeOutOfRangeIsRefused()
     {
         var dir = Directory.CreateTempSubdirectory("lumenfall-icons").FullName;
         try

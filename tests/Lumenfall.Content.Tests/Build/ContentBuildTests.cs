@@ -1,5 +1,7 @@
 using Lumenfall.Content.Build;
 using Lumenfall.Content.Levels;
+using Lumenfall.Content.Songs;
+using Lumenfall.Content.Templates;
 using Lumenfall.Engine;
 
 namespace Lumenfall.Content.Tests.Build;
@@ -15,8 +17,10 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
             ContentBuilder.Build(again, new ContentBuildOptions { Songs = BuiltContent.Songs, Validate = false });
             // The catalogue holds every file's SHA-256, so equal catalogues mean equal files.
             Assert.Equal(File.ReadAllBytes(Path.Combine(built.Folder, ContentCatalogue.FILE_NAME)), File.ReadAllBytes(Path.Combine(again, ContentCatalogue.FILE_NAME)));
-            foreach (var table in new[] { "datatable_level", "GameConst", "GameCacheDataSettings" })
-                Assert.Equal(File.ReadAllBytes(Path.Combine(built.Folder, "Resources/Json", table + ".json")), File.ReadAllBytes(Path.Combine(again, "Resources/Json", table + ".json")));
+            // The program's own copy of a table, the fallback, is the built one to the byte (the level table of a
+            // build of some songs is that build's own).
+            foreach (var table in new[] { "GameConst", "GameCacheDataSettings" })
+                Assert.Equal(File.ReadAllText(Path.Combine(again, "Data", table + ".json")), Lumenfall.Content.Tables.BuiltInTables.Text("Json/" + table));
         }
         finally
         {
@@ -51,8 +55,16 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
     public void BuiltFiles_DecodeThroughTheEngine()
     {
         var song = BuiltContent.Songs[0];
-        var preview = AudioDecoder.Decode(File.ReadAllBytes(Path.Combine(built.Folder, "MusicClip", song + ".wav")), "preview");
+        ContentTypes.CreateRegistry();
+        // The preview and the song are recipes, made into sound as they are loaded, under the addresses the game asks for.
+        var preview = AudioDecoder.Decode(File.ReadAllBytes(Path.Combine(built.Folder, ContentBuilder.MusicClipFile(song))), ContentBuilder.MusicClipAddress(song));
         Assert.InRange(preview.Length, ContentBuilder.PREVIEW_SECONDS - 1, ContentBuilder.PREVIEW_SECONDS + 0.01);
+        var map = BeatMapJson.Read(File.ReadAllText(Path.Combine(built.Folder, ContentBuilder.BeatMapAddress(song))), song);
+        var audio = AudioDecoder.Decode(File.ReadAllBytes(Path.Combine(built.Folder, map.AudioAddress)), map.AudioAddress);
+        var lastEvent = map.Tracks.Max(t => t.Events.Count == 0 ? 0 : t.Events.Max(e => e.EndSample));
+        Assert.True(audio.Samples >= lastEvent, $"the song's {audio.Samples} frames end before its last beat at {lastEvent}");
+        Assert.Equal(map.SampleRate, audio.SampleRate);
+        Assert.Throws<AudioFormatException>(() => AudioDecoder.Decode(SongRecipe.Write("NoSuchSong", preview: false), "Songs/NoSuchSong.song"));
         var icon = Texture2D.FromPng(File.ReadAllBytes(Path.Combine(built.Folder, "Icon", song + ".png")));
         Assert.NotNull(icon);
         Assert.Equal(IconArt.ICON_SIZE, icon!.Width);

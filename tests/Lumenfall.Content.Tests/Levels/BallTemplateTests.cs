@@ -43,8 +43,14 @@ public sealed class BallTemplateTests
     [Fact]
     public void Skins_LookDifferent()
     {
-        var looks = SettingsTable.Skins.Select(s => (s.Body, s.Glow, s.Shape, s.Rings)).ToList();
-        Assert.Equal(looks.Count, looks.Distinct().Count());
+        var skins = SettingsTable.Skins;
+        Assert.True(skins.Count >= 12);
+        // No two skins share their make (shape, finish and what they carry), whatever their colours.
+        var makes = skins.Select(s => (s.Shape, s.Finish, s.Crest)).ToList();
+        Assert.Equal(makes.Count, makes.Distinct().Count());
+        Assert.Equal(skins.Count, skins.Select(s => (s.Body, s.Glow)).Distinct().Count());
+        Assert.Equal(Enum.GetValues<SkinCrest>().Order(), skins.Select(s => s.Crest).Distinct().Order());
+        Assert.Equal(Enum.GetValues<SkinFinish>().Order(), skins.Select(s => s.Finish).Distinct().Order());
     }
 
     private static HashSet<string> States(GameObject go, string path) =>

@@ -85,7 +85,11 @@ public sealed class TableTests
         Assert.NotNull(JsonSerializer.Deserialize<GameCacheDataSettings>(text, strict));
         Assert.True(GameCacheDataSettings.TryParse(text, out var settings, out var error), error);
         Assert.Equal("1", settings.Roles[0].Name);
-        Assert.True(settings.Roles.Count >= 8);
+        Assert.True(settings.Roles.Count >= 12);
+        // Each skin has a name to show and a reveal presentation of its own.
+        Assert.All(settings.Roles, r => Assert.False(string.IsNullOrWhiteSpace(r.Title)));
+        Assert.Equal(Enumerable.Range(1, settings.Roles.Count), settings.Roles.Select(r => r.SettlementId));
+        Assert.True(settings.Roles.Count(r => r.UnlockType == RoleUnlockType.GameNumber) >= 2, "the reveal runs dry after one skin");
         Assert.Equal(Enum.GetValues<RoleUnlockType>().Order(), settings.Roles.Select(r => r.UnlockType).Distinct().Order());
         Assert.Contains(settings.Roles, r => r.RoleAttributeType == AttributeType.Hp && r.HP > 0);
         Assert.Contains(settings.Roles, r => r.RoleAttributeType == AttributeType.Gold && r.CoinPercent > 0f);
@@ -100,8 +104,22 @@ public sealed class TableTests
                 if (week[d].roleIdName.Length > 0) Assert.Contains(week[d].roleIdName, roles);
                 if (week[d].musicName.Length > 0) Assert.Contains(week[d].musicName, songs);
             }
+        // The login track pays crystals, a skin or a song, and the offer always has a gold package it can draw.
+        Assert.All(settings.landRewards.SelectMany(w => Enumerable.Range(0, 7).Select(d => w[d])), r =>
+        {
+            Assert.Contains(r.landRweardType, new[] { LandRweardType.Diamond, LandRweardType.Role, LandRweardType.Music });
+            if (r.landRweardType == LandRweardType.Diamond) Assert.True(r.diamondNumber > 0);
+        });
+        Assert.Contains(settings.pushDatas, p => p.landRweardType == LandRweardType.Diamond && p.goldNumber > 0 && p.probability > 0);
         Assert.All(settings.guagualeRewards.Where(g => g.roleIdName.Length > 0), g => Assert.Contains(g.roleIdName, roles));
-        Assert.All(settings.monopolyDatas.Where(g => g.RoleName.Length > 0), g => Assert.Contains(g.RoleName, roles));
+        // Each dice board ends in its one end cell, which pays a skin with crystals, and grants only skins that exist.
+        foreach (var board in new IReadOnlyList<IDiceCell>[] { settings.monopolyDatas, settings.playDiceDatas })
+        {
+            Assert.True(board.Count > 6, "a board has a path to walk");
+            Assert.Equal(LandRweardType.DiamondAndRole, board[^1].Kind);
+            Assert.DoesNotContain(board.Take(board.Count - 1), c => c.Kind == LandRweardType.DiamondAndRole);
+            Assert.All(board.Where(c => c.Kind is LandRweardType.Role or LandRweardType.DiamondAndRole), c => Assert.Contains(c.Role, roles));
+        }
         Assert.Equal(Enum.GetValues<AllAutoUIPanel>(), settings.atuoUIPanel.Select(a => a.allAutoUIPanel));
     }
 }

@@ -69,7 +69,7 @@ public class CatalogueCrashTests
     private static (bool Done, double Ms) RunAndKill(string probe, ContentFixture fx, int killAfterMs)
     {
         var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var info = new ProcessStartInfo(host, ["exec", probe, "update", fx.BuiltIn, fx.Cache, fx.RemoteRoot])
+        var info = new ProcessStartInfo(host, ["exec", probe, "update", fx.BuiltIn, fx.Cache, fx.RemoteRoot, Convert.ToHexString(ContentFixture.PublicKey)])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -37,7 +37,7 @@ public class CatalogueUpdateTests
         using var server = new LoopbackContentServer(fx.RemoteRoot);
         UpdateAndCheck(fx, fx.Initialized(server.Address));
         // "b" is the same in both versions: its built-in copy serves and it is never downloaded.
-        Assert.Equal(["production/catalog.json", "production/Json/a.json", "production/Json/c.bin"], server.Requests.Take(3).ToList());
+        Assert.Equal(["production/catalog.json", "production/catalog.json.sig", "production/Json/a.json", "production/Json/c.bin"], server.Requests.Take(4).ToList());
         Assert.DoesNotContain("production/Json/b.json", server.Requests);
     }
 

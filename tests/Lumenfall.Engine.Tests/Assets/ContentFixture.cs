@@ -13,6 +13,16 @@ public sealed class ContentFixture : IDisposable
     public const string A = "Assets/_Data/Json/a.json";
     public const string B = "Assets/_Data/Json/b.json";
 
+    /// <summary>The publisher's key of these tests: every catalogue <see cref="WriteContent"/> writes is signed with it.</summary>
+    public static readonly (byte[] Private, byte[] Public) Key = CatalogueSignature.NewKeyPair();
+
+    public static byte[] PublicKey => Key.Public;
+
+    /// <summary>Signs the catalogue file in <paramref name="folder"/> as the publisher would, with <paramref name="privateKey"/>.</summary>
+    public static void Sign(string folder, byte[]? privateKey = null) =>
+        File.WriteAllBytes(Path.Combine(folder, CatalogueSignature.FILE_NAME),
+            CatalogueSignature.Sign(File.ReadAllBytes(Path.Combine(folder, ContentCatalogue.FILE_NAME)), privateKey ?? Key.Private));
+
     private readonly TempFolder temp = new();
 
     public ContentFixture()
@@ -49,6 +59,7 @@ public sealed class ContentFixture : IDisposable
         if (extra is not null) assets.AddRange(extra);
         var catalogue = ContentCatalogue.Build(folder, version, assets);
         catalogue.Save(folder);
+        Sign(folder);
         return catalogue;
     }
 
@@ -64,6 +75,7 @@ public sealed class ContentFixture : IDisposable
             RemotePath = remotePath,
             StallTimeout = TimeSpan.FromSeconds(stallSeconds),
             Templates = templates,
+            CataloguePublicKey = PublicKey,
         }, Host.World);
 
     /// <summary>Steps frames until the operation is done.</summary>

@@ -43,6 +43,9 @@ public sealed class LoopbackContentServer : IDisposable
 
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>Paths answered with a 302 to the given location (absolute, or relative to this server).</summary>
+    public ConcurrentDictionary<string, string> Redirects { get; } = new();
+
     private async Task AcceptLoop()
     {
         while (!stop.IsCancellationRequested)
@@ -75,6 +78,13 @@ public sealed class LoopbackContentServer : IDisposable
             }
             var path = Uri.UnescapeDataString(requestLine.Split(' ')[1].TrimStart('/'));
             Requests.Enqueue(path);
+            if (Redirects.TryGetValue(path, out var location))
+            {
+                var head = $"HTTP/1.1 302 Found\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+                await stream.FlushAsync();
+                return;
+            }
             var file = Path.Combine(root, path);
             var mode = Behaviour.GetValueOrDefault(path, Serve.File);
             if (mode == Serve.File && !File.Exists(file)) mode = Serve.NotFound;

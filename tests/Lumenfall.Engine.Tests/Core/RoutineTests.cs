@@ -44,7 +44,7 @@ public sealed class RoutineTests
     [InlineData(30, 15)]
     [InlineData(60, 30)]
     [InlineData(144, 72)]
-    public void Half_second_wait_fires_on_the_frame_that_crosses_it(int fps, int frames)
+    public void HalfSecondWait_Fires_OnTheFrameThatCrossesIt(int fps, int frames)
     {
         var host = new HeadlessHost { FrameTime = 1f / fps };
         var w = host.World.CreateObject("W").AddComponent<Waiter>();

@@ -58,7 +58,7 @@ public sealed class TransformTests
     [InlineData(350, 180, 5)]
     [InlineData(45, 270, 90)]
     [InlineData(80, 10, 0)]
-    public void Euler_angles_round_trip(float x, float y, float z)
+    public void EulerAngles_RoundTrip_ThroughTheRotation(float x, float y, float z)
     {
         var q = Mathx.Euler(x, y, z);
         var back = Mathx.Euler(Mathx.ToEuler(q));

@@ -19,7 +19,7 @@ public class CameraAndCullingTests
     [InlineData(-2f, 0f, 10f, -1, 0)]
     [InlineData(0f, 2f, 10f, 0, 1)]
     [InlineData(0f, -2f, 10f, 0, -1)]
-    public void World_points_land_on_the_side_of_the_screen_they_stand_on(float x, float y, float z, int sideX, int sideY)
+    public void WorldPoints_LandOnTheSideOfTheScreen_TheyStandOn(float x, float y, float z, int sideX, int sideY)
     {
         var (_, cam) = CameraAtOrigin();
         var s = cam.WorldToScreenPoint(new Vector3(x, y, z), 540, 960);
@@ -83,7 +83,7 @@ public class CameraAndCullingTests
     [InlineData(0f, 0f, 100.4f, 1f, true)]
     [InlineData(40f, 0f, 10f, 1f, false)]
     [InlineData(4.5f, 0f, 10f, 4f, true)]
-    public void Frustum_keeps_boxes_that_touch_the_view(float x, float y, float z, float size, bool visible)
+    public void Frustum_KeepsBoxes_ThatTouchTheView(float x, float y, float z, float size, bool visible)
     {
         var (_, cam) = CameraAtOrigin();
         cam.FarClipPlane = 100f;

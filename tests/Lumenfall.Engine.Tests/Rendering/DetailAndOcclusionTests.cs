@@ -78,7 +78,7 @@ public class DetailAndOcclusionTests
     [InlineData(1f, 40f, 2)]
     [InlineData(10f, 40f, 0)]
     [InlineData(1f, 0f, 0)]
-    public void Detail_follows_how_many_pixels_an_object_covers(float size, float distance, int expected)
+    public void Detail_FollowsHowManyPixelsAnObjectCovers(float size, float distance, int expected)
     {
         var pixelsPerUnit = 960f / (2f * MathF.Tan(MathF.PI / 6f));
         var bounds = BoundsExtensions.FromCenterSize(new Vector3(0f, 0f, distance), new Vector3(size));
@@ -97,7 +97,7 @@ public class DetailAndOcclusionTests
     [InlineData(0f, 0f, 50.5f, 1f, false)]  // standing on it
     [InlineData(60f, 0f, 80f, 2f, false)]   // beside it: seen past its edge
     [InlineData(24f, 0f, 60f, 4f, false)]   // partly past its edge
-    public void A_backdrop_hides_only_boxes_wholly_behind_it_and_seen_through_it(float x, float y, float z, float size, bool hidden)
+    public void Backdrop_HidesOnlyBoxes_WhollyBehindItAndSeenThroughIt(float x, float y, float z, float size, bool hidden)
     {
         Assert.True(ScreenOccluder.TryCreate(Backdrop(50f, 40f, 40f), Vector3.Zero, Vector3.UnitZ, 0.3f, out var occluder));
         Assert.Equal(hidden, occluder.Hides(BoundsExtensions.FromCenterSize(new Vector3(x, y, z), new Vector3(size))));

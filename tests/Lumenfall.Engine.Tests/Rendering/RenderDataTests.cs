@@ -110,7 +110,7 @@ public class RenderDataTests
     [InlineData(FogMode.Linear, 30f, 30f, 0f, 29f, 0f)]
     [InlineData(FogMode.Linear, 30f, 30f, 0f, 30f, 1f)]
     [InlineData(FogMode.Exponential, 0f, 0f, 0.1f, 10f, 0.6321f)]
-    public void Fog_amount_by_distance(FogMode mode, float start, float end, float density, float distance, float expected)
+    public void Fog_AmountByDistance(FogMode mode, float start, float end, float density, float distance, float expected)
     {
         var s = new RenderSettings { FogMode = mode, FogStartDistance = start, FogEndDistance = end, FogDensity = density };
         Assert.Equal(expected, s.FogFactor(distance), 3);

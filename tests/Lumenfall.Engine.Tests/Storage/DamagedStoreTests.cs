@@ -38,7 +38,20 @@ public class DamagedStoreTests
         { "folder in its place", StoreProblem.FolderInPlace },
         { "newer schema", StoreProblem.NewerSchema },
         { "damaged page", StoreProblem.Damaged },
+        { "another program's database", StoreProblem.ForeignDatabase },
+        { "another program's application id", StoreProblem.ForeignDatabase },
+        { "prefs of another shape", StoreProblem.WrongShape },
+        { "our version without prefs", StoreProblem.WrongShape },
     };
+
+    private static void Sql(string path, string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
 
     private static void Damage(string folder, string kind)
     {
@@ -66,6 +79,18 @@ public class DamagedStoreTests
             case "newer schema":
                 MakeStore(folder);
                 SetUserVersion(db, SqlitePreferenceStore.SCHEMA_VERSION + 1);
+                break;
+            case "another program's database":
+                Sql(db, "CREATE TABLE invoices(id INTEGER PRIMARY KEY, total REAL); INSERT INTO invoices VALUES(1, 9.5)");
+                break;
+            case "another program's application id":
+                Sql(db, "PRAGMA application_id = 1234");
+                break;
+            case "prefs of another shape":
+                Sql(db, "CREATE TABLE prefs(name TEXT, amount INTEGER); INSERT INTO prefs VALUES('PlayerGold', 5)");
+                break;
+            case "our version without prefs":
+                Sql(db, $"PRAGMA user_version = {SqlitePreferenceStore.SCHEMA_VERSION}");
                 break;
             case "damaged page":
                 MakeStore(folder);
@@ -110,6 +135,33 @@ public class DamagedStoreTests
         using var reopened = SqlitePreferenceStore.Open(dir.Path, clock).Store;
         Assert.Equal(42, reopened.GetInt("after"));
         Assert.Equal("ok", reopened.IntegrityCheck());
+    }
+
+    [Fact]
+    public void A_malformed_row_is_dropped_with_a_log_line_and_the_rest_of_the_save_is_kept()
+    {
+        using var dir = new TempFolder();
+        var db = MakeStore(dir.Path, keys: 5);
+        // Rows another tool or a bad sector could leave: wrong sizes, unknown kinds, types the columns do not force.
+        Sql(db, "INSERT INTO prefs VALUES('short int', 1, x'0102'); INSERT INTO prefs VALUES('odd string', 3, x'414243');"
+            + "INSERT INTO prefs VALUES('kind 9', 9, x'00000000'); INSERT INTO prefs VALUES('text value', 1, 'abcd');"
+            + "INSERT INTO prefs VALUES('real kind', 1.5, x'01000000'); INSERT INTO prefs VALUES(x'6b6579', 1, x'01000000')");
+
+        using var capture = Log.Capture();
+        var result = SqlitePreferenceStore.Open(dir.Path, clock);
+        using var store = result.Store;
+
+        Assert.True(result.IsClean);
+        Assert.Null(result.Notice);
+        Assert.Equal(6, store.DroppedRows);
+        Assert.Equal(6, capture.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("a row was dropped")));
+        Assert.Equal(new string('v', 40) + 4, store.GetString("key4"));
+        Assert.False(store.HasKey("short int"));
+        Assert.Equal(7, store.GetInt("short int", 7));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.broken-*"));
+        // A dropped key can be written again.
+        store.SetInt("short int", 3);
+        Assert.Equal(3, store.GetInt("short int"));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public class LayoutTests
     [InlineData(1080, 960, 0f, 1f)]
     [InlineData(1080, 960, 1f, 0.5f)]
     [InlineData(1080, 960, 0.5f, 0.70711f)]
-    public void Scale_factor_blends_width_and_height_matching(int w, int h, float match, float expected) =>
+    public void ScaleFactor_BlendsWidthAndHeight_ByMatch(int w, int h, float match, float expected) =>
         Assert.Equal(expected, Canvas.ComputeScaleFactor(new Vector2(w, h), new Vector2(1080, 1920), match), 4);
 
     [Theory]
@@ -22,7 +22,7 @@ public class LayoutTests
     [InlineData(1f, 0f, 1f, 0f, 1f, 0f, -10f, 10f, 100f, 50f, 970f, 10f, 100f, 50f)]
     [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, 0f, 0f, -40f, -100f, 20f, 50f, 1040f, 1820f)]
     [InlineData(0f, 0.5f, 1f, 0.5f, 0.5f, 0f, 0f, 100f, 0f, 80f, 0f, 1060f, 1080f, 80f)]
-    public void Anchors_pivot_and_size_place_the_rectangle(float amx, float amy, float axx, float axy, float px, float py,
+    public void AnchorsPivotAndSize_PlaceTheRectangle(float amx, float amy, float axx, float axy, float px, float py,
         float x, float y, float sx, float sy, float ex, float ey, float ew, float eh)
     {
         var ui = new UiFixture();
@@ -95,7 +95,7 @@ public class LayoutTests
     [InlineData("<b>bold</b>", "<b>bold</b>", 1, "")]
     [InlineData("a<color=nope>b", "a<color=nope>b", 1, "")]
     [InlineData("a</color>b", "a</color>b", 1, "")]
-    public void Rich_text_colour_spans(string source, string plain, int runs, string second)
+    public void RichText_ColourSpans_SplitTheText(string source, string plain, int runs, string second)
     {
         var list = new List<TextRun>();
         Assert.Equal(plain, RichTextParser.Parse(source, list));

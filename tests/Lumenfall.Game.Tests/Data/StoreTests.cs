@@ -35,6 +35,13 @@ public sealed class StoreTests : DataTestBase
     [InlineData(80, IncreaseOrDecrease.Decrease, 50, 30, -50)]
     [InlineData(30, IncreaseOrDecrease.Increase, 50, 80, 50)]
     [InlineData(30, (IncreaseOrDecrease)7, 50, 30, 0)]
+    // A full purse stays full instead of wrapping into the negative; a negative one from the save counts as empty.
+    [InlineData(int.MaxValue, IncreaseOrDecrease.Increase, 270, int.MaxValue, 270)]
+    [InlineData(int.MaxValue - 1, IncreaseOrDecrease.Increase, 1, int.MaxValue, 1)]
+    [InlineData(-500, IncreaseOrDecrease.Increase, 50, 50, 50)]
+    [InlineData(-500, IncreaseOrDecrease.Decrease, 50, 0, -50)]
+    [InlineData(-500, (IncreaseOrDecrease)7, 50, 0, 0)]
+    [InlineData(10, IncreaseOrDecrease.Decrease, int.MinValue + 1, int.MaxValue, -(int.MinValue + 1))]
     public void BalanceChange_GivesTheNewBalance_AndReportsTheChange(int balance, IncreaseOrDecrease iod, int amount, int expected, int reported)
     {
         Store.SetInt("PlayerGold", balance);
@@ -46,6 +53,20 @@ public sealed class StoreTests : DataTestBase
         Assert.Equal((expected, expected), (Store.GetInt("PlayerGold"), Store.GetInt("PlayerDiamond")));
         Assert.Equal((double)reported, Telemetry.UserPropertyTotals.GetValueOrDefault("Coins"));
         Assert.Equal((double)reported, Telemetry.UserPropertyTotals.GetValueOrDefault("Diamonds"));
+    }
+
+    [Fact]
+    public void Counters_read_from_the_save_are_kept_in_range()
+    {
+        Store.SetInt("PlayerGold", -7);
+        Store.SetInt("PlayerDiamond", int.MinValue);
+        Store.SetInt("PlayLevelNumber_", -3);
+        Store.SetInt("PlayGameStarSum", int.MaxValue);
+        Store.SetInt("LevelStartSum_Two", int.MaxValue);
+        Assert.Equal((0, 0, 0), (Data.PlayerGold, Data.PlayerDiamond, Data.PlayLevelNumber));
+        Data.PlayGameStarSum = Counter.Add(Data.PlayGameStarSum, 3);
+        Data.SetLevelStartSum("Two");
+        Assert.Equal((int.MaxValue, int.MaxValue), (Data.PlayGameStarSum, Data.GetLevelStartSum("Two")));
     }
 
     [Fact]

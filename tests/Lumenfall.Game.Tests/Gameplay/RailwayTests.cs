@@ -50,10 +50,16 @@ public class RailwayTests
         Assert.Equal(10f, rail.Transform.Position.Z, 1e-3f);
     }
 
-    [Fact]
-    public void KeyA_ReversesTheTravel_AndPressedAgainBringsItBack_WhileTheFlagStaysForward()
+    [Theory]
+    // the developer switch, whether A reverses the travel
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void KeyA_ReversesTheTravel_OnlyBehindTheDeveloperSwitch_AndPressedAgainBringsItBack(bool developer, bool reverses)
     {
         var (host, rail) = Rail(10f);
+        host.World.Services.Set<IPreferenceStore>(new MemoryPreferenceStore());
+        var data = host.World.CreateObject("GameCacheData").AddComponent<Lumenfall.Game.Data.GameCacheData>();
+        data.DebugSwitch = developer;
         host.World.CreateObject("driver").AddComponent<Driver>().Rail = rail;
         rail.StartRailway();
         host.StepSeconds(1f);
@@ -62,7 +68,7 @@ public class RailwayTests
         host.Input.KeyUp(Key.A);
         var z = rail.Transform.Position.Z;
         host.StepSeconds(0.5f);
-        Assert.Equal(z - 5f, rail.Transform.Position.Z, 1e-2f);
+        Assert.Equal(reverses ? z - 5f : z + 5f, rail.Transform.Position.Z, 1e-2f);
         Assert.True(rail.IfMoveForward);
         Assert.False(rail.ChangeMoveDirTo(RailwayMoveDir.Backward));
         host.Input.KeyDown(Key.A);
@@ -71,6 +77,7 @@ public class RailwayTests
         z = rail.Transform.Position.Z;
         host.StepSeconds(0.5f);
         Assert.Equal(z + 5f, rail.Transform.Position.Z, 1e-2f);
+        host.World.DestroyImmediate(data.GameObject);
     }
 
     // point, offset from a lateral frame at (0, 0, 5) facing +x

@@ -18,7 +18,7 @@ public class RunRulesTableTests
     [InlineData(5, false, 5, 9, 4, 2)]
     [InlineData(6, false, 5, 0, 4, 4)]
     [InlineData(6, true, 5, 0, 4, 5)]
-    public void Starting_health(int stars, bool hpSkin, int skinHp, int previous, int intHp, int expected) =>
+    public void StartingHealth_FollowsTheRunsRecord(int stars, bool hpSkin, int skinHp, int previous, int intHp, int expected) =>
         Assert.Equal(expected, GameControllerForRuntime.StartingHealth(stars, hpSkin, skinHp, previous, intHp));
 
     [Theory]
@@ -27,7 +27,7 @@ public class RunRulesTableTests
     [InlineData(40f, 0.5f, 15f, 4f)]
     [InlineData(0f, 0.2f, 12f, 0f)]
     [InlineData(30f, 0f, 0f, 0f)]
-    public void Revive_song_time(float z, float step, float speed, float expected) =>
+    public void ReviveSongTime_IsTheRevivePointsTime(float z, float step, float speed, float expected) =>
         Assert.Equal(expected, GameControllerForRuntime.ReviveSongTime(z, step, speed), 4);
 
     [Theory]
@@ -36,7 +36,7 @@ public class RunRulesTableTests
     [InlineData(0.5f, 7, 3)]
     [InlineData(0f, 50, 0)]
     [InlineData(1f, 0, 0)]
-    public void Happy_time_threshold(float percent, int notes, int expected) =>
+    public void HappyTime_Threshold_DecidesTheConversion(float percent, int notes, int expected) =>
         Assert.Equal(expected, GameControllerForRuntime.HappyThreshold(percent, notes));
 
     [Theory]
@@ -65,7 +65,7 @@ public class RunRulesTableTests
     [InlineData(false, true, false, false, false, false, true, true, "settle")]
     [InlineData(false, true, false, false, false, false, false, true, "Revive")]
     [InlineData(false, true, false, false, false, false, false, false, "level")]
-    public void Leave_page_first_match_wins(bool loading, bool started, bool song, bool start, bool stay, bool inter, bool settle, bool revive, string page) =>
+    public void LeavePage_FirstMatch_Wins(bool loading, bool started, bool song, bool start, bool stay, bool inter, bool settle, bool revive, string page) =>
         Assert.Equal(page, Launch.LeavePage(loading, started, song, start, stay, inter, settle, revive));
 
     [Theory]

@@ -196,27 +196,31 @@ public class OpenAdWaitTests
     }
 }
 
-/// <summary>A configuration text that cannot be read stops start-up on the loading panel with a retry.</summary>
+/// <summary>
+/// A configuration text the catalogue refuses: the program's own copy stands in, and without one start-up stops on
+/// the loading panel with a retry. No copy on disk outside the catalogue is ever read.
+/// </summary>
 public class TableFailureTests
 {
     [Fact]
-    public void BrokenLevelTable_ShowsTheFailureBox_AndTheRetryReadsItAgain()
+    public void A_damaged_level_table_without_a_program_copy_shows_the_failure_box_and_the_retry_reads_it_again()
     {
-        var builtIn = "";
+        var catalogued = "";
         var good = "";
         using var f = new RunFixture(prepareContent: folder =>
         {
-            builtIn = Path.Combine(folder, GameBootstrap.RESOURCES_FOLDER, "Json", "datatable_level.json");
-            good = File.ReadAllText(builtIn);
-            File.WriteAllText(builtIn, "{ \"1\": { \"id\": \"not a number\" ");
-            // The catalogue's copy is damaged too, so neither source has a readable table.
-            File.WriteAllText(Path.Combine(folder, "tables", "datatable_level.json"), "not json");
+            catalogued = Path.Combine(folder, "tables", "datatable_level.json");
+            good = File.ReadAllText(catalogued);
+            File.WriteAllText(catalogued, "not json");
+            // A copy left where the old fallback lived is not read, however good.
+            Directory.CreateDirectory(Path.Combine(folder, "Resources", "Json"));
+            File.WriteAllText(Path.Combine(folder, "Resources", "Json", "datatable_level.json"), good);
         });
         f.UntilLoaded(() => LoadingUIPanel.Instance is { IsFailureShown: true }, "the table failure was never shown");
         Assert.Contains("datatable_level", GameManager.Instance!.TableFailure);
         Assert.Null(BaseGameController.theCtrl);
 
-        File.WriteAllText(builtIn, good);
+        File.WriteAllText(catalogued, good);
         LoadingUIPanel.Instance!.FailClick();
         var ctrl = f.UntilReady();
         Assert.NotNull(ctrl.musicInfo);

@@ -44,6 +44,10 @@ public class PauseAndEndingTests
         f.Host.Input.HasFocus = true;
         f.Host.Step();
         Tap(f, Pause.resumrButton!);
+        // Play goes on after the 3-2-1.
+        Assert.True(Pause.Resuming);
+        Assert.False(ctrl.Playing);
+        f.Host.StepSeconds(StopUIPanel.RESUME_COUNT + 0.1f);
         Assert.False(Pause.IsShown);
         Assert.True(ctrl.Playing);
         Assert.True(ctrl.maudioSource.IsPlaying);

@@ -14,7 +14,7 @@ public class ScreenRulesTests
     [InlineData(6, 1, 3)]
     [InlineData(7, 2, 1)]
     [InlineData(9, 2, 3)]
-    public void A_star_total_picks_its_icon_group_and_lights_the_rest(int total, int group, int lit) =>
+    public void StarTotal_PicksItsIconGroup_AndLightsTheRest(int total, int group, int lit) =>
         Assert.Equal((group, lit), ScreenRules.IconGroup(total));
 
     [Theory]
@@ -34,7 +34,7 @@ public class ScreenRulesTests
     [InlineData(-250f, 3)]
     [InlineData(-250.1f, 2)]
     [InlineData(-370f, 2)]
-    public void The_pointer_zone_gives_the_multiplier(float x, int multiple)
+    public void PointerZone_GivesTheMultiplier(float x, int multiple)
     {
         Assert.Equal(multiple, ScreenRules.Multiplier(x, false));
         Assert.Equal(multiple == 5 ? 1 : multiple, ScreenRules.Multiplier(x, true));
@@ -46,7 +46,7 @@ public class ScreenRulesTests
     [InlineData(40, 3, 0f, 55)]
     [InlineData(0, 0, 0.5f, 0)]
     [InlineData(7, 0, 0.1f, 7)]
-    public void The_plain_payout_is_notes_plus_five_per_coin_with_the_skin_bonus_cut_down(int notes, int coins, float bonus, int expected) =>
+    public void PlainPayout_IsNotesPlusFivePerCoin_WithTheSkinBonusCutDown(int notes, int coins, float bonus, int expected) =>
         Assert.Equal(expected, ScreenRules.SettlementBase(notes, coins, 5, bonus));
 
     [Theory]
@@ -57,7 +57,7 @@ public class ScreenRulesTests
     [InlineData(7, new[] { 6, 7, 8, 9, 10 }, 0.4f)]
     [InlineData(10, new[] { 6, 7, 8, 9, 10 }, 1f)]
     [InlineData(11, new[] { 11, 12, 13, 14, 15 }, 0.2f)]
-    public void The_level_strip_shows_the_current_block_of_five(int completed, int[] labels, float fill)
+    public void LevelStrip_ShowsTheCurrentBlockOfFive(int completed, int[] labels, float fill)
     {
         var shown = new int[5];
         Assert.Equal(fill, ScreenRules.LevelStrip(completed, shown), 4);
@@ -72,7 +72,7 @@ public class ScreenRulesTests
     [InlineData(0.65f, 2)]
     [InlineData(0.999f, 2)]
     [InlineData(1f, 3)]
-    public void Stars_of_a_progress(float progress, int stars) => Assert.Equal(stars, ScreenRules.StarCount(progress, 0.3f, 0.65f, 1f));
+    public void Stars_OfAProgress_FollowTheThresholds(float progress, int stars) => Assert.Equal(stars, ScreenRules.StarCount(progress, 0.3f, 0.65f, 1f));
 
     [Theory]
     [InlineData(0, 0)]

@@ -69,6 +69,14 @@ public static class ScreenTestKit
         f.Host.Step();
     }
 
+    /// <summary>A key pressed and let go before the next frame, as a player's quick press, and one frame more for what it opened.</summary>
+    public static void PressKey(RunFixture f, Key key)
+    {
+        f.Host.Input.KeyTap(key);
+        f.Host.Step();
+        f.Host.Step();
+    }
+
     /// <summary>Rolls the ball down the middle lane until <paramref name="until"/>.</summary>
     public static void RollUntil(RunFixture f, Func<bool> until, string what)
     {

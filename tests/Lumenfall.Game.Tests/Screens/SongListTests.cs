@@ -25,7 +25,7 @@ public class SongListTests
         new() { musicPath = path, id = id, labelType = (int)label, newSortId = sort, gold = gold, disable = disable, musicName = path, headSprite = path };
 
     [Fact]
-    public void Each_tab_lists_its_songs_in_its_order()
+    public void EachTab_ListsItsSongs_InItsOrder()
     {
         // Two groups, walked in order; "bonusLocked" and "hotLocked" are bonus songs the player has not unlocked.
         var groups = new List<List<datatable_level>>
@@ -97,7 +97,7 @@ public class SongListTests
     [InlineData(MusicUnlockType.GoldOrAdvertising, 700, true)]
     [InlineData(MusicUnlockType.Diamond, 700, false)]
     [InlineData(MusicUnlockType.DiamondOrAdvertising, 700, false)]
-    public void A_row_is_priced_by_its_unlock_way(MusicUnlockType way, int price, bool gold)
+    public void Row_IsPriced_ByItsUnlockWay(MusicUnlockType way, int price, bool gold)
     {
         var row = RowData.From(new datatable_level { musicPath = "s", gold = 700, musicUnlockType = (int)way }, 0, InitMusicItemType.Home);
         Assert.Equal(price, row.tokenNumber);
@@ -111,7 +111,7 @@ public class SongListTests
     [InlineData(3f, 0.02f, 3f)]
     [InlineData(5.5f, 1f, 5.5f)]
     [InlineData(4f, 0f, 2f)]
-    public void Spectrum_bars_move_halfway_to_their_target_and_never_past_the_cap(float current, float v, float next) =>
+    public void SpectrumBars_MoveHalfwayToTheirTarget_AndNeverPastTheCap(float current, float v, float next) =>
         Assert.Equal(next, SoundWaveUI.NextHeight(current, v, 50f, 3f, 0f, 3.5f), 4);
 
     // ---- On the headless host ---------------------------------------------------------------------------------
@@ -174,7 +174,7 @@ public class SongListTests
     }
 
     [Fact]
-    public void The_door_opens_the_list_a_free_song_is_unlocked_on_sight_and_the_tabs_switch_by_tap_and_key()
+    public void SongDoor_OpensTheList_AFreeSongIsUnlockedOnSightAndTheTabsSwitchByTapAndKey()
     {
         var store = Veteran();
         using var f = new RunFixture(store: store, tables: shop);
@@ -212,7 +212,7 @@ public class SongListTests
     }
 
     [Fact]
-    public void Gold_unlocks_only_with_enough_gold_opens_the_gold_offer_otherwise_and_reloads_the_level_with_the_song()
+    public void Gold_UnlocksOnlyWithEnough_OpensTheGoldOfferOtherwiseAndReloadsTheLevelWithTheSong()
     {
         var store = Veteran();
         store.SetInt("PlayerGold", 2000);
@@ -241,7 +241,7 @@ public class SongListTests
     }
 
     [Fact]
-    public void Diamonds_unlock_with_enough_and_only_report_without()
+    public void Diamonds_UnlockWithEnough_AndOnlyReportWithout()
     {
         var store = Veteran();
         store.SetInt("PlayerDiamond", 39);
@@ -265,7 +265,7 @@ public class SongListTests
     }
 
     [Fact]
-    public void A_video_unlocks_the_song_once_it_pays()
+    public void Video_UnlocksTheSong_OnceItPays()
     {
         using var f = new RunFixture(store: Veteran(), tables: shop, dataDirectory: HouseAds());
         UntilStartScreen(f);
@@ -280,7 +280,7 @@ public class SongListTests
     }
 
     [Fact]
-    public void A_preview_starts_moves_with_the_next_row_and_stops_and_is_released_with_the_list()
+    public void Preview_StartsMovesWithTheNextRowAndStops_AndIsReleasedWithTheList()
     {
         using var f = new RunFixture(store: Veteran());
         UntilStartScreen(f);
@@ -327,7 +327,7 @@ public class SongListTests
     }
 
     [Fact]
-    public void The_keyboard_walks_the_rows_and_Enter_plays_the_lit_one()
+    public void Keyboard_WalksTheRows_AndEnterPlaysTheLitOne()
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = UntilStartScreen(f);
@@ -345,7 +345,7 @@ public class SongListTests
     }
 
     [Fact]
-    public void A_preview_fades_the_level_song_out_and_closing_the_list_fades_it_back()
+    public void Preview_FadesTheLevelSongOut_AndClosingTheListFadesItBack()
     {
         using var f = new RunFixture(store: Veteran());
         UntilStartScreen(f);
@@ -367,7 +367,7 @@ public class SongListTests
     }
 
     [Fact]
-    public void A_withdrawn_song_opens_the_list_on_the_start_screen()
+    public void WithdrawnSong_OnTheStartScreen_OpensTheList()
     {
         var store = Veteran("withdrawn");
         using var f = new RunFixture(store: store);
@@ -378,7 +378,7 @@ public class SongListTests
     }
 
     [Fact]
-    public void The_song_dot_lights_for_an_awarded_song_and_goes_out_when_the_list_is_opened()
+    public void SongDot_LightsForAnAwardedSong_AndGoesOutWhenTheListIsOpened()
     {
         var store = Veteran();
         store.SetInt("MusicUnlockRedPoint_", 1);

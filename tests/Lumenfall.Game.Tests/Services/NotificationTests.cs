@@ -1,3 +1,4 @@
+using Lumenfall.Engine;
 using Lumenfall.Game.Services.Notifications;
 
 namespace Lumenfall.Game.Tests.Services;
@@ -111,14 +112,41 @@ public sealed class NotificationTests : ServiceTestBase
         Assert.Empty(Notifications.Scheduled);
     }
 
-    [Fact]
-    public void ADamagedSchedule_IsKeptAside()
+    private const string GOOD = "{\"id\":1,\"channelId\":\"c\",\"title\":\"t\",\"text\":\"x\",\"smallIcon\":\"\",\"largeIcon\":\"\",\"fireTime\":\"2026-03-14T09:00:00\"";
+
+    // A schedule that cannot be read is kept aside under a dated name and the player is told; the service starts empty.
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"scheduled\":[" + GOOD + ",\"repeatSeconds\":9223372036854775807}]}")]
+    [InlineData("{\"scheduled\":[" + GOOD + ",\"repeatSeconds\":-9223372036854775808}]}")]
+    [InlineData("{\"scheduled\":[" + GOOD + ",\"repeatSeconds\":0}]}")]
+    [InlineData("{\"scheduled\":[{\"id\":1,\"channelId\":\"c\",\"title\":\"t\",\"text\":\"x\",\"smallIcon\":\"\",\"largeIcon\":\"\",\"fireTime\":null}]}")]
+    [InlineData("{\"scheduled\":[" + GOOD + ",\"id\":\"one\"}]}")]
+    [InlineData("{\"scheduled\":{}}")]
+    [InlineData("{\"displayed\":[1.5]}")]
+    [InlineData("{\"channel\":{\"id\":\"c\"}}")]
+    public void ADamagedSchedule_IsKeptAside_AndThePlayerIsTold(string text)
     {
         Directory.CreateDirectory(DataDir);
         var path = Path.Combine(DataDir, LocalNotificationService.FILE_NAME);
-        File.WriteAllText(path, "{ not json");
-        var service = new LocalNotificationService(DataDir);
+        File.WriteAllText(path, text);
+        var notices = new PlayerNotices();
+        using var log = Log.Capture();
+        var service = new LocalNotificationService(DataDir, null, new ManualClock(new DateTime(2026, 3, 14, 8, 0, 0)), notices);
         Assert.Empty(service.Scheduled);
-        Assert.Equal("{ not json", File.ReadAllText(path + ".bad"));
+        Assert.Null(service.Channel);
+        Assert.False(File.Exists(path));
+        Assert.Equal(text, File.ReadAllText(path + ".broken-20260314-080000"));
+        Assert.Contains("reminder schedule", Assert.Single(notices.Posted), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_repeat_far_behind_moves_on_in_one_step_and_one_past_the_calendar_is_dropped()
+    {
+        var now = new DateTime(2026, 3, 14, 12, 0, 30);
+        Assert.Equal(new DateTime(2026, 3, 14, 12, 0, 31), LocalNotificationService.NextAfter(new DateTime(2000, 1, 1), TimeSpan.FromSeconds(1), now));
+        Assert.Equal(new DateTime(2026, 3, 15, 9, 0, 0), LocalNotificationService.NextAfter(new DateTime(2026, 3, 10, 9, 0, 0), TimeSpan.FromDays(1), now));
+        Assert.Null(LocalNotificationService.NextAfter(DateTime.MaxValue.AddDays(-1), TimeSpan.FromDays(366), DateTime.MaxValue.AddHours(-1)));
     }
 }

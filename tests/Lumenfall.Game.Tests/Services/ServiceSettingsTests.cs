@@ -18,18 +18,21 @@ public sealed class ServiceSettingsTests : IDisposable
     }
 
     [Fact]
-    public void BadJson_UsesTheDefaults_AndLeavesTheFileAsItWas()
+    public void BadJson_IsKeptAsideUnderADatedName_TheDefaultsTakeItsPlace_AndThePlayerIsTold()
     {
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, ServiceSettings.FILE_NAME);
         File.WriteAllText(path, "{ \"ads\": { \"fillRate\": ");
         using var log = Log.Capture();
+        var notices = new PlayerNotices();
 
-        var settings = ServiceSettings.Load(dir);
+        var settings = ServiceSettings.Load(dir, new ManualClock(new DateTime(2026, 3, 14, 9, 5, 7)), notices);
 
         Assert.Equal(new AdSettings().FillRate, settings.Ads.FillRate);
-        Assert.Equal("{ \"ads\": { \"fillRate\": ", File.ReadAllText(path));
-        Assert.True(log.Contains("not valid JSON", LogLevel.Warning));
+        Assert.Equal("{ \"ads\": { \"fillRate\": ", File.ReadAllText(path + ".broken-20260314-090507"));
+        Assert.Equal(new ServiceSettings().ToJson(), File.ReadAllText(path));
+        Assert.Contains("services.json.broken-20260314-090507", Assert.Single(notices.Posted), StringComparison.Ordinal);
+        Assert.True(log.Contains("not valid JSON", LogLevel.Error));
     }
 
     // json | fill rate read | display fail rate read | latency read
@@ -42,6 +45,26 @@ public sealed class ServiceSettingsTests : IDisposable
         Assert.Equal(fill, s.Ads.FillRate);
         Assert.Equal(fail, s.Ads.DisplayFailRate);
         Assert.Equal(latency, s.Ads.LoadLatencySeconds);
+    }
+
+    // setting, value just inside its bound, value just past it (which falls back to the default)
+    [Theory]
+    [InlineData("closeDelaySeconds", 60f, 60.01f)]
+    [InlineData("rewardedCountdownSeconds", 60f, 1e9f)]
+    [InlineData("loadLatencySeconds", 30f, 30.5f)]
+    [InlineData("bannerRefreshSeconds", 3600f, 3601f)]
+    [InlineData("revenueMax", 100f, 1e30f)]
+    public void Numeric_ad_settings_have_upper_bounds(string name, float inside, float past)
+    {
+        static float Read(AdSettings a, string n) => (float)typeof(AdSettings).GetProperty(char.ToUpperInvariant(n[0]) + n[1..])!.GetValue(a)!;
+        static string Json(string n, float v) => "{\"ads\":{\"" + n + "\":" + v.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "}}";
+
+        Assert.True(ServiceSettings.TryParse(Json(name, inside), "test", out var kept, out _, out var none));
+        Assert.Equal(inside, Read(kept.Ads, name));
+        Assert.Empty(none);
+        Assert.True(ServiceSettings.TryParse(Json(name, past), "test", out var fallen, out _, out var replaced));
+        Assert.Equal(Read(new AdSettings(), name), Read(fallen.Ads, name));
+        Assert.Equal("ads." + name, Assert.Single(replaced));
     }
 
     public void Dispose()

@@ -124,7 +124,7 @@ public sealed class HudTests : IDisposable
     [InlineData(50, "C")]
     [InlineData(100, "C")]
     [InlineData(30, "")]
-    public void Combo_milestones_match_fixed_counts_then_multiples_of_the_last(int count, string state)
+    public void ComboMilestones_MatchFixedCounts_ThenMultiplesOfTheLast(int count, string state)
     {
         var combo = Combo;
         combo.newComboCountDatas = [new(10, "A"), new(25, "B"), new(50, "C")];
@@ -243,7 +243,7 @@ public sealed class HudTests : IDisposable
     [InlineData(540f, 1080, 1)]
     [InlineData(540.1f, 1080, 2)]
     [InlineData(540f, 1081, 1)]
-    public void A_note_flies_the_variant_of_its_side_of_the_screen(float x, int width, int variant) =>
+    public void Note_Flies_TheVariantOfItsSideOfTheScreen(float x, int width, int variant) =>
         Assert.Equal(variant, SkillEffectAnimator.Variant(x, width));
 
     [Fact]

@@ -177,7 +177,7 @@ public sealed class ToolkitTests
     [InlineData(AnimatonModeEnum.Rotation, PlayMode.PingPong, 0, false, 0f)]
     [InlineData(AnimatonModeEnum.Move, PlayMode.EndPlay, 0, true, 0f)]
     [InlineData(AnimatonModeEnum.Scale, PlayMode.StartPlay, 1, true, 1f)]
-    public void Directions_a_play_mode_does_not_animate_end_at_once(AnimatonModeEnum mode, PlayMode play, int direction, bool runsAtOnce, float final)
+    public void Directions_APlayModeDoesNotAnimate_EndAtOnce(AnimatonModeEnum mode, PlayMode play, int direction, bool runsAtOnce, float final)
     {
         var a = Anim(mode, play);
         a.targetRect!.AnchoredPosition = new Vector2(0, -50);

@@ -148,20 +148,18 @@ public sealed class JsonLinesTelemetry : ITelemetry, IDisposable
         if (!File.Exists(profilePath)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(profilePath));
+            using var doc = JsonDocument.Parse(DataFile.ReadText(profilePath, DataFile.DEFAULT_MAX_BYTES, Path.GetDirectoryName(profilePath)));
             foreach (var p in doc.RootElement.EnumerateObject()) profile[p.Name] = p.Value.Clone();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        catch (Exception ex) when (ex is DataFileException or JsonException or InvalidOperationException)
         {
             // A damaged profile is kept aside for inspection rather than overwritten.
-            Log.Warning($"Analytics user profile {profilePath} could not be read ({ex.Message}); it is kept as {profilePath}.bad");
-            try
-            {
-                File.Move(profilePath, profilePath + ".bad", true);
-            }
-            catch (IOException)
-            {
-            }
+            profile.Clear();
+            DataFile.KeepAside(profilePath, clock, "the analytics user profile cannot be read: " + ex.Message);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Analytics user profile {profilePath} could not be read ({ex.Message}); it starts empty for this run");
         }
     }
 

@@ -13,14 +13,26 @@ public sealed class LocalNotificationService : INotificationService
 {
     public const string FILE_NAME = "notifications.json";
 
+    /// <summary>The longest repeat a schedule may ask for; the game's reminders repeat daily.</summary>
+    public static readonly TimeSpan MaxRepeat = TimeSpan.FromDays(366);
+
+    /// <summary>The shortest: anything faster would be a flood, not a reminder.</summary>
+    public static readonly TimeSpan MinRepeat = TimeSpan.FromSeconds(1);
+
     private readonly string path;
+    private readonly string dataDirectory;
+    private readonly IClock clock;
+    private readonly PlayerNotices? notices;
     private readonly List<ScheduledNotification> scheduled = new();
     private readonly List<int> displayed = new();
     private NotificationChannel? channel;
 
-    public LocalNotificationService(string dataDirectory, IDesktopNotifier? notifier = null)
+    public LocalNotificationService(string dataDirectory, IDesktopNotifier? notifier = null, IClock? clock = null, PlayerNotices? notices = null)
     {
+        this.dataDirectory = dataDirectory;
         path = Path.Combine(dataDirectory, FILE_NAME);
+        this.clock = clock ?? SystemClock.Instance;
+        this.notices = notices;
         Notifier = notifier;
         Load();
     }
@@ -84,15 +96,20 @@ public sealed class LocalNotificationService : INotificationService
                 Log.Info($"Notification {n.Id}: {n.Title} - {n.Text}");
             Shown.Add((n.Id, n.Title, n.Text, now));
             if (!displayed.Contains(n.Id)) displayed.Add(n.Id);
-            if (n.Repeat is { } every && every > TimeSpan.Zero)
-            {
-                var next = n.FireTime;
-                while (next <= now) next += every;
+            if (n.Repeat is { } every && every > TimeSpan.Zero && NextAfter(n.FireTime, every, now) is { } next)
                 scheduled[i] = n with { FireTime = next };
-            }
             else scheduled.RemoveAt(i);
         }
         if (changed) Save();
+    }
+
+    /// <summary>The first time after <paramref name="now"/> on the repeat, in one step however far behind; null past the calendar's end.</summary>
+    public static DateTime? NextAfter(DateTime fireTime, TimeSpan every, DateTime now)
+    {
+        if (fireTime > now) return fireTime;
+        var steps = (now - fireTime).Ticks / every.Ticks + 1;
+        var ticks = (decimal)fireTime.Ticks + (decimal)steps * every.Ticks;
+        return ticks <= DateTime.MaxValue.Ticks ? new DateTime((long)ticks, fireTime.Kind) : null;
     }
 
     private void Save()
@@ -149,52 +166,75 @@ public sealed class LocalNotificationService : INotificationService
 
     private void Load()
     {
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path) && !Directory.Exists(path) && new FileInfo(path).LinkTarget is null) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(DataFile.ReadText(path, DataFile.DEFAULT_MAX_BYTES, dataDirectory));
             var root = doc.RootElement;
-            if (root.TryGetProperty("channel", out var c))
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the schedule is not a JSON object");
+            if (root.TryGetProperty("channel", out var c) && c.ValueKind != JsonValueKind.Null)
             {
-                channel = new NotificationChannel(c.GetProperty("id").GetString() ?? "", c.GetProperty("name").GetString() ?? "",
-                    c.GetProperty("description").GetString() ?? "", c.GetProperty("importance").GetInt32())
+                channel = new NotificationChannel(Text(c, "id"), Text(c, "name"), Text(c, "description"), Whole(c, "importance"))
                 {
-                    CanShowBadge = c.GetProperty("canShowBadge").GetBoolean(),
-                    EnableLights = c.GetProperty("enableLights").GetBoolean(),
-                    EnableVibration = c.GetProperty("enableVibration").GetBoolean(),
-                    CanBypassDnd = c.GetProperty("canBypassDnd").GetBoolean(),
-                    LockScreenVisible = c.GetProperty("lockScreenVisible").GetBoolean(),
+                    CanShowBadge = Flag(c, "canShowBadge"),
+                    EnableLights = Flag(c, "enableLights"),
+                    EnableVibration = Flag(c, "enableVibration"),
+                    CanBypassDnd = Flag(c, "canBypassDnd"),
+                    LockScreenVisible = Flag(c, "lockScreenVisible"),
                 };
             }
             if (root.TryGetProperty("scheduled", out var list))
-            {
-                foreach (var n in list.EnumerateArray())
-                {
-                    TimeSpan? repeat = n.TryGetProperty("repeatSeconds", out var r) ? TimeSpan.FromSeconds(r.GetInt64()) : null;
-                    scheduled.Add(new ScheduledNotification(n.GetProperty("id").GetInt32(), n.GetProperty("channelId").GetString() ?? "",
-                        n.GetProperty("title").GetString() ?? "", n.GetProperty("text").GetString() ?? "",
-                        n.GetProperty("smallIcon").GetString() ?? "", n.GetProperty("largeIcon").GetString() ?? "",
-                        DateTime.ParseExact(n.GetProperty("fireTime").GetString()!, "yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture), repeat));
-                }
-            }
+                foreach (var n in Items(list, "scheduled")) scheduled.Add(ReadNotification(n));
             if (root.TryGetProperty("displayed", out var shown))
-                foreach (var id in shown.EnumerateArray()) displayed.Add(id.GetInt32());
+                foreach (var id in Items(shown, "displayed"))
+                    displayed.Add(id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out var v) ? v : throw new FormatException($"a displayed id is {id}"));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException
-            or KeyNotFoundException or FormatException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
         {
-            // A damaged schedule is kept aside; the next loss of focus writes a fresh one.
             scheduled.Clear();
             displayed.Clear();
             channel = null;
-            Log.Warning($"The notification schedule {path} could not be read ({ex.Message}); it is kept as {path}.bad");
-            try
+            if (ex is not (DataFileException or JsonException or FormatException))
             {
-                File.Move(path, path + ".bad", true);
+                // A file this run may not read is left for a later one; the schedule starts empty meanwhile.
+                Log.Warning($"The notification schedule {path} could not be read ({ex.Message}); reminders start afresh");
+                return;
             }
-            catch (IOException)
-            {
-            }
+            // The game registers its channel and schedules its reminders again at every start, so nothing is lost.
+            var kept = DataFile.KeepAside(path, clock, "the notification schedule cannot be read: " + ex.Message);
+            notices?.Post(kept is null
+                ? "The reminder schedule could not be read; your reminders were set up again."
+                : $"The reminder schedule could not be read. It was kept as {Path.GetFileName(kept)} and your reminders were set up again.");
         }
     }
+
+    private static ScheduledNotification ReadNotification(JsonElement n)
+    {
+        if (n.ValueKind != JsonValueKind.Object) throw new FormatException($"a scheduled notification is {n.ValueKind}");
+        TimeSpan? repeat = null;
+        if (n.TryGetProperty("repeatSeconds", out var r) && r.ValueKind != JsonValueKind.Null)
+        {
+            if (r.ValueKind != JsonValueKind.Number || !r.TryGetInt64(out var seconds)
+                || seconds < MinRepeat.TotalSeconds || seconds > MaxRepeat.TotalSeconds)
+                throw new FormatException($"repeatSeconds {r} is not between {MinRepeat.TotalSeconds} and {MaxRepeat.TotalSeconds}");
+            repeat = TimeSpan.FromSeconds(seconds);
+        }
+        var fire = Text(n, "fireTime");
+        if (!DateTime.TryParseExact(fire, "yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var fireTime))
+            throw new FormatException($"fireTime \"{fire}\" is not a time");
+        return new ScheduledNotification(Whole(n, "id"), Text(n, "channelId"), Text(n, "title"), Text(n, "text"),
+            Text(n, "smallIcon"), Text(n, "largeIcon"), fireTime, repeat);
+    }
+
+    private static JsonElement.ArrayEnumerator Items(JsonElement e, string name) =>
+        e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : throw new FormatException($"\"{name}\" is not a list");
+
+    private static string Text(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"\"{name}\" is not text");
+
+    private static int Whole(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw new FormatException($"\"{name}\" is not a whole number");
+
+    private static bool Flag(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new FormatException($"\"{name}\" is not true or false");
 }

@@ -16,7 +16,7 @@ public sealed class HapticsService
     public void SoftImpact()
     {
         PulseCount++;
-        Log.Info($"Haptic pulse (soft impact) #{PulseCount}");
+        Log.Debug($"Haptic pulse (soft impact) #{PulseCount}");
         Pulsed?.Invoke();
     }
 }

@@ -77,7 +77,7 @@ public sealed class LocalReviewService(IPreferenceStore store)
             if (stars > 0)
             {
                 store.SetInt(RATING_KEY, stars);
-                store.SetInt(COUNT_KEY, store.GetInt(COUNT_KEY, 0) + 1);
+                store.SetInt(COUNT_KEY, Data.Counter.Add(store.GetInt(COUNT_KEY, 0), 1));
                 Log.Info($"Review recorded: {stars} stars");
             }
             onDone(0);

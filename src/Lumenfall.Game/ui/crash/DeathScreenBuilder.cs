@@ -43,6 +43,9 @@ public static class DeathScreenBuilder
         audioGo.Transform.SetParent(root, false);
         var audio = audioGo.AddComponent<AudioSource>();
 
+        revive.GameObject.AddComponent<MainButton>();
+        free.GameObject.AddComponent<MainButton>();
+
         // The references are in place when the component wakes, as an editor would have set them.
         var panel = new DeathUIPanel
         {

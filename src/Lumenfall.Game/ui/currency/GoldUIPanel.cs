@@ -112,7 +112,7 @@ public sealed class GoldUIPanel : Component
         Hide();
         var tokens = InternalUIRootUIPanel.Instance?.GetTokensUIPanel();
         if (tokens is not null && startVec is not null) tokens.GoldAnimator(startVec, null);
-        data.GoldAdNumber = n + 1;
+        data.GoldAdNumber = Counter.Add(n, 1);
         if (n > OFFERS_PER_DAY - 2)
         {
             tokens?.RedPointShowHide(false);

@@ -74,4 +74,24 @@ public static class ScreenHud
         }
         tokens.GoldAnimator(from, onDone);
     }
+
+    /// <summary>
+    /// Coins fly from <paramref name="fromCentre"/> (canvas units from its centre, taken while the paying screen still
+    /// showed) into the counter; <paramref name="onDone"/> as for the other overload.
+    /// </summary>
+    public static void CoinsInto(System.Numerics.Vector2 fromCentre, Action onDone)
+    {
+        var tokens = Tokens;
+        if (tokens is not { goMoveGold: not null, tokenParent: not null, goldIcon: not null } || !tokens.IsActiveAndEnabled)
+        {
+            tokens?.UpDateCurrencyData();
+            onDone();
+            return;
+        }
+        tokens.GoldAnimator(new System.Numerics.Vector3(fromCentre, 0f), onDone);
+    }
+
+    /// <summary>Where <paramref name="rt"/> sits, in canvas units from the canvas centre; zero when it is on no canvas.</summary>
+    public static System.Numerics.Vector2 FromCentre(Lumenfall.Engine.RectTransform? rt) =>
+        rt is not null && Toolkit.UiSpace.RootCanvas(rt) is { } canvas ? Toolkit.UiSpace.FromCentre(canvas, Toolkit.UiSpace.CanvasPoint(rt)) : System.Numerics.Vector2.Zero;
 }

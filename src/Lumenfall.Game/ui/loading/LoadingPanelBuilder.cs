@@ -36,13 +36,15 @@ public static class LoadingPanelBuilder
         var fail = UiFactory.Centered(root, "Failed", new Vector2(0, 0), new Vector2(860, 520));
         UiFactory.Image(fail, UiFactory.PANEL, VectorShape.RoundedRect, 48);
         UiFactory.Image(UiFactory.Centered(fail, "Icon", new Vector2(0, 150), new Vector2(120, 120)), UiFactory.MAGENTA, VectorShape.Cross);
-        UiFactory.Label(fail, "Message", "The song could not be loaded.", 48, UiFactory.TEXT, new Vector2(0, 30), new Vector2(780, 80));
-        UiFactory.Label(fail, "Hint", "Check the content folder, then try again.", 36, UiFactory.DIM, new Vector2(0, -40), new Vector2(780, 70));
+        var message = UiFactory.Label(fail, "Message", LoadingUIPanel.FAIL_MESSAGE, 48, UiFactory.TEXT, new Vector2(0, 30), new Vector2(780, 80));
+        var hint = UiFactory.Label(fail, "Hint", LoadingUIPanel.FAIL_HINT, 36, UiFactory.DIM, new Vector2(0, -50), new Vector2(780, 110));
 
         var panel = root.GameObject.AddComponent<LoadingUIPanel>();
         panel.fillImage = fill;
         panel.progressText = label;
         panel.failNode = fail.GameObject;
+        panel.failMessage = message;
+        panel.failHint = hint;
         panel.progressNode = progress.GameObject;
         panel.initNode = init.GameObject;
         UiFactory.Button(fail, "Retry", "RETRY", new Vector2(0, -160), new Vector2(420, 120), UiFactory.CYAN, panel.FailClick);

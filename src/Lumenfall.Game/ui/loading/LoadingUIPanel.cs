@@ -2,6 +2,7 @@ using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Services;
+using Lumenfall.Game.UI.Meta.Auto;
 
 namespace Lumenfall.Game.UI.Loading;
 
@@ -13,10 +14,15 @@ public class LoadingUIPanel : Component
 {
     public static LoadingUIPanel? Instance;
 
+    public const string FAIL_MESSAGE = "The song could not be loaded.";
+    public const string FAIL_HINT = "Check the content folder, then try again.";
+
 #pragma warning disable IDE1006
     public Image? fillImage;
     public Text? progressText;
     public GameObject? failNode;
+    public Text? failMessage;
+    public Text? failHint;
     public GameObject? progressNode;
     public GameObject? initNode;
     [NonCloned] public bool isFirstLoading = true;
@@ -91,6 +97,7 @@ public class LoadingUIPanel : Component
         isFirstLoading = true;
         IsInitLoading = true;
         if (GameCacheData.Instance is not null) GameCacheData.Instance!.ChallengeLevelPattern = 0;
+        AutoUIPanelController.Instance.LotterySpecialTreatment();
         Show();
         progressNode?.SetActive(false);
         initNode?.SetActive(true);
@@ -103,12 +110,20 @@ public class LoadingUIPanel : Component
         Hide(true, true);
     }
 
-    public void ShowFailed(Action onFailed)
+    public void ShowFailed(Action onFailed) => ShowFailed(onFailed, FAIL_MESSAGE, FAIL_HINT);
+
+    /// <summary>The failure box with its own words: what could not be done, and what the retry will do.</summary>
+    public void ShowFailed(Action onFailed, string message, string hint)
     {
+        if (failMessage is not null) failMessage.Value = message;
+        if (failHint is not null) failHint.Value = hint;
         GameObject.SetActive(true);
         failNode?.SetActive(true);
         failClickEvent = onFailed;
     }
+
+    /// <summary>The failure box's sentence now on show.</summary>
+    public string FailureMessage => failMessage?.Value ?? FAIL_MESSAGE;
 
     public bool IsFailureShown => failNode is { ActiveSelf: true } && GameObject.ActiveSelf;
 

@@ -10,7 +10,7 @@ public static class PauseScreenBuilder
     public static GameObject Build(Transform canvas)
     {
         var root = ScreenKit.Root(canvas, "StopUIPanel");
-        ScreenKit.Scrim(root, ScreenKit.SCRIM);
+        var scrim = ScreenKit.Scrim(root, ScreenKit.SCRIM);
 
         var window = ScreenKit.Card(root, "StopWindow", new Vector2(0f, 60f), new Vector2(820f, 820f));
         ScreenKit.Icon(window, "PauseIcon", VectorShape.Pause, new Vector2(0f, 280f), 120f, UiFactory.CYAN);
@@ -28,6 +28,15 @@ public static class PauseScreenBuilder
         var promptGo = prompt.Parent!.GameObject;
         promptGo.SetActive(false);
 
+        // The resume countdown stands alone over the track, so the player sees where the ball is before it moves.
+        var countdown = UiFactory.Centered(root, "Countdown", new Vector2(0f, 120f), new Vector2(420f, 420f));
+        ScreenKit.Icon(countdown, "Halo", VectorShape.Circle, Vector2.Zero, 380f, new Color(0.02f, 0.01f, 0.06f, 0.55f));
+        ScreenKit.Icon(countdown, "Ring", VectorShape.Ring, Vector2.Zero, 340f, UiFactory.CYAN);
+        var number = ScreenKit.Label(countdown, "Number", "3", 200f, UiFactory.TEXT, Vector2.Zero, 400f, FontStyle.Bold);
+        ScreenKit.Label(countdown, "Caption", "GET READY", 44f, UiFactory.CYAN, new Vector2(0f, -250f), 600f, FontStyle.Bold);
+        countdown.GameObject.SetActive(false);
+        resume.GameObject.AddComponent<MainButton>();
+
         var panel = new StopUIPanel
         {
             goStopWindow = windowGo,
@@ -36,6 +45,10 @@ public static class PauseScreenBuilder
             resumrButton = resume,
             noButton = no,
             yesButton = yes,
+            goScrim = scrim.GameObject,
+            goCountdown = countdown.GameObject,
+            countdownText = number,
+            audioSourceStop = root.GameObject.AddComponent<AudioSource>(),
         };
         root.GameObject.AddComponent(panel);
         return root.GameObject;

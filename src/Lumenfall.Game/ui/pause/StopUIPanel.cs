@@ -11,7 +11,8 @@ using Lumenfall.Game.UI.Toolkit;
 namespace Lumenfall.Game.UI.Pause;
 
 /// <summary>
-/// The pause screen: opened by the pause button or when the window loses focus during a run. It resumes the run,
+/// The pause screen: opened by the pause button, the pause key or when the window loses focus during a run. It
+/// resumes the run after counting 3-2-1 (the player gets their hand back on the controls before the ball moves),
 /// or abandons it after a confirmation and an interstitial.
 /// </summary>
 public class StopUIPanel : UIPanel
@@ -25,6 +26,10 @@ public class StopUIPanel : UIPanel
     public Button? resumrButton;
     public Button? noButton;
     public Button? yesButton;
+    public GameObject? goScrim;
+    public GameObject? goCountdown;
+    public Text? countdownText;
+    public AudioSource? audioSourceStop;
 
     [NonCloned] public BaseGameController.GameData gameData;
     [NonCloned] public int starCrownCount;
@@ -32,6 +37,14 @@ public class StopUIPanel : UIPanel
 
     [NonCloned] private bool wired;
     [NonCloned] private bool abandoning;
+    [NonCloned] private float countdownLeft;
+    [NonCloned] private int shownCount;
+
+    /// <summary>Seconds the resume countdown takes, one per number.</summary>
+    public const int RESUME_COUNT = 3;
+
+    /// <summary>The screen is counting down to play going on.</summary>
+    public bool Resuming => IsShown && countdownLeft > 0f;
 
     public BaseGameController.GameData Record => gameData;
 
@@ -64,6 +77,9 @@ public class StopUIPanel : UIPanel
         this.gameData = gameData;
         OpenedByFocusLoss = isForce;
         abandoning = false;
+        countdownLeft = 0f;
+        goCountdown?.SetActive(false);
+        goScrim?.SetActive(true);
         quitButton?.GameObject.SetActive(!isForce);
         goPromptWindow?.SetActive(false);
         Data?.ShowBanner("AdPause", Data.PlayerPlayMusicID);
@@ -73,11 +89,56 @@ public class StopUIPanel : UIPanel
         ScreenHud.StopClock(true);
     }
 
-    /// <summary>Resumes the run.</summary>
+    /// <summary>Starts the countdown that resumes the run.</summary>
     public override void Hide()
     {
-        if (!IsShown) return;
+        if (!IsShown || Resuming) return;
+        if (goCountdown is null)
+        {
+            Resume();
+            return;
+        }
+        goStopWindow?.SetActive(false);
+        goPromptWindow?.SetActive(false);
+        goScrim?.SetActive(false);
+        goCountdown.SetActive(true);
+        countdownLeft = RESUME_COUNT;
+        shownCount = 0;
+        ShowCount();
+    }
+
+    protected override void Update()
+    {
+        if (countdownLeft <= 0f) return;
+        countdownLeft -= Time.UnscaledDeltaTime;
+        if (countdownLeft <= 0f)
+        {
+            countdownLeft = 0f;
+            Resume();
+            return;
+        }
+        ShowCount();
+    }
+
+    private void ShowCount()
+    {
+        var n = (int)MathF.Ceiling(countdownLeft - 1e-4f);
+        if (n == shownCount) return;
+        shownCount = n;
+        if (countdownText is not null) countdownText.Value = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        audioSourceStop?.PlayOneShot(ScreenSounds.Tick);
+        if (countdownText?.Transform is RectTransform rt && World is { } w)
+        {
+            rt.LocalScale = new System.Numerics.Vector3(1.6f, 1.6f, 1f);
+            w.Tweens.To(() => rt.LocalScale, v => rt.LocalScale = v, System.Numerics.Vector3.One, 0.35f).SetEase(Ease.OutCubic).SetUpdate(true).SetTarget(rt);
+        }
+    }
+
+    /// <summary>Play goes on.</summary>
+    private void Resume()
+    {
         Data?.HideBanner();
+        goCountdown?.SetActive(false);
         GameObject.SetActive(false);
         BaseGameController.theCtrl?.Pause(false);
         ScreenHud.StopClock(false);

@@ -100,7 +100,9 @@ public static class SettlementScreenBuilder
         var music = new GameObject("Music");
         music.Transform.SetParent(root, false);
         var source = music.AddComponent<AudioSource>();
+        source.Bus = AudioBus.Music;
 
+        noThanks.GameObject.AddComponent<MainButton>();
         var panel = new SettlementUIPanel
         {
             musicNameText = name,

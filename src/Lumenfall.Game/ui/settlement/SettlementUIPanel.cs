@@ -10,6 +10,7 @@ using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Hud;
+using Lumenfall.Game.UI.Meta.Auto;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Toolkit;
 
@@ -132,7 +133,8 @@ public class SettlementUIPanel : Component
         AnalyticsUtility.UserAdd_LevelsWin(path);
 
         ScreenHud.Hide();
-        data.PlayLevelNumber += 1;
+        data.PlayLevelNumber = Counter.Add(data.PlayLevelNumber, 1);
+        AutoUIPanelController.Instance.LevelNumber += 1;
 
         this.gameData = gameData;
         data.UnlockAllMusic();
@@ -178,6 +180,8 @@ public class SettlementUIPanel : Component
         }
         isChallengeLevel = false;
         data.NextMusicInfo();
+        // The skin reveal may follow the payout; its preview loads while the player is here.
+        if (data.GetGameNumberRoleInfo() is not null) InternalUIRootUIPanel.Instance?.GetNewSkinUIPanel().Preload();
         NativeAdView.Instance?.ShowNativeAD();
     }
 
@@ -196,7 +200,7 @@ public class SettlementUIPanel : Component
         }
         else data.SetNormalPatternStar(path, stars);
         data.SetMusicStarCrownCount(path, sumStarCrownCount);
-        data.PlayGameStarSum += stars;
+        data.PlayGameStarSum = Counter.Add(data.PlayGameStarSum, stars);
         AnalyticsUtility.Star_Get(data.PlayGameStarSum, sumStarCrownCount, gameData.IsSuccess ? "Victory" : "Fail", GameManager.Instance?.isDayNew ?? false, path);
         return stars;
     }
@@ -388,15 +392,28 @@ public class SettlementUIPanel : Component
         ScreenHud.CoinsInto(goGoldStartPosition, HandOver);
     }
 
-    /// <summary>After the coins have landed: on to the next song behind the loading veil.</summary>
+    /// <summary>
+    /// After the coins have landed: a skin earned by playing moves a fifth closer and the reveal shows it (it goes on
+    /// to the next song itself); without one, on to the next song behind the loading veil.
+    /// </summary>
     private void HandOver()
     {
         var data = Data;
         var role = data.GetGameNumberRoleInfo();
         PauseSweep();
-        if (role is not null) data.SetRoleProgress(role.Name);
-        LoadingUIPanel.Instance?.Show();
-        XTimer.FrameNext(this, NextButtonCilck);
+        var reveal = role is not null ? InternalUIRootUIPanel.Instance?.GetNewSkinUIPanel() : null;
+        if (role is not null && reveal is not null)
+        {
+            data.SetRoleProgress(role.Name);
+            NativeAdView.Instance?.HideNativeAD();
+            reveal.Show(role);
+        }
+        else
+        {
+            if (role is not null) data.SetRoleProgress(role.Name);
+            LoadingUIPanel.Instance?.Show();
+            XTimer.FrameNext(this, NextButtonCilck);
+        }
         data.isSettlement = false;
     }
 

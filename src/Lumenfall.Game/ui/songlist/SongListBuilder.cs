@@ -27,6 +27,8 @@ public static class SongListBuilder
     {
         var root = NeonUi.PanelRoot(parent, "NewMusicListUIPanel");
         var source = root.GameObject.AddComponent<AudioSource>();
+        // The previews are songs: the music volume sets them, as it does the level's song.
+        source.Bus = AudioBus.Music;
         ScreenKit.Scrim(root, UiFactory.NIGHT);
 
         var body = UiFactory.Fill(root, "Body");

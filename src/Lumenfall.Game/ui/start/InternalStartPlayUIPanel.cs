@@ -9,6 +9,9 @@ using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI.Hud;
 using Lumenfall.Game.UI.Loading;
+using Lumenfall.Game.UI.Meta.Auto;
+using Lumenfall.Game.UI.Meta.Dice;
+using Lumenfall.Game.UI.Meta.Login;
 using Lumenfall.Game.UI.Settlement;
 using Lumenfall.Game.UI.SongList;
 using Lumenfall.Game.UI.Toolkit;
@@ -54,6 +57,9 @@ public class InternalStartPlayUIPanel : Component
     public StartDoorRow? doorRow;
     public GameObject? goShopRedPoint;
     public GameObject? goMusicRedPoint;
+    public GameObject? goLoginRedPoint;
+    public GameObject? goMonopolyRedPoint;
+    public GameObject? goPlayDiceRedPoint;
     public Button? activitesButton;
     public Button? guideButton;
     public Button? guideCloseButton;
@@ -107,6 +113,9 @@ public class InternalStartPlayUIPanel : Component
         if (wired) return;
         wired = true;
         playButton?.OnClick.AddListener(PlayButtonClick);
+        // Space or Enter plays, or closes the tutorial hint that lies over the play button.
+        if (playButton?.GetComponent<MainButton>() is null) playButton?.GameObject.AddComponent<MainButton>();
+        if (guideButton?.GetComponent<MainButton>() is null) guideButton?.GameObject.AddComponent<MainButton>();
         activitesButton?.OnClick.AddListener(ActivitesButtonClick);
         guideButton?.OnClick.AddListener(CloseGuide);
         guideCloseButton?.OnClick.AddListener(CloseGuide);
@@ -199,6 +208,7 @@ public class InternalStartPlayUIPanel : Component
         if (musicArtNameText is not null) musicArtNameText.Value = artMusicName;
         if (maxText is not null) maxText.Value = data.GetMaxScore(musicPath).ToString(CultureInfo.InvariantCulture);
         delay = PLAY_DELAY;
+        if (!isResurrection) AutoUIPanelController.Instance.Init();
     }
 
     private void ShowFresh(GameCacheData data, bool challenge)
@@ -312,9 +322,24 @@ public class InternalStartPlayUIPanel : Component
             if (doorRow.Doors[i].GameObject.ActiveSelf != on) doorRow.Doors[i].GameObject.SetActive(on);
         }
         doorRow.Layout();
+        goLoginRedPoint?.SetActive(GameCacheData.Instance is { } data && LoginRewardUIPanel.IsClaimable(data));
+        if (root is not null)
+        {
+            goMonopolyRedPoint?.SetActive(monopolyButton is { GameObject.ActiveSelf: true } && root.GetMonopolyUIPanel().FreeRollWaiting);
+            goPlayDiceRedPoint?.SetActive(playDiceButton is { GameObject.ActiveSelf: true } && root.GetPlayDiceUIPanel().FreeRollWaiting);
+        }
         FollowDoor(endMuaicAnimator, musicButton);
         FollowDoor(endRoleAnimator, shopButton);
     }
+
+    /// <summary>Which dice board is on (0 the first, 1 the second), deciding it again while the first one is.</summary>
+    public int MonopolyOrPlayDice() => GameCacheData.Instance is { } data ? DiceEvent.CurrentBoard(data, Launch.Instance?.IsShowMonopoly ?? false) : 0;
+
+    /// <summary>The first dice board's door after a visit: its countdown, or gone once the board is finished.</summary>
+    public void Monopoly() => RefreshDoors();
+
+    /// <summary>The second dice board's door after a visit.</summary>
+    public void PlayDice() => RefreshDoors();
 
     private void FollowDoor(RectTransform? end, Button? door)
     {

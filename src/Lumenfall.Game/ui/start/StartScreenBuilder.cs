@@ -119,7 +119,7 @@ public static class StartScreenBuilder
         ScreenKit.Label(root, "PlayHint", "TAP TO PLAY", 40f, UiFactory.TEXT, new Vector2(0f, -590f), 600f, FontStyle.Bold);
 
         // The doors, part of the home decorations: whatever hides those (a revive, the tutorial, a challenge) hides them.
-        var doorRow = DoorRow(goStart, out var musicDot, out var shopDot);
+        var doorRow = DoorRow(goStart, out var musicDot, out var shopDot, out var loginDot, out var monopolyDot, out var playDiceDot);
 
         // The tutorial hint over everything else.
         var guide = UiFactory.Fill(root, "Guide");
@@ -171,6 +171,9 @@ public static class StartScreenBuilder
             doorRow = doorRow,
             goMusicRedPoint = musicDot,
             goShopRedPoint = shopDot,
+            goLoginRedPoint = loginDot,
+            goMonopolyRedPoint = monopolyDot,
+            goPlayDiceRedPoint = playDiceDot,
             activitesButton = activityButton,
             guideButton = gotIt,
             guideCloseButton = guideClose,
@@ -200,11 +203,12 @@ public static class StartScreenBuilder
     /// <summary>Centre line of the row of doors, clear of the banner that covers the bottom 160 units.</summary>
     public const float DOOR_Y = -690f;
 
-    private static StartDoorRow DoorRow(RectTransform parent, out GameObject musicDot, out GameObject shopDot)
+    private static StartDoorRow DoorRow(RectTransform parent, out GameObject musicDot, out GameObject shopDot, out GameObject loginDot,
+        out GameObject monopolyDot, out GameObject playDiceDot)
     {
         var rt = UiFactory.Centered(parent, "Doors", new Vector2(0f, DOOR_Y), new Vector2(StartDoorRow.PITCH * StartDoors.PLACES, 200f));
         var row = new StartDoorRow();
-        musicDot = shopDot = null!;
+        musicDot = shopDot = loginDot = monopolyDot = playDiceDot = null!;
         foreach (var slot in StartDoors.All)
         {
             var door = UiFactory.Centered(rt, slot.Door + "Door", Vector2.Zero, new Vector2(150f, 190f));
@@ -219,6 +223,9 @@ public static class StartScreenBuilder
             dot.SetActive(false);
             if (slot.Door == StartDoor.Music) musicDot = dot;
             if (slot.Door == StartDoor.Shop) shopDot = dot;
+            if (slot.Door == StartDoor.LoginReward) loginDot = dot;
+            if (slot.Door == StartDoor.Monopoly) monopolyDot = dot;
+            if (slot.Door == StartDoor.PlayDice) playDiceDot = dot;
             var button = door.GameObject.AddComponent<Button>();
             button.TargetGraphic = faceImage;
             row.Doors.Add(button);

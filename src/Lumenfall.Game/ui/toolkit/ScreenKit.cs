@@ -10,6 +10,9 @@ public static class ScreenKit
     public static readonly Color CARD_EDGE = new(0.45f, 0.35f, 1f, 0.55f);
     public static readonly Color EMPTY = new(1f, 1f, 1f, 0.16f);
 
+    /// <summary>The fill of a pop-up's card: opaque, so the screen under it does not show through.</summary>
+    public static readonly Color POPUP = new(0.08f, 0.06f, 0.18f, 1f);
+
     /// <summary>A screen's root: it fills the canvas and starts hidden.</summary>
     public static RectTransform Root(Transform canvas, string name)
     {
@@ -58,6 +61,18 @@ public static class ScreenKit
         ((RectTransform)label).AnchoredPosition = new Vector2(size.Y * 0.3f, 0f);
         label.GameObject.GetComponent<Text>()!.FontStyle = FontStyle.Bold;
         Icon(button.Transform, "Icon", shape, new Vector2(-size.X * 0.5f + size.Y * 0.55f, 0f), size.Y * 0.5f, UiFactory.NIGHT);
+        return button;
+    }
+
+    /// <summary>The round close button of a pop-up: a cross in a ring.</summary>
+    public static Button CloseButton(Transform parent, Vector2 position, float size = 88f)
+    {
+        var rt = UiFactory.Centered(parent, "CloseButton", position, new Vector2(size, size));
+        var bg = UiFactory.Image(rt, UiFactory.PANEL, VectorShape.Circle);
+        NeonUi.Icon(rt, "Ring", VectorShape.Ring, Vector2.Zero, new Vector2(size, size), UiFactory.DIM);
+        NeonUi.Icon(rt, "Cross", VectorShape.Cross, Vector2.Zero, new Vector2(size * 0.386f, size * 0.386f), UiFactory.TEXT);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = bg;
         return button;
     }
 

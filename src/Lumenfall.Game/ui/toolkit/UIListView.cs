@@ -52,6 +52,25 @@ public sealed class UIListView : Component
         Refresh();
     }
 
+    /// <summary>
+    /// For an owner that keeps a cell of its own for every item (a short list whose cells hold state): sizes the
+    /// content for <paramref name="itemCount"/> items without making any cell.
+    /// </summary>
+    public void Reserve(int itemCount)
+    {
+        count = 0;
+        if (Content is null) return;
+        var rows = Columns <= 0 ? 0 : (itemCount + Columns - 1) / Columns;
+        Content.SetSizeWithCurrentAnchors(1, PaddingTop * 2f + rows * RowPitch - (rows > 0 ? Spacing.Y : 0f));
+    }
+
+    /// <summary>Puts an owner's cell where item <paramref name="index"/> of the grid stands.</summary>
+    public void PlaceAt(RectTransform cell, int index)
+    {
+        if (Columns <= 0) return;
+        Place(cell, index / Columns, index % Columns);
+    }
+
     /// <summary>Scrolls so that item <paramref name="index"/> is at the top.</summary>
     public void ScrollTo(int index)
     {
