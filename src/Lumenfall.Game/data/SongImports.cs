@@ -75,6 +75,9 @@ public sealed class SongImports(ISongImportBackend backend, int parallel = 2)
     /// <summary>The extensions a dropped folder's files are taken by; a file dropped on its own is tried whatever its name.</summary>
     public static readonly string[] SOUND_EXTENSIONS = [".wav", ".ogg", ".oga", ".mp3"];
 
+    /// <summary>The most files one dropped folder queues: a whole home folder dropped by mistake is not days of work.</summary>
+    public const int MAX_FILES_PER_FOLDER = 300;
+
     /// <summary>Finished jobs stay listed this long, so the player reads how each went.</summary>
     public const float KEEP_SECONDS = 6f;
 
@@ -120,7 +123,13 @@ public sealed class SongImports(ISongImportBackend backend, int parallel = 2)
                 var files = Directory.EnumerateFiles(path, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true })
                     .Where(f => SOUND_EXTENSIONS.Contains(Path.GetExtension(f).ToLowerInvariant()))
                     .Order(StringComparer.Ordinal).ToList();
-                foreach (var f in files) added.Add(new SongImportJob(f));
+                foreach (var f in files.Take(MAX_FILES_PER_FOLDER)) added.Add(new SongImportJob(f));
+                if (files.Count > MAX_FILES_PER_FOLDER)
+                {
+                    var rest = new SongImportJob(path);
+                    rest.Finish(SongImportState.Refused, $"The folder {rest.Name} holds {files.Count} sound files: the first {MAX_FILES_PER_FOLDER} are imported, drop the rest in smaller folders");
+                    added.Add(rest);
+                }
                 if (files.Count == 0)
                 {
                     var none = new SongImportJob(path);
