@@ -24,12 +24,14 @@ public static class Program
         if (args.Length >= 1 && args[0] == "icon") return Icon(args);
         if (args.Length == 2 && args[0] == "keygen") return KeyGen(args[1]);
         if (args.Length == 3 && args[0] == "sign") return Sign(args[1], args[2]);
+        if (args.Length >= 1 && args[0] == Import.ImportCommand.NAME) return ImportSongs(args);
         if (args.Length == 0 || args[0] != "build")
         {
             Console.Error.WriteLine("usage: Lumenfall.Content build [--out DIR] [--songs ID,ID] [--no-validate]");
             Console.Error.WriteLine("       Lumenfall.Content icon --out THEME_DIR [--sizes N,N]");
             Console.Error.WriteLine("       Lumenfall.Content keygen KEY_FILE      (the publisher's key; prints the public half for the program)");
             Console.Error.WriteLine("       Lumenfall.Content sign KEY_FILE FOLDER (writes FOLDER/catalog.json.sig)");
+            Console.Error.WriteLine("       Lumenfall.Content import --data-dir DIR [--machine] FILE...");
             return 2;
         }
         var output = Path.Combine(AppContext.BaseDirectory, "content");
@@ -60,6 +62,38 @@ public static class Program
         catch (ContentBuildException e)
         {
             Console.Error.WriteLine("content build failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Imports sound files into My songs of a data folder; the game runs it with --machine for each file dropped on it.</summary>
+    private static int ImportSongs(string[] args)
+    {
+        string? data = null;
+        var machine = false;
+        var files = new List<string>();
+        for (var i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--data-dir" when i + 1 < args.Length: data = args[++i]; break;
+                case "--machine": machine = true; break;
+                case "--": files.AddRange(args.Skip(i + 1)); i = args.Length; break;
+                default: files.Add(args[i]); break;
+            }
+        }
+        if (data is null || files.Count == 0)
+        {
+            Console.Error.WriteLine("import needs --data-dir DIR and at least one FILE");
+            return 2;
+        }
+        try
+        {
+            return Import.ImportCommand.Run(Path.GetFullPath(data), files, Console.Out, machine);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentBuildException)
+        {
+            Console.Error.WriteLine("the songs could not be imported: " + e.Message);
             return 1;
         }
     }

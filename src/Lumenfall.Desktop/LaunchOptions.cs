@@ -45,7 +45,11 @@ internal sealed record LaunchOptions
     /// <summary>Builds the command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
     public static RootCommand CreateCommand(Func<LaunchOptions, int> run)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for player data, screenshots and the device id (default: $XDG_DATA_HOME/lumenfall or ~/.local/share/lumenfall)" };
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Folder for player data, screenshots and the device id (default: $XDG_DATA_HOME/lumenfall or ~/.local/share/lumenfall)",
+            Recursive = true,
+        };
         var window = new Option<(int W, int H)>("--window")
         {
             Description = "Window size in pixels as WIDTHxHEIGHT, e.g. 540x960",
@@ -91,6 +95,7 @@ internal sealed record LaunchOptions
                     r.AddError($"--editor: there is no song '{song}'; songs: {string.Join(", ", Content.Tables.LevelTable.Records().Select(l => l.musicPath))}");
             }
         });
+        root.Subcommands.Add(ImportOptions.CreateCommand(dataDir));
         root.SetAction(result =>
         {
             var size = result.GetValue(window);

@@ -11,16 +11,19 @@ public static class IconArt
     public const int ICON_SIZE = 256;
     public const int HEAD_SIZE = 128;
 
-    public static byte[] SongIcon(SongDescription song, Theme theme)
+    public static byte[] SongIcon(SongDescription song, Theme theme) => SongIcon(song.Id, song.Bpm, theme);
+
+    /// <summary>The cover of the song with id <paramref name="id"/> at <paramref name="bpm"/> (an imported song has no description).</summary>
+    public static byte[] SongIcon(string id, int bpm, Theme theme)
     {
         var n = ICON_SIZE;
         var px = new byte[n * n * 4];
-        var seed = Levels.LevelGenerator.StableHash(song.Id);
+        var seed = Levels.LevelGenerator.StableHash(id);
         // Each song has its own hue, ring count (its tempo), ray count and tilt; the theme gives the sky behind.
         var hue = (seed % 360) / 360f;
         var own = Hsv(hue, 0.75f, 1f);
         var other = Hsv(hue + 0.45f, 0.6f, 0.9f);
-        var rings = 3 + song.Bpm / 30;
+        var rings = 3 + bpm / 30;
         var rays = 3 + (seed / 7) % 6;
         var tilt = (seed % 628) / 100f;
         var a = theme.One.Sky;

@@ -15,7 +15,7 @@ public static class ParallelValidation
 
     public static IReadOnlyList<LevelReport> Run(string folder, IReadOnlyList<(string Song, double Seconds)> levels, int workers, Action? onLevel = null)
     {
-        var exe = WorkerPath();
+        var exe = ContentTool.Locate();
         if (exe is null || workers <= 1 || levels.Count <= 1)
         {
             var list = new List<LevelReport>();
@@ -47,18 +47,6 @@ public static class ParallelValidation
         });
         return levels.Select(l => results.TryGetValue(l.Song, out var r) ? r
             : new LevelReport(l.Song, [new PassReport("normal mode", false, 0, 0, 0, 0, 0f, "was not played by its worker")])).ToArray();
-    }
-
-    private static string? WorkerPath()
-    {
-        var dir = Path.GetDirectoryName(typeof(ParallelValidation).Assembly.Location);
-        if (dir is null) return null;
-        foreach (var name in new[] { "Lumenfall.Content", "Lumenfall.Content.exe" })
-        {
-            var path = Path.Combine(dir, name);
-            if (File.Exists(path) && File.Exists(Path.Combine(dir, "Lumenfall.Content.runtimeconfig.json"))) return path;
-        }
-        return null;
     }
 
     private static List<LevelReport> RunWorker(string exe, string folder, List<string> songs)

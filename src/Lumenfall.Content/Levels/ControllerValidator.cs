@@ -19,9 +19,10 @@ public static class ControllerValidator
 
     private const int LOAD_FRAMES = 20_000;
 
-    public static LevelReport Validate(string folder, string song, string skin = "1")
+    /// <param name="addedFolder">The imported songs' folder (the data folder's "mysongs"), for an imported <paramref name="song"/>.</param>
+    public static LevelReport Validate(string folder, string song, string skin = "1", string? addedFolder = null)
     {
-        using var game = new BootedGame(folder, song, skin);
+        using var game = new BootedGame(folder, song, skin, addedFolder);
         var ctrl = game.UntilReady();
         var passes = new List<PassReport>();
         var seconds = ctrl.currentGameData.MaxLength / Math.Max(0.1f, ctrl.map?.forwardSpeed ?? 1f);
@@ -46,7 +47,7 @@ public static class ControllerValidator
         private readonly string cache = Path.Combine(Path.GetTempPath(), "lumenfall-validate-" + Guid.NewGuid().ToString("N"));
         private readonly string song;
 
-        public BootedGame(string folder, string song, string skin)
+        public BootedGame(string folder, string song, string skin, string? addedFolder)
         {
             this.song = song;
             GameStatics.ResetAll();
@@ -62,6 +63,7 @@ public static class ControllerValidator
             {
                 ContentFolder = folder,
                 CacheFolder = cache,
+                AddedContentFolder = addedFolder,
                 Store = store,
                 RegisterTypes = r => ContentTypes.Register(r),
                 DressLevelScene = LevelDresser.Dress,

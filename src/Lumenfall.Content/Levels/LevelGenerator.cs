@@ -6,8 +6,11 @@ using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Content.Levels;
 
-/// <summary>What a level is made from besides its beat map.</summary>
-public sealed record LevelRecipe(string SongId, string BeatMapAddress, int Difficulty, float ForwardSpeed, Theme Theme);
+/// <summary>
+/// What a level is made from besides its beat map. <paramref name="Variant"/> picks another layout of the same song
+/// and difficulty, for a level the automatic player could not finish.
+/// </summary>
+public sealed record LevelRecipe(string SongId, string BeatMapAddress, int Difficulty, float ForwardSpeed, Theme Theme, int Variant = 0);
 
 /// <summary>How one stretch of the level between two section marks is laid.</summary>
 public enum StretchKind { Plain, Rising, Wave, Twin }
@@ -55,7 +58,7 @@ public sealed class LevelGenerator
     {
         this.map = map;
         this.recipe = recipe;
-        rng = new Random(StableHash(recipe.SongId) ^ (recipe.Difficulty * 7919));
+        rng = new Random(StableHash(recipe.SongId) ^ (recipe.Difficulty * 7919) ^ (recipe.Variant * 104729));
         root = new TNode(recipe.SongId);
         root.Add("GameMap", F.Of(("beatMap", recipe.BeatMapAddress), ("forwardSpeed", recipe.ForwardSpeed)));
         tiles = root.Child("Tiles");
@@ -266,8 +269,11 @@ public sealed class LevelGenerator
 
     private void LayTrack()
     {
-        // A short run-up behind the start so the camera sees a track under the ball from the first frame.
-        for (var z = -6f; z < 0f; z += MAX_TILE_STEP) AddTile(tiles, z, 0f, MAX_TILE_STEP, StretchKind.Plain, false, RevivePos.None, 0f);
+        // A short run-up behind the start so the camera sees a track under the ball from the first frame, running on
+        // to the first beat of a song that does not start on one (an imported song's intro).
+        var runTo = beats[0].Z;
+        for (var z = -6f; z < runTo - 1e-3f; z += MAX_TILE_STEP)
+            AddTile(tiles, z, 0f, Math.Min(MAX_TILE_STEP, runTo - z), StretchKind.Plain, false, RevivePos.None, 0f);
         var revivedBar = -1;
         for (var i = 0; i < beats.Count; i++)
         {

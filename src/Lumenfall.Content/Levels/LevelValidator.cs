@@ -36,30 +36,38 @@ public static class LevelValidator
 {
     public const float FRAME_TIME = 1f / 60f;
 
-    public static LevelReport Validate(string folder, string song, string skin = "1")
+    public static LevelReport Validate(string folder, string song, string skin = "1") =>
+        Validate(folder, song, LevelTable.Record(song).speedAdd, null, skin);
+
+    /// <summary>
+    /// Plays the level in <paramref name="levelFile"/> (the content folder's level of <paramref name="song"/> when
+    /// null) with the balls of the content folder, the endless passes at the speeds of <paramref name="speedAdd"/>.
+    /// The game's process-wide state is reset on the way: not for a process that runs a game. With
+    /// <paramref name="slowestAndFastest"/> only the normal run and the last, fastest endless pass are played: the
+    /// passes between them go at speeds between theirs.
+    /// </summary>
+    public static LevelReport Validate(string folder, string song, float[] speedAdd, string? levelFile, string skin = "1", bool slowestAndFastest = false)
     {
-        var record = LevelTable.Record(song);
         var passes = new List<PassReport>();
-        var modes = new (string Mode, bool Endless, int Lap)[]
-        {
-            ("normal mode", false, 0), ("endless pass 1", true, 0), ("endless pass 2", true, 1), ("endless pass 3", true, 2),
-        };
+        var modes = slowestAndFastest
+            ? new (string Mode, bool Endless, int Lap)[] { ("normal mode", false, 0), ("endless pass 3", true, 2) }
+            : [("normal mode", false, 0), ("endless pass 1", true, 0), ("endless pass 2", true, 1), ("endless pass 3", true, 2)];
         foreach (var (mode, endless, lap) in modes)
         {
-            var add = lap < record.speedAdd.Length ? record.speedAdd[lap] : 0f;
-            var pass = PlayPass(folder, song, skin, mode, endless, lap, 1f + add);
+            var add = lap < speedAdd.Length ? speedAdd[lap] : 0f;
+            var pass = PlayPass(folder, song, levelFile, skin, mode, endless, lap, 1f + add);
             passes.Add(pass);
             if (!pass.Finished || pass.HeartsLost > 0) break;
         }
         return new LevelReport(song, passes);
     }
 
-    private static PassReport PlayPass(string folder, string song, string skin, string mode, bool endless, int lap, float speedFactor)
+    private static PassReport PlayPass(string folder, string song, string? levelFile, string skin, string mode, bool endless, int lap, float speedFactor)
     {
         GameStatics.ResetAll();
         var host = new HeadlessHost(new HeadlessHostOptions { FrameTime = FRAME_TIME });
         var world = host.World;
-        var ctrl = Assemble(world.Scenes.ActiveScene, folder, song, skin, endless, lap, speedFactor);
+        var ctrl = Assemble(world.Scenes.ActiveScene, folder, song, skin, endless, lap, speedFactor, levelFile);
         var map = ctrl.Map!;
         var ball = ctrl.MainBall!;
         var player = new AutoPlayer(world);
@@ -90,7 +98,8 @@ public static class LevelValidator
     /// controller, the drag input, the rig, the map of <paramref name="song"/> and the balls of <paramref name="skin"/>,
     /// with the railway at the level's speed times <paramref name="speedFactor"/>. The run is not started.
     /// </summary>
-    public static ValidationController Assemble(Scene scene, string folder, string song, string skin, bool endless = false, int lap = 0, float speedFactor = 1f)
+    public static ValidationController Assemble(Scene scene, string folder, string song, string skin, bool endless = false, int lap = 0, float speedFactor = 1f,
+        string? levelFile = null)
     {
         var world = scene.World;
         GameConst.SlideSpeed = GameConstTable.SLIDE_SPEED;
@@ -107,7 +116,7 @@ public static class LevelValidator
         ctrl.InputCtrl = scene.CreateObject("Input").AddComponent<InputController>();
         var rig = LevelRig.Build(scene);
 
-        var map = Instantiate(scene, folder, ContentBuilder.LevelMapAddress(song), "Level/Map/" + song + ".prefab", registry, options).GetComponent<GameMap>()
+        var map = Instantiate(scene, folder, ContentBuilder.LevelMapAddress(song), levelFile ?? "Level/Map/" + song + ".prefab", registry, options).GetComponent<GameMap>()
             ?? throw new ContentBuildException($"level {song} has no GameMap at its root");
         map.Initialize();
         map.finish?.Refresh();

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Lumenfall.Content.Build;
+using Lumenfall.Content.Import;
 using Lumenfall.Content.Templates;
 using Lumenfall.Content.Themes;
 using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
+using Lumenfall.Game.Data;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Toolkit;
 
@@ -62,6 +64,7 @@ internal static class GameStart
             {
                 ContentBuilder.EnsureBuilt(ContentFolder, reporter, () => repairing = true, out var found);
                 damage = found;
+                RemakeImportedLevels();
             });
         }
 
@@ -92,6 +95,21 @@ internal static class GameStart
             Launch();
         }
 
+        private MySongsFolder Songs => MySongsFolder.InDataFolder(DataDir);
+
+        private bool ImportedLevelsStale() => Songs.All().Any(s => s.ContentVersion != ContentBuilder.CONTENT_VERSION);
+
+        /// <summary>
+        /// The imported songs' levels were made by an older game: they are made again from their beat maps before the
+        /// game starts (no game runs yet, so the automatic player may prove them here).
+        /// </summary>
+        private void RemakeImportedLevels()
+        {
+            if (!ImportedLevelsStale()) return;
+            var made = new SongImporter(new ImportSettings { ContentFolder = ContentFolder, Songs = Songs }).RemakeStale();
+            Log.Info($"My songs: {made} levels made again for this version of the game");
+        }
+
         private void Launch()
         {
             started = true;
@@ -110,6 +128,8 @@ internal static class GameStart
                 DataDirectory = DataDir,
                 IsDebug = Developer,
                 WindowFromCommandLine = WindowFromCommandLine,
+                AddedContentFolder = Path.Combine(DataDir, MySongs.FOLDER),
+                SongImporter = new Import.WorkerSongImport(DataDir),
                 RegisterTypes = r => ContentTypes.Register(r),
                 DressLevelScene = LevelDresser.Dress,
             });

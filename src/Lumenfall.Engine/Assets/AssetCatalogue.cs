@@ -47,6 +47,13 @@ public sealed class AssetCatalogueOptions
 
     /// <summary>Component types for loads of <see cref="ObjectTemplate"/>; null: templates cannot be loaded.</summary>
     public ComponentTypeRegistry? Templates { get; init; }
+
+    /// <summary>
+    /// Content made on this machine (the songs a player imported): a folder with a catalogue file of its own. Its
+    /// addresses are found after those of the active catalogue, which always wins, so added content can never stand
+    /// in for the game's own. Null: none.
+    /// </summary>
+    public string? AddedFolder { get; init; }
 }
 
 /// <summary>
@@ -81,6 +88,7 @@ public sealed class AssetCatalogue : IDisposable
     private volatile Snapshot? active;
     private ContentCatalogue? builtIn;
     private RemoteCatalogue? pending;
+    private ContentCatalogue? addedCatalogue;
     private int liveHandles;
 
     /// <param name="post">Runs an action on the main thread (a world's <see cref="World.Post"/>).</param>
@@ -162,10 +170,11 @@ public sealed class AssetCatalogue : IDisposable
                         options.Notify?.Invoke($"A downloaded content update was damaged. It was kept as {Path.GetFileName(kept)} and the songs that came with the game are used.");
                 }
             }
+            ReloadAddedContent();
             if (cached is not null && (builtIn is null || cached.ContentVersion > builtIn.ContentVersion))
-                active = new Snapshot(cached, true);
+                active = new Snapshot(cached, true, addedCatalogue);
             else if (builtIn is not null)
-                active = new Snapshot(builtIn, false);
+                active = new Snapshot(builtIn, false, addedCatalogue);
             else
                 return Outcome<bool>.Failure($"no catalogue is available: {builtInError}", false);
             CleanCache();
@@ -255,7 +264,7 @@ public sealed class AssetCatalogue : IDisposable
             WriteDurably(temp, remoteBytes);
             File.Move(temp, Path.Combine(options.CacheFolder, ContentCatalogue.FILE_NAME), overwrite: true);
             UpdateStepHook?.Invoke("activated");
-            active = new Snapshot(nextCatalogue, true);
+            active = new Snapshot(nextCatalogue, true, addedCatalogue);
             pending = null;
             Log.Info($"Asset catalogue: updated to content version {nextCatalogue.ContentVersion} ({missing.Count} files downloaded)");
             return Outcome<bool>.Success(true);
@@ -271,8 +280,8 @@ public sealed class AssetCatalogue : IDisposable
     {
         var snapshot = active;
         if (snapshot is null) return Task.FromResult(Outcome<long>.Failure("the catalogue is not initialised", 0));
-        if (!snapshot.Catalogue.TryGet(address, out var entry)) return Task.FromResult(Outcome<long>.Failure($"no asset has the address \"{address}\"", 0));
-        return Task.FromResult(Outcome<long>.Success(LocalFile(entry, snapshot.FromCache) is null ? entry.Size : 0));
+        if (!snapshot.TryGet(address, out var entry, out var added)) return Task.FromResult(Outcome<long>.Failure($"no asset has the address \"{address}\"", 0));
+        return Task.FromResult(Outcome<long>.Success(added || LocalFile(entry, snapshot.FromCache) is not null ? 0 : entry.Size));
     });
 
     /// <summary>
@@ -295,8 +304,35 @@ public sealed class AssetCatalogue : IDisposable
     /// <summary>Releases a handle; the same as <see cref="AssetOperation.Release"/>.</summary>
     public void Release(AssetOperation? handle) => handle?.Release();
 
-    /// <summary>True when the active catalogue knows <paramref name="address"/>.</summary>
-    public bool Contains(string address) => active?.Catalogue.TryGet(address, out _) == true;
+    /// <summary>True when the active catalogue or the added content knows <paramref name="address"/>.</summary>
+    public bool Contains(string address) => active is { } snapshot && snapshot.TryGet(address, out _, out _);
+
+    /// <summary>
+    /// Reads the added content's catalogue again (after an import wrote to it). A catalogue that cannot be read is
+    /// reported and the one read before stays in use. True when the new one is in use (or there is none at all).
+    /// </summary>
+    public bool ReloadAddedContent()
+    {
+        if (options.AddedFolder is null) return true;
+        var path = Path.Combine(options.AddedFolder, ContentCatalogue.FILE_NAME);
+        ContentCatalogue? added = null;
+        if (File.Exists(path))
+        {
+            try
+            {
+                added = ReadCatalogueFile(path, "added");
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Log.Error($"Asset catalogue: the catalogue of the added content could not be read, the one read before stays: {ex.Message}");
+                return false;
+            }
+        }
+        var snapshot = active;
+        addedCatalogue = added;
+        if (snapshot is not null) active = snapshot with { Added = added };
+        return true;
+    }
 
     /// <summary>
     /// Reads one of the app's built-in resources by path ("Json/datatable_level"); the extension may be left off,
@@ -457,7 +493,8 @@ public sealed class AssetCatalogue : IDisposable
     {
         var snapshot = active;
         if (snapshot is null) return (null, "the catalogue is not initialised");
-        if (!snapshot.Catalogue.TryGet(address, out var entry)) return (null, $"no asset has the address \"{address}\"");
+        if (!snapshot.TryGet(address, out var entry, out var added)) return (null, $"no asset has the address \"{address}\"");
+        if (added) return await ReadAdded(entry, ct).ConfigureAwait(false);
         var local = LocalFile(entry, snapshot.FromCache);
         if (local is not null)
         {
@@ -492,6 +529,22 @@ public sealed class AssetCatalogue : IDisposable
         catch (Exception ex) when (ex is ContentFetchException or ArgumentException or IOException)
         {
             return (null, ex.Message);
+        }
+    }
+
+    /// <summary>A file of the added content: there is nowhere else to get it from, so a bad one fails the load.</summary>
+    private async Task<(byte[]?, string?)> ReadAdded(CatalogueEntry entry, CancellationToken ct)
+    {
+        var path = Path.Combine(options.AddedFolder!, entry.File);
+        try
+        {
+            // Bounded by the entry's size and kept inside the folder, as the game's own files are.
+            var bytes = await Task.Run(() => DataFile.ReadBounded(path, entry.Size, options.AddedFolder), ct).ConfigureAwait(false);
+            return Verify(entry, bytes) is { } mismatch ? (null, mismatch) : (bytes, null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (null, $"the file of \"{entry.Address}\" could not be read: {ex.Message}");
         }
     }
 
@@ -539,9 +592,10 @@ public sealed class AssetCatalogue : IDisposable
     {
         if (nestedDepth.Value >= MAX_NESTED_LOADS) throw new InvalidDataException($"assets refer to each other too deeply (from \"{from}\")");
         var snapshot = active ?? throw new InvalidOperationException("the catalogue is not initialised");
-        if (!snapshot.Catalogue.TryGet(address, out var entry)) return null;
-        var local = LocalFile(entry, snapshot.FromCache) ?? throw new InvalidDataException($"the file of \"{address}\" is not here");
-        var bytes = ReadLocal(local, entry);
+        if (!snapshot.TryGet(address, out var entry, out var added)) return null;
+        var local = added ? Path.Combine(options.AddedFolder!, entry.File)
+            : LocalFile(entry, snapshot.FromCache) ?? throw new InvalidDataException($"the file of \"{address}\" is not here");
+        var bytes = added ? DataFile.ReadBounded(local, entry.Size, options.AddedFolder) : ReadLocal(local, entry);
         if (Verify(entry, bytes) is { } mismatch) throw new InvalidDataException(mismatch);
         var decode = FindLoader(type) ?? throw new InvalidDataException($"no loader is registered for {type.Name}");
         nestedDepth.Value++;
@@ -630,7 +684,7 @@ public sealed class AssetCatalogue : IDisposable
 
     private ContentCatalogue ReadCatalogueFile(string path, string what)
     {
-        var root = what == "built-in" ? options.BuiltInFolder : options.CacheFolder;
+        var root = what switch { "built-in" => options.BuiltInFolder, "added" => options.AddedFolder!, _ => options.CacheFolder };
         var catalogue = ContentCatalogue.Parse(DataFile.ReadBounded(path, options.MaxCatalogueBytes, root), out var refused);
         foreach (var r in refused) Log.Error($"Asset catalogue: the {what} catalogue's {r}; the entry is refused");
         return catalogue;
@@ -694,7 +748,17 @@ public sealed class AssetCatalogue : IDisposable
         return op;
     }
 
-    private sealed record Snapshot(ContentCatalogue Catalogue, bool FromCache);
+    private sealed record Snapshot(ContentCatalogue Catalogue, bool FromCache, ContentCatalogue? Added = null)
+    {
+        /// <summary>The entry of an address in the active catalogue, else in the added content.</summary>
+        public bool TryGet(string address, out CatalogueEntry entry, out bool added)
+        {
+            added = false;
+            if (Catalogue.TryGet(address, out entry)) return true;
+            added = Added is not null && Added.TryGet(address, out entry);
+            return added;
+        }
+    }
 
     private readonly record struct Outcome<T>(T? Value, string? Error)
     {

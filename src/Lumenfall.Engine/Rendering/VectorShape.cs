@@ -27,4 +27,6 @@ public enum VectorShape
 
     /// <summary>A cut gem standing on its point: the crystals the player collects and spends.</summary>
     Crystal,
+    Folder,
+    Plus,
 }

@@ -1,5 +1,6 @@
 using Lumenfall.Engine;
 using Lumenfall.Game.Config;
+using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Platform;
@@ -25,6 +26,12 @@ public sealed class GameBootstrapOptions
 
     /// <summary>The data folder: the local stand-ins of the outside services keep their settings and files there.</summary>
     public string? DataDirectory { get; init; }
+
+    /// <summary>The imported songs' folder with its own catalogue (the data folder's "mysongs"), or none.</summary>
+    public string? AddedContentFolder { get; init; }
+
+    /// <summary>What imports the player's sound files into that folder; none: the game offers no import.</summary>
+    public ISongImportBackend? SongImporter { get; init; }
 
     public bool IsDebug { get; init; }
 
@@ -97,6 +104,7 @@ public static class GameBootstrap
             CataloguePublicKey = options.CataloguePublicKey ?? ContentSigning.PublicKey,
             RemotePath = AAManager.RemotePath,
             Templates = CreateTypeRegistry(options.RegisterTypes),
+            AddedFolder = options.AddedContentFolder,
             Clock = world.Clock,
             Notify = PlayerNotices.Of(world).Post,
         }, world);
@@ -108,6 +116,7 @@ public static class GameBootstrap
             Sprite.Create(Texture2D.FromPng(bytes.ToArray(), address) ?? throw new InvalidDataException(address + " is not a PNG image"), address));
         world.Services.Set(catalogue);
         ConfigLoader.Source = new CatalogueTextSource(catalogue, options.BuiltInTables);
+        if (options.SongImporter is { } importer) world.Services.Set(new SongImports(importer));
 
         var registry = BeatMapRegistry.Of(world);
         registry.AudioResolver = (address, done) =>

@@ -119,6 +119,7 @@ public sealed class GameManager : Component
         GameConst.Init();
         DataCfg.Init();
         ConfigLoader.Load(GameScenes.SETTINGS_TABLE, OnSettingsLoaded);
+        MySongs.Load(World);
         dataTableFlag = false;
     }
 
@@ -155,7 +156,8 @@ public sealed class GameManager : Component
             LoadingUIPanel.Instance?.ShowFailed(RetryTables);
             return;
         }
-        if (!GameConst.hasInit || !DataCfg.hasInit || !settingsLoaded) return;
+        // The imported songs are in before the current song is looked up, or an imported one would read as withdrawn.
+        if (!GameConst.hasInit || !DataCfg.hasInit || !settingsLoaded || !MySongs.Loaded) return;
         dataTableFlag = true;
         OnDataTablesInitCompleted();
     }

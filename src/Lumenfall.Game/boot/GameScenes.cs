@@ -5,6 +5,7 @@ using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Analytics;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Ads;
+using Lumenfall.Game.UI.Imports;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Toolkit;
 
@@ -67,6 +68,7 @@ public static class GameScenes
         scene.CreateObject("KeyboardShortcuts").AddComponent<KeyboardShortcuts>();
         scene.CreateObject("SettingsApplier").AddComponent<SettingsApplier>().WindowFromCommandLine = options.WindowFromCommandLine;
         LoadingPanelBuilder.Build(scene);
+        if (SongImports.Of(world) is not null) SongImportOverlay.Build(scene);
         yield return 1f;
     }
 

@@ -9,6 +9,7 @@ using Lumenfall.Game.Services.Platform;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Hud;
+using Lumenfall.Game.UI.Imports;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Meta.Auto;
 using Lumenfall.Game.UI.Meta.Challenge;
@@ -49,6 +50,7 @@ public static class GameStatics
 
         ConfigLoader.Reset();
         DataCfg.Reset();
+        MySongs.Reset();
         GameConst.Reset();
 
         GameCacheData.Instance = null;
@@ -75,6 +77,7 @@ public static class GameStatics
         LevelProgressRewardUIPanel.Instance = null;
         ChallengeLevelUIPanel.Instance = null;
         AutoUIPanelController.Reset();
+        SongFileBrowserUIPanel.Instance = null;
 
         ADUtility.Instance = null;
         AdvertisingVideoController.Instance = null;

@@ -46,6 +46,8 @@ public static class DataCfg
             ConfigLoader.Fail(LEVEL_TABLE, error, () => ConfigLoader.Load(LEVEL_TABLE, OnLevelTableLoaded));
             return;
         }
+        // The imported songs may have been read first: they join whichever table comes in.
+        Data.MySongs.MergeInto(levels);
         datatable_levels = levels;
         flags[LEVEL_TABLE] = true;
     }

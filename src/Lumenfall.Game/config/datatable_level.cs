@@ -2,7 +2,8 @@ namespace Lumenfall.Game.Config;
 
 /// <summary>
 /// One song of the level table. Field names are the keys of the table's text, so they keep the table's spelling.
-/// Ids below 900 are ordinary songs, 900 to 9999 special songs, 10000 and above event songs.
+/// Ids below 900 are ordinary songs, 900 to 9999 special songs, 10000 to 999999 event songs, and from a million on the
+/// songs the player imported.
 /// </summary>
 #pragma warning disable IDE1006 // names follow the level table's keys
 public sealed class datatable_level
@@ -36,10 +37,12 @@ public sealed class datatable_level
 
     public const int SPECIAL_ID_MIN = 900;
     public const int EVENT_ID_MIN = 10000;
+    public const int IMPORTED_ID_MIN = 1_000_000;
 
     public bool IsOrdinary => id < SPECIAL_ID_MIN;
     public bool IsSpecial => id >= SPECIAL_ID_MIN && id < EVENT_ID_MIN;
-    public bool IsEvent => id >= EVENT_ID_MIN;
+    public bool IsEvent => id >= EVENT_ID_MIN && id < IMPORTED_ID_MIN;
+    public bool IsImported => id >= IMPORTED_ID_MIN;
 
     public override string ToString() => $"{id} {musicPath}";
 }

@@ -15,7 +15,11 @@ public sealed partial class GameCacheData
     {
         allMusicInfoDic.Clear();
         foreach (var level in DataCfg.datatable_levels.Values)
+        {
             allMusicInfoDic.TryAdd(level.musicPath, level);
+            // A song the player brought is theirs from the start.
+            if (level.IsImported && GetMusicUnlock(level.musicPath) == 0) SetMusicUnlock(level.musicPath, 1);
+        }
         allRoleInfoDic.Clear();
         foreach (var role in Roles)
             allRoleInfoDic.TryAdd(role.Name, role);
@@ -223,7 +227,7 @@ public sealed partial class GameCacheData
     {
         datatable_level? best = null;
         foreach (var level in allMusicInfoItmes)
-            if ((level.id > 9999 || level.gold != 0) && GetMusicUnlock(level.musicPath) == 0 && (best is null || level.id < best.id))
+            if ((level.IsEvent || level.gold != 0) && GetMusicUnlock(level.musicPath) == 0 && (best is null || level.id < best.id))
                 best = level;
         return best;
     }
@@ -233,7 +237,7 @@ public sealed partial class GameCacheData
     {
         datatable_level? best = null;
         foreach (var level in allMusicInfoItmes)
-            if (level.id > 9999 && GetMusicUnlock(level.musicPath) == 0 && (best is null || level.id < best.id))
+            if (level.IsEvent && GetMusicUnlock(level.musicPath) == 0 && (best is null || level.id < best.id))
                 best = level;
         return best;
     }

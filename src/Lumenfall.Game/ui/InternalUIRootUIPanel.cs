@@ -16,6 +16,7 @@ using Lumenfall.Game.UI.Settings;
 using Lumenfall.Game.UI.Settlement;
 using Lumenfall.Game.UI.Shop;
 using Lumenfall.Game.UI.Skins;
+using Lumenfall.Game.UI.Imports;
 using Lumenfall.Game.UI.SongList;
 using Lumenfall.Game.UI.Start;
 using Lumenfall.Game.UI.Toolkit;
@@ -30,7 +31,7 @@ namespace Lumenfall.Game.UI;
 /// </summary>
 public class InternalUIRootUIPanel : Component
 {
-    public const int PANEL_COUNT = 23;
+    public const int PANEL_COUNT = 24;
 
     public static InternalUIRootUIPanel? Instance;
 
@@ -60,6 +61,7 @@ public class InternalUIRootUIPanel : Component
         (UIPanelType.Permanent, false),    // 20 TokensUIPanel
         (UIPanelType.Notification, true),  // 21 GoldUIPanel
         (UIPanelType.Normal, true),        // 22 PlayDiceUIPanel
+        (UIPanelType.Normal, true),        // 23 SongFileBrowserUIPanel
     ];
 
     public List<UIPanelTemplate> panelTemplates = new();
@@ -94,6 +96,7 @@ public class InternalUIRootUIPanel : Component
     [NonCloned] private TokensUIPanel? tokensUIPanel;
     [NonCloned] private GoldUIPanel? goldUIPanel;
     [NonCloned] private PlayDiceUIPanel? playDiceUIPanel;
+    [NonCloned] private SongFileBrowserUIPanel? songFileBrowserUIPanel;
 
     /// <summary>The level controller handed over by <see cref="Init"/>.</summary>
     public GameControllerForRuntime? Controller => gameControllerForRuntime;
@@ -148,6 +151,7 @@ public class InternalUIRootUIPanel : Component
     public TokensUIPanel GetTokensUIPanel() => Get(ref tokensUIPanel, 20);
     public GoldUIPanel GetGoldUIPanel() => Get(ref goldUIPanel, 21);
     public PlayDiceUIPanel GetPlayDiceUIPanel() => Get(ref playDiceUIPanel, 22);
+    public SongFileBrowserUIPanel GetSongFileBrowserUIPanel() => Get(ref songFileBrowserUIPanel, 23);
 
     /// <summary>The spectrum display lives outside the layers, far from the playing field.</summary>
     public SoundWaveUI GetSoundWaveUI()

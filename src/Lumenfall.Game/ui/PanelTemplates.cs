@@ -15,6 +15,7 @@ using Lumenfall.Game.UI.Settings;
 using Lumenfall.Game.UI.Settlement;
 using Lumenfall.Game.UI.Shop;
 using Lumenfall.Game.UI.Skins;
+using Lumenfall.Game.UI.Imports;
 using Lumenfall.Game.UI.SongList;
 using Lumenfall.Game.UI.Start;
 using Lumenfall.Game.UI.Toolkit;
@@ -53,6 +54,7 @@ public static class PanelTemplates
         CurrencyTemplates.Tokens(),
         CurrencyTemplates.Gold(),
         DiceBoardScreenBuilder.PlayDice(),
+        new("SongFileBrowserUIPanel", SongFileBrowserBuilder.Build, startsHidden: true),
     ];
 
     /// <summary>The small loading veil of the play screens: a dark wash and a ring around a note.</summary>

@@ -39,6 +39,7 @@ public sealed class ContentFixture : IDisposable
     public string Production => Path.Combine(RemoteRoot, "production");
     public string Test => Path.Combine(RemoteRoot, "test");
     public string Resources => Path.Combine(temp.Path, "resources");
+    public string Added => Path.Combine(temp.Path, "added");
 
     public static string TextA(long version) => $"a, version {version}";
 
@@ -62,9 +63,11 @@ public sealed class ContentFixture : IDisposable
         return catalogue;
     }
 
-    public AssetCatalogue Catalogue(string? remote = null, string remotePath = "production", ComponentTypeRegistry? templates = null, double stallSeconds = 5) =>
+    public AssetCatalogue Catalogue(string? remote = null, string remotePath = "production", ComponentTypeRegistry? templates = null, double stallSeconds = 5,
+        string? added = null) =>
         new(new AssetCatalogueOptions
         {
+            AddedFolder = added,
             BuiltInFolder = BuiltIn,
             CacheFolder = Cache,
             ResourcesFolder = Resources,

@@ -63,6 +63,32 @@ public class SongListTests
         Assert.All(recommend.Cast<RowData>(), r => Assert.Equal(2, r.starNumber));
     }
 
+    [Fact]
+    public void MySongs_ListsTheImportedSongsNewestFirst_UnderAddSongs_AndNoOtherTabDoes()
+    {
+        var groups = new List<List<datatable_level>>
+        {
+            new() { Song("a", 1), Song("event", 10002) },
+            new()
+            {
+                Song("mineOld", datatable_level.IMPORTED_ID_MIN),
+                Song("mineNew", datatable_level.IMPORTED_ID_MIN + 7),
+                Song("mineGone", datatable_level.IMPORTED_ID_MIN + 3, disable: true),
+            },
+        };
+        List<ListItem> recommend = [], activity = [], hot = [], fresh = [], mine = [];
+        MultipleCellTypes.Build(groups, _ => true, _ => 0, recommend, activity, hot, fresh);
+        MultipleCellTypes.Mine(groups, _ => 0, canAdd: true, mine);
+
+        Assert.IsType<AddSongsData>(mine[0]);
+        Assert.Equal(["mineNew", "mineOld"], mine.Skip(1).Cast<RowData>().Select(r => r.id));
+        foreach (var tab in new[] { recommend, activity, hot, fresh })
+            Assert.DoesNotContain(tab.OfType<RowData>(), r => r.id.StartsWith("mine", StringComparison.Ordinal));
+        // Where the game cannot import, the tab holds the songs alone.
+        MultipleCellTypes.Mine(groups, _ => 0, canAdd: false, mine);
+        Assert.All(mine, r => Assert.IsType<RowData>(r));
+    }
+
     // The price a row shows and its currency, by the song's unlock way (the table's price is 700).
     [Theory]
     [InlineData(MusicUnlockType.None, 0, true)]

@@ -184,12 +184,14 @@ public class StartScreenTests
         Assert.True(ctrl.Playing);
         Assert.Equal(before + 2, clicks.Clicks);
 
-        // A door shows when its screen exists and has something on offer (the challenge needs a song of some difficulty).
+        // A door shows when its screen exists and has something on offer (the challenge needs a song of some difficulty,
+        // Add songs an importer, which the headless game has not).
         var root = InternalUIRootUIPanel.Instance!;
         for (var i = 0; i < StartDoors.All.Length; i++)
         {
             var slot = StartDoors.All[i];
-            Assert.Equal(slot.HasScreen && ((IStartDoor)slot.Panel(root)).DoorShown, Start.doorRow!.Doors[i].GameObject.ActiveSelf);
+            var offered = slot.HasScreen && slot.Panel(root) is IStartDoor { DoorShown: true };
+            Assert.Equal(offered, Start.doorRow!.Doors[i].GameObject.ActiveSelf);
         }
     }
 

@@ -1,5 +1,6 @@
 using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
+using Lumenfall.Game.Config;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
@@ -149,9 +150,10 @@ public sealed class CellViewRow : Component
 
         var activityTab = owner?.multipleCellTypes is { Tab: MultipleCellTypes.TAB_ACTIVITES };
         var regular = row.indexId < 900;
+        var mine = row.indexId >= datatable_level.IMPORTED_ID_MIN;
         var bonus = row.indexId >= 900 && row.indexId <= 9999;
-        var activity = row.indexId > 9999 || (regular && activityTab && row.tokenNumber != 0);
-        SetActive(goBG, regular && !activity);
+        var activity = (row.indexId > 9999 && !mine) || (regular && activityTab && row.tokenNumber != 0);
+        SetActive(goBG, (regular || mine) && !activity);
         SetActive(goNewBG, bonus);
         SetActive(goActivitesBg, activity);
     }

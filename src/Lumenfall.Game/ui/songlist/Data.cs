@@ -22,6 +22,11 @@ public sealed class StarData : Data
     public int starReward;
 }
 
+/// <summary>The way into the file browser, at the top of My songs.</summary>
+public sealed class AddSongsData : Data
+{
+}
+
 /// <summary>A skin shown among the songs.</summary>
 public sealed class RoleData : Data
 {

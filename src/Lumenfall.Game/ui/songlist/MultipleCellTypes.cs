@@ -16,17 +16,20 @@ public sealed class MultipleCellTypes : Component, IRecyclingListSource
     public const int TAB_ACTIVITES = 1;
     public const int TAB_HOT = 2;
     public const int TAB_NEW = 3;
+    public const int TAB_MINE = 4;
 
     /// <summary>Template indexes of the list view, by data kind.</summary>
     public const int KIND_HEADER = 0;
     public const int KIND_ROW = 1;
     public const int KIND_FOOTER = 2;
+    public const int KIND_ADD = 3;
 
     public RecyclingListView? scroller;
     public float headerHeight = 90f;
     public float rowHeight = 236f;
     public float starHeight = 140f;
     public float roleHeight = 236f;
+    public float addHeight = 200f;
     public float speed = 1f;
     public UIType uIType;
     [NonCloned] public bool isStart = true;
@@ -36,6 +39,7 @@ public sealed class MultipleCellTypes : Component, IRecyclingListSource
     [NonCloned] public List<Data> _dataActivites = new();
     [NonCloned] public List<Data> _dataHot = new();
     [NonCloned] public List<Data> _dataNew = new();
+    [NonCloned] public List<Data> _dataMine = new();
     [NonCloned] public List<Data> _dataAll = new();
     [NonCloned] public List<Data> _dataCollection = new();
     [NonCloned] public List<Data> _dataDifficultyType = new();
@@ -56,11 +60,31 @@ public sealed class MultipleCellTypes : Component, IRecyclingListSource
         var data = Store;
         Build(data.musicInfoDic.Values, id => data.GetMusicUnlock(id) != 0, data.GetMusicStarCrownCount,
             _dataNewRecommend, _dataActivites, _dataHot, _dataNew);
+        Mine(data.musicInfoDic.Values, data.GetMusicStarCrownCount, SongImports.Of(World) is not null, _dataMine);
         if (isShop) return;
         Show(TAB_RECOMMEND, _dataNewRecommend);
     }
 
-    /// <summary>0 recommended, 1 activity, 2 hot, 3 new; any other value keeps the list shown.</summary>
+    /// <summary>The rows again after the song table changed (an import came in), keeping the tab shown and its place.</summary>
+    public void Rebuild()
+    {
+        if (isStart) return;
+        var data = Store;
+        Build(data.musicInfoDic.Values, id => data.GetMusicUnlock(id) != 0, data.GetMusicStarCrownCount,
+            _dataNewRecommend, _dataActivites, _dataHot, _dataNew);
+        Mine(data.musicInfoDic.Values, data.GetMusicStarCrownCount, SongImports.Of(World) is not null, _dataMine);
+        _data = Tab switch
+        {
+            TAB_ACTIVITES => _dataActivites,
+            TAB_HOT => _dataHot,
+            TAB_NEW => _dataNew,
+            TAB_MINE => _dataMine,
+            _ => _dataNewRecommend,
+        };
+        scroller?.Reload(this, false);
+    }
+
+    /// <summary>0 recommended, 1 activity, 2 hot, 3 new, 4 My songs; any other value keeps the list shown.</summary>
     public void UpdateItemData(int tab)
     {
         switch (tab)
@@ -69,6 +93,7 @@ public sealed class MultipleCellTypes : Component, IRecyclingListSource
             case TAB_ACTIVITES: Show(tab, _dataActivites); break;
             case TAB_HOT: Show(tab, _dataHot); break;
             case TAB_NEW: Show(tab, _dataNew); break;
+            case TAB_MINE: Show(tab, _dataMine); break;
         }
     }
 
@@ -121,8 +146,22 @@ public sealed class MultipleCellTypes : Component, IRecyclingListSource
         activites.Clear();
         var events = new List<datatable_level>();
         foreach (var l in all)
-            if (l.gold != 0 || (l.labelType == (int)LabelType.None && l.id >= 10000)) events.Add(l);
+            if (l.gold != 0 || (l.labelType == (int)LabelType.None && l.IsEvent)) events.Add(l);
         Rows(activites, Sorted(events, static l => l.newSortId), stars, InitMusicItemType.Home);
+    }
+
+    /// <summary>
+    /// My songs: the way to add songs first (where the game can import), then the imported songs, the newest first.
+    /// </summary>
+    public static void Mine(IEnumerable<List<datatable_level>> groups, Func<string, int> stars, bool canAdd, List<Data> into)
+    {
+        into.Clear();
+        if (canAdd) into.Add(new AddSongsData());
+        var mine = new List<datatable_level>();
+        foreach (var g in groups)
+            foreach (var level in g)
+                if (level.IsImported && !level.disable) mine.Add(level);
+        Rows(into, Sorted(mine, static l => -l.id), stars, InitMusicItemType.Settlement);
     }
 
     private static void Labelled(List<datatable_level> all, LabelType label, Func<string, bool> unlocked, Func<string, int> stars, List<Data> into)
@@ -164,6 +203,7 @@ public sealed class MultipleCellTypes : Component, IRecyclingListSource
     {
         HeaderData => KIND_HEADER,
         StarData or RoleData => KIND_FOOTER,
+        AddSongsData => KIND_ADD,
         _ => KIND_ROW,
     };
 
@@ -172,6 +212,7 @@ public sealed class MultipleCellTypes : Component, IRecyclingListSource
         HeaderData => headerHeight,
         StarData => starHeight,
         RoleData => roleHeight,
+        AddSongsData => addHeight,
         _ => rowHeight,
     };
 

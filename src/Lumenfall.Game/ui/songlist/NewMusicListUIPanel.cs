@@ -81,12 +81,17 @@ public class NewMusicListUIPanel : UIPanel, IStartDoor
         {
             if (go.GetComponent<CellViewRow>() is { _rowData: { } d } row && d.iconSprite == iconLoaded) row.ShowIcon();
         };
-        refreshHighlight = (go, i) => go.GetComponent<CellViewRow>()?.goHover?.SetActive(i == focus);
+        refreshHighlight = (go, i) =>
+        {
+            go.GetComponent<CellViewRow>()?.goHover?.SetActive(i == focus);
+            go.GetComponent<AddSongsCell>()?.hover?.SetActive(i == focus);
+        };
         if (multipleCellTypes is not null) multipleCellTypes.RowFilled = (row, i) => row.goHover?.SetActive(i == focus);
     }
 
     protected override void OnDestroy()
     {
+        if (SongImports.Of(World) is { } imports) imports.Finished -= ImportFinished;
         Release();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
@@ -106,6 +111,7 @@ public class NewMusicListUIPanel : UIPanel, IStartDoor
             hideButton?.OnClick.AddListener(() => HideButtonClick(true));
             mainAudioSource ??= GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
             uIToggleRootMusicList?.SetToggleSelect(UIToggleRootDataUpdate);
+            if (SongImports.Of(World) is { } imports) imports.Finished += ImportFinished;
         }
         data.HideBanner();
         panelTween?.Kill();
@@ -198,6 +204,20 @@ public class NewMusicListUIPanel : UIPanel, IStartDoor
         if (tab == MultipleCellTypes.TAB_ACTIVITES && InternalStartPlayUIPanel.Instance is { activitesMusic: not null })
             AnalyticsUtility.Track_Ads_Show("AdUnlockChris", Store.PlayerPlayMusicID);
         multipleCellTypes?.UpdateItemData(tab);
+    }
+
+    /// <summary>Shows tab <paramref name="tab"/> as if its toggle had been pressed.</summary>
+    public void ShowTab(int tab)
+    {
+        if (uIToggleRootMusicList is { } group && group.m_Toggles.Count > tab) group.SelectToggle(tab);
+        else UIToggleRootDataUpdate(tab);
+    }
+
+    /// <summary>A song came in while the list is up: its rows are made again where the player is.</summary>
+    private void ImportFinished(SongImportJob job)
+    {
+        if (!IsOpen || job.State != SongImportState.Added) return;
+        multipleCellTypes?.Rebuild();
     }
 
     // ---- Preview ------------------------------------------------------------------------------------------------
@@ -294,6 +314,8 @@ public class NewMusicListUIPanel : UIPanel, IStartDoor
         HoverFromPointer(w);
         // The gold offer opened over the list takes the keys until it closes.
         if (InternalUIRootUIPanel.Instance?.GetGoldUIPanel() is { GameObject.ActiveInHierarchy: true }) return;
+        // So does the file browser of My songs.
+        if (Imports.SongFileBrowserUIPanel.Instance is { IsOpen: true }) return;
         var input = w.Input;
         if (input.GetKeyDown(Key.Escape))
         {
@@ -315,6 +337,7 @@ public class NewMusicListUIPanel : UIPanel, IStartDoor
         if (ReferenceEquals(hit, lastHit)) return;
         lastHit = hit;
         if (hit?.GameObject.GetComponentInParent<CellViewRow>() is { Index: >= 0 } row && row.GameObject.ActiveInHierarchy) SetFocus(row.Index, false);
+        else if (hit?.GameObject.GetComponentInParent<AddSongsCell>() is { } add && multipleCellTypes?.scroller?.IndexOf(add.GameObject) is >= 0 and var at) SetFocus(at, false);
     }
 
     private void MoveFocus(int step)
@@ -325,7 +348,7 @@ public class NewMusicListUIPanel : UIPanel, IStartDoor
         {
             i += step;
             if (i < 0 || i >= cells._data.Count) return;
-            if (cells._data[i] is RowData)
+            if (cells._data[i] is RowData or AddSongsData)
             {
                 SetFocus(i, true);
                 return;
@@ -342,7 +365,7 @@ public class NewMusicListUIPanel : UIPanel, IStartDoor
 
     private void StepTab(int step)
     {
-        var tab = Math.Clamp(uIToggleIndex + step, 0, 3);
+        var tab = Math.Clamp(uIToggleIndex + step, 0, SongListBuilder.TAB_CAPTIONS.Length - 1);
         if (tab == uIToggleIndex) return;
         if (World is { } w) ButtonClickSound.Of(w)?.Play();
         if (uIToggleRootMusicList is { } group && group.m_Toggles.Count > tab) group.SelectToggle(tab);
@@ -351,6 +374,13 @@ public class NewMusicListUIPanel : UIPanel, IStartDoor
 
     private void PressFocused(World w, bool preview)
     {
+        if (focus >= 0 && multipleCellTypes?.scroller?.CellAt(focus)?.GetComponent<AddSongsCell>() is { } add)
+        {
+            if (preview) return;
+            ButtonClickSound.Of(w)?.Play();
+            add.Open();
+            return;
+        }
         if (focus < 0 || multipleCellTypes?.scroller?.CellAt(focus)?.GetComponent<CellViewRow>() is not { } row) return;
         Button? button;
         if (preview) button = row.isUnlock ? row.musicPlayButton : null;

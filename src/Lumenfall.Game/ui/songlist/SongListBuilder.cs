@@ -19,7 +19,9 @@ public static class SongListBuilder
     private static readonly Color orange = new(1f, 0.55f, 0.2f, 1f);
     private static readonly Color red = new(1f, 0.25f, 0.35f, 1f);
 
-    public static readonly string[] TAB_CAPTIONS = ["FOR YOU", "EVENTS", "HOT", "NEW"];
+    public static readonly string[] TAB_CAPTIONS = ["FOR YOU", "EVENTS", "HOT", "NEW", "MY SONGS"];
+
+    private const float TAB_WIDTH = 196f;
 
     public static GameObject Build(Transform parent)
     {
@@ -49,7 +51,7 @@ public static class SongListBuilder
         GameObject? redPoint = null;
         for (var i = 0; i < TAB_CAPTIONS.Length; i++)
         {
-            var dot = Tab(tabs, i, -375f + i * 250f);
+            var dot = Tab(tabs, i, (i - (TAB_CAPTIONS.Length - 1) * 0.5f) * (TAB_WIDTH + 4f));
             if (i == MultipleCellTypes.TAB_ACTIVITES) redPoint = dot;
         }
         var toggleRoot = new UIToggleRoot { toggleType = ToggleType.Radio };
@@ -74,10 +76,11 @@ public static class SongListBuilder
         var header = HeaderTemplate(templates);
         var row = RowTemplate(templates);
         var footer = FooterTemplate(templates);
+        var add = AddSongsTemplate(templates);
         templates.GameObject.SetActive(false);
 
         var view = viewport.GameObject.AddComponent<RecyclingListView>();
-        view.Templates = [header, row, footer];
+        view.Templates = [header, row, footer, add];
         view.Content = content;
         view.Scroll = scroll;
         view.Spacing = 14f;
@@ -101,15 +104,16 @@ public static class SongListBuilder
 
     private static GameObject Tab(RectTransform parent, int index, float x)
     {
-        var rt = UiFactory.Centered(parent, "Tab" + index, new Vector2(x, 0f), new Vector2(240f, 84f));
+        var rt = UiFactory.Centered(parent, "Tab" + index, new Vector2(x, 0f), new Vector2(TAB_WIDTH, 84f));
         var back = UiFactory.Image(rt, Color.Clear, VectorShape.None);
-        var on = UiFactory.Image(UiFactory.Centered(rt, "On", Vector2.Zero, new Vector2(240f, 84f)), UiFactory.CYAN, VectorShape.RoundedRect, 0.5f);
+        var on = UiFactory.Image(UiFactory.Centered(rt, "On", Vector2.Zero, new Vector2(TAB_WIDTH, 84f)), UiFactory.CYAN, VectorShape.RoundedRect, 0.5f);
         on.RaycastTarget = false;
-        ScreenKit.Label(rt, "Label", TAB_CAPTIONS[index], 36f, UiFactory.TEXT, Vector2.Zero, 240f, FontStyle.Bold);
+        var label = ScreenKit.Label(rt, "Label", TAB_CAPTIONS[index], 34f, UiFactory.TEXT, Vector2.Zero, TAB_WIDTH - 12f, FontStyle.Bold);
+        label.BestFit = true;
         var toggle = rt.GameObject.AddComponent<XUIToggle>();
         toggle.TargetGraphic = back;
         toggle.Graphic = on;
-        var dot = ScreenKit.Icon(rt, "RedPoint", VectorShape.Circle, new Vector2(104f, 30f), 26f, red).GameObject;
+        var dot = ScreenKit.Icon(rt, "RedPoint", VectorShape.Circle, new Vector2(TAB_WIDTH * 0.5f - 16f, 30f), 26f, red).GameObject;
         dot.SetActive(false);
         return dot;
     }
@@ -118,6 +122,25 @@ public static class SongListBuilder
     {
         var rt = UiFactory.Centered(parent, "HeaderCell", Vector2.Zero, new Vector2(ROW_WIDTH, 90f));
         ScreenKit.Label(rt, "Caption", "", 40f, UiFactory.DIM, Vector2.Zero, ROW_WIDTH, FontStyle.Bold, TextAnchor.MiddleLeft);
+        rt.GameObject.SetActive(false);
+        return rt.GameObject;
+    }
+
+    /// <summary>The top of My songs: a wide button into the file browser and a line on dropping files.</summary>
+    private static GameObject AddSongsTemplate(RectTransform parent)
+    {
+        var rt = UiFactory.Centered(parent, "AddSongsCell", Vector2.Zero, new Vector2(ROW_WIDTH, 200f));
+        var hover = UiFactory.Image(UiFactory.Centered(rt, "Hover", new Vector2(0f, 22f), new Vector2(ROW_WIDTH + 5f, 125f)), new Color(0.75f, 0.7f, 1f, 0.7f), VectorShape.RoundedRect, 0.5f);
+        hover.RaycastTarget = false;
+        hover.GameObject.SetActive(false);
+        var pill = UiFactory.Centered(rt, "AddButton", new Vector2(0f, 22f), new Vector2(ROW_WIDTH, 120f));
+        var bg = UiFactory.Image(pill, UiFactory.CYAN, VectorShape.RoundedRect, 0.5f);
+        var button = pill.GameObject.AddComponent<Button>();
+        button.TargetGraphic = bg;
+        ScreenKit.Icon(pill, "Icon", VectorShape.Plus, new Vector2(-200f, 0f), 64f, UiFactory.NIGHT);
+        ScreenKit.Label(pill, "Label", "ADD SONGS", 50f, UiFactory.NIGHT, new Vector2(40f, 0f), 500f, FontStyle.Bold).RaycastTarget = false;
+        ScreenKit.Label(rt, "Hint", "Your own music: pick files, or drop them onto the window", 30f, UiFactory.DIM, new Vector2(0f, -72f), ROW_WIDTH).RaycastTarget = false;
+        rt.GameObject.AddComponent(new AddSongsCell { button = button, hover = hover.GameObject });
         rt.GameObject.SetActive(false);
         return rt.GameObject;
     }

@@ -11,4 +11,5 @@ public enum StartDoor
     Monopoly,
     PlayDice,
     LevelProgressReward,
+    AddSongs,
 }

@@ -1,4 +1,5 @@
 using Lumenfall.Engine;
+using Lumenfall.Game.UI.Imports;
 using Lumenfall.Game.UI.Meta.Challenge;
 using Lumenfall.Game.UI.Meta.Dice;
 using Lumenfall.Game.UI.Meta.Login;
@@ -13,7 +14,7 @@ namespace Lumenfall.Game.UI.Start;
 public static class StartDoors
 {
     /// <summary>Places in the row; a door that is not shown leaves no gap, the others close up.</summary>
-    public const int PLACES = 7;
+    public const int PLACES = 8;
 
     public static readonly StartDoorSlot[] All =
     [
@@ -25,6 +26,7 @@ public static class StartDoors
         Slot<SetUIPanel>(StartDoor.Set, 4, "SETTINGS", VectorShape.Gear, "Setting", r => r.GetSetUIPanel()),
         Slot<NewInternalShopUIPanel>(StartDoor.Shop, 5, "SKINS", VectorShape.Star, "Skin", r => r.GetNewInternalShopUIPanel()),
         Slot<LevelProgressRewardUIPanel>(StartDoor.LevelProgressReward, 6, "SCRATCH", VectorShape.RoundedRect, null, r => r.GetLevelProgressRewardUIPanel()),
+        Slot<SongFileBrowserUIPanel>(StartDoor.AddSongs, 7, "ADD SONGS", VectorShape.Plus, "AddSongs", r => r.GetSongFileBrowserUIPanel()),
     ];
 
     public static StartDoorSlot Of(StartDoor door)

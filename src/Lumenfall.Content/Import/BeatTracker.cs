@@ -1,0 +1,940 @@
+namespace Lumenfall.Content.Import;
+
+/// <summary>
+/// What the tracker found in a song: its beats and bars, the tempo along the way and how sure it is; per beat, how
+/// loud the song is from that beat to the next (RMS) and how hard the snare band hits on it (0..1).
+/// </summary>
+public sealed record BeatAnalysis(
+    double[] Beats,
+    int[] BeatInBar,
+    double[] Downbeats,
+    double Bpm,
+    double Confidence,
+    double[] Onsets,
+    double[] OnsetStrengths,
+    double Seconds,
+    double[] BeatLoudness,
+    double[] BeatAccent)
+{
+    /// <summary>Below this the song has no beat steady enough to lay a level on.</summary>
+    public const double STEADY = 0.35;
+
+    public bool IsSteady => Confidence >= STEADY && Beats.Length >= 16;
+}
+
+/// <summary>
+/// Finds the beats of a recording. An onset-strength curve comes from the spectral flux of log-compressed magnitudes
+/// in four bands; beside it, a kick curve (a low onset with the click of a beater above it, which a bass note does not
+/// have) and a snare curve. Tempo candidates come from the periodicity of the onset curve under a prior over common
+/// tempi; each is tracked by dynamic programming over the curve with a locally drifting period (so songs that speed
+/// up, slow down or swing are followed), and the candidate whose half-beats are weakest against its beats in the kick
+/// and snare curves wins, which settles the tempo's octave. The beats are then moved, stretch by stretch, to the
+/// sixteenth where the kick and snare land, set on their onset peaks, and grouped in bars of four by where the kick
+/// falls, where the snare answers and where the harmony changes.
+/// </summary>
+/// <remarks>
+/// The audio is mixed to mono and brought down to about 11 kHz before anything else: the beat lives in the lows and
+/// the attacks, and a quarter of the samples makes the analysis four times cheaper. Frames are 512 samples
+/// (46 ms) every 64 (5.8 ms), fine enough that a beat set on its interpolated peak lands within a few ms.
+/// </remarks>
+public static class BeatTracker
+{
+    public const int FFT_SIZE = 512;
+    public const int HOP = 64;
+    public const double MIN_BPM = 55;
+    public const double MAX_BPM = 215;
+
+    /// <summary>The tempo the prior is centred on, and its width in octaves.</summary>
+    private const double PRIOR_BPM = 120;
+    private const double PRIOR_OCTAVES = 0.7;
+
+    /// <summary>How hard the dynamic programme holds to the period: higher keeps beats evenly spaced.</summary>
+    private const double TIGHTNESS = 100;
+
+    /// <summary>How much the kick and snare curves draw the beats, beside the onset curve.</summary>
+    private const double DRUM_PULL = 0.8;
+
+    /// <summary>What moving the beats by a sixteenth from one beat to the next costs, in units of the drum curves.</summary>
+    private const double PHASE_SWITCH = 6;
+
+    private const double ATTACK_DELAY = 0.038;
+
+    // How much each band counts in the curve the beats are chosen on: the kick and bass carry the pulse, the hats
+    // and a syncopated snare would pull the beats off it.
+    private static readonly double[] bandWeights = [1.0, 1.0, 1.5, 0.5];
+
+    // Band edges in Hz of the flux: kick, bass and body, snare and voice, hats and air (up to the half rate, 5.5 kHz).
+    private static readonly double[] bandEdges = [0, 150, 500, 2500, 6000];
+
+    /// <summary>The curves the tracker works on, one value per frame, and the harmony of each frame (12 pitch classes).</summary>
+    internal sealed class Curves
+    {
+        public required double[] Onset;
+        public required double[] Kick;
+        public required double[] Snare;
+        public required double[] Low;
+        public required float[] Chroma;
+        public required double FrameRate;
+        public int Frames => Onset.Length;
+    }
+
+    /// <summary>Hears how each tempo candidate scored, for the evaluation's diagnostics.</summary>
+    internal static Action<string>? Trace;
+
+    public static BeatAnalysis Analyze(ReadOnlySpan<float> interleaved, int channels, int sampleRate)
+    {
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (sampleRate < 8000) throw new ArgumentOutOfRangeException(nameof(sampleRate), "the beat tracker needs at least 8 kHz");
+        var factor = Math.Max(1, sampleRate / 11025);
+        var rate = sampleRate / (double)factor;
+        var mono = Downmix(interleaved, channels, factor);
+        var seconds = interleaved.Length / (double)channels / sampleRate;
+        var curves = Measure(mono, rate);
+        var onset = curves.Onset;
+
+        if (onset.Length < 64 || Max(onset) <= 1e-9)
+            return new BeatAnalysis([], [], [], 0, 0, [], [], seconds, [], []);
+
+        var drums = new double[onset.Length];
+        for (var f = 0; f < drums.Length; f++) drums[f] = curves.Kick[f] + curves.Snare[f];
+        var pull = new double[onset.Length];
+        for (var f = 0; f < pull.Length; f++) pull[f] = onset[f] + DRUM_PULL * drums[f];
+
+        var beatFrames = ChooseTempo(curves, drums, pull, out var periods);
+        beatFrames = ChoosePhase(drums, curves.Kick, beatFrames, out var fourOnTheFloor);
+        // The octave, once more, on beats that now sit where the drums do: half-beats as strong as the beats (a click
+        // on every beat, heard at half its tempo) mean a beat twice as fast. Every other beat being weaker says
+        // nothing: a half-time groove has its kick and snare on every other beat and its hats on the rest.
+        var half = HalfBeats(onset, beatFrames);
+        var kicks = HitPlaces(curves.Kick, beatFrames);
+        var snares = HitPlaces(curves.Snare, beatFrames);
+        Trace?.Invoke($"    octave evidence: half-beats {half:0.00} of the beats; kicks {kicks[0]:0.00} on, {kicks[2]:0.00} halfway; snares {snares[0]:0.00} on, {snares[2]:0.00} halfway");
+        var period = Median(periods);
+        // A kick on the beat answered by a snare halfway to the next (or the other way round) is a kick and a snare
+        // on beats of their own.
+        var answered = (kicks[0] >= ON_ITS_PLACE && snares[2] >= ON_ITS_PLACE) || (kicks[2] >= ON_ITS_PLACE && snares[0] >= ON_ITS_PLACE);
+        // Four on the floor is the beat itself: whatever answers the kick between its hits is syncopation.
+        if (!fourOnTheFloor && (half >= HALF_STRONG || answered) && Bpm(curves.FrameRate, period / 2) <= MAX_BPM)
+        {
+            periods = LocalPeriods(onset, curves.FrameRate, period / 2);
+            beatFrames = ChoosePhase(drums, curves.Kick, TrackBeats(pull, periods), out _);
+        }
+        var beats = new double[beatFrames.Length];
+        for (var i = 0; i < beats.Length; i++) beats[i] = Refine(onset, beatFrames[i]) / curves.FrameRate + ATTACK_DELAY;
+        var inBar = BarPhases(curves, beatFrames, out var downbeats, beats);
+        var (onsets, strengths) = PeakOnsets(onset, curves.FrameRate, ATTACK_DELAY);
+        var confidence = Confidence(onset, beatFrames);
+        var bpm = beats.Length > 1 ? 60.0 * (beats.Length - 1) / (beats[^1] - beats[0]) : 60.0 * curves.FrameRate / Median(periods);
+        var (loudness, accent) = BeatFeatures(mono, rate, beats, curves.Snare, beatFrames);
+        return new BeatAnalysis(beats, inBar, downbeats, bpm, confidence, onsets, strengths, seconds, loudness, accent);
+    }
+
+    private static float[] Downmix(ReadOnlySpan<float> interleaved, int channels, int factor)
+    {
+        var frames = interleaved.Length / channels;
+        var n = frames / factor;
+        var mono = new float[n];
+        var scale = 1f / (channels * factor);
+        // A box average before keeping every factor-th sample: a cheap low-pass that keeps the alias of the hats
+        // weak enough not to matter to an onset curve.
+        for (var i = 0; i < n; i++)
+        {
+            var sum = 0f;
+            var start = i * factor * channels;
+            var end = start + factor * channels;
+            for (var k = start; k < end; k++) sum += interleaved[k];
+            mono[i] = sum * scale;
+        }
+        return mono;
+    }
+
+    /// <summary>
+    /// The onset curve of all bands, the kick and snare curves and the low band's own flux, and each frame's chroma.
+    /// </summary>
+    internal static Curves Measure(float[] mono, double rate)
+    {
+        var frames = mono.Length < FFT_SIZE ? 0 : (mono.Length - FFT_SIZE) / HOP + 1;
+        var bins = FFT_SIZE / 2;
+        var bandOf = new int[bins];
+        var pitchOf = new int[bins];
+        for (var b = 0; b < bins; b++)
+        {
+            var hz = b * rate / FFT_SIZE;
+            var band = 0;
+            while (band < bandEdges.Length - 1 && hz >= bandEdges[band + 1]) band++;
+            bandOf[b] = Math.Min(band, bandEdges.Length - 2);
+            // Pitch classes from 100 Hz to 2 kHz, where the bins are narrow enough to tell notes apart.
+            pitchOf[b] = hz is < 100 or > 2000 ? -1 : ((int)Math.Round(12 * Math.Log2(hz / 440.0)) % 12 + 12) % 12;
+        }
+        var bands = bandEdges.Length - 1;
+        var flux = new double[bands][];
+        for (var k = 0; k < bands; k++) flux[k] = new double[frames];
+        var chroma = new float[frames * 12];
+        var window = new float[FFT_SIZE];
+        for (var i = 0; i < FFT_SIZE; i++) window[i] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / FFT_SIZE));
+        var fft = new RealFft(FFT_SIZE);
+        var frame = new float[FFT_SIZE];
+        var power = new float[bins];
+        var prev = new float[bins];
+        var cur = new float[bins];
+        var sums = new double[bands];
+        var linear = new double[bands][];
+        for (var k = 0; k < bands; k++) linear[k] = new double[frames];
+        var prevMag = new float[bins];
+        var linSums = new double[bands];
+        for (var f = 0; f < frames; f++)
+        {
+            var off = f * HOP;
+            for (var i = 0; i < FFT_SIZE; i++) frame[i] = mono[off + i] * window[i];
+            fft.Power(frame, power);
+            Array.Clear(sums);
+            Array.Clear(linSums);
+            var c = f * 12;
+            for (var b = 0; b < bins; b++)
+            {
+                var mag = MathF.Sqrt(power[b]);
+                var dm = mag - prevMag[b];
+                if (dm > 0) linSums[bandOf[b]] += dm;
+                prevMag[b] = mag;
+                // Log compression: quiet attacks count, a loud sustained note does not drown them. ln(1 + 1000·|X|)
+                // is taken as half the log of the power, which is the same for all but the faintest bins.
+                var v = 0.5f * MathF.Log(1f + 1e6f * power[b]);
+                cur[b] = v;
+                var d = v - prev[b];
+                if (d > 0) sums[bandOf[b]] += d;
+                if (pitchOf[b] >= 0) chroma[c + pitchOf[b]] += v;
+            }
+            if (f > 0)
+                for (var k = 0; k < bands; k++)
+                {
+                    flux[k][f] = sums[k];
+                    linear[k][f] = linSums[k];
+                }
+            (prev, cur) = (cur, prev);
+        }
+        // Each band is brought to the same scale before they are summed, so the hats cannot outvote the kick.
+        var norm = new double[bands][];
+        for (var k = 0; k < bands; k++) norm[k] = Normalise(flux[k]);
+        var onset = new double[frames];
+        for (var k = 0; k < bands; k++)
+            for (var f = 0; f < frames; f++) onset[f] += bandWeights[k] * norm[k][f];
+        // A kick is a low onset with the beater's click above it; a bass note rises in the lows alone, a snare
+        // above them alone. The geometric mean of the low band and the bands above keeps what both have.
+        var kick = Normalise(linear[0]);
+        var snareFlux = new double[frames];
+        for (var f = 0; f < frames; f++) snareFlux[f] = linear[2][f] + linear[3][f];
+        var snare = Normalise(snareFlux);
+        return new Curves
+        {
+            Onset = Normalise(onset),
+            Kick = Normalise(kick),
+            Snare = Normalise(snare),
+            Low = norm[0],
+            Chroma = chroma,
+            FrameRate = rate / HOP,
+        };
+    }
+
+    /// <summary>Takes away the local mean (half a second either side), keeps what rises above it, scales to unit deviation.</summary>
+    private static double[] Normalise(double[] x)
+    {
+        var n = x.Length;
+        var result = new double[n];
+        if (n == 0) return result;
+        const int HALF = 40;
+        double sum = 0;
+        int lo = 0, hi = 0;
+        for (var i = 0; i < n; i++)
+        {
+            while (hi < n && hi <= i + HALF) sum += x[hi++];
+            while (lo < i - HALF) sum -= x[lo++];
+            var mean = sum / (hi - lo);
+            result[i] = Math.Max(0, x[i] - mean);
+        }
+        double sq = 0;
+        for (var i = 0; i < n; i++) sq += result[i] * result[i];
+        var sd = Math.Sqrt(sq / n);
+        if (sd > 1e-12)
+            for (var i = 0; i < n; i++) result[i] /= sd;
+        return result;
+    }
+
+    // ---- Tempo -------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The beat period: the strongest periodicity of the onset curve under the prior; then, where the curve folded at
+    /// three halves or two thirds of it piles up more sharply, that one (a beat of three sixteenths' spacing misleads
+    /// the first choice); then the octave: the period whose half-beats are weak against its beats, while the half-beats
+    /// of twice the period are strong. The chain of beats is tracked at that period.
+    /// </summary>
+    private static int[] ChooseTempo(Curves curves, double[] drums, double[] pull, out double[] periods)
+    {
+        var onset = curves.Onset;
+        var frameRate = curves.FrameRate;
+        var minLag = frameRate * 60 / MAX_BPM;
+        var maxLag = frameRate * 60 / MIN_BPM;
+        bool InRange(double lag) => lag >= minLag && lag <= maxLag;
+        var mix = new double[onset.Length];
+        for (var f = 0; f < mix.Length; f++) mix[f] = onset[f] + drums[f];
+
+        var period = GlobalPeriod(onset, frameRate);
+        var first = Fold(mix, onset, frameRate, period);
+        Trace?.Invoke($"    first {Bpm(frameRate, period):0.0} bpm: contrast {first.Contrast:0.00} half {first.Half:0.00}");
+        foreach (var ratio in new[] { 2.0 / 3, 1.5 })
+        {
+            var other = period * ratio;
+            if (!InRange(other)) continue;
+            var fold = Fold(mix, onset, frameRate, other);
+            Trace?.Invoke($"    other {Bpm(frameRate, other):0.0} bpm: contrast {fold.Contrast:0.00} half {fold.Half:0.00}");
+            // A slower fold piles up more sharply by itself (it holds more beats at each of its phases): the slower
+            // choice must win by far more than the faster one.
+            if (fold.Contrast > first.Contrast * (ratio < 1 ? FASTER_MARGIN : SLOWER_MARGIN))
+            {
+                period = other;
+                first = fold;
+            }
+        }
+        // The octave: a half-beat as strong as the beat in the drums (a click on every beat) means the beat is twice as fast.
+        var here = Fold(drums, onset, frameRate, period);
+        Trace?.Invoke($"    half-beats at {Bpm(frameRate, period):0.0} bpm: {here.Half:0.00}");
+        if (here.Half >= EVEN && InRange(period / 2)) period /= 2;
+        periods = LocalPeriods(onset, frameRate, period);
+        return TrackBeats(pull, periods);
+    }
+
+    /// <summary>Half-beats this strong against the beats are beats.</summary>
+    private const double HALF_STRONG = 0.9;
+
+    /// <summary>A kick on this share of the beats that have one, at one place in them, is four on the floor.</summary>
+    private const double FLOOR_SHARE = 0.8;
+
+    /// <summary>A voice with this share of its hits at one place in the beat keeps to that place.</summary>
+    private const double ON_ITS_PLACE = 0.6;
+
+    /// <summary>A peak of a normalised curve this high is a hit.</summary>
+    private const double HIT = 2.0;
+
+    /// <summary>
+    /// Where in the beat a voice's hits fall, as shares of their strength at 0, 1/4, 1/2 and 3/4 of the beat (a hit
+    /// far from all four, a triplet, counts nowhere).
+    /// </summary>
+    private static double[] HitPlaces(double[] curve, int[] beats)
+    {
+        var places = new double[4];
+        if (beats.Length < 2) return places;
+        var k = 0;
+        for (var f = Math.Max(1, beats[0]); f + 1 < curve.Length && f < beats[^1]; f++)
+        {
+            if (curve[f] < HIT || curve[f] < curve[f - 1] || curve[f] < curve[f + 1]) continue;
+            while (k + 1 < beats.Length && beats[k + 1] <= f) k++;
+            if (k + 1 >= beats.Length) break;
+            var where = 4.0 * (f - beats[k]) / (beats[k + 1] - beats[k]);
+            var q = (int)Math.Round(where);
+            if (Math.Abs(where - q) > 0.3) continue;
+            places[q % 4] += curve[f];
+        }
+        var sum = places.Sum();
+        if (sum > 1e-9)
+            for (var q = 0; q < 4; q++) places[q] /= sum;
+        return places;
+    }
+
+    /// <summary>On a chain of beats: the onsets halfway between them against the onsets on them (each at its peak).</summary>
+    private static double HalfBeats(double[] onset, int[] beats)
+    {
+        double on = 0, mid = 0;
+        for (var i = 0; i + 1 < beats.Length; i++)
+        {
+            on += Peak(onset, beats[i], 2);
+            mid += Peak(onset, (beats[i] + beats[i + 1]) / 2, 2);
+        }
+        return on > 1e-9 ? mid / on : 0;
+    }
+
+    /// <summary>How much sharper a fold at two thirds (a faster beat) or three halves of the period must pile up to be taken instead.</summary>
+    private const double FASTER_MARGIN = 1.05;
+
+    private const double SLOWER_MARGIN = 1.35;
+
+    /// <summary>A half-beat this strong against the beat is a beat.</summary>
+    private const double EVEN = 0.92;
+
+    private static double Bpm(double frameRate, double period) => 60 * frameRate / period;
+
+    /// <summary>The prior over tempo, as a log: a log-normal around <see cref="PRIOR_BPM"/>.</summary>
+    private static double LogPrior(double bpm)
+    {
+        var octaves = Math.Log2(bpm / PRIOR_BPM) / PRIOR_OCTAVES;
+        return -0.5 * octaves * octaves;
+    }
+
+    /// <summary>
+    /// The beat period in frames over the whole song: the prior-weighted autocorrelation, with its double's help, of
+    /// ten-second windows every five, and of all the windows the one the most of them agree with (within 6%), at their
+    /// middle. A song whose tempo moves smears the autocorrelation of the whole; each window stays sharp.
+    /// </summary>
+    private static double GlobalPeriod(double[] onset, double frameRate)
+    {
+        var n = onset.Length;
+        var window = (int)(10 * frameRate);
+        if (n < 2 * window) return BestLag(onset, 0, n, frameRate);
+        var lags = new List<double>();
+        for (var start = 0; start + window <= n; start += window / 2) lags.Add(BestLag(onset, start, start + window, frameRate));
+        var best = lags[0];
+        var most = 0;
+        foreach (var lag in lags)
+        {
+            var near = lags.Count(l => Math.Abs(l / lag - 1) < 0.06);
+            if (near > most)
+            {
+                most = near;
+                best = lag;
+            }
+        }
+        var agreeing = lags.Where(l => Math.Abs(l / best - 1) < 0.06).Order().ToList();
+        return agreeing[agreeing.Count / 2];
+    }
+
+    /// <summary>The prior-weighted autocorrelation's best lag in frames over [from, to), its double's repeat helping.</summary>
+    private static double BestLag(double[] onset, int from, int to, double frameRate)
+    {
+        var minLag = (int)Math.Floor(frameRate * 60 / MAX_BPM);
+        var maxLag = (int)Math.Ceiling(frameRate * 60 / MIN_BPM);
+        var raw = new double[2 * maxLag + 4];
+        for (var lag = minLag; lag < raw.Length && lag < to - from; lag++) raw[lag] = Acf(onset, from, to, lag);
+        var score = new double[maxLag + 2];
+        var best = minLag;
+        for (var lag = minLag; lag <= maxLag; lag++)
+        {
+            // A true period repeats at twice itself too.
+            var twice = Math.Max(raw[2 * lag], Math.Max(raw[2 * lag - 1], raw[2 * lag + 1]));
+            score[lag] = (raw[lag] + 0.25 * twice) * Math.Exp(LogPrior(Bpm(frameRate, lag)));
+            if (score[lag] > score[best]) best = lag;
+        }
+        return Interpolate(score, best);
+    }
+
+    /// <summary>
+    /// The curve folded at a period, window by window (8 seconds every 4, each at its own period near it so a drifting
+    /// tempo stays in phase): how sharply it piles up at its strongest phase against its mean (contrast), and how
+    /// strong the phase half a period on is against that one (half). Louder windows count more.
+    /// </summary>
+    private static (double Contrast, double Half) Fold(double[] curve, double[] onset, double frameRate, double period)
+    {
+        var n = curve.Length;
+        var window = Math.Min(n, (int)(8 * frameRate));
+        var hop = Math.Max(1, (int)(4 * frameRate));
+        var phases = Math.Max(2, (int)Math.Round(period));
+        var h = new double[phases];
+        double contrast = 0, half = 0, weight = 0;
+        var local = LocalPeriods(onset, frameRate, period);
+        for (var start = 0; start + window <= n; start += hop)
+        {
+            var p = local[start + window / 2];
+            var count = Math.Max(1, (int)((window - p) / p));
+            double total = 0;
+            for (var phi = 0; phi < phases; phi++)
+            {
+                double sum = 0;
+                var at = start + phi * p / phases;
+                for (var k = 0; k < count; k++) sum += Peak(curve, (int)Math.Round(at + k * p), 1);
+                h[phi] = sum / count;
+                total += h[phi];
+            }
+            var mean = total / phases;
+            if (mean <= 1e-9) continue;
+            var top = 0;
+            for (var phi = 1; phi < phases; phi++)
+                if (h[phi] > h[top]) top = phi;
+            contrast += h[top] / mean * mean;
+            half += h[(top + phases / 2) % phases] / h[top] * mean;
+            weight += mean;
+        }
+        return weight > 0 ? (contrast / weight, half / weight) : (0, 1);
+    }
+
+    private static double Acf(double[] x, int from, int to, int lag)
+    {
+        double s = 0;
+        for (var i = from + lag; i < to; i++) s += x[i] * x[i - lag];
+        return s / Math.Max(1, to - from - lag);
+    }
+
+    private static double Interpolate(double[] y, int i)
+    {
+        if (i <= 0 || i >= y.Length - 1) return i;
+        var a = y[i - 1];
+        var b = y[i];
+        var c = y[i + 1];
+        var d = a - 2 * b + c;
+        return Math.Abs(d) < 1e-12 ? i : i + 0.5 * (a - c) / d;
+    }
+
+    /// <summary>
+    /// The period around each frame, from 8-second windows every 2 seconds: near the global period (within about a
+    /// quarter) wherever the window repeats clearly, so a tempo that drifts is followed but never jumps an octave; a
+    /// window that hardly repeats (a break without drums) takes the period of the windows around it.
+    /// </summary>
+    private static double[] LocalPeriods(double[] onset, double frameRate, double global)
+    {
+        var n = onset.Length;
+        var window = (int)(8 * frameRate);
+        var step = (int)(2 * frameRate);
+        var periods = new double[n];
+        if (n < window * 2)
+        {
+            Array.Fill(periods, global);
+            return periods;
+        }
+        var centres = new List<(int Centre, double Period, double Clarity)>();
+        var lo = Math.Max(2, (int)Math.Floor(global * 0.8));
+        var hi = (int)Math.Ceiling(global * 1.25);
+        var scores = new double[hi + 2];
+        for (var start = 0; start + window <= n; start += step)
+        {
+            var zero = Acf(onset, start, start + window, 0);
+            for (var lag = lo - 1; lag <= hi + 1; lag++) scores[lag] = Acf(onset, start, start + window, lag);
+            var bestLag = lo;
+            for (var lag = lo; lag <= hi; lag++)
+                if (scores[lag] > scores[bestLag]) bestLag = lag;
+            centres.Add((start + window / 2, Interpolate(scores, bestLag), zero > 0 ? scores[bestLag] / zero : 0));
+        }
+        // Clear windows are kept; the others take the nearest clear ones' periods, then a median of three smooths
+        // out a window that locked onto a fill.
+        var raw = new double[centres.Count];
+        var clear = centres.Count > 0 ? centres.Max(c => c.Clarity) * 0.5 : 0;
+        for (var i = 0; i < centres.Count; i++) raw[i] = centres[i].Clarity >= clear ? centres[i].Period : double.NaN;
+        for (var i = 0; i < raw.Length; i++)
+        {
+            if (!double.IsNaN(raw[i])) continue;
+            double left = double.NaN, right = double.NaN;
+            for (var k = i - 1; k >= 0; k--) if (centres[k].Clarity >= clear) { left = centres[k].Period; break; }
+            for (var k = i + 1; k < raw.Length; k++) if (centres[k].Clarity >= clear) { right = centres[k].Period; break; }
+            raw[i] = double.IsNaN(left) ? double.IsNaN(right) ? global : right : double.IsNaN(right) ? left : 0.5 * (left + right);
+        }
+        var smooth = new double[raw.Length];
+        for (var i = 0; i < raw.Length; i++)
+        {
+            var a = raw[Math.Max(0, i - 1)];
+            var b = raw[i];
+            var c = raw[Math.Min(raw.Length - 1, i + 1)];
+            smooth[i] = Math.Max(Math.Min(a, b), Math.Min(Math.Max(a, b), c));
+        }
+        var k2 = 0;
+        for (var f = 0; f < n; f++)
+        {
+            while (k2 < centres.Count - 1 && centres[k2 + 1].Centre <= f) k2++;
+            if (f <= centres[0].Centre) periods[f] = smooth[0];
+            else if (k2 >= centres.Count - 1) periods[f] = smooth[^1];
+            else
+            {
+                var t = (f - centres[k2].Centre) / (double)(centres[k2 + 1].Centre - centres[k2].Centre);
+                periods[f] = smooth[k2] + t * (smooth[k2 + 1] - smooth[k2]);
+            }
+        }
+        return periods;
+    }
+
+    /// <summary>
+    /// Beat frames by dynamic programming: each frame's best score is its strength plus the best score of a frame about
+    /// one period back, less a penalty for a gap that is not one period; the best chain is read back from the strongest
+    /// frame near the end.
+    /// </summary>
+    private static int[] TrackBeats(double[] strength, double[] periods)
+    {
+        var n = strength.Length;
+        var score = new double[n];
+        var back = new int[n];
+        for (var t = 0; t < n; t++)
+        {
+            var p = periods[t];
+            var lo = t - (int)Math.Round(1.5 * p);
+            var hi = t - (int)Math.Round(0.67 * p);
+            var best = double.NegativeInfinity;
+            var arg = -1;
+            var inv = 1 / p;
+            for (var u = Math.Max(0, lo); u <= hi; u++)
+            {
+                var r = Math.Log((t - u) * inv);
+                var s = score[u] - TIGHTNESS * r * r;
+                if (s > best)
+                {
+                    best = s;
+                    arg = u;
+                }
+            }
+            if (arg >= 0 && best > 0)
+            {
+                score[t] = strength[t] + best;
+                back[t] = arg;
+            }
+            else
+            {
+                score[t] = strength[t];
+                back[t] = -1;
+            }
+        }
+        // The chain ends at the best score within the last period.
+        var last = n - 1;
+        var tail = (int)Math.Round(periods[n - 1]);
+        var end = last;
+        for (var t = Math.Max(0, n - tail); t < n; t++)
+            if (score[t] > score[end]) end = t;
+        var chain = new List<int>();
+        for (var t = end; t >= 0; t = back[t]) chain.Add(t);
+        chain.Reverse();
+        return chain.ToArray();
+    }
+
+    // ---- Phase and bars ------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The chain of beats may run on the off-beats or a sixteenth away from the beat where the hats, an off-beat bass
+    /// or a syncopated kick are strong. The beat is where the kick and the snare land: each beat may move by a
+    /// quarter of its gap (0, 1/4, 1/2 or 3/4), and the moves are chosen by a Viterbi pass that makes a change of move
+    /// from one beat to the next costly, so a stretch moves as one.
+    /// </summary>
+    private static int[] ChoosePhase(double[] drums, double[] kick, int[] beats, out bool fourOnTheFloor)
+    {
+        fourOnTheFloor = false;
+        var n = beats.Length;
+        if (n < 8) return beats;
+        var evidence = new double[n, 4];
+        var kicked = new int[4];
+        var withKick = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var gap = i + 1 < n ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
+            var any = false;
+            for (var q = 0; q < 4; q++)
+            {
+                var at = beats[i] + (int)Math.Round(q * gap / 4.0);
+                evidence[i, q] = Peak(drums, at, 2);
+                if (Peak(kick, at, 2) < HIT) continue;
+                kicked[q]++;
+                any = true;
+            }
+            if (any) withKick++;
+        }
+        // A kick on (nearly) every beat at one place and on few elsewhere is four on the floor: that place is the beat,
+        // whatever the snare and the bass do around it (a dembow, an off-beat bass).
+        var floor = 0;
+        for (var q = 1; q < 4; q++)
+            if (kicked[q] > kicked[floor]) floor = q;
+        var second = 0;
+        for (var q = 0; q < 4; q++)
+            if (q != floor) second = Math.Max(second, kicked[q]);
+        // Counted over the beats that have a kick at all: a break without drums is no evidence either way.
+        if (withKick >= 0.3 * n && kicked[floor] >= FLOOR_SHARE * withKick && second <= 0.6 * kicked[floor])
+        {
+            Trace?.Invoke($"    four on the floor at {floor}/4 of the beat ({kicked[floor]} of {n} beats)");
+            fourOnTheFloor = true;
+            for (var i = 0; i < n; i++) evidence[i, floor] += 2 * PHASE_SWITCH;
+        }
+        var score = new double[4];
+        var next = new double[4];
+        var from = new int[n, 4];
+        for (var q = 0; q < 4; q++) score[q] = evidence[0, q] - (q == 0 ? 0 : 0.5);
+        for (var i = 1; i < n; i++)
+        {
+            for (var q = 0; q < 4; q++)
+            {
+                var best = double.NegativeInfinity;
+                for (var p = 0; p < 4; p++)
+                {
+                    var s = score[p] - (p == q ? 0 : PHASE_SWITCH);
+                    if (s > best)
+                    {
+                        best = s;
+                        from[i, q] = p;
+                    }
+                }
+                next[q] = best + evidence[i, q];
+            }
+            (score, next) = (next, score);
+        }
+        var state = 0;
+        for (var q = 1; q < 4; q++)
+            if (score[q] > score[state]) state = q;
+        var moves = new int[n];
+        for (var i = n - 1; i >= 0; i--)
+        {
+            moves[i] = state;
+            if (i > 0) state = from[i, state];
+        }
+        var moved = new List<int>(n);
+        for (var i = 0; i < n; i++)
+        {
+            var gap = i + 1 < n ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
+            var f = beats[i] + (int)Math.Round(moves[i] * gap / 4.0);
+            if (f < drums.Length && (moved.Count == 0 || f > moved[^1])) moved.Add(f);
+        }
+        return moved.ToArray();
+    }
+
+    private static double Peak(double[] x, int at, int reach)
+    {
+        var v = 0.0;
+        for (var k = Math.Max(0, at - reach); k <= Math.Min(x.Length - 1, at + reach); k++) v = Math.Max(v, x[k]);
+        return v;
+    }
+
+    /// <summary>The onset peak nearest a beat frame (within a few frames), to a fraction of a frame.</summary>
+    private static double Refine(double[] onset, int frame)
+    {
+        var best = frame;
+        for (var f = Math.Max(1, frame - 3); f <= Math.Min(onset.Length - 2, frame + 3); f++)
+            if (onset[f] > onset[best]) best = f;
+        if (best <= 0 || best >= onset.Length - 1 || onset[best] <= 0) return frame;
+        return Interpolate(onset, best);
+    }
+
+    /// <summary>
+    /// Where each beat falls in a bar of four: the rotation at which the kick lands on beats one and three, the snare
+    /// on two and four, and the harmony changes on one.
+    /// </summary>
+    private static int[] BarPhases(Curves curves, int[] beatFrames, out double[] downbeats, double[] beats)
+    {
+        var n = beatFrames.Length;
+        var kick = new double[4];
+        var snare = new double[4];
+        var change = new double[4];
+        var count = new int[4];
+        var previous = new double[12];
+        var current = new double[12];
+        for (var i = 0; i < n; i++)
+        {
+            var f = beatFrames[i];
+            kick[i % 4] += Peak(curves.Kick, f, 2);
+            snare[i % 4] += Peak(curves.Snare, f, 2);
+            count[i % 4]++;
+            // The harmony of the beat's span against the span before it: a chord change lands on the bar.
+            Array.Clear(current);
+            var end = i + 1 < n ? beatFrames[i + 1] : Math.Min(curves.Frames, f + (i > 0 ? f - beatFrames[i - 1] : 1));
+            for (var k = f; k < end; k++)
+                for (var c = 0; c < 12; c++) current[c] += curves.Chroma[k * 12 + c];
+            if (i > 0) change[i % 4] += 1 - Cosine(previous, current);
+            (previous, current) = (current, previous);
+        }
+        var best = 0;
+        var bestScore = double.NegativeInfinity;
+        for (var r = 0; r < 4; r++)
+        {
+            double At(double[] v, int k) => v[(r + k) % 4] / Math.Max(1, count[(r + k) % 4]);
+            var kicks = At(kick, 0) + 0.5 * At(kick, 2) - 0.5 * (At(kick, 1) + At(kick, 3));
+            var snares = 0.5 * (At(snare, 1) + At(snare, 3)) - 0.5 * (At(snare, 0) + At(snare, 2));
+            var changes = At(change, 0) - (At(change, 1) + At(change, 2) + At(change, 3)) / 3;
+            var s = kicks + snares + 8 * changes;
+            if (s > bestScore)
+            {
+                bestScore = s;
+                best = r;
+            }
+        }
+        var inBar = new int[n];
+        var downs = new List<double>();
+        for (var i = 0; i < n; i++)
+        {
+            inBar[i] = ((i - best) % 4 + 4) % 4;
+            if (inBar[i] == 0) downs.Add(beats[i]);
+        }
+        downbeats = downs.ToArray();
+        return inBar;
+    }
+
+    private static double Cosine(double[] a, double[] b)
+    {
+        double ab = 0, aa = 0, bb = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            ab += a[i] * b[i];
+            aa += a[i] * a[i];
+            bb += b[i] * b[i];
+        }
+        return aa > 0 && bb > 0 ? ab / Math.Sqrt(aa * bb) : 1;
+    }
+
+    /// <summary>The strong onsets: peaks of the curve over twice its deviation, at least 70 ms apart.</summary>
+    private static (double[] Times, double[] Strengths) PeakOnsets(double[] onset, double frameRate, double offset)
+    {
+        var times = new List<double>();
+        var strengths = new List<double>();
+        var gap = (int)(0.07 * frameRate);
+        var lastPeak = -gap;
+        for (var f = 1; f < onset.Length - 1; f++)
+        {
+            if (onset[f] < 2 || onset[f] < onset[f - 1] || onset[f] < onset[f + 1] || f - lastPeak < gap) continue;
+            times.Add(Interpolate(onset, f) / frameRate + offset);
+            strengths.Add(onset[f]);
+            lastPeak = f;
+        }
+        return (times.ToArray(), strengths.ToArray());
+    }
+
+    /// <summary>
+    /// How sure the tracker is, 0..1: how far the curve's autocorrelation (its mean taken away) at the beat's gap stands
+    /// above its autocorrelation at gaps that are no multiple of it. Noise correlates with itself no more at one gap
+    /// than at another and scores nothing; free-time music, whose onsets keep no gap, little.
+    /// </summary>
+    private static double Confidence(double[] onset, int[] beatFrames)
+    {
+        if (beatFrames.Length < 8) return 0;
+        var gaps = new double[beatFrames.Length - 1];
+        for (var i = 0; i < gaps.Length; i++) gaps[i] = beatFrames[i + 1] - beatFrames[i];
+        var period = Median(gaps);
+        var n = onset.Length;
+        double mean = 0;
+        foreach (var v in onset) mean += v;
+        mean /= n;
+        var centred = new double[n];
+        for (var f = 0; f < n; f++) centred[f] = onset[f] - mean;
+        var zero = Acf(centred, 0, n, 0);
+        if (zero <= 1e-12) return 0;
+        double R(int lag) => lag > 0 && lag < n ? Acf(centred, 0, n, lag) / zero : 0;
+        var p = (int)Math.Round(period);
+        var atBeat = Math.Max(R(p - 1), Math.Max(R(p), R(p + 1)));
+        var others = new List<double>();
+        for (var lag = (int)(0.55 * period); lag <= (int)(0.8 * period); lag++) others.Add(R(lag));
+        for (var lag = (int)(1.2 * period); lag <= (int)(1.45 * period); lag++) others.Add(R(lag));
+        others.Sort();
+        var baseline = others.Count > 0 ? others[others.Count / 2] : 0;
+        var peak = atBeat - baseline;
+        Trace?.Invoke($"    confidence: at the beat {atBeat:0.00}, elsewhere {baseline:0.00}");
+        return Math.Clamp(Math.Sqrt(Math.Max(0, peak) / CLEAR_PEAK), 0, 1);
+    }
+
+    /// <summary>An autocorrelation this far above its baseline at the beat's gap is a beat beyond doubt.</summary>
+    private const double CLEAR_PEAK = 0.25;
+
+    /// <summary>Per beat: the RMS from it to the next beat, and the snare band's peak on it over its 95th percentile.</summary>
+    private static (double[] Loudness, double[] Accent) BeatFeatures(float[] mono, double rate, double[] beats, double[] snare, int[] beatFrames)
+    {
+        var loudness = new double[beats.Length];
+        for (var i = 0; i < beats.Length; i++)
+        {
+            var from = Math.Clamp((int)(beats[i] * rate), 0, mono.Length);
+            var to = Math.Clamp((int)((i + 1 < beats.Length ? beats[i + 1] : beats[i] + 0.5) * rate), from, mono.Length);
+            double sum = 0;
+            for (var k = from; k < to; k++) sum += mono[k] * (double)mono[k];
+            loudness[i] = to > from ? Math.Sqrt(sum / (to - from)) : 0;
+        }
+        var peaks = new double[beatFrames.Length];
+        for (var i = 0; i < beatFrames.Length; i++) peaks[i] = Peak(snare, beatFrames[i], 3);
+        var sorted = (double[])peaks.Clone();
+        Array.Sort(sorted);
+        var top = sorted.Length > 0 ? sorted[(int)(0.95 * (sorted.Length - 1))] : 0;
+        var accent = new double[peaks.Length];
+        for (var i = 0; i < peaks.Length; i++) accent[i] = top > 1e-9 ? Math.Clamp(peaks[i] / top, 0, 1) : 0;
+        return (loudness, accent);
+    }
+
+    private static double Max(double[] x)
+    {
+        var m = 0.0;
+        foreach (var v in x) m = Math.Max(m, v);
+        return m;
+    }
+
+    private static double Median(double[] x)
+    {
+        if (x.Length == 0) return 1;
+        var s = (double[])x.Clone();
+        Array.Sort(s);
+        return s[s.Length / 2];
+    }
+
+    /// <summary>
+    /// The power spectrum of a real frame of n samples through one complex transform of n/2 points: the even and odd
+    /// samples are the real and imaginary parts, and the two half-spectra are untangled afterwards.
+    /// </summary>
+    private sealed class RealFft
+    {
+        private readonly int half;
+        private readonly float[] cos;
+        private readonly float[] sin;
+        private readonly float[] splitCos;
+        private readonly float[] splitSin;
+        private readonly int[] reverse;
+        private readonly float[] re;
+        private readonly float[] im;
+
+        public RealFft(int n)
+        {
+            half = n / 2;
+            cos = new float[half / 2];
+            sin = new float[half / 2];
+            for (var i = 0; i < half / 2; i++)
+            {
+                cos[i] = (float)Math.Cos(-2 * Math.PI * i / half);
+                sin[i] = (float)Math.Sin(-2 * Math.PI * i / half);
+            }
+            splitCos = new float[half];
+            splitSin = new float[half];
+            for (var k = 0; k < half; k++)
+            {
+                splitCos[k] = (float)Math.Cos(-2 * Math.PI * k / n);
+                splitSin[k] = (float)Math.Sin(-2 * Math.PI * k / n);
+            }
+            reverse = new int[half];
+            var bits = (int)Math.Log2(half);
+            for (var i = 0; i < half; i++)
+            {
+                var r = 0;
+                for (var b = 0; b < bits; b++) r |= ((i >> b) & 1) << (bits - 1 - b);
+                reverse[i] = r;
+            }
+            re = new float[half];
+            im = new float[half];
+        }
+
+        /// <summary>|X[k]|² for k = 0 .. n/2 − 1 of the n real samples in <paramref name="x"/>.</summary>
+        public void Power(float[] x, float[] power)
+        {
+            for (var i = 0; i < half; i++)
+            {
+                var j = reverse[i];
+                re[j] = x[2 * i];
+                im[j] = x[2 * i + 1];
+            }
+            for (var size = 2; size <= half; size <<= 1)
+            {
+                var h = size / 2;
+                var step = half / size;
+                for (var start = 0; start < half; start += size)
+                {
+                    for (var k = 0; k < h; k++)
+                    {
+                        var c = cos[k * step];
+                        var s = sin[k * step];
+                        var a = start + k;
+                        var b = a + h;
+                        var tr = re[b] * c - im[b] * s;
+                        var ti = re[b] * s + im[b] * c;
+                        re[b] = re[a] - tr;
+                        im[b] = im[a] - ti;
+                        re[a] += tr;
+                        im[a] += ti;
+                    }
+                }
+            }
+            // X[k] = (Z[k] + conj Z[N/2−k]) / 2 + e^(−2πik/N) (Z[k] − conj Z[N/2−k]) / 2i.
+            for (var k = 0; k < half; k++)
+            {
+                var m = k == 0 ? 0 : half - k;
+                var zr = re[k];
+                var zi = im[k];
+                var wr = re[m];
+                var wi = -im[m];
+                var er = 0.5f * (zr + wr);
+                var ei = 0.5f * (zi + wi);
+                var or = 0.5f * (zi - wi);
+                var oi = -0.5f * (zr - wr);
+                var c = splitCos[k];
+                var s = splitSin[k];
+                var xr = er + (or * c - oi * s);
+                var xi = ei + (or * s + oi * c);
+                power[k] = xr * xr + xi * xi;
+            }
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using Lumenfall.Content.Import;
+using Lumenfall.Content.Songs;
+using Xunit.Abstractions;
+
+namespace Lumenfall.Content.Tests.Import;
+
+public class BeatTrackerTests(ITestOutputHelper output)
+{
+    private BeatAnalysis Track(float[] mono) => BeatTracker.Analyze(mono, 1, DrumTrack.RATE);
+
+    private void Report(string what, BeatAnalysis result, double[] truth) =>
+        output.WriteLine($"{what}: {result.Bpm:F1} bpm, confidence {result.Confidence:F2}, F70 {BeatScore.FMeasure(result.Beats, truth, 0.07):F3}, F20 {BeatScore.FMeasure(result.Beats, truth, 0.02):F3}");
+
+    // tempo of a click track (a click on every beat, nothing between) twenty seconds long
+    [Theory]
+    [InlineData(70)]
+    [InlineData(96)]
+    [InlineData(120)]
+    [InlineData(140)]
+    [InlineData(174)]
+    public void ClickTrack_AtSteadyTempo_IsFoundBeatForBeat(double bpm)
+    {
+        var truth = DrumTrack.Grid(bpm, 20);
+        var result = Track(DrumTrack.Clicks(truth, 20));
+        Report($"{bpm} bpm", result, truth);
+        Assert.InRange(result.Bpm, bpm * 0.98, bpm * 1.02);
+        Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.02) > 0.95);
+        Assert.True(result.IsSteady);
+    }
+
+    [Fact]
+    public void RockGroove_KickAndSnareOnTheBeats_HatsBetween_IsFoundBeatForBeat()
+    {
+        var truth = DrumTrack.Grid(120, 20);
+        var result = Track(DrumTrack.Render(truth, 20));
+        Report("groove", result, truth);
+        Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.02) > 0.95);
+    }
+
+    [Fact]
+    public void TempoRamp_From100To130_IsFollowedBeatForBeat()
+    {
+        var truth = DrumTrack.Ramp(100, 130, 30);
+        var result = Track(DrumTrack.Render(truth, 30));
+        Report("ramp", result, truth);
+        Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.07) > 0.95);
+    }
+
+    [Fact]
+    public void SwungLoop_KeepsItsBeatsOnTheBeat_NotOnTheLateOffBeats()
+    {
+        var truth = DrumTrack.Grid(110, 20);
+        var result = Track(DrumTrack.Render(truth, 20, swing: 0.33));
+        Report("swing", result, truth);
+        Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.02) > 0.95);
+    }
+
+    [Fact]
+    public void NoiseAndSilence_HaveNoSteadyBeat()
+    {
+        var noise = Track(DrumTrack.Render([], 20, noise: 0.3));
+        var silence = Track(new float[20 * DrumTrack.RATE]);
+        output.WriteLine($"noise: confidence {noise.Confidence:F2}; silence: {silence.Beats.Length} beats");
+        Assert.False(noise.IsSteady);
+        Assert.False(silence.IsSteady);
+        Assert.Empty(silence.Beats);
+    }
+
+    /// <summary>The whole evaluation is a benchmark (run beats); this prints the content's songs for a look.</summary>
+    [Fact]
+    public void ContentSong_BeatsMatchItsOwnBeatMap()
+    {
+        foreach (var id in SongLibrary.All.Select(d => d.Id))
+        {
+            var song = SongRenderer.Render(SongLibrary.Get(id));
+            var truth = song.BeatMap.GetTrack("beat")!.Events.Select(e => e.StartSample / (double)song.BeatMap.SampleRate).ToArray();
+            var result = BeatTracker.Analyze(song.Samples, 2, song.SampleRate);
+            Report($"{id} ({song.Description.Bpm})", result, truth);
+            Assert.True(result.IsSteady, id);
+        }
+    }
+}
