@@ -21,7 +21,7 @@ public class CommandLineTests
     [InlineData("--log-level loud", "--log-level")]
     [InlineData("--autoplay-shots x", "--autoplay-shots needs --autoplay")]
     [InlineData("--no-such-option", "--no-such-option")]
-    public async Task A_bad_value_is_refused_with_a_message_and_status_2(string arguments, string message)
+    public async Task BadValue_IsRefusedWithAMessageAndStatus2(string arguments, string message)
     {
         var folder = Directory.CreateTempSubdirectory("lumenfall-cli").FullName;
         try
@@ -56,7 +56,7 @@ public class CommandLineTests
     [InlineData("--frames 600 --autoplay 3 --notification 2147483647")]
     [InlineData("--autoplay --autoplay-crash")]
     [InlineData("--scene showcase --tiles 20000")]
-    public void Good_lines_parse_without_errors(string arguments)
+    public void GoodLines_ParseWithoutErrors(string arguments)
     {
         var parsed = Program.CreateCommand(_ => 0).Parse(arguments.Split(' '));
         Assert.Empty(parsed.Errors);
@@ -66,7 +66,7 @@ public class CommandLineTests
     // A launcher adds its own options; the version and the help still answer, whatever else the line holds.
     [InlineData("--version --mute")]
     [InlineData("--help --frames abc")]
-    public void The_version_and_the_help_answer_beside_other_options(string arguments)
+    public void VersionAndTheHelp_AnswerBesideOtherOptions(string arguments)
     {
         var parsed = Program.CreateCommand(_ => 0).Parse(arguments.Split(' '));
         Assert.True(LaunchOptions.AsksForVersionOrHelp(parsed));

@@ -8,7 +8,7 @@ namespace Lumenfall.Desktop.Tests;
 public class TouchpadTapTests(DisplayFixture display)
 {
     [Fact]
-    public void A_press_and_release_inside_one_frame_click_the_button_under_them()
+    public void PressAndReleaseInsideOneFrame_ClickTheButtonUnderThem()
     {
         Assert.True(display.HasXdotool, "xdotool is needed to click the window");
         var folder = display.NewFolder("tap");

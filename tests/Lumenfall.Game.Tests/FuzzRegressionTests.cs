@@ -26,14 +26,14 @@ public class FuzzRegressionTests
 
     [Theory]
     [MemberData(nameof(Inputs))]
-    public void A_kept_input_is_refused_or_read_never_thrown_out(string target, string file)
+    public void KeptInput_IsRefusedOrReadNeverThrownOut(string target, string file)
     {
         Assert.True(FuzzTargets.All.TryGetValue(target, out var read), $"fuzz/regressions/{target} names no fuzz target");
         read!(File.ReadAllBytes(Path.Combine(Folder(), target, file)));
     }
 
     [Fact]
-    public void Every_target_has_inputs_kept()
+    public void EveryTarget_HasInputsKept()
     {
         var kept = Directory.GetDirectories(Folder()).Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal);
         Assert.All(FuzzTargets.All.Keys, t => Assert.Contains(t, kept));

@@ -62,7 +62,7 @@ public sealed class ContentRepairTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Damage_is_found_and_the_folder_is_built_again_without_touching_what_lies_outside(string kind, string finding)
+    public void Damage_IsFoundAndTheFolderIsBuiltAgainWithoutTouchingWhatLiesOutside(string kind, string finding)
     {
         Assert.Empty(ContentCheck.FindDamage(folder));
         var before = File.ReadAllBytes(Table);

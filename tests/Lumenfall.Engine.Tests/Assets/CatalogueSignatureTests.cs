@@ -47,7 +47,7 @@ public class CatalogueSignatureTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void An_unsigned_or_badly_signed_catalogue_is_refused_and_the_content_in_use_stays(string kind, string refusal)
+    public void UnsignedOrBadlySignedCatalogue_IsRefusedAndTheContentInUseStays(string kind, string refusal)
     {
         using var fx = new ContentFixture();
         ContentFixture.WriteContent(fx.Production, 2);
@@ -67,7 +67,7 @@ public class CatalogueSignatureTests
     }
 
     [Fact]
-    public void Without_a_key_no_remote_catalogue_is_trusted()
+    public void RemoteCatalogue_WithoutAKey_IsNotTrusted()
     {
         using var fx = new ContentFixture();
         ContentFixture.WriteContent(fx.Production, 2);
@@ -79,7 +79,7 @@ public class CatalogueSignatureTests
     }
 
     [Fact]
-    public void An_older_signed_catalogue_is_refused_after_a_newer_one_was_seen_and_so_is_the_same_version_with_other_bytes()
+    public void OlderSignedCatalogue_IsRefusedAfterANewerOneWasSeenAndSoIsTheSameVersionWithOtherBytes()
     {
         using var fx = new ContentFixture();
         ContentFixture.WriteContent(fx.Production, 3);
@@ -110,7 +110,7 @@ public class CatalogueSignatureTests
     }
 
     [Fact]
-    public void A_cached_catalogue_edited_on_disk_is_kept_aside_and_the_built_in_content_is_used()
+    public void CachedCatalogueEditedOnDisk_IsKeptAsideAndTheBuiltInContentIsUsed()
     {
         using var fx = new ContentFixture();
         ContentFixture.WriteContent(fx.Production, 2);
@@ -135,7 +135,7 @@ public class CatalogueSignatureTests
     }
 
     [Fact]
-    public void Redirects_are_followed_on_the_content_host_only()
+    public void Redirects_AreFollowedOnTheContentHostOnly()
     {
         using var fx = new ContentFixture();
         ContentFixture.WriteContent(fx.Production, 2);

@@ -29,7 +29,7 @@ public class LimiterTests
     }
 
     [Fact]
-    public void A_full_scale_song_with_eight_effects_on_top_never_exceeds_full_scale()
+    public void FullScale_SongWithEightEffectsOnTopNeverExceedsFullScale()
     {
         var (rig, _, _) = Mix(limiter: true);
         rig.Host.StepSeconds(1.2f);
@@ -43,7 +43,7 @@ public class LimiterTests
     }
 
     [Fact]
-    public void Quiet_sound_passes_unchanged_and_the_gain_comes_back_after_a_loud_moment()
+    public void Limiter_PassesAQuietSoundUnchangedAndTheGainComesBackAfterALoudMoment()
     {
         var rig = new AudioRig(withDevice: true);
         rig.Source.Clip = TestClips.Sine(440, 3, 48000, 1, amplitude: 0.5f);
@@ -62,7 +62,7 @@ public class LimiterTests
     }
 
     [Fact]
-    public void Music_at_zero_leaves_the_effects_and_the_master_scales_both()
+    public void MusicAtZero_LeavesTheEffectsAndTheMasterScalesBoth()
     {
         var rig = new AudioRig(withDevice: true);
         var music = rig.Source;

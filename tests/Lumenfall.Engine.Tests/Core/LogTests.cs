@@ -1,5 +1,10 @@
 namespace Lumenfall.Engine.Tests.Core;
 
+/// <summary>The log's level and sinks are process-wide: these tests run alone, after the parallel ones.</summary>
+[CollectionDefinition(nameof(LogTests), DisableParallelization = true)]
+public sealed class LogTestsCollection;
+
+[Collection(nameof(LogTests))]
 public class LogTests
 {
     /// <summary>Counts how often it is turned into text: a line that nobody reads must not format its values.</summary>
@@ -16,13 +21,25 @@ public class LogTests
 
     private sealed class Sink : ILogSink
     {
-        public readonly List<LogEntry> Lines = new();
+        private readonly List<LogEntry> lines = new();
 
-        public void Write(in LogEntry entry) => Lines.Add(entry);
+        // Other tests' threads may still write while this one reads.
+        public LogEntry[] Lines
+        {
+            get
+            {
+                lock (lines) return lines.ToArray();
+            }
+        }
+
+        public void Write(in LogEntry entry)
+        {
+            lock (lines) lines.Add(entry);
+        }
     }
 
     [Fact]
-    public void An_interpolated_line_below_the_minimum_level_is_not_formatted_unless_a_capture_reads_it()
+    public void InterpolatedLine_BelowTheMinimumLevel_IsNotFormattedUnlessACaptureReadsIt()
     {
         var probe = new Probe();
         var sink = new Sink();

@@ -138,7 +138,7 @@ public class DamagedStoreTests
     }
 
     [Fact]
-    public void A_malformed_row_is_dropped_with_a_log_line_and_the_rest_of_the_save_is_kept()
+    public void MalformedRow_IsDroppedWithALogLineAndTheRestOfTheSaveIsKept()
     {
         using var dir = new TempFolder();
         var db = MakeStore(dir.Path, keys: 5);

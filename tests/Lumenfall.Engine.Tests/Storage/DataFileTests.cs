@@ -13,7 +13,7 @@ public class DataFileTests
     [InlineData("a link to a link out", "leads out of")]
     [InlineData("a folder inside linked out", "leads out of")]
     [InlineData("a folder", "is a folder")]
-    public void Reads_only_what_it_may(string kind, string? refusal)
+    public void Reader_ReadsOnlyWhatItMay(string kind, string? refusal)
     {
         using var dir = new TempFolder();
         using var outside = new TempFolder();
@@ -50,7 +50,7 @@ public class DataFileTests
     }
 
     [Fact]
-    public void A_bad_file_is_kept_aside_under_a_dated_name_and_a_second_one_in_the_same_second_under_its_own()
+    public void BadFile_IsKeptAsideUnderADatedNameAndASecondOneInTheSameSecondUnderItsOwn()
     {
         using var dir = new TempFolder();
         var clock = new ManualClock(new DateTime(2026, 3, 14, 9, 5, 7));

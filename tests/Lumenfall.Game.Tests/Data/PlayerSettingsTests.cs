@@ -21,7 +21,7 @@ public class PlayerSettingsTests
     [InlineData(PlayerSettings.WINDOW_SIZE, "string:100x100", "540x960")]
     [InlineData(PlayerSettings.PALETTE, "int:7", "Theme")]
     [InlineData(PlayerSettings.TEXT_SCALE, "float:3", "1")]
-    public void A_stored_value_out_of_range_falls_back_to_its_default_with_a_log_line_and_stays_stored(string key, string stored, string expected)
+    public void StoredValueOutOfRange_FallsBackToItsDefaultWithALogLineAndStaysStored(string key, string stored, string expected)
     {
         var store = new MemoryPreferenceStore();
         var (kind, text) = (stored[..stored.IndexOf(':')], stored[(stored.IndexOf(':') + 1)..]);
@@ -40,7 +40,7 @@ public class PlayerSettingsTests
     }
 
     [Fact]
-    public void Every_setting_survives_a_restart_and_each_set_is_announced()
+    public void EverySetting_SurvivesARestart_AndEachSetIsAnnounced()
     {
         var store = new MemoryPreferenceStore();
         var first = new PlayerSettings(store);
@@ -82,7 +82,7 @@ public class PlayerSettingsTests
     [InlineData("A,B,C", null, "Left,A", "Right,D")]
     [InlineData("J", "J", "J", "Right,D")]
     [InlineData("", null, "", "Right,D")]
-    public void Stored_keys_load_unless_they_are_unknown_reserved_too_many_or_taken(string left, string? right, string expectLeft, string expectRight)
+    public void StoredKeys_Load_UnlessUnknownReservedTooManyOrTaken(string left, string? right, string expectLeft, string expectRight)
     {
         var store = new MemoryPreferenceStore();
         store.SetString(PlayerSettings.KeyName(ControlAction.SteerLeft), left);
@@ -93,7 +93,7 @@ public class PlayerSettingsTests
     }
 
     [Fact]
-    public void Binding_a_key_takes_it_from_the_action_that_had_it_and_both_are_stored()
+    public void BindingAKey_TakesItFromTheActionThatHadItAndBothAreStored()
     {
         var store = new MemoryPreferenceStore();
         var settings = new PlayerSettings(store);

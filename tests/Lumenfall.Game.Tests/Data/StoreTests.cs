@@ -56,7 +56,7 @@ public sealed class StoreTests : DataTestBase
     }
 
     [Fact]
-    public void Counters_read_from_the_save_are_kept_in_range()
+    public void Counters_ReadFromTheSaveAreKeptInRange()
     {
         Store.SetInt("PlayerGold", -7);
         Store.SetInt("PlayerDiamond", int.MinValue);

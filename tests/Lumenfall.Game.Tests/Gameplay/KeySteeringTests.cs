@@ -49,7 +49,7 @@ public class KeySteeringTests
     [InlineData("pad-stick", 0.6f, 30, 1f, 0.5f)]
     [InlineData("pad-stick", -1f, 8, 1.5f, -1f)]
     [InlineData("pad-stick", 0.15f, 30, 1f, 0f)]
-    public void Keys_and_the_gamepad_give_the_lateral_target_of_the_equivalent_drag(string source, float stick, int frames, float sensitivity, float rate)
+    public void KeysAndTheGamepad_GiveTheLateralTargetOfTheEquivalentDrag(string source, float stick, int frames, float sensitivity, float rate)
     {
         var keys = Started(sensitivity);
         Hold(keys, source, stick, frames);
@@ -68,7 +68,7 @@ public class KeySteeringTests
     }
 
     [Fact]
-    public void The_ball_follows_the_keys_without_a_held_pointer_and_turning_back_at_the_edge_answers_at_once()
+    public void Ball_FollowsTheKeysWithoutAHeldPointerAndTurningBackAtTheEdgeAnswersAtOnce()
     {
         var rig = Started();
         Hold(rig, "Right", 0f, 120);
@@ -89,7 +89,7 @@ public class KeySteeringTests
     }
 
     [Fact]
-    public void A_rebound_key_steers_and_the_key_it_replaced_no_longer_does()
+    public void ReboundKey_SteersAndTheKeyItReplacedNoLongerDoes()
     {
         var rig = Started();
         var settings = PlayerSettings.Of(rig.Host.World)!;

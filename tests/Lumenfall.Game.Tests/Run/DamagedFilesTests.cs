@@ -126,7 +126,7 @@ public sealed class DamagedFilesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_game_starts_uses_no_bad_byte_keeps_the_bad_file_aside_and_tells_the_player(string kind, string? aside, string? notice)
+    public void DamagedFile_GameStarts_UsesNoBadByteKeepsTheFileAsideAndTellsThePlayer(string kind, string? aside, string? notice)
     {
         Damage(kind);
         var before = aside is not null && File.Exists(Data(aside)) && new FileInfo(Data(aside)).LinkTarget is null ? File.ReadAllBytes(Data(aside)) : null;
@@ -181,7 +181,7 @@ public sealed class DamagedFilesTests : IDisposable
     }
 
     [Fact]
-    public void A_song_whose_music_is_refused_does_not_start_and_the_player_is_told()
+    public void SongWhoseMusicIsRefused_DoesNotStart_AndThePlayerIsTold()
     {
         var wav = Content("music/" + SampleContent.GUIDE + ".wav");
         var bytes = File.ReadAllBytes(wav);
@@ -202,7 +202,7 @@ public sealed class DamagedFilesTests : IDisposable
     }
 
     [Fact]
-    public void An_exception_that_escapes_a_component_at_start_up_leaves_a_crash_report_and_a_message_on_screen()
+    public void StartUpException_EscapingAComponent_LeavesACrashReportAndAMessageOnScreen()
     {
         // The reminder service throws from its first frame, as the old schedule reader did on a bad file.
         Exception? reported = null;
@@ -278,7 +278,7 @@ public sealed class ContentLocationTests : IDisposable
     // signed by the program's key, the constant the game then reads
     [InlineData(true, 4)]
     [InlineData(false, 3)]
-    public void The_game_updates_from_the_location_in_its_settings_only_when_the_catalogue_is_signed(bool signed, int intHp)
+    public void RemoteUpdate_FromTheLocationInTheSettings_OnlyWhenTheCatalogueIsSigned(bool signed, int intHp)
     {
         GameStatics.ResetAll();
         var content = SampleContent.Write(new SampleLevelPlan(), Path.Combine(root, "content"));

@@ -203,7 +203,7 @@ public class OpenAdWaitTests
 public class TableFailureTests
 {
     [Fact]
-    public void A_damaged_level_table_without_a_program_copy_shows_the_failure_box_and_the_retry_reads_it_again()
+    public void DamagedLevelTableWithoutAProgramCopy_ShowsTheFailureBoxAndTheRetryReadsItAgain()
     {
         var catalogued = "";
         var good = "";

@@ -79,7 +79,7 @@ public class CrashScreenTests
     [InlineData(2.4f, 2f)]
     [InlineData(2f, 1f)]
     [InlineData(0.3f, 0f)]
-    public void Skip_drops_the_rest_of_the_current_second(float left, float after)
+    public void Skip_DropsTheRestOfTheCurrentSecond(float left, float after)
     {
         using var f = new RunFixture(fallAt44, Veteran());
         Play(f);

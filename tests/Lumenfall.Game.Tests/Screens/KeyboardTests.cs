@@ -28,7 +28,7 @@ public class KeyboardTests
     [InlineData("Escape", "P")]
     [InlineData("P", "Enter")]
     [InlineData("pad:Start", "pad:South")]
-    public void A_pause_key_pauses_a_run_and_resuming_counts_three_seconds_before_play_goes_on(string pause, string resume)
+    public void PauseKey_PausesARun_AndResumingCountsThreeSecondsBeforePlayGoesOn(string pause, string resume)
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = PlayWithSpace(f);
@@ -68,7 +68,7 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void The_pause_key_during_the_countdown_pauses_again_and_the_quit_prompt_steps_back()
+    public void PauseKey_DuringTheCountdownPausesAgainAndTheQuitPromptStepsBack()
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = PlayWithSpace(f);
@@ -90,7 +90,7 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void A_run_steered_by_the_keyboard_alone_moves_the_ball_sideways()
+    public void RunSteeredByTheKeyboardAlone_MovesTheBallSideways()
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = PlayWithSpace(f);

@@ -71,7 +71,7 @@ public class PauseAndEndingTests
     [InlineData("crash", 1, true)]
     [InlineData("quit", 0, false)]
     [InlineData("quit", 2, true)]
-    public void A_lost_run_starts_the_song_over_until_it_runs_on_endlessly_then_it_is_settled(string how, int passes, bool settles)
+    public void LostRun_StartsTheSongOverUntilItRunsOnEndlessly_ThenItIsSettled(string how, int passes, bool settles)
     {
         using var f = new RunFixture(store: Veteran());
         var ctrl = Play(f);

@@ -45,7 +45,7 @@ public class SettingsPagesTests
     }
 
     [Fact]
-    public void Dragging_the_music_volume_to_zero_silences_the_song_bus_at_once_and_keeps_the_effects()
+    public void MusicVolumeDraggedToZero_SilencesTheSongBusAtOnce_AndKeepsTheEffects()
     {
         using var f = new RunFixture(store: Veteran());
         var audio = AudioSystem.InstallHeadless(f.Host.World);
@@ -61,7 +61,7 @@ public class SettingsPagesTests
     }
 
     [Fact]
-    public void Every_button_of_the_card_and_its_calibration_sits_above_the_banner_strip()
+    public void EveryButton_OfTheCardAndItsCalibrationSitsAboveTheBannerStrip()
     {
         using var f = new RunFixture(store: Veteran());
         Open(f);
@@ -90,7 +90,7 @@ public class SettingsPagesTests
     }
 
     [Fact]
-    public void The_keys_walk_the_pages_change_values_and_rebind_a_key()
+    public void Keys_WalkThePagesChangeValuesAndRebindAKey()
     {
         using var f = new RunFixture(store: Veteran());
         var settings = Open(f);
@@ -121,7 +121,7 @@ public class SettingsPagesTests
     }
 
     [Fact]
-    public void Space_with_no_line_lit_presses_done_and_the_display_page_switches_and_steps()
+    public void Space_WithNoLineLit_PressesDoneAndTheDisplayPageSwitchesAndSteps()
     {
         using var f = new RunFixture(store: Veteran());
         var settings = Open(f);
@@ -140,7 +140,7 @@ public class SettingsPagesTests
     }
 
     [Fact]
-    public void Taps_to_the_click_track_eighty_milliseconds_late_propose_an_offset_within_five_of_it()
+    public void Calibration_TapsEightyMillisecondsLate_ProposeAnOffsetWithinFiveOfIt()
     {
         using var f = new RunFixture(store: Veteran());
         var settings = Open(f);
@@ -184,7 +184,7 @@ public class SettingsPagesTests
     [InlineData(0, 0.0)]
     [InlineData(120, 0.12)]
     [InlineData(-80, -0.08)]
-    public void The_audio_offset_moves_the_song_against_the_railway(int offsetMs, double lead)
+    public void AudioOffset_MovesTheSongAgainstTheRailway(int offsetMs, double lead)
     {
         var store = Veteran();
         store.SetInt(PlayerSettings.AUDIO_OFFSET, offsetMs);
@@ -201,7 +201,7 @@ public class SettingsPagesTests
     }
 
     [Fact]
-    public void A_colour_blind_palette_recolours_tiles_notes_and_enemies_of_the_running_level_and_back()
+    public void ColourBlindPalette_RecoloursTilesNotesAndEnemies_OfTheRunningLevelAndBack()
     {
         using var f = new RunFixture(new SampleLevelPlan { EnemyZ = 30f }, store: Veteran());
         var settings = Open(f);
@@ -243,7 +243,7 @@ public class SettingsPagesTests
     }
 
     [Fact]
-    public void Reduced_motion_leaves_out_the_full_screen_flash_and_the_camera_shake_and_text_size_reaches_every_canvas()
+    public void ReducedMotion_LeavesOutTheFullScreenFlashAndTheCameraShakeAndTextSizeReachesEveryCanvas()
     {
         using var f = new RunFixture(store: Veteran());
         var settings = Open(f);

@@ -22,7 +22,7 @@ public class SettingsPanelTests
     }
 
     [Fact]
-    public void Each_switch_shows_its_stored_state_from_start_up_and_a_tap_flips_and_stores_it()
+    public void EachSwitch_ShowsItsStoredStateFromStartUpAndATapFlipsAndStoresIt()
     {
         var store = Veteran();
         store.SetInt("SetVoice_", 1);
@@ -56,7 +56,7 @@ public class SettingsPanelTests
     }
 
     [Fact]
-    public void Toggling_vibration_with_no_level_controller_only_stores_the_value()
+    public void TogglingVibration_WithNoLevelControllerOnlyStoresTheValue()
     {
         using var rig = new UiRig();
         var panel = rig.Root.GetSetUIPanel();
@@ -70,7 +70,7 @@ public class SettingsPanelTests
     }
 
     [Fact]
-    public void Nineteen_asset_debug_taps_then_reopening_then_one_more_does_nothing_and_twenty_in_one_opening_flip_the_flag()
+    public void AssetDebugTaps_NineteenThenReopeningThenOneMore_DoNothingAndTwentyInOneOpeningFlipTheFlag()
     {
         using var f = new RunFixture(store: Veteran());
         UntilStartScreen(f);
@@ -99,7 +99,7 @@ public class SettingsPanelTests
     }
 
     [Fact]
-    public void Thirty_taps_on_the_sdk_button_open_the_mediation_debugging_screen()
+    public void ThirtyTapsOnTheSdkButton_OpenTheMediationDebuggingScreen()
     {
         using var f = new RunFixture(store: Veteran(), dataDirectory: HouseAds());
         UntilStartScreen(f);

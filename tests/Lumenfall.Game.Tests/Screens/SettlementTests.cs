@@ -90,7 +90,7 @@ public class SettlementTests
     [InlineData(5, 0.7f, 2, 2, 8)]
     [InlineData(2, 0.1f, 1, 3, 6)]
     [InlineData(0, 0.1f, 0, 0, 0)]
-    public void Endless_passes_raise_stars_to_crowns_and_trophies(int passes, float progress, int group, int revealed, int stored)
+    public void EndlessPasses_RaiseStarsToCrownsAndTrophies(int passes, float progress, int group, int revealed, int stored)
     {
         using var f = new RunFixture(store: Veteran());
         UntilStartScreen(f);
@@ -108,7 +108,7 @@ public class SettlementTests
     [InlineData(false, "no", 60, false)]
     [InlineData(true, "ad", 60, true)]
     [InlineData(true, "no", 60, false)]
-    public void The_payout_is_the_multiplier_under_the_stopped_pointer_times_the_base(bool songOnOffer, string payout, int paid, bool unlocked)
+    public void Payout_IsTheMultiplierUnderTheStoppedPointerTimesTheBase(bool songOnOffer, string payout, int paid, bool unlocked)
     {
         var store = Veteran();
         store.SetString("SetSelectedRole_id", "2");

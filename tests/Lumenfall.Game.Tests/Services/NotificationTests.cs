@@ -142,7 +142,7 @@ public sealed class NotificationTests : ServiceTestBase
     }
 
     [Fact]
-    public void A_repeat_far_behind_moves_on_in_one_step_and_one_past_the_calendar_is_dropped()
+    public void RepeatFarBehind_MovesOnInOneStepAndOnePastTheCalendarIsDropped()
     {
         var now = new DateTime(2026, 3, 14, 12, 0, 30);
         Assert.Equal(new DateTime(2026, 3, 14, 12, 0, 31), LocalNotificationService.NextAfter(new DateTime(2000, 1, 1), TimeSpan.FromSeconds(1), now));

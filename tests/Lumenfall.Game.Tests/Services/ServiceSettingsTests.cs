@@ -54,7 +54,7 @@ public sealed class ServiceSettingsTests : IDisposable
     [InlineData("loadLatencySeconds", 30f, 30.5f)]
     [InlineData("bannerRefreshSeconds", 3600f, 3601f)]
     [InlineData("revenueMax", 100f, 1e30f)]
-    public void Numeric_ad_settings_have_upper_bounds(string name, float inside, float past)
+    public void NumericAdSettings_HaveUpperBounds(string name, float inside, float past)
     {
         static float Read(AdSettings a, string n) => (float)typeof(AdSettings).GetProperty(char.ToUpperInvariant(n[0]) + n[1..])!.GetValue(a)!;
         static string Json(string n, float v) => "{\"ads\":{\"" + n + "\":" + v.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "}}";

@@ -19,7 +19,7 @@ public class OffsetEstimateTests
     [InlineData(-40, 8, 2, 0, 3)]
     [InlineData(250, 8, 1, 4, 4)]
     [InlineData(0, 3, 0, 0, 5)]
-    public void Taps_around_a_known_latency_come_back_within_five_milliseconds(int latencyMs, int jitterMs, int outliers, int missing, int seed)
+    public void TapsAroundAKnownLatency_ComeBackWithinFiveMilliseconds(int latencyMs, int jitterMs, int outliers, int missing, int seed)
     {
         var rng = new Random(seed);
         var taps = new List<double>();
@@ -38,7 +38,7 @@ public class OffsetEstimateTests
     }
 
     [Fact]
-    public void Too_few_taps_on_the_clicks_propose_nothing()
+    public void Calibration_TooFewTaps_ProposeNothing()
     {
         Assert.Null(OffsetEstimate.Estimate(clicks, []));
         Assert.Null(OffsetEstimate.Estimate(clicks, clicks.Take(OffsetEstimate.MIN_TAPS - 1).Select(c => c + 0.08).ToList()));

@@ -38,19 +38,7 @@ public static class SongFileBrowserBuilder
         path.BestFit = true;
         path.RaycastTarget = false;
 
-        var viewport = UiFactory.Centered(body, "Viewport", new Vector2(0f, -40f), new Vector2(ROW_WIDTH + 40f, 1300f));
-        UiFactory.Image(viewport, new Color(1f, 1f, 1f, 0.001f), VectorShape.None).RaycastTarget = true;
-        viewport.GameObject.AddComponent<RectMask>();
-        var content = UiFactory.Rect(viewport, "Content", new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 100f));
-        content.Pivot = new Vector2(0.5f, 1f);
-        var scroll = viewport.GameObject.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewport;
-        scroll.Vertical = true;
-        scroll.Horizontal = false;
-        scroll.MovementType = ScrollMovementType.Elastic;
-        scroll.ScrollSensitivity = 130f;
-        scroll.DecelerationRate = 0.12f;
+        var (viewport, content, scroll) = ScreenKit.ScrollList(body, new Vector2(0f, -40f), new Vector2(ROW_WIDTH + 40f, 1300f), 0.12f);
         var templates = UiFactory.Centered(body, "Templates", new Vector2(5000f, 0f), new Vector2(ROW_WIDTH, ROW_HEIGHT));
         var row = RowTemplate(templates);
         templates.GameObject.SetActive(false);

@@ -36,18 +36,7 @@ public static class ShopScreenBuilder
         var bonus = ScreenKit.Label(stage, "Bonus", "", 38f, UiFactory.GOLD, new Vector2(0f, -318f), 900f);
 
         // The grid: a masked viewport with the content that scrolls in it.
-        var viewport = UiFactory.Centered(body, "Viewport", new Vector2(0f, -460f), new Vector2(1040f, 1000f));
-        UiFactory.Image(viewport, new Color(1f, 1f, 1f, 0.001f), VectorShape.None).RaycastTarget = true;
-        viewport.GameObject.AddComponent<RectMask>();
-        var content = UiFactory.Rect(viewport, "Content", new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 100f));
-        content.Pivot = new Vector2(0.5f, 1f);
-        var scroll = viewport.GameObject.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewport;
-        scroll.Vertical = true;
-        scroll.Horizontal = false;
-        scroll.MovementType = ScrollMovementType.Elastic;
-        scroll.ScrollSensitivity = 130f;
+        var (viewport, content, scroll) = ScreenKit.ScrollList(body, new Vector2(0f, -460f), new Vector2(1040f, 1000f));
 
         var templates = UiFactory.Centered(body, "Templates", new Vector2(5000f, 0f), CELL_SIZE);
         var cell = Cell(templates);

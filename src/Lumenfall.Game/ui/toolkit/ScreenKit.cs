@@ -94,16 +94,27 @@ public static class ScreenKit
         return button;
     }
 
-    /// <summary>A round close button with a cross.</summary>
-    public static Button CloseButton(Transform parent, Vector2 position)
+    /// <summary>
+    /// A vertical list that scrolls: a masked viewport that takes the pointer, with a content rectangle anchored to
+    /// its top, moved by the wheel and by a drag with inertia and an elastic edge.
+    /// </summary>
+    public static (RectTransform Viewport, RectTransform Content, ScrollRect Scroll) ScrollList(Transform parent, Vector2 position, Vector2 size,
+        float decelerationRate = 0.135f)
     {
-        var rt = UiFactory.Centered(parent, "CloseButton", position, new Vector2(96f, 96f));
-        var bg = UiFactory.Image(rt, UiFactory.PANEL, VectorShape.Circle);
-        Icon(rt, "Ring", VectorShape.Ring, Vector2.Zero, 96f, UiFactory.DIM);
-        Icon(rt, "Cross", VectorShape.Cross, Vector2.Zero, 36f, UiFactory.TEXT);
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = bg;
-        return button;
+        var viewport = UiFactory.Centered(parent, "Viewport", position, size);
+        UiFactory.Image(viewport, new Color(1f, 1f, 1f, 0.001f), VectorShape.None).RaycastTarget = true;
+        viewport.GameObject.AddComponent<RectMask>();
+        var content = UiFactory.Rect(viewport, "Content", new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 100f));
+        content.Pivot = new Vector2(0.5f, 1f);
+        var scroll = viewport.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        scroll.Vertical = true;
+        scroll.Horizontal = false;
+        scroll.MovementType = ScrollMovementType.Elastic;
+        scroll.ScrollSensitivity = 130f;
+        scroll.DecelerationRate = decelerationRate;
+        return (viewport, content, scroll);
     }
 
     /// <summary>A notice line that fades in when it is switched on, so a repeat shows again.</summary>

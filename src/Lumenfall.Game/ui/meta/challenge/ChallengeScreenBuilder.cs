@@ -100,7 +100,7 @@ public static class ChallengeScreenBuilder
             FontStyle.Normal);
         var endTips = ScreenKit.Notice(end, "EndTips", "No video available right now", new Vector2(0f, -190f));
 
-        var close = ScreenKit.CloseButton(card, new Vector2(-410f, 630f));
+        var close = ScreenKit.CloseButton(card, new Vector2(-410f, 630f), 96f);
 
         // The big collect view of a full run.
         var get = UiFactory.Fill(root, "Get");

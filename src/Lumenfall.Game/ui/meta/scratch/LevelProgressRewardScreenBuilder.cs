@@ -26,7 +26,7 @@ public static class LevelProgressRewardScreenBuilder
         ScreenKit.Scrim(root, new Color(0.02f, 0.01f, 0.07f, 0.95f));
         Label(root, "Title", "LUCKY SCRATCH", 84f, UiFactory.MAGENTA, new Vector2(0f, 800f), new Vector2(900f, 110f));
         Label(root, "Subtitle", "Rub both cards to reveal your prizes", 38f, UiFactory.DIM, new Vector2(0f, 720f), new Vector2(900f, 60f), FontStyle.Normal);
-        var close = ScreenKit.CloseButton(root, new Vector2(-450f, 860f));
+        var close = ScreenKit.CloseButton(root, new Vector2(-450f, 860f), 96f);
 
         // The jackpot on offer in this visit.
         var offer = ScreenKit.Card(root, "Offer", new Vector2(0f, 545f), new Vector2(900f, 200f));
