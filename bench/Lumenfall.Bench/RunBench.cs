@@ -25,8 +25,8 @@ public static class RunBench
     public static int Run(string[] args)
     {
         var seconds = args.Length > 0 ? float.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 180f;
-        var spec = new SampleLevelPlan { Length = seconds * 10f, Notes = (int)(seconds * 10f / 4f) - 2, RevivesAt = [0f] };
-        var folder = SampleContent.Write(spec);
+        var plan = new SampleLevelPlan { Length = seconds * 10f, Notes = (int)(seconds * 10f / 4f) - 2, RevivesAt = [0f] };
+        var folder = SampleContent.Write(plan);
         try
         {
             var store = new MemoryPreferenceStore();
@@ -79,7 +79,7 @@ public static class RunBench
             frameTicks.Sort();
             double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
             var simulated = frames / 60.0;
-            Console.WriteLine($"level: {spec.Length} units, {spec.Notes} notes, won: {won}, z {startZ:0} -> {ctrl.mainBall.Transform.Position.Z:0}");
+            Console.WriteLine($"level: {plan.Length} units, {plan.Notes} notes, won: {won}, z {startZ:0} -> {ctrl.mainBall.Transform.Position.Z:0}");
             Console.WriteLine($"frames: {frames} ({simulated:0.0} s of play) in {wall.Elapsed.TotalMilliseconds:0} ms: {simulated / wall.Elapsed.TotalSeconds:0}x real time");
             Console.WriteLine($"frame: median {Us(frameTicks[frameTicks.Count / 2]):0.0} us, p99 {Us(frameTicks[(int)(frameTicks.Count * 0.99)]):0.0} us, max {Us(frameTicks[^1]):0.0} us");
             Console.WriteLine($"allocated: {bytes} bytes over the run ({(double)bytes / Math.Max(1, frames):0.0} per frame, in {allocatingFrames} frames), collections: {gcs}");
