@@ -83,7 +83,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
             if (ch < 0x10000) s.AddTyped((char)ch);
-        FindLostTap(s);
+        FindLostTap(s, area.X);
         // A tap is held for this one frame, so the engine sees it go down and, next frame, up.
         foreach (var (key, rl) in keyMap) s.KeysHeld[(int)key] = (rl != CAPTURE_KEY && Raylib.IsKeyDown(rl)) || tapped.Contains(rl);
         PollPad(s);
@@ -97,7 +97,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
     /// and a release in one frame. The library gets one frame more to report a press of its own, since the two
     /// connections read their events at slightly different moments.
     /// </summary>
-    private void FindLostTap(InputSnapshot s)
+    private void FindLostTap(InputSnapshot s, int areaX)
     {
         if (!tapsTried)
         {
@@ -128,6 +128,8 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         }
         tapPending = false;
         pressesSeen++;
+        // Where the button went down: on a slow frame the pointer may already be elsewhere, over another button.
+        s.PointerPosition = new System.Numerics.Vector2(taps.LastPress.X - areaX, taps.LastPress.Y);
         s.PointerPressedEvent = true;
         s.PointerReleasedEvent = true;
     }

@@ -35,6 +35,9 @@ internal sealed unsafe class X11TapWatcher : IDisposable
     /// <summary>Presses of the primary button over the window since the watcher opened.</summary>
     public long Presses { get; private set; }
 
+    /// <summary>Where the last counted press was, in pixels from the window's top left.</summary>
+    public System.Numerics.Vector2 LastPress { get; private set; }
+
     /// <summary>The last raw event of the primary button was a release (or there was none).</summary>
     public bool Released { get; private set; } = true;
 
@@ -98,7 +101,8 @@ internal sealed unsafe class X11TapWatcher : IDisposable
                     Released = true;
                     continue;
                 }
-                if (!PointerIn(window)) continue;
+                if (!PointerIn(window, out var at)) continue;
+                LastPress = at;
                 Presses++;
                 Released = false;
             }
@@ -109,12 +113,14 @@ internal sealed unsafe class X11TapWatcher : IDisposable
         }
     }
 
-    private bool PointerIn(Rect window)
+    private bool PointerIn(Rect window, out System.Numerics.Vector2 at)
     {
         nint r, child;
         int x, y, wx, wy;
         uint buttons;
+        at = default;
         if (XQueryPointer(display, root, &r, &child, &x, &y, &wx, &wy, &buttons) == 0) return false;
+        at = new System.Numerics.Vector2(x - window.X, y - window.Y);
         return x >= window.X && y >= window.Y && x < window.X + window.Width && y < window.Y + window.Height;
     }
 
