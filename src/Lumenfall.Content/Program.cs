@@ -12,6 +12,7 @@ public static class Program
             // A worker of a build: plays the levels named and reports each pass on a line of its own.
             try
             {
+                Engine.AudioDecoder.Synthesizer = Songs.SongRecipe.TryMakeSilent;
                 for (var i = 2; i < args.Length; i++) Console.WriteLine(ParallelValidation.Format(Levels.ControllerValidator.Validate(args[1], args[i])));
                 return 0;
             }
@@ -27,7 +28,7 @@ public static class Program
         if (args.Length >= 1 && args[0] == Import.ImportCommand.NAME) return ImportSongs(args);
         if (args.Length == 0 || args[0] != "build")
         {
-            Console.Error.WriteLine("usage: Lumenfall.Content build [--out DIR] [--songs ID,ID] [--no-validate]");
+            Console.Error.WriteLine("usage: Lumenfall.Content build [--out DIR] [--songs ID,ID] [--no-validate] [--workers N]");
             Console.Error.WriteLine("       Lumenfall.Content icon --out THEME_DIR [--sizes N,N]");
             Console.Error.WriteLine("       Lumenfall.Content keygen KEY_FILE      (the publisher's key; prints the public half for the program)");
             Console.Error.WriteLine("       Lumenfall.Content sign KEY_FILE FOLDER (writes FOLDER/catalog.json.sig)");
@@ -37,6 +38,7 @@ public static class Program
         var output = Path.Combine(AppContext.BaseDirectory, "content");
         IReadOnlyList<string>? songs = null;
         var validate = true;
+        var workers = 0;
         for (var i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -44,6 +46,13 @@ public static class Program
                 case "--out" when i + 1 < args.Length: output = args[++i]; break;
                 case "--songs" when i + 1 < args.Length: songs = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 case "--no-validate": validate = false; break;
+                case "--workers" when i + 1 < args.Length:
+                    if (!int.TryParse(args[++i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out workers) || workers is < 1 or > 64)
+                    {
+                        Console.Error.WriteLine($"--workers takes a whole number from 1 to 64, not '{args[i]}'");
+                        return 2;
+                    }
+                    break;
                 default:
                     Console.Error.WriteLine($"unknown option '{args[i]}'");
                     return 2;
@@ -52,7 +61,7 @@ public static class Program
         var watch = Stopwatch.StartNew();
         try
         {
-            var result = ContentBuilder.Build(Path.GetFullPath(output), new ContentBuildOptions { Songs = songs, Validate = validate });
+            var result = ContentBuilder.Build(Path.GetFullPath(output), new ContentBuildOptions { Songs = songs, Validate = validate, Workers = workers });
             foreach (var level in result.Levels)
                 foreach (var pass in level.Passes)
                     Console.WriteLine($"{level.Song,-24} {pass.Mode,-16} notes {pass.NotesPicked}/{pass.Notes}, {pass.Frames} frames");

@@ -177,16 +177,24 @@ public static class ContentBuilder
         return new ContentBuildResult(folder, CONTENT_VERSION, assets.Count, reports, made, watch.Elapsed.TotalSeconds - made);
     }
 
-    /// <summary>A validation worker's peak, measured: the runtime, the game with a level, and the song made from its recipe.</summary>
-    public const long WORKER_BYTES = 300L << 20;
+    /// <summary>A validation worker's peak resident memory, measured over the four or five levels one plays: the runtime and the game with a level, its song a silent clip of the song's length.</summary>
+    public const long WORKER_BYTES = 120L << 20;
 
     /// <summary>
-    /// Workers to play the levels with: one fewer than the cores, and no more than a quarter of the memory the
-    /// runtime may use holds, so that a small machine's first start is slower rather than out of memory.
+    /// What the workers may hold together. A first start with as many workers as cores took 1.4 GB for no gain in
+    /// time: most of a worker's time is its start and its first level's compilation, which four workers playing
+    /// four or five levels each pay less often than fourteen playing one or two.
+    /// </summary>
+    public const long WORKERS_BYTES = 480L << 20;
+
+    /// <summary>
+    /// Workers to play the levels with: one fewer than the cores, within <see cref="WORKERS_BYTES"/>, and no more
+    /// than a quarter of the memory the runtime may use holds, so that a small machine's first start is slower
+    /// rather than out of memory.
     /// </summary>
     public static int DefaultWorkers(int levels)
     {
-        var byMemory = (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 4 / WORKER_BYTES);
+        var byMemory = (int)Math.Min(WORKERS_BYTES / WORKER_BYTES, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 4 / WORKER_BYTES);
         return Math.Clamp(Math.Min(Environment.ProcessorCount - 1, byMemory), 1, Math.Max(1, levels));
     }
 

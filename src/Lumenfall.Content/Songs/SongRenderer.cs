@@ -40,6 +40,9 @@ public static class SongRenderer
 
     public static RenderedSong Render(SongDescription description) => Render(description, long.MaxValue);
 
+    /// <summary>The frames <see cref="Render(SongDescription)"/> makes, from the composition alone.</summary>
+    public static long FramesOf(SongDescription description) => Composer.Compose(description).MusicSamples + (long)(TAIL_SECONDS * Dsp.SAMPLE_RATE);
+
     /// <summary>Renders only the first <paramref name="maxFrames"/> frames (with the full song's composition).</summary>
     public static RenderedSong Render(SongDescription description, long maxFrames)
     {

@@ -64,6 +64,11 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
         var lastEvent = map.Tracks.Max(t => t.Events.Count == 0 ? 0 : t.Events.Max(e => e.EndSample));
         Assert.True(audio.Samples >= lastEvent, $"the song's {audio.Samples} frames end before its last beat at {lastEvent}");
         Assert.Equal(map.SampleRate, audio.SampleRate);
+        // The build's level checks play a silent stand-in, which must end where the song ends.
+        var recipe = File.ReadAllBytes(Path.Combine(built.Folder, map.AudioAddress));
+        var silent = SongRecipe.TryMakeSilent(recipe, map.AudioAddress)!;
+        Assert.InRange(silent.LengthSeconds, audio.LengthSeconds, audio.LengthSeconds + 0.001);
+        Assert.Null(SongRecipe.TryMakeSilent([1, 2, 3], "Songs/x.song"));
         Assert.Throws<AudioFormatException>(() => AudioDecoder.Decode(SongRecipe.Write("NoSuchSong", preview: false), "Songs/NoSuchSong.song"));
         var icon = Texture2D.FromPng(File.ReadAllBytes(Path.Combine(built.Folder, "Icon", song + ".png")));
         Assert.NotNull(icon);
