@@ -30,6 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// a batch made then would be an allocation in a frame of play.
     /// </summary>
     private const int POOL = 256;
+    private static readonly (int Size, int Count)[] spareSizes = [(128, 16), (256, 16), (512, 4), (1024, 2), (2048, 1)];
     private readonly ScreenOccluder[] occluders = new ScreenOccluder[4];
     private int poolUsed;
     private Matrix4x4[] scratch = new Matrix4x4[64];
@@ -45,6 +46,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         this.cache = cache;
         material = Raylib.LoadMaterialDefault();
         for (var i = 0; i < POOL; i++) pool.Add(new Batch(spareTransforms));
+        // A level's looks pass from 64 instances on screen to several hundred as the railway comes into view; the
+        // arrays they grow into are made here rather than in the frames where each first grows (800 KB; the
+        // longest level has up to fourteen looks of a few hundred at once).
+        foreach (var (size, count) in spareSizes)
+            for (var i = 0; i < count; i++) spareTransforms.Add(new Matrix4x4[size]);
     }
 
     /// <summary>Draw calls of the last <see cref="Draw"/>.</summary>

@@ -36,7 +36,9 @@ public abstract class Collider : Component
     [NonCloned] internal float WorldRadius;
     [NonCloned] internal Bounds PreviousBounds;
     [NonCloned] internal Bounds SweptBounds;
-    [NonCloned] internal readonly List<Collider> Contacts = new(4);
+    // A tile under both balls and its neighbours' edges touches more than four at once now and then; room for
+    // eight keeps the list from growing in the middle of a run.
+    [NonCloned] internal readonly List<Collider> Contacts = new(8);
 
     private protected Collider()
     {

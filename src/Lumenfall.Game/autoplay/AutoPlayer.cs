@@ -63,6 +63,8 @@ public sealed class AutoPlayer : IInputSource
         var ctrl = BaseGameController.theCtrl;
         var w = snapshot.ScreenWidth;
         var h = snapshot.ScreenHeight;
+        // The map is sorted as soon as it stands, before the run, rather than in the run's first frame.
+        if (ctrl is not null && !ctrl.Playing) FindMap();
         if (ball is null || ball.IsDestroyed || ctrl is null || !ctrl.Playing || ball.IfDie || !FindMap())
         {
             if (held)

@@ -228,6 +228,8 @@ public abstract class BaseBall : Component
     public virtual void OnTileEnter(Tile tile)
     {
         if (IfDie) return;
+        // The twin ball is never pruned by the level's step, and its list grew by a tile per landing for the whole song.
+        PruneTiles();
         collideTileList.Insert(0, tile);
         LastTile = CurrentTile;
         CurrentTile = tile;
@@ -237,16 +239,7 @@ public abstract class BaseBall : Component
 
     public virtual void UpdateResetTileList()
     {
-        var pos = Transform.Position;
-        for (var i = 0; i < collideTileList.Count;)
-        {
-            var t = collideTileList[i];
-            if (t is null || t.IsDestroyed || t.GameObject.IsDestroyed
-                || MathF.Abs(t.TileCenter.X - pos.X) > t.TileWidth
-                || MathF.Abs(t.TileCenter.Z - pos.Z) > t.TileHeight)
-                collideTileList.RemoveAt(i);
-            else i++;
-        }
+        PruneTiles();
         CurrentTile = collideTileList.Count > 0 ? collideTileList[0] : null;
     }
 
@@ -374,6 +367,21 @@ public abstract class BaseBall : Component
     {
         if (jumpUtilInfo is not null) spareJumpUtil = jumpUtilInfo;
         jumpUtilInfo = null;
+    }
+
+    /// <summary>Drops the tiles the ball is no longer over.</summary>
+    private void PruneTiles()
+    {
+        var pos = Transform.Position;
+        for (var i = 0; i < collideTileList.Count;)
+        {
+            var t = collideTileList[i];
+            if (t is null || t.IsDestroyed || t.GameObject.IsDestroyed
+                || MathF.Abs(t.TileCenter.X - pos.X) > t.TileWidth
+                || MathF.Abs(t.TileCenter.Z - pos.Z) > t.TileHeight)
+                collideTileList.RemoveAt(i);
+            else i++;
+        }
     }
 
     protected void ClearTiles()

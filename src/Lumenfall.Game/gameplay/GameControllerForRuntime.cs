@@ -219,6 +219,7 @@ public partial class GameControllerForRuntime : BaseGameController
         ZeroRecord();
         Data.levelInTime = World!.Clock.Now;
         SetLook(1);
+        Fx.Reflect.PrepareAll(World);
         FuHuoCiShuAD = 0;
         Invincible = false;
         EnterLevelLoading();
@@ -226,6 +227,10 @@ public partial class GameControllerForRuntime : BaseGameController
         hud?.Hide();
         hud?.Init(this);
         hud?.SkillUiUpdate(0f);
+        // The notes' flights and bursts are made while the level loads, not by the first notes of the run.
+        hud?.WarmSkillBursts();
+        // Through the root: the layer wakes only when its first flight shows it.
+        InternalUIRootUIPanel.Instance?.GetSkillEffectAnimator().InitPool();
         if (musicInfo!.id < 900 && musicInfo.gold == 0) Data.GetNextOrdinaryMusic = musicInfo.musicPath;
     }
 

@@ -527,21 +527,41 @@ public class InternalUIController : Component, IPlayHudEffects
             burst = goSkillPool[0];
             goSkillPool.RemoveAt(0);
         }
-        else
-        {
-            burst = World!.Instantiate(goSkillItem, skillItemParent);
-            if (burst.Transform is RectTransform rt)
-            {
-                rt.Stretch();
-                rt.LocalScale = Vector3.One;
-            }
-        }
+        else burst = MakeBurst(goSkillItem, skillItemParent);
         burst.SetActive(true);
         burst.GetComponent<Animator>()?.Play(isSkillType ? "Full" : "Get", 0, 0f);
         playingBursts.Add((burst, BURST_SECONDS));
     }
 
     private const float BURST_SECONDS = 1f;
+
+    /// <summary>Bursts kept resting between runs: more than play at once, so that no note in play has to make one.</summary>
+    public const int RESTING_BURSTS = 6;
+
+    /// <summary>Makes the resting bursts a run can need; the start screen calls it before each run.</summary>
+    public void WarmSkillBursts()
+    {
+        if (goSkillItem is null || skillItemParent is null) return;
+        goSkillPool.RemoveAll(b => b.IsDestroyed);
+        for (var i = goSkillPool.Count + playingBursts.Count; i < RESTING_BURSTS; i++)
+        {
+            var burst = MakeBurst(goSkillItem, skillItemParent);
+            burst.SetActive(false);
+            burst.GetComponent<Animator>()?.Prepare();
+            goSkillPool.Add(burst);
+        }
+    }
+
+    private GameObject MakeBurst(GameObject template, Transform parent)
+    {
+        var burst = World!.Instantiate(template, parent);
+        if (burst.Transform is RectTransform rt)
+        {
+            rt.Stretch();
+            rt.LocalScale = Vector3.One;
+        }
+        return burst;
+    }
 
     // Bursts that play, with their real seconds left: stepped in Update, so a burst per note allocates nothing.
     [NonCloned] private readonly List<(GameObject Burst, float Left)> playingBursts = new(16);

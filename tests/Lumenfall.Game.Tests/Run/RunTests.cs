@@ -6,6 +6,7 @@ using Lumenfall.Game.Config;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Crash;
+using Lumenfall.Game.UI.Hud;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Settlement;
 
@@ -54,6 +55,31 @@ public class RunTests
         Assert.False(ctrl.Running);
         Assert.True(ctrl.Playing);
         Assert.False(ctrl.maudioSource.IsPlaying);
+    }
+
+    [Fact]
+    public void TwinRun_MakesNothingNewAsItPlays_AndTheTwinKeepsOnlyTheTilesUnderIt()
+    {
+        using var f = new RunFixture(new SampleLevelPlan { GatesAt = [10f] }, Veteran());
+        var ctrl = f.UntilReady();
+        // The notes' flights and bursts are made while the level loads.
+        var flights = InternalUIRootUIPanel.Instance!.GetSkillEffectAnimator();
+        var hud = InternalUIController.Instance!;
+        Assert.Equal(SkillEffectAnimator.RESTING_GROUPS, flights.goPool.Count);
+        Assert.Equal(InternalUIController.RESTING_BURSTS, hud.goSkillPool.Count);
+        var made = (flights.Transform.ChildCount, hud.skillItemParent!.ChildCount);
+
+        ctrl.StartRun();
+        f.HoldCentre();
+        var most = 0;
+        f.StepUntil(() =>
+        {
+            if (!ctrl.oneball) most = Math.Max(most, ctrl.subBall!.collideTileList.Count);
+            return SettlementUIPanel.Instance is { IsShown: true };
+        }, "the settlement never opened");
+        Assert.True(ctrl.currentGameData.ScoreNoConver + ctrl.currentGameData.Coin > 0, "no note was collected");
+        Assert.Equal(made, (flights.Transform.ChildCount, hud.skillItemParent.ChildCount));
+        Assert.InRange(most, 1, 3);
     }
 
     [Fact]

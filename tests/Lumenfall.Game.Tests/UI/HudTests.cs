@@ -263,27 +263,29 @@ public sealed class HudTests : IDisposable
         Assert.Equal("Full", burst.GetComponent<Animator>()!.GetCurrentStateName());
         rig.Host.StepSeconds(1.05f);
         Assert.False(burst.ActiveSelf);
-        Assert.Single(hud.goSkillPool);
+        Assert.Equal(InternalUIController.RESTING_BURSTS, hud.goSkillPool.Count);
     }
 
     [Fact]
     public void NewRun_StopsTheBurstsStillPlaying_AndPlaysTheSameOnesAgain()
     {
         var hud = rig.StartRun();
-        hud.SkillAnimator();
-        hud.SkillAnimator();
         var parent = hud.skillItemParent!;
-        Assert.Equal(2, parent.ChildCount);
+        // The level's load made the resting bursts; the run takes from them.
+        Assert.Equal(InternalUIController.RESTING_BURSTS, parent.ChildCount);
+        hud.SkillAnimator();
+        hud.SkillAnimator();
+        Assert.Equal(2, parent.Children.Count(c => c.GameObject.ActiveSelf));
 
         hud.Init(hud.gameControllerForRuntime!);
         rig.Host.Step();
         Assert.All(parent.Children, c => Assert.False(c.GameObject.ActiveSelf));
-        Assert.Equal(2, hud.goSkillPool.Count);
+        Assert.Equal(InternalUIController.RESTING_BURSTS, hud.goSkillPool.Count);
 
         hud.SkillAnimator();
         hud.SkillAnimator();
         hud.SkillAnimator();
-        Assert.Equal(3, parent.ChildCount);
+        Assert.Equal(InternalUIController.RESTING_BURSTS, parent.ChildCount);
         Assert.Equal(3, parent.Children.Count(c => c.GameObject.ActiveSelf));
     }
 

@@ -31,6 +31,9 @@ public static class ScreenHud
 
     public static void HpHide() => Hud?.HpHide();
 
+    /// <summary>Makes the note bursts a run can need before it starts.</summary>
+    public static void WarmSkillBursts() => Hud?.WarmSkillBursts();
+
     public static void InvincibleOver() => Hud?.InvincibleOver();
 
     public static void Hide() => Hud?.Hide();

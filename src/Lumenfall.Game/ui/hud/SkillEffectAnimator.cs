@@ -56,25 +56,43 @@ public sealed class SkillEffectAnimator : Component
         SkillEffectItemRoot group;
         if (goPool.Count > 0)
         {
-            group = goPool[0];
-            goPool.RemoveAt(0);
+            group = goPool[^1];
+            goPool.RemoveAt(goPool.Count - 1);
         }
-        else
-        {
-            var go = world.Instantiate(goItem, Transform);
-            go.Transform.LocalScale = Vector3.One;
-            ((RectTransform)go.Transform).AnchoredPosition = Vector2.Zero;
-            group = go.GetComponent<SkillEffectItemRoot>()!;
-        }
+        else group = MakeGroup(world);
         group.Show(variant, start, end, themeType);
     }
 
-    /// <summary>Empties the pool of resting groups; the start screen does it before each run so a long session keeps no more than one run's worth.</summary>
+    /// <summary>Groups kept resting between runs: more than fly at once in a song, so that no note in play has to make one.</summary>
+    public const int RESTING_GROUPS = 8;
+
+    /// <summary>
+    /// Sets the pool of resting groups to <see cref="RESTING_GROUPS"/>; the start screen does it before each run,
+    /// so a long session keeps no more than a run's worth and the run's notes find their groups already made.
+    /// </summary>
     public void InitPool()
     {
-        foreach (var group in goPool)
-            if (!group.IsDestroyed) World?.Destroy(group.GameObject);
-        goPool.Clear();
+        goPool.RemoveAll(g => g.IsDestroyed);
+        while (goPool.Count > RESTING_GROUPS)
+        {
+            World?.Destroy(goPool[^1].GameObject);
+            goPool.RemoveAt(goPool.Count - 1);
+        }
+        if (World is not { } world || goItem is null) return;
+        while (goPool.Count < RESTING_GROUPS)
+        {
+            var group = MakeGroup(world);
+            group.GameObject.SetActive(false);
+            goPool.Add(group);
+        }
+    }
+
+    private SkillEffectItemRoot MakeGroup(World world)
+    {
+        var go = world.Instantiate(goItem!, Transform);
+        go.Transform.LocalScale = Vector3.One;
+        ((RectTransform)go.Transform).AnchoredPosition = Vector2.Zero;
+        return go.GetComponent<SkillEffectItemRoot>()!;
     }
 
     /// <summary>A group whose flight ended goes back to the pool, and the bar plays its arrival burst.</summary>

@@ -225,7 +225,8 @@ public class InternalStartPlayUIPanel : Component
             patternUIToggleRoot?.SetToggleIndex(0);
         }
         ScreenHud.InternalUIStartAnimatorStart();
-        SkillEffectAnimator.Instance?.InitPool();
+        InternalUIRootUIPanel.Instance?.GetSkillEffectAnimator().InitPool();
+        ScreenHud.WarmSkillBursts();
         ScreenHud.InternalUIStartAnimatorDeath(gameData, true);
 
         if (data.GuideInternalStart == 0 && !data.isGuideUI)
