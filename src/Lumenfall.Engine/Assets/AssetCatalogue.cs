@@ -33,6 +33,13 @@ public sealed class AssetCatalogueOptions
     /// </summary>
     public byte[]? CataloguePublicKey { get; init; }
 
+    /// <summary>
+    /// How far this machine's clock may run ahead of the publisher's before a remote catalogue that has just expired is
+    /// refused: a catalogue is re-signed well before it runs out, so an hour late costs nothing and spares a player
+    /// whose clock is a little fast.
+    /// </summary>
+    public TimeSpan ExpiryLeeway { get; init; } = TimeSpan.FromHours(1);
+
     /// <summary>The largest catalogue file accepted from the remote location.</summary>
     public long MaxCatalogueBytes { get; init; } = 16 << 20;
 
@@ -42,7 +49,10 @@ public sealed class AssetCatalogueOptions
     /// </summary>
     public Action<string>? Notify { get; init; }
 
-    /// <summary>Moves a damaged file aside under a dated name; the data folder's clock. Null: damaged files stay where they are.</summary>
+    /// <summary>
+    /// Moves a damaged file aside under a dated name (the data folder's clock), and says whether a remote catalogue
+    /// has run out. Null: damaged files stay where they are, and expiry is read on the system clock.
+    /// </summary>
     public IClock? Clock { get; init; }
 
     /// <summary>Component types for loads of <see cref="ObjectTemplate"/>; null: templates cannot be loaded.</summary>
@@ -424,7 +434,13 @@ public sealed class AssetCatalogue : IDisposable
             var catalogue = ContentCatalogue.Parse(bytes, out var refused);
             // A catalogue with a refused entry is not applied at all: installing the rest would leave that address stale.
             if (refused.Count > 0) return Refused($"the remote catalogue has entries that are refused: {string.Join("; ", refused)}");
-            if (CheckAgainstHighest(catalogue.ContentVersion, ContentCatalogue.Hash(bytes)) is { } stale) return Refused("the remote catalogue " + stale);
+            // Before the version floor: a catalogue that is no longer current must not raise it.
+            if (ExpiryProblem(catalogue) is { } expiry)
+            {
+                options.Notify?.Invoke(expiry.Notice);
+                return Refused("the remote catalogue " + expiry.Problem);
+            }
+            if (CheckAgainstHighest(catalogue.ContentVersion, catalogue.ContentsHash(), ContentCatalogue.Hash(bytes)) is { } stale) return Refused("the remote catalogue " + stale);
             return (new RemoteCatalogue(catalogue, bytes, signature), null);
         }
         catch (ContentFetchException ex)
@@ -441,6 +457,22 @@ public sealed class AssetCatalogue : IDisposable
             Log.Error("Asset catalogue: " + message);
             return (null, message);
         }
+    }
+
+    /// <summary>
+    /// Why a signed remote catalogue is not current, for the log and for the player, or null while it is. Without an
+    /// expiry a server could hold the game on it forever, so one without is refused like one that ran out.
+    /// </summary>
+    private (string Problem, string Notice)? ExpiryProblem(ContentCatalogue catalogue)
+    {
+        const string KEPT = " The songs you have stay in use.";
+        if (catalogue.Expires is not { } expires)
+            return ("carries no expiry time; it is refused", "The content server sent a catalogue without an expiry time, so no update was taken." + KEPT);
+        var now = new DateTimeOffset((options.Clock ?? SystemClock.Instance).UtcNow, TimeSpan.Zero);
+        if (now <= expires + options.ExpiryLeeway) return null;
+        var when = expires.UtcDateTime.ToString(ContentCatalogue.EXPIRES_FORMAT, System.Globalization.CultureInfo.InvariantCulture);
+        return ($"expired at {when} (this machine's clock says {now.UtcDateTime.ToString(ContentCatalogue.EXPIRES_FORMAT, System.Globalization.CultureInfo.InvariantCulture)}); it is refused",
+            $"The content server's catalogue ran out on {expires.UtcDateTime:yyyy-MM-dd}, so no update was taken: the server may be holding updates back." + KEPT);
     }
 
     /// <summary>Why a catalogue's signature is not good enough, or null when it is the program's key's signature of these bytes.</summary>
@@ -466,15 +498,18 @@ public sealed class AssetCatalogue : IDisposable
 
     /// <summary>
     /// Refuses a signed catalogue older than the highest version ever accepted (a replay of an old one, which would
-    /// bring back what an update fixed) or of that same version with other bytes; records a higher one.
+    /// bring back what an update fixed) or of that same version with other contents; records a higher one. The
+    /// contents are told by <paramref name="hash"/>, which leaves the expiry out (re-signing to push it back changes
+    /// nothing else); a record made before catalogues expired holds the hash of the whole file, <paramref name="fileHash"/>.
     /// </summary>
-    private string? CheckAgainstHighest(long version, string hash)
+    private string? CheckAgainstHighest(long version, string hash, string fileHash)
     {
         var path = Path.Combine(options.CacheFolder, HIGHEST_VERSION_FILE);
         var (highest, highestHash) = ReadHighest(path);
         var floor = Math.Max(highest, builtIn?.ContentVersion ?? -1);
         if (version < floor) return $"has version {version}, older than version {floor} already seen; it is refused";
-        if (version == highest && highestHash is not null && highestHash != hash) return $"has version {version}, which was already seen with other contents; it is refused";
+        if (version == highest && highestHash is not null && highestHash != hash && highestHash != fileHash)
+            return $"has version {version}, which was already seen with other contents; it is refused";
         if (version > highest)
         {
             Directory.CreateDirectory(tempFolder);
