@@ -144,3 +144,31 @@ public sealed class ContentRebuildTests : IDisposable
         System.IO.File.Delete(outside);
     }
 }
+
+/// <summary>An unattended run meets the card that tells of a rebuild: the automatic player reads it and plays on.</summary>
+public sealed class RebuildNoticeAutoplayTests
+{
+    [Fact]
+    public void AutomaticPlayer_ReadsTheNoticeOfTheRebuild_AndPlaysOn()
+    {
+        var plan = new SampleLevelPlan();
+        var folder = "";
+        // Damaged before the first load of a player past the tutorial: the card comes up over the screens that want taps.
+        using var game = new RunFixture(plan, store: Screens.ScreenTestKit.Veteran(), prepareContent: content =>
+        {
+            folder = content;
+            foreach (var song in new[] { SampleContent.SONG, SampleContent.GUIDE }) File.Delete(Path.Combine(content, "levels", song + ".prefab"));
+        }, rebuild: (_, _) =>
+        {
+            Directory.Delete(folder, recursive: true);
+            SampleContent.Write(plan, folder);
+        });
+        var screens = Lumenfall.Game.Autoplay.AutoScreens.Install(game.Host.World, 1);
+        int? status = null;
+        screens.Finished += code => status = code;
+        game.UntilLoaded(() => status is not null, "the automatic player never finished");
+
+        Assert.Equal(Lumenfall.Game.Autoplay.AutoScreens.EXIT_OK, status);
+        Assert.Equal([ContentRepairScreen.REPAIRED_NOTICE], game.Host.World.FindObjectOfType<Lumenfall.Game.UI.Notices.NoticeBoard>(true)!.Dismissed);
+    }
+}
