@@ -620,7 +620,8 @@ public sealed class AssetCatalogue : IDisposable
 
     /// <summary>
     /// Makes the built-in content again (<see cref="AssetCatalogueOptions.RebuildBuiltIn"/>) and reads its catalogue
-    /// anew; loads that find damage while it runs wait for this one. The result is null on success, else the reason.
+    /// anew; loads that find damage while it runs wait for this one, and a rebuild already under way is joined. It
+    /// fails, marked <see cref="AssetOperation.Damaged"/>, with the reason the content could not be made.
     /// </summary>
     public AssetOperation<bool> RebuildBuiltIn(string reason) => Run<bool>("RebuildBuiltIn", async (op, ct) =>
         await RebuildOnce(reason).WaitAsync(ct).ConfigureAwait(false) is { } failure
