@@ -24,14 +24,14 @@ public static class Program
         }
         if (args.Length >= 1 && args[0] == "icon") return Icon(args);
         if (args.Length == 2 && args[0] == "keygen") return KeyGen(args[1]);
-        if (args.Length == 3 && args[0] == "sign") return Sign(args[1], args[2]);
+        if (args.Length >= 3 && args[0] == "sign") return Sign(args);
         if (args.Length >= 1 && args[0] == Import.ImportCommand.NAME) return ImportSongs(args);
         if (args.Length == 0 || args[0] != "build")
         {
             Console.Error.WriteLine("usage: Lumenfall.Content build [--out DIR] [--songs ID,ID] [--no-validate] [--workers N]");
             Console.Error.WriteLine("       Lumenfall.Content icon --out THEME_DIR [--sizes N,N]");
             Console.Error.WriteLine("       Lumenfall.Content keygen KEY_FILE      (the publisher's key; prints the public half for the program)");
-            Console.Error.WriteLine("       Lumenfall.Content sign KEY_FILE FOLDER (writes FOLDER/catalog.json.sig)");
+            Console.Error.WriteLine($"       Lumenfall.Content sign KEY_FILE FOLDER [--days N] (stamps FOLDER/catalog.json to run out in N days, {DEFAULT_EXPIRY_DAYS} unless given, and writes FOLDER/catalog.json.sig)");
             Console.Error.WriteLine("       Lumenfall.Content import --data-dir DIR [--machine] FILE...");
             return 2;
         }
@@ -168,13 +168,44 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Signs the catalogue of a content location's folder with the publisher's key.</summary>
-    private static int Sign(string keyFile, string folder)
+    public const int DEFAULT_EXPIRY_DAYS = 30;
+
+    /// <summary>An expiry years away would leave a player held on an old catalogue for years by a server that withholds updates.</summary>
+    public const int MAX_EXPIRY_DAYS = 365;
+
+    /// <summary>
+    /// Signs the catalogue of a content location's folder with the publisher's key, stamped with the time it runs out:
+    /// the game takes no catalogue past it, so the folder is signed again, with the same content, before then.
+    /// </summary>
+    private static int Sign(string[] args)
     {
-        var privateKey = Convert.FromHexString(File.ReadAllText(keyFile).Trim());
-        var catalogue = File.ReadAllBytes(Path.Combine(folder, Engine.ContentCatalogue.FILE_NAME));
-        File.WriteAllBytes(Path.Combine(folder, Engine.CatalogueSignature.FILE_NAME), Engine.CatalogueSignature.Sign(catalogue, privateKey));
-        Console.WriteLine($"signed {Path.Combine(folder, Engine.ContentCatalogue.FILE_NAME)} with the key whose public half is {Convert.ToHexString(Engine.CatalogueSignature.PublicKeyOf(privateKey))}");
-        return 0;
+        var (keyFile, folder) = (args[1], args[2]);
+        var days = DEFAULT_EXPIRY_DAYS;
+        for (var i = 3; i < args.Length; i++)
+        {
+            if (args[i] == "--days" && i + 1 < args.Length
+                && int.TryParse(args[++i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out days)
+                && days >= 1 && days <= MAX_EXPIRY_DAYS)
+                continue;
+            Console.Error.WriteLine($"sign takes --days with a whole number from 1 to {MAX_EXPIRY_DAYS}, not '{string.Join(' ', args[3..])}'");
+            return 2;
+        }
+        try
+        {
+            var privateKey = Convert.FromHexString(File.ReadAllText(keyFile).Trim());
+            var path = Path.Combine(folder, Engine.ContentCatalogue.FILE_NAME);
+            var expires = DateTimeOffset.UtcNow.AddDays(days);
+            var (catalogue, signature) = Engine.CatalogueSignature.Publish(File.ReadAllBytes(path), expires, privateKey);
+            // The signature first: a catalogue beside an older signature is refused, never taken unsigned.
+            File.WriteAllBytes(Path.Combine(folder, Engine.CatalogueSignature.FILE_NAME), signature);
+            File.WriteAllBytes(path, catalogue);
+            Console.WriteLine($"signed {path}, running out at {Engine.ContentCatalogue.Parse(catalogue, out _).Expires:u}, with the key whose public half is {Convert.ToHexString(Engine.CatalogueSignature.PublicKeyOf(privateKey))}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException or ArgumentException)
+        {
+            Console.Error.WriteLine("the catalogue could not be signed: " + e.Message);
+            return 1;
+        }
     }
 }

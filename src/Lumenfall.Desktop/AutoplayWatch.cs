@@ -18,7 +18,7 @@ namespace Lumenfall.Desktop;
 /// Looks over the automatic player's shoulder for unattended runs. With <c>--autoplay-crash</c> it crashes the
 /// ball once in each song past a revive point, so the revive offer is answered as well. With
 /// <c>--autoplay-shots DIR</c> it photographs each screen before the automatic player answers it, and a few moments
-/// of a run besides (the content being prepared, playing, an ad counting down, the coins flying), and writes one JSON
+/// of a run besides (the content being prepared or rebuilt, playing, an ad counting down, the coins flying), and writes one JSON
 /// line per step to <see cref="STEP_LOG"/> in DIR: what happened, in which song (counted from 1 as each level
 /// becomes ready, 0 before the first), the gold, the revives of this run, and the picture's file name.
 /// </summary>
@@ -55,6 +55,7 @@ internal sealed class AutoplayWatch : IDisposable
     private int crashedSong;
     private int playingShotSong;
     private int adShotSong;
+    private int rebuildShots;
     private double deathSince = -1;
     private double settlementSince = -1;
     private int coinsAt = -1;
@@ -104,6 +105,10 @@ internal sealed class AutoplayWatch : IDisposable
         settlementSince = settlement is { IsShown: true } ? (settlementSince < 0 ? now : settlementSince) : -1;
 
         if (!preparingShot && frames >= 20) PhotographPreparing(world);
+        // Once per rebuild of damaged content, a good way along and faded in.
+        if (world.FindObjectOfType<Game.UI.Loading.ContentRepairScreen>(true) is { IsShown: true, Shown: >= PREPARED_SHOT }
+            && world.Services.TryGet<AssetCatalogue>(out var catalogue) && catalogue.IsRebuilding && rebuildShots <= catalogue.RebuildsEnded
+            && Shoot("rebuilding damaged content", true)) rebuildShots = catalogue.RebuildsEnded + 1;
         if (playingShotSong != song && ctrl is { Playing: true, Running: true } && ctrl.currentGameData.Progress > 0.2f && Shoot("playing", true))
             playingShotSong = song;
         if (adShotSong != song && world.Services.TryGet<HouseAdNetwork>(out var network)

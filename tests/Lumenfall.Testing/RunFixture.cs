@@ -22,10 +22,14 @@ public sealed class RunFixture : IDisposable
     private readonly bool ownsContent;
     private readonly string cache = Path.Combine(Path.GetTempPath(), "lumenfall-run-cache-" + Guid.NewGuid().ToString("N"));
 
-    /// <summary>The game over sample content of <paramref name="plan"/>; <paramref name="prepareContent"/> may change its files before the boot.</summary>
+    /// <summary>
+    /// The game over sample content of <paramref name="plan"/>; <paramref name="prepareContent"/> may change its files
+    /// before the boot, and <paramref name="rebuild"/> is how the game makes its content again when it finds it damaged.
+    /// </summary>
     public RunFixture(SampleLevelPlan? plan = null, IPreferenceStore? store = null, DateTime? start = null,
-        Action<JsonObject>? tables = null, string? dataDirectory = null, Action<string>? prepareContent = null)
-        : this(null, store, start, dataDirectory, themed: false)
+        Action<JsonObject>? tables = null, string? dataDirectory = null, Action<string>? prepareContent = null,
+        Action<string, IProgress<float>>? rebuild = null)
+        : this(null, store, start, dataDirectory, themed: false, rebuild)
     {
         Content = SampleContent.Write(plan ?? new SampleLevelPlan(), null, tables);
         ownsContent = true;
@@ -33,8 +37,12 @@ public sealed class RunFixture : IDisposable
         Boot(dataDirectory, themed: false);
     }
 
-    private RunFixture(string? content, IPreferenceStore? store, DateTime? start, string? dataDirectory, bool themed)
+    private readonly Action<string, IProgress<float>>? rebuild;
+
+    private RunFixture(string? content, IPreferenceStore? store, DateTime? start, string? dataDirectory, bool themed,
+        Action<string, IProgress<float>>? rebuild = null)
     {
+        this.rebuild = rebuild;
         GameStatics.ResetAll();
         LogCapture = Log.Capture();
         Content = content ?? "";
@@ -44,7 +52,8 @@ public sealed class RunFixture : IDisposable
     }
 
     /// <summary>The game over a content build, as the window plays it: the build's component types and each scene dressed by its theme.</summary>
-    public static RunFixture OverBuiltContent(string folder, IPreferenceStore? store = null) => new(folder, store, null, null, themed: true);
+    public static RunFixture OverBuiltContent(string folder, IPreferenceStore? store = null, Action<string, IProgress<float>>? rebuild = null) =>
+        new(folder, store, null, null, themed: true, rebuild);
 
     private void Boot(string? dataDirectory, bool themed) =>
         GameBootstrap.Start(Host.World, new GameBootstrapOptions
@@ -55,6 +64,7 @@ public sealed class RunFixture : IDisposable
             DataDirectory = dataDirectory,
             RegisterTypes = themed ? r => ContentTypes.Register(r) : null,
             DressLevelScene = themed ? LevelDresser.Dress : null,
+            RebuildContent = rebuild,
         });
 
     /// <summary>Destroys every object of the world, so the components' singletons let go of it.</summary>

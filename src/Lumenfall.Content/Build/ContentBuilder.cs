@@ -89,13 +89,34 @@ public static class ContentBuilder
                 progress?.Report(1f);
                 return false;
             }
-            Log.Error($"The content in {folder} is damaged ({string.Join("; ", damage)}); it is built again");
             repairing?.Invoke();
-            ContentCheck.Remove(folder);
+            Repair(folder, string.Join("; ", damage), progress, options);
+            return true;
         }
         Build(folder, new ContentBuildOptions { Progress = progress, Songs = options?.Songs, Validate = options?.Validate ?? true, Workers = options?.Workers ?? 0 });
         return true;
     }
+
+    /// <summary>
+    /// Builds a damaged folder again from nothing, whatever its own catalogue says: a file and its catalogue entry
+    /// changed together look whole to the folder, but not to a program that read the catalogue before. The folder is
+    /// removed first (links in it are removed, never followed).
+    /// </summary>
+    /// <param name="damage">What was found wrong, for the log.</param>
+    public static void Repair(string folder, string damage, IProgress<float>? progress, ContentBuildOptions? options = null)
+    {
+        Log.Error($"The content in {folder} is damaged ({damage}); it is built again");
+        ContentCheck.Remove(folder);
+        Build(folder, new ContentBuildOptions { Progress = progress, Songs = options?.Songs, Validate = options?.Validate ?? true, Workers = options?.Workers ?? 0 });
+    }
+
+    /// <summary>
+    /// What a running game rebuilds with. Its levels are not played again: the automatic player needs the game's
+    /// singletons, which the running game holds, and the levels are a function of this code, whose build of them
+    /// was played to the end before this folder got its stamp.
+    /// </summary>
+    public static ContentBuildOptions WhileRunning(ContentBuildOptions? options = null) =>
+        new() { Songs = options?.Songs, Validate = false, Workers = options?.Workers ?? 0 };
 
     public static ContentBuildResult Build(string folder, ContentBuildOptions? options = null)
     {

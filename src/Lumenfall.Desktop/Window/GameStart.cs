@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lumenfall.Content.Build;
 using Lumenfall.Content.Import;
 using Lumenfall.Content.Templates;
@@ -7,7 +6,6 @@ using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Data;
 using Lumenfall.Game.UI.Loading;
-using Lumenfall.Game.UI.Toolkit;
 
 namespace Lumenfall.Desktop.Window;
 
@@ -56,7 +54,7 @@ internal static class GameStart
             // at once on the first start and as soon as a check finds damage to repair.
             if (first)
             {
-                BuildPanel(FIRST_CAPTION);
+                BuildPanel(ContentProgressPanel.FIRST_CAPTION);
                 Log.Info("building the game's content into " + ContentFolder);
             }
             var reporter = new Progress(p => Volatile.Write(ref progress, p));
@@ -68,15 +66,13 @@ internal static class GameStart
             });
         }
 
-        private const string FIRST_CAPTION = "Composing the songs for the first start";
-        private const string REPAIR_CAPTION = "Some game files were damaged: rebuilding them";
         private volatile bool repairing;
         private IReadOnlyList<string> damage = [];
 
         protected override void Update()
         {
             if (build is null || started) return;
-            if (repairing && fill is null) BuildPanel(REPAIR_CAPTION);
+            if (repairing && fill is null) BuildPanel(ContentProgressPanel.REPAIR_CAPTION);
             var p = Volatile.Read(ref progress);
             if (fill is not null) fill.FillAmount = p;
             if (label is not null) label.Value = LoadingUIPanel.ProgressLabel(p);
@@ -85,13 +81,12 @@ internal static class GameStart
             {
                 var error = build.Exception?.GetBaseException().Message ?? "unknown error";
                 Log.Error("The content could not be built: " + build.Exception);
-                if (fill is null) BuildPanel(REPAIR_CAPTION);
+                if (fill is null) BuildPanel(ContentProgressPanel.REPAIR_CAPTION);
                 if (label is not null) label.Value = "The songs could not be prepared: " + error;
                 started = true;
                 return;
             }
-            if (damage.Count > 0)
-                PlayerNotices.Of(World!).Post("Some of the game's files were damaged or changed, so they were rebuilt. Your progress is untouched.");
+            if (damage.Count > 0) PlayerNotices.Of(World!).Post(ContentRepairScreen.REPAIRED_NOTICE);
             Launch();
         }
 
@@ -123,6 +118,8 @@ internal static class GameStart
                 WriteCrashReport = ex => Platform.LogFiles.WriteCrash(Platform.LogFiles.DefaultFolder(), ex, SystemClock.Instance),
                 Quit = quit is null ? null : () => quit("the player left after start-up failed"),
                 ContentFolder = ContentFolder,
+                // The rebuild of start-up, for a file damaged or removed while the game runs.
+                RebuildContent = (damage, progress) => ContentBuilder.Repair(ContentFolder, damage, progress, ContentBuilder.WhileRunning()),
                 CacheFolder = Path.Combine(DataDir, "cache"),
                 Store = opened.Store,
                 DataDirectory = DataDir,
@@ -138,20 +135,9 @@ internal static class GameStart
 
         private void BuildPanel(string caption)
         {
-            var canvas = UiFactory.CreateCanvas(GameObject.Scene!, "PrepareCanvas", 100);
-            var root = UiFactory.Fill(canvas.Transform, "Prepare");
-            UiFactory.Image(root, UiFactory.NIGHT, VectorShape.None);
-            UiFactory.Image(UiFactory.Centered(root, "Ring", new Vector2(0, 260), new Vector2(480, 480)), UiFactory.CYAN, VectorShape.Ring);
-            UiFactory.Image(UiFactory.Centered(root, "Note", new Vector2(0, 260), new Vector2(220, 220)), UiFactory.TEXT, VectorShape.Music);
-            UiFactory.Label(root, "Title", "LUMENFALL", 120, UiFactory.CYAN, new Vector2(0, -180), new Vector2(1000, 160));
-            UiFactory.Label(root, "Caption", caption, 42, UiFactory.DIM, new Vector2(0, -520), new Vector2(1000, 70));
-            var track = UiFactory.Centered(root, "Track", new Vector2(0, -600), new Vector2(760, 36));
-            UiFactory.Image(track, new Color(1, 1, 1, 0.12f), VectorShape.RoundedRect, 18);
-            fill = UiFactory.Image(UiFactory.Fill(track, "Fill"), UiFactory.MAGENTA, VectorShape.RoundedRect, 18);
-            fill.Type = ImageType.Filled;
-            fill.FillMethod = FillMethod.Horizontal;
-            fill.FillAmount = 0f;
-            label = UiFactory.Label(root, "Percent", "0%", 56, UiFactory.TEXT, new Vector2(0, -680), new Vector2(900, 90));
+            var panel = ContentProgressPanel.Build(GameObject.Scene!, "PrepareCanvas", caption, 100);
+            fill = panel.Fill;
+            label = panel.Percent;
         }
     }
 

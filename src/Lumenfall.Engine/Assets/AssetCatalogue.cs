@@ -33,6 +33,13 @@ public sealed class AssetCatalogueOptions
     /// </summary>
     public byte[]? CataloguePublicKey { get; init; }
 
+    /// <summary>
+    /// How far this machine's clock may run ahead of the publisher's before a remote catalogue that has just expired is
+    /// refused: a catalogue is re-signed well before it runs out, so an hour late costs nothing and spares a player
+    /// whose clock is a little fast.
+    /// </summary>
+    public TimeSpan ExpiryLeeway { get; init; } = TimeSpan.FromHours(1);
+
     /// <summary>The largest catalogue file accepted from the remote location.</summary>
     public long MaxCatalogueBytes { get; init; } = 16 << 20;
 
@@ -42,7 +49,10 @@ public sealed class AssetCatalogueOptions
     /// </summary>
     public Action<string>? Notify { get; init; }
 
-    /// <summary>Moves a damaged file aside under a dated name; the data folder's clock. Null: damaged files stay where they are.</summary>
+    /// <summary>
+    /// Moves a damaged file aside under a dated name (the data folder's clock), and says whether a remote catalogue
+    /// has run out. Null: damaged files stay where they are, and expiry is read on the system clock.
+    /// </summary>
     public IClock? Clock { get; init; }
 
     /// <summary>Component types for loads of <see cref="ObjectTemplate"/>; null: templates cannot be loaded.</summary>
@@ -54,6 +64,14 @@ public sealed class AssetCatalogueOptions
     /// in for the game's own. Null: none.
     /// </summary>
     public string? AddedFolder { get; init; }
+
+    /// <summary>
+    /// Makes the built-in content again, whole, in <see cref="BuiltInFolder"/>: content made from code need not stay
+    /// broken when one of its files is damaged or removed while the program runs. Called on a worker thread with what
+    /// was found wrong and a progress to report to; throws when the content cannot be made. A load that finds a
+    /// damaged built-in file waits for it and is tried again once. Null: such a load fails.
+    /// </summary>
+    public Action<string, IProgress<float>>? RebuildBuiltIn { get; init; }
 }
 
 /// <summary>
@@ -90,6 +108,12 @@ public sealed class AssetCatalogue : IDisposable
     private RemoteCatalogue? pending;
     private ContentCatalogue? addedCatalogue;
     private int liveHandles;
+    private readonly Lock rebuildGate = new();
+    private Task<string?>? rebuild;
+    private int rebuildsEnded;
+    private volatile bool rebuilding;
+    private volatile float rebuildProgress;
+    private volatile string? rebuildError;
 
     /// <param name="post">Runs an action on the main thread (a world's <see cref="World.Post"/>).</param>
     public AssetCatalogue(AssetCatalogueOptions options, Action<Action> post)
@@ -119,6 +143,18 @@ public sealed class AssetCatalogue : IDisposable
 
     /// <summary>Load handles handed out and not yet released.</summary>
     public int LiveHandleCount => Volatile.Read(ref liveHandles);
+
+    /// <summary>True while the built-in content is being made again (<see cref="AssetCatalogueOptions.RebuildBuiltIn"/>).</summary>
+    public bool IsRebuilding => rebuilding;
+
+    /// <summary>How far the rebuild under way has come, from 0 to 1.</summary>
+    public float RebuildProgress => rebuildProgress;
+
+    /// <summary>Rebuilds finished, whether they succeeded or not; a screen that watches them sees each end once.</summary>
+    public int RebuildsEnded => Volatile.Read(ref rebuildsEnded);
+
+    /// <summary>Why the last rebuild failed, or null when it succeeded (or none ran).</summary>
+    public string? RebuildError => rebuildError;
 
     /// <summary>Test hook: called at each step of an update; throwing from it stands for the process dying right there.</summary>
     internal Action<string>? UpdateStepHook { get; set; }
@@ -290,12 +326,12 @@ public sealed class AssetCatalogue : IDisposable
     /// </summary>
     public AssetOperation<T> LoadAssetAsync<T>(string address) where T : class
     {
-        var op = Run<T>(address, async (op, ct) =>
+        var op = Run<T>(address, (op, ct) => WithRebuild(async () =>
         {
-            var (bytes, error) = await ReadAsset(address, op, ct).ConfigureAwait(false);
-            if (bytes is null) return Outcome<T>.Failure(error!, null);
+            var (bytes, error, damaged) = await ReadAsset(address, op, ct).ConfigureAwait(false);
+            if (bytes is null) return Outcome<T>.Failure(error!, null, damaged);
             return Decode<T>(bytes, address);
-        });
+        }, ct));
         Interlocked.Increment(ref liveHandles);
         op.OnReleased = _ => Interlocked.Decrement(ref liveHandles);
         return op;
@@ -365,6 +401,7 @@ public sealed class AssetCatalogue : IDisposable
         disposing.Cancel();
         remote?.Dispose();
         nestedDepth.Dispose();
+        nestedDamage.Dispose();
     }
 
     private Outcome<bool> UpdateFailed(string reason)
@@ -397,7 +434,13 @@ public sealed class AssetCatalogue : IDisposable
             var catalogue = ContentCatalogue.Parse(bytes, out var refused);
             // A catalogue with a refused entry is not applied at all: installing the rest would leave that address stale.
             if (refused.Count > 0) return Refused($"the remote catalogue has entries that are refused: {string.Join("; ", refused)}");
-            if (CheckAgainstHighest(catalogue.ContentVersion, ContentCatalogue.Hash(bytes)) is { } stale) return Refused("the remote catalogue " + stale);
+            // Before the version floor: a catalogue that is no longer current must not raise it.
+            if (ExpiryProblem(catalogue) is { } expiry)
+            {
+                options.Notify?.Invoke(expiry.Notice);
+                return Refused("the remote catalogue " + expiry.Problem);
+            }
+            if (CheckAgainstHighest(catalogue.ContentVersion, catalogue.ContentsHash(), ContentCatalogue.Hash(bytes)) is { } stale) return Refused("the remote catalogue " + stale);
             return (new RemoteCatalogue(catalogue, bytes, signature), null);
         }
         catch (ContentFetchException ex)
@@ -414,6 +457,22 @@ public sealed class AssetCatalogue : IDisposable
             Log.Error("Asset catalogue: " + message);
             return (null, message);
         }
+    }
+
+    /// <summary>
+    /// Why a signed remote catalogue is not current, for the log and for the player, or null while it is. Without an
+    /// expiry a server could hold the game on it forever, so one without is refused like one that ran out.
+    /// </summary>
+    private (string Problem, string Notice)? ExpiryProblem(ContentCatalogue catalogue)
+    {
+        const string KEPT = " The songs you have stay in use.";
+        if (catalogue.Expires is not { } expires)
+            return ("carries no expiry time; it is refused", "The content server sent a catalogue without an expiry time, so no update was taken." + KEPT);
+        var now = new DateTimeOffset((options.Clock ?? SystemClock.Instance).UtcNow, TimeSpan.Zero);
+        if (now <= expires + options.ExpiryLeeway) return null;
+        var when = expires.UtcDateTime.ToString(ContentCatalogue.EXPIRES_FORMAT, System.Globalization.CultureInfo.InvariantCulture);
+        return ($"expired at {when} (this machine's clock says {now.UtcDateTime.ToString(ContentCatalogue.EXPIRES_FORMAT, System.Globalization.CultureInfo.InvariantCulture)}); it is refused",
+            $"The content server's catalogue ran out on {expires.UtcDateTime:yyyy-MM-dd}, so no update was taken: the server may be holding updates back." + KEPT);
     }
 
     /// <summary>Why a catalogue's signature is not good enough, or null when it is the program's key's signature of these bytes.</summary>
@@ -439,15 +498,18 @@ public sealed class AssetCatalogue : IDisposable
 
     /// <summary>
     /// Refuses a signed catalogue older than the highest version ever accepted (a replay of an old one, which would
-    /// bring back what an update fixed) or of that same version with other bytes; records a higher one.
+    /// bring back what an update fixed) or of that same version with other contents; records a higher one. The
+    /// contents are told by <paramref name="hash"/>, which leaves the expiry out (re-signing to push it back changes
+    /// nothing else); a record made before catalogues expired holds the hash of the whole file, <paramref name="fileHash"/>.
     /// </summary>
-    private string? CheckAgainstHighest(long version, string hash)
+    private string? CheckAgainstHighest(long version, string hash, string fileHash)
     {
         var path = Path.Combine(options.CacheFolder, HIGHEST_VERSION_FILE);
         var (highest, highestHash) = ReadHighest(path);
         var floor = Math.Max(highest, builtIn?.ContentVersion ?? -1);
         if (version < floor) return $"has version {version}, older than version {floor} already seen; it is refused";
-        if (version == highest && highestHash is not null && highestHash != hash) return $"has version {version}, which was already seen with other contents; it is refused";
+        if (version == highest && highestHash is not null && highestHash != hash && highestHash != fileHash)
+            return $"has version {version}, which was already seen with other contents; it is refused";
         if (version > highest)
         {
             Directory.CreateDirectory(tempFolder);
@@ -489,12 +551,16 @@ public sealed class AssetCatalogue : IDisposable
     private IContentSource? OpenRemote() =>
         options.RemoteLocation is null ? null : ContentSource.FromLocation(options.RemoteLocation, options.RemotePath, options.StallTimeout);
 
-    private async Task<(byte[]?, string?)> ReadAsset(string address, AssetOperation op, CancellationToken ct)
+    private async Task<(byte[]?, string?, bool Damaged)> ReadAsset(string address, AssetOperation op, CancellationToken ct)
     {
         var snapshot = active;
-        if (snapshot is null) return (null, "the catalogue is not initialised");
-        if (!snapshot.TryGet(address, out var entry, out var added)) return (null, $"no asset has the address \"{address}\"");
-        if (added) return await ReadAdded(entry, ct).ConfigureAwait(false);
+        if (snapshot is null) return (null, "the catalogue is not initialised", false);
+        if (!snapshot.TryGet(address, out var entry, out var added)) return (null, $"no asset has the address \"{address}\"", false);
+        if (added)
+        {
+            var (addedBytes, addedError) = await ReadAdded(entry, ct).ConfigureAwait(false);
+            return (addedBytes, addedError, false);
+        }
         var local = LocalFile(entry, snapshot.FromCache);
         if (local is not null)
         {
@@ -508,28 +574,116 @@ public sealed class AssetCatalogue : IDisposable
                 bytes = [];
                 Log.Error($"Asset catalogue: {local} could not be read: {ex.Message}");
             }
-            if (Verify(entry, bytes) is not { } mismatch) return (bytes, null);
+            if (Verify(entry, bytes) is not { } mismatch) return (bytes, null, false);
             verified.TryRemove(local, out _);
             Log.Error($"Asset catalogue: {local} no longer matches its entry: {mismatch}");
-            if (!snapshot.FromCache) return (null, mismatch);
+            if (!snapshot.FromCache) return (null, mismatch, true);
         }
-        if (!snapshot.FromCache) return (null, DescribeBadBuiltIn(entry));
+        if (!snapshot.FromCache) return (null, DescribeBadBuiltIn(entry), true);
+        // A file the built-in content holds too comes back with a rebuild when it cannot be had from the remote.
+        var inBuiltIn = builtIn is { } b && (b.TryGet(entry.Address, out var own) && own.Sha256 == entry.Sha256 || FindBuiltInByHash(entry) is not null);
         // A cached catalogue whose file went missing (or went bad) gets it again from where it came from.
-        if (options.RemoteLocation is null) return (null, $"the file of \"{address}\" is missing and no remote location is set");
+        if (options.RemoteLocation is null) return (null, $"the file of \"{address}\" is missing and no remote location is set", inBuiltIn);
         try
         {
             var source = Remote()!;
             var bytes = await source.FetchAsync(entry.File, entry.Size, n => op.ReportProgress((float)n / Math.Max(1, entry.Size)), ct).ConfigureAwait(false);
-            if (Verify(entry, bytes) is { } mismatch) return (null, mismatch);
+            if (Verify(entry, bytes) is { } mismatch) return (null, mismatch, inBuiltIn);
             Directory.CreateDirectory(filesFolder);
             Directory.CreateDirectory(tempFolder);
             StoreVerified(entry, bytes);
-            return (bytes, null);
+            return (bytes, null, false);
         }
         catch (Exception ex) when (ex is ContentFetchException or ArgumentException or IOException)
         {
-            return (null, ex.Message);
+            return (null, ex.Message, inBuiltIn);
         }
+    }
+
+    /// <summary>
+    /// Runs a load, and when it failed on a damaged built-in file, makes the built-in content again (or waits for the
+    /// rebuild already under way) and runs it once more. A load that started before a rebuild ended and failed
+    /// after it needs no rebuild of its own: it read the folder while it was being made.
+    /// </summary>
+    private async Task<Outcome<T>> WithRebuild<T>(Func<Task<Outcome<T>>> load, CancellationToken ct)
+    {
+        var ended = RebuildsEnded;
+        var outcome = await load().ConfigureAwait(false);
+        if (!outcome.Damaged || options.RebuildBuiltIn is null) return outcome;
+        if (rebuilding || RebuildsEnded == ended)
+        {
+            if (await RebuildOnce(outcome.Error!).WaitAsync(ct).ConfigureAwait(false) is { } failure)
+                return Outcome<T>.Failure($"{outcome.Error}; the content could not be made again: {failure}", outcome.Value, damaged: true);
+        }
+        return await load().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Makes the built-in content again (<see cref="AssetCatalogueOptions.RebuildBuiltIn"/>) and reads its catalogue
+    /// anew; loads that find damage while it runs wait for this one, and a rebuild already under way is joined. It
+    /// fails, marked <see cref="AssetOperation.Damaged"/>, with the reason the content could not be made.
+    /// </summary>
+    public AssetOperation<bool> RebuildBuiltIn(string reason) => Run<bool>("RebuildBuiltIn", async (op, ct) =>
+        await RebuildOnce(reason).WaitAsync(ct).ConfigureAwait(false) is { } failure
+            ? Outcome<bool>.Failure(failure, false, damaged: true)
+            : Outcome<bool>.Success(true));
+
+    private Task<string?> RebuildOnce(string reason)
+    {
+        lock (rebuildGate)
+        {
+            if (rebuild is { IsCompleted: false }) return rebuild;
+            if (options.RebuildBuiltIn is null) return Task.FromResult<string?>("the built-in content cannot be made again here");
+            rebuildProgress = 0f;
+            rebuilding = true;
+            rebuild = Task.Run(() => Rebuild(reason));
+            return rebuild;
+        }
+    }
+
+    private async Task<string?> Rebuild(string reason)
+    {
+        string? failure = null;
+        try
+        {
+            Log.Error($"Asset catalogue: the built-in content is damaged ({reason}); it is made again");
+            options.RebuildBuiltIn!(reason, new ProgressSink(this));
+            var fresh = ReadCatalogueFile(Path.Combine(options.BuiltInFolder, ContentCatalogue.FILE_NAME), "built-in");
+            await catalogueGate.WaitAsync(disposing.Token).ConfigureAwait(false);
+            try
+            {
+                // Content is a function of the code, so the rebuilt catalogue is the one checked at start; another one
+                // is still the code's own and is taken, but it is worth a line.
+                if (builtIn is { } before && !before.ToJson().AsSpan().SequenceEqual(fresh.ToJson()))
+                    Log.Warning($"Asset catalogue: the rebuilt content (version {fresh.ContentVersion}) differs from the content the program started with (version {before.ContentVersion})");
+                builtIn = fresh;
+                verified.Clear();
+                if (active is { FromCache: false } snapshot) active = snapshot with { Catalogue = fresh };
+            }
+            finally
+            {
+                catalogueGate.Release();
+            }
+            Log.Info($"Asset catalogue: the built-in content was made again, {fresh.Entries.Count} assets");
+        }
+        catch (OperationCanceledException)
+        {
+            failure = "the catalogue was closed";
+        }
+        catch (Exception ex)
+        {
+            failure = ex.Message;
+            Log.Error($"Asset catalogue: the built-in content could not be made again: {ex}");
+        }
+        rebuildError = failure;
+        Interlocked.Increment(ref rebuildsEnded);
+        rebuilding = false;
+        return failure;
+    }
+
+    private sealed class ProgressSink(AssetCatalogue owner) : IProgress<float>
+    {
+        public void Report(float value) => owner.rebuildProgress = Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>A file of the added content: there is nowhere else to get it from, so a bad one fails the load.</summary>
@@ -566,15 +720,20 @@ public sealed class AssetCatalogue : IDisposable
     {
         var decode = FindLoader(typeof(T));
         if (decode is null) return Outcome<T>.Failure($"no loader is registered for {typeof(T).Name}", null);
+        nestedDamage.Value = false;
         try
         {
             return Outcome<T>.Success((T)decode(bytes, address));
         }
         catch (Exception ex)
         {
-            return Outcome<T>.Failure($"\"{address}\" could not be read as {typeof(T).Name}: {ex.Message}", null);
+            return Outcome<T>.Failure($"\"{address}\" could not be read as {typeof(T).Name}: {ex.Message}", null, damaged: nestedDamage.Value);
         }
     }
+
+    // Set by a nested load that found a built-in file damaged or gone: the template reader words the failure as a
+    // problem of its own, and the load of the template that referred to it is then one a rebuild can mend.
+    private readonly ThreadLocal<bool> nestedDamage = new();
 
     // Nested loads run inside the decoder of the asset that refers to them, on its thread.
     private readonly ThreadLocal<int> nestedDepth = new();
@@ -594,9 +753,22 @@ public sealed class AssetCatalogue : IDisposable
         var snapshot = active ?? throw new InvalidOperationException("the catalogue is not initialised");
         if (!snapshot.TryGet(address, out var entry, out var added)) return null;
         var local = added ? Path.Combine(options.AddedFolder!, entry.File)
-            : LocalFile(entry, snapshot.FromCache) ?? throw new InvalidDataException($"the file of \"{address}\" is not here");
-        var bytes = added ? DataFile.ReadBounded(local, entry.Size, options.AddedFolder) : ReadLocal(local, entry);
-        if (Verify(entry, bytes) is { } mismatch) throw new InvalidDataException(mismatch);
+            : LocalFile(entry, snapshot.FromCache) ?? throw (snapshot.FromCache ? new InvalidDataException($"the file of \"{address}\" is not here") : Damage($"the file of \"{address}\" is not here"));
+        byte[] bytes;
+        try
+        {
+            bytes = added ? DataFile.ReadBounded(local, entry.Size, options.AddedFolder) : ReadLocal(local, entry);
+        }
+        catch (Exception ex) when (!added && ex is IOException or UnauthorizedAccessException)
+        {
+            throw Damage($"the file of \"{address}\" could not be read: {ex.Message}");
+        }
+        if (Verify(entry, bytes) is { } mismatch)
+        {
+            if (added) throw new InvalidDataException(mismatch);
+            verified.TryRemove(local, out _);
+            throw Damage(mismatch);
+        }
         var decode = FindLoader(type) ?? throw new InvalidDataException($"no loader is registered for {type.Name}");
         nestedDepth.Value++;
         try
@@ -607,6 +779,12 @@ public sealed class AssetCatalogue : IDisposable
         {
             nestedDepth.Value--;
         }
+    }
+
+    private InvalidDataException Damage(string message)
+    {
+        nestedDamage.Value = true;
+        return new InvalidDataException(message);
     }
 
     /// <summary>The verified local file of an entry, or null when it has to be downloaded.</summary>
@@ -742,7 +920,7 @@ public sealed class AssetCatalogue : IDisposable
             post(() =>
             {
                 if (outcome.Error is null) op.Succeed(outcome.Value!);
-                else op.Fail(outcome.Error, outcome.Value);
+                else op.Fail(outcome.Error, outcome.Value, outcome.Damaged);
             });
         }, CancellationToken.None);
         return op;
@@ -760,9 +938,9 @@ public sealed class AssetCatalogue : IDisposable
         }
     }
 
-    private readonly record struct Outcome<T>(T? Value, string? Error)
+    private readonly record struct Outcome<T>(T? Value, string? Error, bool Damaged = false)
     {
         public static Outcome<T> Success(T value) => new(value, null);
-        public static Outcome<T> Failure(string error, T? value) => new(value, error);
+        public static Outcome<T> Failure(string error, T? value, bool damaged = false) => new(value, error, damaged);
     }
 }

@@ -33,6 +33,13 @@ public abstract class AssetOperation
     /// <summary>Why the operation failed, or null.</summary>
     public string? Error { get; private protected set; }
 
+    /// <summary>
+    /// The load failed because a file of the built-in content is damaged or gone and could not be made again (see
+    /// <see cref="AssetCatalogueOptions.RebuildBuiltIn"/>): trying again may rebuild it, unlike a load of a file that
+    /// is whole but cannot be read.
+    /// </summary>
+    public bool Damaged { get; private protected set; }
+
     /// <summary>False once released: the handle no longer holds its result.</summary>
     public bool IsValid => Volatile.Read(ref released) == 0;
 
@@ -94,12 +101,13 @@ public sealed class AssetOperation<T> : AssetOperation
     }
 
     /// <summary>Fails the operation. Call on the main thread only.</summary>
-    internal void Fail(string error, T? fallback = default)
+    internal void Fail(string error, T? fallback = default, bool damaged = false)
     {
         if (IsDone) return;
         if (!IsValid) return;
         Result = fallback;
         Error = error;
+        Damaged = damaged;
         Status = AssetStatus.Failed;
         Fire();
     }

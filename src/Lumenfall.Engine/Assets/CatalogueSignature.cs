@@ -35,6 +35,19 @@ public static class CatalogueSignature
         return signature;
     }
 
+    /// <summary>
+    /// What the publisher puts at a remote location: the catalogue stamped with the time it runs out, and the signature
+    /// of exactly those bytes, so the expiry cannot be moved without the key. The catalogue is written out afresh.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The catalogue does not read, or some of its entries are refused.</exception>
+    public static (byte[] Catalogue, byte[] Signature) Publish(ReadOnlySpan<byte> catalogue, DateTimeOffset expires, ReadOnlySpan<byte> privateKey)
+    {
+        var parsed = ContentCatalogue.Parse(catalogue, out var refused);
+        if (refused.Count > 0) throw new InvalidDataException("entries of the catalogue are refused: " + string.Join("; ", refused));
+        var bytes = parsed.WithExpiry(expires).ToJson();
+        return (bytes, Sign(bytes, privateKey));
+    }
+
     /// <summary>A fresh key pair from the system's cryptographic random numbers.</summary>
     public static (byte[] PrivateKey, byte[] PublicKey) NewKeyPair()
     {

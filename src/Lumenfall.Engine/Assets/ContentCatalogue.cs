@@ -8,18 +8,25 @@ public sealed record CatalogueEntry(string Address, string File, long Size, stri
 
 /// <summary>
 /// The catalogue file: a content version and the entries of every asset. The content builder writes it next to the
-/// files; the runtime reads it from the built-in content, the download cache and the remote location.
-/// <code>{ "contentVersion": 3, "entries": [ { "address": "...", "file": "Json/x.json", "size": 12, "sha256": "9f86..." } ] }</code>
+/// files; the runtime reads it from the built-in content, the download cache and the remote location. A catalogue
+/// published at a remote location also says until when it may be taken (<see cref="Expires"/>), inside the bytes
+/// its signature covers.
+/// <code>{ "contentVersion": 3, "expires": "2027-01-31T12:00:00Z", "entries": [ { "address": "...", "file": "Json/x.json", "size": 12, "sha256": "9f86..." } ] }</code>
 /// </summary>
 public sealed class ContentCatalogue
 {
     public const string FILE_NAME = "catalog.json";
 
+    /// <summary>How <see cref="Expires"/> is written: a UTC time to the second.</summary>
+    public const string EXPIRES_FORMAT = "yyyy-MM-dd'T'HH:mm:ss'Z'";
+
     private readonly Dictionary<string, CatalogueEntry> byAddress;
 
-    public ContentCatalogue(long contentVersion, IEnumerable<CatalogueEntry> entries)
+    public ContentCatalogue(long contentVersion, IEnumerable<CatalogueEntry> entries, DateTimeOffset? expires = null)
     {
         ContentVersion = contentVersion;
+        // Kept to the second, as it is written.
+        Expires = expires is { } at ? new DateTimeOffset(at.UtcTicks - at.UtcTicks % TimeSpan.TicksPerSecond, TimeSpan.Zero) : null;
         Entries = entries.ToArray();
         byAddress = new Dictionary<string, CatalogueEntry>(StringComparer.Ordinal);
         foreach (var e in Entries) byAddress.TryAdd(e.Address, e);
@@ -29,6 +36,21 @@ public sealed class ContentCatalogue
     public long ContentVersion { get; }
 
     public IReadOnlyList<CatalogueEntry> Entries { get; }
+
+    /// <summary>
+    /// After this time a remote location's catalogue is no longer taken: a server that keeps serving an old one, to
+    /// hold back an update, is found out once it runs out. Null for the built-in content, which needs none.
+    /// </summary>
+    public DateTimeOffset? Expires { get; }
+
+    /// <summary>The same catalogue running out at <paramref name="expires"/>.</summary>
+    public ContentCatalogue WithExpiry(DateTimeOffset? expires) => new(ContentVersion, Entries, expires);
+
+    /// <summary>
+    /// The SHA-256 of what the catalogue says about its content (version and entries, written out afresh), whatever its
+    /// expiry: the same content signed again with a later expiry is the same content.
+    /// </summary>
+    public string ContentsHash() => Hash(WithExpiry(null).ToJson());
 
     public bool TryGet(string address, out CatalogueEntry entry) => byAddress.TryGetValue(address, out entry!);
 
@@ -52,6 +74,14 @@ public sealed class ContentCatalogue
             if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("a catalogue is a JSON object");
             if (!root.TryGetProperty("contentVersion", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var version))
                 throw new InvalidDataException("the catalogue has no whole-number \"contentVersion\"");
+            DateTimeOffset? expires = null;
+            if (root.TryGetProperty("expires", out var x))
+            {
+                if (x.ValueKind != JsonValueKind.String || !DateTimeOffset.TryParseExact(x.GetString(), EXPIRES_FORMAT, System.Globalization.CultureInfo.InvariantCulture,
+                        System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal, out var when))
+                    throw new InvalidDataException("the catalogue's \"expires\" is not a UTC time such as 2027-01-31T12:00:00Z");
+                expires = when;
+            }
             if (!root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new InvalidDataException("the catalogue has no \"entries\" list");
             var entries = new List<CatalogueEntry>();
@@ -89,7 +119,7 @@ public sealed class ContentCatalogue
                 }
                 entries.Add(new CatalogueEntry(address, file, size, hash));
             }
-            return new ContentCatalogue(version, entries);
+            return new ContentCatalogue(version, entries, expires);
         }
         catch (JsonException ex)
         {
@@ -104,6 +134,7 @@ public sealed class ContentCatalogue
         {
             w.WriteStartObject();
             w.WriteNumber("contentVersion", ContentVersion);
+            if (Expires is { } expires) w.WriteString("expires", expires.UtcDateTime.ToString(EXPIRES_FORMAT, System.Globalization.CultureInfo.InvariantCulture));
             w.WriteStartArray("entries");
             foreach (var e in Entries)
             {

@@ -50,6 +50,7 @@ public sealed class AutoScreens : IInputSource
     private bool revealFifthAsked;
     private bool revealTakeAsked;
     private HouseAdOverlay? overlay;
+    private UI.Notices.NoticeBoard? board;
     private string waiting = "";
     private string waitingLogged = "";
     private double waitingSince;
@@ -218,6 +219,9 @@ public sealed class AutoScreens : IInputSource
     private Component? Target(double now)
     {
         waiting = "nothing to press";
+        // A notice stands above every screen and takes the taps meant for them: it is read and put away first.
+        if (board is null || board.IsDestroyed) board = world.FindObjectOfType<UI.Notices.NoticeBoard>(true);
+        if (board is { Current: { } notice, IsFailureShown: false }) return Pick(board.okButton, "read the notice: " + notice);
         if (overlay is null || overlay.IsDestroyed) overlay = world.FindObjectOfType<HouseAdOverlay>();
         if (overlay?.ConsentPanel is { ActiveInHierarchy: true } consent && consent.Transform.Find("Card/Inner/Agree")?.GameObject.GetComponent<Button>() is { } agree)
             return Pick(agree, "agreed to the consent form");

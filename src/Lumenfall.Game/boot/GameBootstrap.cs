@@ -59,6 +59,13 @@ public sealed class GameBootstrapOptions
 
     /// <summary>Leaves the game (the start-up failure's QUIT); null when the host offers no way out.</summary>
     public Action? Quit { get; init; }
+
+    /// <summary>
+    /// Makes the content folder again from code when a file of it is found damaged or gone while the game runs (the
+    /// same rebuild as at start-up), with what was found and a progress for the screen; throws when it cannot. Null:
+    /// a damaged file fails its load.
+    /// </summary>
+    public Action<string, IProgress<float>>? RebuildContent { get; init; }
 }
 
 /// <summary>Wires a world for the game: services, the asset catalogue with its decoders, and the scene factories.</summary>
@@ -107,6 +114,7 @@ public static class GameBootstrap
             AddedFolder = options.AddedContentFolder,
             Clock = world.Clock,
             Notify = PlayerNotices.Of(world).Post,
+            RebuildBuiltIn = options.RebuildContent,
         }, world);
         catalogue.RegisterLoader<BeatMap>((bytes, address) => BeatMapJson.Read(System.Text.Encoding.UTF8.GetString(bytes.Span), address));
         // An address names the asset, not its file: the song previews live at ".mp3" addresses whatever their files
@@ -139,6 +147,7 @@ public static class GameBootstrap
     {
         // The board and the guard come first: whatever fails below still has a face the player can see.
         var board = UI.Notices.NoticeBoard.Install(world, options.Quit);
+        UI.Loading.ContentRepairScreen.Install(world);
         var guard = StartupGuard.Install(world, board, options.WriteCrashReport);
         try
         {

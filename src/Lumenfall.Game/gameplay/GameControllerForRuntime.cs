@@ -136,7 +136,7 @@ public partial class GameControllerForRuntime : BaseGameController
             {
                 if (download) AnalyticsUtility.Track_Resource_Update(3, 4, address, size, new ResourceError(op.Error ?? "unknown error"));
                 Log.Error("Level map " + address + " failed to load: " + op.Error);
-                LoadingUIPanel.Instance?.ShowFailed(RetryAfterFailure);
+                LoadingUIPanel.Instance?.ShowFailed(RetryAfterFailure, op);
                 yield break;
             }
             yield return wait;
@@ -353,6 +353,8 @@ public partial class GameControllerForRuntime : BaseGameController
         if (mainOp.Result is null || subOp.Result is null)
         {
             Log.Error("Skin " + role.Name + " balls failed to load: " + (mainOp.Error ?? subOp.Error));
+            // Without its balls the level would never get ready, behind a loading screen that never goes.
+            LoadingUIPanel.Instance?.ShowFailed(RetryAfterFailure, mainOp.Result is null ? mainOp : subOp);
             yield break;
         }
         mainBall = mainOp.Result.Instantiate(World!).GetComponent<BaseBall>();

@@ -86,6 +86,35 @@ public sealed class ContentRepairTests : IDisposable
         Assert.True(repairing);
     }
 
+    [Fact]
+    public void FileAndItsEntryChangedWhileTheGameRuns_TheGameRebuildsWithStartUpsRepair_AndItsLevelStarts()
+    {
+        var song = Lumenfall.Content.Songs.SongLibrary.GUIDE_SONG_ID;
+        var map = Path.Combine(folder, "Level", "Map", song + ".prefab");
+        var catalogueFile = Path.Combine(folder, ContentCatalogue.FILE_NAME);
+        var (goodMap, goodCatalogue) = (File.ReadAllBytes(map), File.ReadAllBytes(catalogueFile));
+        using var game = Lumenfall.Testing.RunFixture.OverBuiltContent(folder,
+            rebuild: (damage, progress) => ContentBuilder.Repair(folder, damage, progress, ContentBuilder.WhileRunning(options)));
+        var ctrl = game.UntilReady();
+
+        // Edited with its catalogue entry to match: the folder looks whole, but not to the game that read it at start.
+        var edited = System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(map).Replace("\"forwardSpeed\":", "\"forwardSpeed\":1", StringComparison.Ordinal));
+        File.WriteAllBytes(map, edited);
+        var text = File.ReadAllText(catalogueFile)
+            .Replace(ContentCatalogue.Hash(goodMap), ContentCatalogue.Hash(edited), StringComparison.Ordinal)
+            .Replace($"\"size\": {goodMap.Length},", $"\"size\": {edited.Length},", StringComparison.Ordinal);
+        File.WriteAllText(catalogueFile, text);
+        Assert.Empty(ContentCheck.FindDamage(folder));
+
+        ctrl.GoNextLevel();
+        game.UntilReady();
+        Assert.Equal(goodMap, File.ReadAllBytes(map));
+        Assert.Equal(goodCatalogue, File.ReadAllBytes(catalogueFile));
+        Assert.True(ContentBuilder.IsCurrent(folder, options));
+        Assert.True(game.LogCapture.Contains("is damaged", LogLevel.Error));
+        Assert.Equal("a file of the player's, outside the content", File.ReadAllText(outside));
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(root, recursive: true); }

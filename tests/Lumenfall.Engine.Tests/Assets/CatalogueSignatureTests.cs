@@ -14,6 +14,7 @@ public class CatalogueSignatureTests
         { "no signature", "could not be fetched" },
         { "signature cut short", "is not signed by the key" },
         { "signature oversized", "more than the 64" },
+        { "expiry pushed back after signing", "is not signed by the key" },
     };
 
     private static void Spoil(string folder, string kind)
@@ -42,6 +43,10 @@ public class CatalogueSignatureTests
             case "signature oversized":
                 File.WriteAllBytes(signature, [.. File.ReadAllBytes(signature), 0]);
                 break;
+            case "expiry pushed back after signing":
+                var expires = ContentCatalogue.Parse(File.ReadAllBytes(catalogue), out _).Expires!.Value.UtcDateTime.ToString(ContentCatalogue.EXPIRES_FORMAT, System.Globalization.CultureInfo.InvariantCulture);
+                File.WriteAllText(catalogue, File.ReadAllText(catalogue).Replace(expires, "2099-01-01T00:00:00Z", StringComparison.Ordinal));
+                break;
         }
     }
 
@@ -64,6 +69,99 @@ public class CatalogueSignatureTests
         Assert.Equal(ContentFixture.TextA(1), fx.LoadText(catalogue, ContentFixture.A));
         // Not one file the catalogue lists was asked for.
         Assert.All(server.Requests, r => Assert.StartsWith("production/catalog.json", r));
+    }
+
+    private static readonly DateTimeOffset now = new(2026, 3, 14, 12, 0, 0, TimeSpan.Zero);
+
+    private static AssetCatalogue Checked(ContentFixture fx, string remote, List<string> notices)
+    {
+        var catalogue = new AssetCatalogue(new AssetCatalogueOptions
+        {
+            BuiltInFolder = fx.BuiltIn,
+            CacheFolder = fx.Cache,
+            RemoteLocation = remote,
+            CataloguePublicKey = ContentFixture.PublicKey,
+            Clock = new ManualClock(now.UtcDateTime.ToLocalTime()),
+            Notify = notices.Add,
+        }, fx.Host.World);
+        fx.Await(catalogue.Initialize());
+        return catalogue;
+    }
+
+    // minutes from now the served catalogue runs out at (null: it carries no expiry), taken, what the refusal says
+    public static TheoryData<int?, bool, string?> Expiries => new()
+    {
+        { 30 * 24 * 60, true, null },
+        { -59, true, null },
+        { -61, false, "expired at 2026-03-14T10:59:00Z" },
+        { -60 * 24 * 400, false, "expired at 2025-02-07T12:00:00Z" },
+        { null, false, "carries no expiry time" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Expiries))]
+    public void RemoteCatalogue_IsTakenOnlyBeforeItRunsOut_WithAnHourForTheClock(int? minutes, bool taken, string? refusal)
+    {
+        using var fx = new ContentFixture();
+        ContentFixture.WriteContent(fx.Production, 2);
+        if (minutes is { } m) ContentFixture.Sign(fx.Production, expires: now.AddMinutes(m));
+        else
+        {
+            // Signed as catalogues were before they ran out: the whole file, with no expiry in it.
+            var path = Path.Combine(fx.Production, ContentCatalogue.FILE_NAME);
+            var bare = ContentCatalogue.Parse(File.ReadAllBytes(path), out _).WithExpiry(null).ToJson();
+            File.WriteAllBytes(path, bare);
+            File.WriteAllBytes(Path.Combine(fx.Production, CatalogueSignature.FILE_NAME), CatalogueSignature.Sign(bare, ContentFixture.Key.Private));
+        }
+        using var server = new LoopbackContentServer(fx.RemoteRoot);
+        var notices = new List<string>();
+        var catalogue = Checked(fx, server.Address, notices);
+
+        var check = fx.Await(catalogue.CheckForCatalogUpdates());
+        var update = fx.Await(catalogue.UpdateCatalogs());
+        if (taken)
+        {
+            Assert.Equal(AssetStatus.Succeeded, check.Status);
+            Assert.True(update.Result);
+            Assert.Equal(2, catalogue.ContentVersion);
+            Assert.Empty(notices);
+            return;
+        }
+        Assert.Contains(refusal!, check.Error);
+        Assert.Equal(AssetStatus.Failed, update.Status);
+        // The content in use stays, nothing the catalogue lists was asked for, and the player is told.
+        Assert.Equal(1, catalogue.ContentVersion);
+        Assert.Equal(ContentFixture.TextA(1), fx.LoadText(catalogue, ContentFixture.A));
+        Assert.All(server.Requests, r => Assert.StartsWith("production/catalog.json", r));
+        Assert.Contains("no update was taken", notices[0]);
+        Assert.Contains(minutes is null ? "without an expiry time" : "ran out on", notices[0]);
+        // Refused before the version floor: version 2 may still come, signed afresh.
+        ContentFixture.Sign(fx.Production, expires: now.AddDays(30));
+        Assert.True(fx.Await(Checked(fx, server.Address, notices).UpdateCatalogs()).Result);
+    }
+
+    [Fact]
+    public void ServerThatKeepsServingTheCatalogueInUse_IsFoundOutWhenItRunsOut_AndASigningAfreshIsTheSameContent()
+    {
+        using var fx = new ContentFixture();
+        ContentFixture.WriteContent(fx.Production, 2);
+        ContentFixture.Sign(fx.Production, expires: now.AddDays(1));
+        var notices = new List<string>();
+        Assert.True(fx.Await(Checked(fx, fx.RemoteRoot, notices).UpdateCatalogs()).Result);
+
+        // The publisher signs the same content again with a later expiry: not "the same version with other contents".
+        ContentFixture.Sign(fx.Production, expires: now.AddDays(30));
+        var resigned = fx.Await(Checked(fx, fx.RemoteRoot, notices).CheckForCatalogUpdates());
+        Assert.Equal(AssetStatus.Succeeded, resigned.Status);
+        Assert.Empty(resigned.Result!);
+
+        // Then the server holds everyone on it: once it has run out, it is refused and said, and version 2 stays in use.
+        ContentFixture.Sign(fx.Production, expires: now.AddDays(-2));
+        var frozen = Checked(fx, fx.RemoteRoot, notices);
+        Assert.Contains("expired at", fx.Await(frozen.CheckForCatalogUpdates()).Error);
+        Assert.Equal(2, frozen.ContentVersion);
+        Assert.Equal(ContentFixture.TextA(2), fx.LoadText(frozen, ContentFixture.A));
+        Assert.Contains("ran out on 2026-03-12", Assert.Single(notices));
     }
 
     [Fact]

@@ -18,10 +18,17 @@ public sealed class ContentFixture : IDisposable
 
     public static byte[] PublicKey => Key.Public;
 
-    /// <summary>Signs the catalogue file in <paramref name="folder"/> as the publisher would, with <paramref name="privateKey"/>.</summary>
-    public static void Sign(string folder, byte[]? privateKey = null) =>
-        File.WriteAllBytes(Path.Combine(folder, CatalogueSignature.FILE_NAME),
-            CatalogueSignature.Sign(File.ReadAllBytes(Path.Combine(folder, ContentCatalogue.FILE_NAME)), privateKey ?? Key.Private));
+    /// <summary>
+    /// Signs the catalogue file in <paramref name="folder"/> as the publisher would, with <paramref name="privateKey"/>,
+    /// running out at <paramref name="expires"/> (thirty days from now unless given).
+    /// </summary>
+    public static void Sign(string folder, byte[]? privateKey = null, DateTimeOffset? expires = null)
+    {
+        var path = Path.Combine(folder, ContentCatalogue.FILE_NAME);
+        var (catalogue, signature) = CatalogueSignature.Publish(File.ReadAllBytes(path), expires ?? DateTimeOffset.UtcNow.AddDays(30), privateKey ?? Key.Private);
+        File.WriteAllBytes(path, catalogue);
+        File.WriteAllBytes(Path.Combine(folder, CatalogueSignature.FILE_NAME), signature);
+    }
 
     private readonly TempFolder temp = new();
 

@@ -294,9 +294,10 @@ public sealed class ContentLocationTests : IDisposable
             }
             var table = Path.Combine(folder, "tables", "GameConst.json");
             File.WriteAllText(table, File.ReadAllText(table).Replace("\"IntHP\":3", "\"IntHP\":4", StringComparison.Ordinal));
-            ContentCatalogue.Build(folder, 2, built.Entries.Select(e => (e.Address, e.File))).Save(folder);
-            var bytes = File.ReadAllBytes(Path.Combine(folder, ContentCatalogue.FILE_NAME));
-            File.WriteAllBytes(Path.Combine(folder, CatalogueSignature.FILE_NAME), CatalogueSignature.Sign(bytes, signed ? key.Private : CatalogueSignature.NewKeyPair().PrivateKey));
+            var (bytes, signature) = CatalogueSignature.Publish(ContentCatalogue.Build(folder, 2, built.Entries.Select(e => (e.Address, e.File))).ToJson(),
+                DateTimeOffset.UtcNow.AddDays(30), signed ? key.Private : CatalogueSignature.NewKeyPair().PrivateKey);
+            File.WriteAllBytes(Path.Combine(folder, ContentCatalogue.FILE_NAME), bytes);
+            File.WriteAllBytes(Path.Combine(folder, CatalogueSignature.FILE_NAME), signature);
         }
         var data = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
         File.WriteAllText(Path.Combine(data, ServiceSettings.FILE_NAME), "{\"contentLocation\": " + System.Text.Json.JsonSerializer.Serialize(remote) + "}");

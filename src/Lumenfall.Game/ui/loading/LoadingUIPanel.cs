@@ -16,6 +16,15 @@ public class LoadingUIPanel : Component
 
     public const string FAIL_MESSAGE = "The song could not be loaded.";
     public const string FAIL_HINT = "Check the content folder, then try again.";
+    public const string REBUILD_FAILED_MESSAGE = "The game's files could not be rebuilt.";
+    public const string REBUILD_FAILED_HINT = "Your progress is safe. RETRY rebuilds them again.";
+
+    /// <summary>The failure box of a load that failed: a damaged file that could not be made again says so, as its retry rebuilds.</summary>
+    public void ShowFailed(Action onFailed, AssetOperation failed)
+    {
+        if (failed.Damaged) ShowFailed(onFailed, REBUILD_FAILED_MESSAGE, REBUILD_FAILED_HINT);
+        else ShowFailed(onFailed);
+    }
 
 #pragma warning disable IDE1006
     public Image? fillImage;
