@@ -18,6 +18,10 @@ public abstract class Component
     internal List<Routine>? Routines;
     internal bool UpdatesSuspended;
 
+    // Which phases a type takes part in is found by reflection once per type; finding it as the component is made
+    // keeps it out of the frame in play where a pooled or sleeping copy first wakes.
+    protected Component() => World.FindPhases(GetType());
+
     /// <summary>The object this component is attached to.</summary>
     public GameObject GameObject { get; internal set; } = null!;
 

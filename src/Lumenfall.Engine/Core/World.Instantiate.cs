@@ -65,13 +65,7 @@ public sealed partial class World
         return copy;
     }
 
-    private static Component CreateShell(Component c)
-    {
-        // Which phases a type takes part in is found by reflection once per type; finding it now, while a template
-        // is copied, keeps it out of the frame in which a pooled copy first wakes.
-        _ = Overrides(c.GetType());
-        return (Component)RuntimeHelpersCreate(c.GetType());
-    }
+    private static Component CreateShell(Component c) => (Component)(RuntimeHelpersCreate(c.GetType()));
 
     private static object RuntimeHelpersCreate(Type t)
     {

@@ -461,6 +461,8 @@ public sealed partial class World
         holes = 0;
     }
 
+    internal static void FindPhases(Type type) => _ = Overrides(type);
+
     private static (bool Update, bool LateUpdate) Overrides(Type type)
     {
         lock (overrideCache)
