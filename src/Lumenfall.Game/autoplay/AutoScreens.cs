@@ -1,7 +1,4 @@
-using System.Numerics;
-using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI;

@@ -1,6 +1,4 @@
 using System.Collections;
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
 
 namespace Lumenfall.Game.Boot;
 

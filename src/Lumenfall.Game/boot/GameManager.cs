@@ -1,7 +1,4 @@
-using System.Globalization;
-using Lumenfall.Engine;
 using Lumenfall.Game.Config;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;

@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Analytics;

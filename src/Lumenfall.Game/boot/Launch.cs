@@ -1,6 +1,4 @@
 using System.Collections;
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Platform;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Lumenfall.Engine;
 
 namespace Lumenfall.Game.Boot;
 

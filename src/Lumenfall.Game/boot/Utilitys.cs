@@ -1,4 +1,3 @@
-using Lumenfall.Engine;
 using Lumenfall.Game.Services.Notifications;
 
 namespace Lumenfall.Game.Boot;

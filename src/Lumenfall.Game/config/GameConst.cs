@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Text.Json;
-using Lumenfall.Engine;
 
 namespace Lumenfall.Game.Config;
 

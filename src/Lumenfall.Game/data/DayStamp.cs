@@ -1,6 +1,3 @@
-using System.Globalization;
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Data;
 
 /// <summary>

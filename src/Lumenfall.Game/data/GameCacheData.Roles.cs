@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Lumenfall.Engine;
 using Lumenfall.Game.Services;
 
 namespace Lumenfall.Game.Data;

@@ -1,4 +1,3 @@
-using Lumenfall.Engine;
 using Lumenfall.Game.Config;
 using Lumenfall.Game.Services;
 

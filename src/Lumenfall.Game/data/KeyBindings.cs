@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Data;
 
 /// <summary>What a key can be bound to.</summary>

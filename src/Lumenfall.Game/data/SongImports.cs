@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Data;
 
 public enum SongImportState { Waiting, Running, Added, AlreadyThere, Refused }

@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Gameplay;
 
 /// <summary>An enemy that plays a one-shot animation when the ball comes within <see cref="animDis"/>.</summary>

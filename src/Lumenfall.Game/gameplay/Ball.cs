@@ -1,6 +1,3 @@
-using System.Numerics;
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Gameplay;
 
 /// <summary>The main ball: steered by the player, jumps, lands, falls and alone can die.</summary>

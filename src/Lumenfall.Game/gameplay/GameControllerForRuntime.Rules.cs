@@ -1,8 +1,5 @@
-using System.Numerics;
-using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI;

@@ -1,9 +1,6 @@
 using System.Collections;
-using System.Numerics;
-using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI;

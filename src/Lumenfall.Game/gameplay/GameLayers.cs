@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Gameplay;
 
 /// <summary>The physics layers level templates put their elements on; templates store the numbers.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
-
 namespace Lumenfall.Game.Gameplay;
 
 /// <summary>The play HUD's effects that track elements trigger; the UI root registers it in the world's services.</summary>

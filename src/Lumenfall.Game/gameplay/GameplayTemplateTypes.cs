@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Gameplay;
 
 /// <summary>The gameplay components that level maps, ball templates and level scenes name in object templates.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Gameplay;
 
 /// <summary>A jump pad: a tile that throws the main ball forward along a parabola.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lumenfall.Game.Gameplay;
 
 /// <summary>The parabola of one jump, measured along the jump's direction so that forward travel drives it.</summary>

@@ -1,6 +1,3 @@
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
-
 namespace Lumenfall.Game.Gameplay;
 
 /// <summary>

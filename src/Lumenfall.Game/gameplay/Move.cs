@@ -1,6 +1,3 @@
-using System.Numerics;
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Gameplay;
 
 /// <summary>Moves its object in a straight line at constant speed.</summary>

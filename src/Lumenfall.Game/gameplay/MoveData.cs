@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lumenfall.Game.Gameplay;
 
 /// <summary>A straight move from a begin point towards a target point, with the speeds at both ends.</summary>

@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Gameplay;
 
 /// <summary>A tap note with a normal look, a hit look and an optional hit flash.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lumenfall.Game.Gameplay;
 
 /// <summary>An enemy that rocks to and fro about its z axis in step with the ball's distance.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
-
 namespace Lumenfall.Game.Gameplay;
 
 public enum RailwayState

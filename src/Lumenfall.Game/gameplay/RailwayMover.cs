@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lumenfall.Game.Gameplay;
 
 /// <summary>Steps a position along a <see cref="MoveData"/>.</summary>

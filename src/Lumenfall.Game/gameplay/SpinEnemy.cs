@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lumenfall.Game.Gameplay;
 
 /// <summary>An enemy that turns about its vertical axis in <see cref="part"/> eased steps per cycle.</summary>

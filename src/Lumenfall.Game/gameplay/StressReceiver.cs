@@ -1,6 +1,3 @@
-using System.Numerics;
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Gameplay;
 
 /// <summary>A trauma-based shake of a camera transform: trauma decays by one per second and the shake follows its power.</summary>

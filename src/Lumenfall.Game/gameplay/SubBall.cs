@@ -1,6 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Numerics;
-using Lumenfall.Engine;
 
 namespace Lumenfall.Game.Gameplay;
 

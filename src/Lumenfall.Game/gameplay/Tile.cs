@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lumenfall.Game.Gameplay;
 
 /// <summary>A tile to land and roll on; it may offer a revive point beside or on itself.</summary>

@@ -1,5 +1,3 @@
-using Lumenfall.Game.Data;
-
 namespace Lumenfall.Game.Services;
 
 public static partial class AnalyticsUtility

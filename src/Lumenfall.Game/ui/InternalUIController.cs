@@ -1,8 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.UI.Hud;

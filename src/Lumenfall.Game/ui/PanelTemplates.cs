@@ -1,5 +1,3 @@
-using System.Numerics;
-using Lumenfall.Engine;
 using Lumenfall.Game.UI.Crash;
 using Lumenfall.Game.UI.Currency;
 using Lumenfall.Game.UI.Hud;

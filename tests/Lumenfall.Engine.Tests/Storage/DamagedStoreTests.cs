@@ -1,3 +1,4 @@
+using Lumenfall.Testing;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
@@ -44,15 +45,6 @@ public class DamagedStoreTests
         { "our version without prefs", StoreProblem.WrongShape },
     };
 
-    private static void Sql(string path, string sql)
-    {
-        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
     private static void Damage(string folder, string kind)
     {
         var db = Path.Combine(folder, SqlitePreferenceStore.FILE_NAME);
@@ -81,16 +73,16 @@ public class DamagedStoreTests
                 SetUserVersion(db, SqlitePreferenceStore.SCHEMA_VERSION + 1);
                 break;
             case "another program's database":
-                Sql(db, "CREATE TABLE invoices(id INTEGER PRIMARY KEY, total REAL); INSERT INTO invoices VALUES(1, 9.5)");
+                SqliteFile.Execute(db, "CREATE TABLE invoices(id INTEGER PRIMARY KEY, total REAL); INSERT INTO invoices VALUES(1, 9.5)");
                 break;
             case "another program's application id":
-                Sql(db, "PRAGMA application_id = 1234");
+                SqliteFile.Execute(db, "PRAGMA application_id = 1234");
                 break;
             case "prefs of another shape":
-                Sql(db, "CREATE TABLE prefs(name TEXT, amount INTEGER); INSERT INTO prefs VALUES('PlayerGold', 5)");
+                SqliteFile.Execute(db, "CREATE TABLE prefs(name TEXT, amount INTEGER); INSERT INTO prefs VALUES('PlayerGold', 5)");
                 break;
             case "our version without prefs":
-                Sql(db, $"PRAGMA user_version = {SqlitePreferenceStore.SCHEMA_VERSION}");
+                SqliteFile.Execute(db, $"PRAGMA user_version = {SqlitePreferenceStore.SCHEMA_VERSION}");
                 break;
             case "damaged page":
                 MakeStore(folder);
@@ -143,7 +135,7 @@ public class DamagedStoreTests
         using var dir = new TempFolder();
         var db = MakeStore(dir.Path, keys: 5);
         // Rows another tool or a bad sector could leave: wrong sizes, unknown kinds, types the columns do not force.
-        Sql(db, "INSERT INTO prefs VALUES('short int', 1, x'0102'); INSERT INTO prefs VALUES('odd string', 3, x'414243');"
+        SqliteFile.Execute(db, "INSERT INTO prefs VALUES('short int', 1, x'0102'); INSERT INTO prefs VALUES('odd string', 3, x'414243');"
             + "INSERT INTO prefs VALUES('kind 9', 9, x'00000000'); INSERT INTO prefs VALUES('text value', 1, 'abcd');"
             + "INSERT INTO prefs VALUES('real kind', 1.5, x'01000000'); INSERT INTO prefs VALUES(x'6b6579', 1, x'01000000')");
 

@@ -1,4 +1,3 @@
-using Lumenfall.Engine;
 using Lumenfall.Game.Config;
 
 namespace Lumenfall.Game.Tests.Config;

@@ -1,5 +1,4 @@
 using Lumenfall.Game.Config;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.UI.Meta.Challenge;
 
 namespace Lumenfall.Game.Tests.Data;

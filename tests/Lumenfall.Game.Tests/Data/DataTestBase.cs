@@ -1,7 +1,5 @@
-using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Services;
 
 namespace Lumenfall.Game.Tests.Data;

@@ -1,4 +1,3 @@
-using Lumenfall.Game.Data;
 using Lumenfall.Game.UI.Meta.Auto;
 using Lumenfall.Game.UI.Meta.Dice;
 

@@ -1,5 +1,3 @@
-using Lumenfall.Game.Data;
-
 namespace Lumenfall.Game.Tests.Data;
 
 /// <summary>The keys the daily rewards keep in the save: their texts are the save format.</summary>

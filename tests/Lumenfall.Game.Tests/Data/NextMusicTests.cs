@@ -1,5 +1,4 @@
 using Lumenfall.Game.Config;
-using Lumenfall.Game.Data;
 
 namespace Lumenfall.Game.Tests.Data;
 

@@ -1,6 +1,3 @@
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
-
 namespace Lumenfall.Game.Tests.Data;
 
 /// <summary>The player's settings on the store: defaults, values out of range, kept values and the key bindings.</summary>

@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Tests.Data;
 
 public sealed class RoleTests : DataTestBase

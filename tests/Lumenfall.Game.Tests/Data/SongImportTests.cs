@@ -1,4 +1,3 @@
-using Lumenfall.Game.Data;
 using Lumenfall.Game.UI.Imports;
 
 namespace Lumenfall.Game.Tests.Data;

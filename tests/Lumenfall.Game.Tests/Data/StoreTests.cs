@@ -1,5 +1,3 @@
-using Lumenfall.Game.Data;
-
 namespace Lumenfall.Game.Tests.Data;
 
 public sealed class StoreTests : DataTestBase

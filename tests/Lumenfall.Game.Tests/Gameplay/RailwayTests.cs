@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lumenfall.Engine;
 using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Game.Tests.Gameplay;

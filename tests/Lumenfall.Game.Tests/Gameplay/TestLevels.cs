@@ -1,4 +1,3 @@
-using Lumenfall.Engine;
 using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Game.Tests.Gameplay;

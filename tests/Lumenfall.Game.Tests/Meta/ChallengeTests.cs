@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI;

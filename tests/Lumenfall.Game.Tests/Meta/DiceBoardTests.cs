@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI.Meta.Dice;
 using Lumenfall.Game.UI.Start;

@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
-using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.UI.Meta.Dice;
 using Lumenfall.Testing;
 using static Lumenfall.Game.Tests.Screens.ScreenTestKit;

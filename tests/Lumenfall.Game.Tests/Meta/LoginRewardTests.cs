@@ -1,4 +1,3 @@
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI.Start;
 using static Lumenfall.Game.Tests.Meta.MetaKit;

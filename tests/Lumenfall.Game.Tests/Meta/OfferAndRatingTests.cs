@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Platform;
 using Lumenfall.Game.UI.Ads;

@@ -1,4 +1,3 @@
-using Lumenfall.Game.Data;
 using Lumenfall.Game.UI.Meta.Scratch;
 
 namespace Lumenfall.Game.Tests.Meta;

@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Testing;

@@ -1,7 +1,5 @@
-using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Analytics;
@@ -9,7 +7,6 @@ using Lumenfall.Game.Services.Notifications;
 using Lumenfall.Game.UI.Loading;
 using Lumenfall.Game.UI.Notices;
 using Lumenfall.Testing;
-using Microsoft.Data.Sqlite;
 
 namespace Lumenfall.Game.Tests.Run;
 
@@ -44,15 +41,6 @@ public sealed class DamagedFilesTests : IDisposable
 
     private string Data(string file) => Path.Combine(data, file);
     private string Content(string file) => Path.Combine(content, file);
-
-    private static void Sql(string path, string sql)
-    {
-        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
 
     private static string Notification(string repeat, string fireTime = "\"2026-03-14T09:00:00\"") =>
         "{\"scheduled\":[{\"id\":1,\"channelId\":\"c\",\"title\":\"t\",\"text\":\"x\",\"smallIcon\":\"\",\"largeIcon\":\"\",\"fireTime\":" + fireTime + repeat + "}]}";
@@ -100,8 +88,8 @@ public sealed class DamagedFilesTests : IDisposable
             case "notifications.json a folder": Directory.CreateDirectory(Data(LocalNotificationService.FILE_NAME)); break;
             case "prefs.db garbage": File.WriteAllText(Data("prefs.db"), "SQLite format 3\0 but nothing after"); break;
             case "prefs.db empty": File.WriteAllBytes(Data("prefs.db"), []); break;
-            case "prefs.db another program's database": Sql(Data("prefs.db"), "CREATE TABLE accounts(id INTEGER, balance REAL)"); break;
-            case "prefs.db prefs of another shape": Sql(Data("prefs.db"), "CREATE TABLE prefs(k, v)"); break;
+            case "prefs.db another program's database": SqliteFile.Execute(Data("prefs.db"), "CREATE TABLE accounts(id INTEGER, balance REAL)"); break;
+            case "prefs.db prefs of another shape": SqliteFile.Execute(Data("prefs.db"), "CREATE TABLE prefs(k, v)"); break;
             case "analytics profile not JSON": File.WriteAllText(Data(JsonLinesTelemetry.PROFILE_FILE), "{{{"); break;
             case "downloaded catalogue damaged":
                 Directory.CreateDirectory(Data("cache"));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lumenfall.Testing;
-using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
 using Lumenfall.Game.Gameplay;

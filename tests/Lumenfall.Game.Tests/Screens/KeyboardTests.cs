@@ -1,4 +1,3 @@
-using Lumenfall.Engine;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Testing;
 using Lumenfall.Game.UI;

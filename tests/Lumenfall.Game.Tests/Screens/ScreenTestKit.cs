@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lumenfall.Testing;
-using Lumenfall.Engine;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;

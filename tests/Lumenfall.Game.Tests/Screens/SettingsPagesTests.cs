@@ -1,6 +1,4 @@
 using System.Numerics;
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Testing;
 using Lumenfall.Game.UI;

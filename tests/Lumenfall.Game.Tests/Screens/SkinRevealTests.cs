@@ -1,4 +1,3 @@
-using Lumenfall.Engine;
 using Lumenfall.Game.Autoplay;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI;

@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
-using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI;
 using Lumenfall.Testing;

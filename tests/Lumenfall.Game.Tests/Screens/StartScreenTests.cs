@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Lumenfall.Testing;
-using Lumenfall.Engine;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Crash;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Lumenfall.Engine;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Analytics;
 

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.UI.Currency;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Config;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.UI;
 using Lumenfall.Game.UI.Hud;
 using Lumenfall.Game.UI.Settlement;

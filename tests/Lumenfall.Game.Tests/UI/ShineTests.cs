@@ -1,4 +1,3 @@
-using Lumenfall.Engine;
 using Lumenfall.Game.UI.Toolkit;
 
 namespace Lumenfall.Game.Tests.UI;

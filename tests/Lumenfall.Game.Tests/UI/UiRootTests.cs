@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lumenfall.Engine;
 using Lumenfall.Game.UI;
 
 namespace Lumenfall.Game.Tests.UI;

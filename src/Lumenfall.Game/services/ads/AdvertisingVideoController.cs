@@ -1,6 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
 
 namespace Lumenfall.Game.Services.Ads;
 

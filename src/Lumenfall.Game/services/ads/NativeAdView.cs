@@ -1,4 +1,3 @@
-using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 
 namespace Lumenfall.Game.Services.Ads;

@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Services.Analytics;
 
 /// <summary>Starts the app analytics service and sends its first-open event once per install.</summary>

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Lumenfall.Engine;
 
 namespace Lumenfall.Game.Services.Analytics;
 

@@ -1,4 +1,3 @@
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Game.Services.Analytics;

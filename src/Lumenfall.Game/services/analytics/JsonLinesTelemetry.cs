@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using Lumenfall.Engine;
 
 namespace Lumenfall.Game.Services.Analytics;
 

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Services.Analytics;
 
 /// <summary>The app analytics service's app instance: named events with parameters.</summary>

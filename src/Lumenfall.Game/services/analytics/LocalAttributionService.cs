@@ -1,6 +1,3 @@
-using System.Globalization;
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Services.Analytics;
 
 /// <summary>Receives the attribution service's conversion callbacks.</summary>

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text.Json;
-using Lumenfall.Engine;
 
 namespace Lumenfall.Game.Services.Notifications;
 

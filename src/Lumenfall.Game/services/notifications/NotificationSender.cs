@@ -1,5 +1,3 @@
-using System.Globalization;
-using Lumenfall.Engine;
 using Lumenfall.Game.Services.Platform;
 
 namespace Lumenfall.Game.Services.Notifications;

@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Services.Platform;
 
 /// <summary>The haptics service on the desktop: pulses are counted and logged, and the window may shake a little.</summary>

@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Services.Platform;
 
 /// <summary>The consent service: whether the player agreed that advertisements may be requested.</summary>

@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Services.Platform;
 
 /// <summary>What the review service hands back for one review flow.</summary>

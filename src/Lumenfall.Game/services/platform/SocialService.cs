@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.Services.Platform;
 
 /// <summary>The social service: the game only initialises it.</summary>

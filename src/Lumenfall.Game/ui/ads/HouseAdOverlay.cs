@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Lumenfall.Engine;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.Services.Platform;
 

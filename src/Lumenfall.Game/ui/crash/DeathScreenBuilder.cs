@@ -1,5 +1,3 @@
-using System.Numerics;
-using Lumenfall.Engine;
 using Lumenfall.Game.UI.Toolkit;
 
 namespace Lumenfall.Game.UI.Crash;

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
 

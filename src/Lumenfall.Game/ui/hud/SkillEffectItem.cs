@@ -1,5 +1,3 @@
-using System.Numerics;
-using Lumenfall.Engine;
 using Lumenfall.Game.Gameplay;
 
 namespace Lumenfall.Game.UI.Hud;

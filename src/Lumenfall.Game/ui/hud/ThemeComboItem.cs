@@ -1,7 +1,3 @@
-using System.Globalization;
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
-
 namespace Lumenfall.Game.UI.Hud;
 
 #pragma warning disable IDE1006 // field names are the system's own

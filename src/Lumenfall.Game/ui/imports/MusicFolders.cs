@@ -1,5 +1,3 @@
-using Lumenfall.Game.Data;
-
 namespace Lumenfall.Game.UI.Imports;
 
 /// <summary>One line of the file browser: a folder to go into or a sound file to pick.</summary>

@@ -1,6 +1,4 @@
-using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Gameplay;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;

@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.UI.Settlement;
 
 #pragma warning disable IDE1006 // field names are the system's own

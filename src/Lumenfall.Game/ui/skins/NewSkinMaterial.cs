@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.UI.Skins;
 
 #pragma warning disable IDE1006 // the field name is the system's own

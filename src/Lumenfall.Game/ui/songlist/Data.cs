@@ -1,6 +1,3 @@
-using System.Globalization;
-using Lumenfall.Game.Data;
-
 namespace Lumenfall.Game.UI.SongList;
 
 #pragma warning disable IDE1006 // field names are the system's own

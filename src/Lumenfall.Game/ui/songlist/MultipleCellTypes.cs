@@ -1,6 +1,4 @@
-using Lumenfall.Engine;
 using Lumenfall.Game.Config;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.UI.Toolkit;
 
 namespace Lumenfall.Game.UI.SongList;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.UI.SongList;
 
 /// <summary>Turns the preview's loading ring while the clip is on its way.</summary>

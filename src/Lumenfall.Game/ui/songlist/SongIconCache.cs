@@ -1,4 +1,3 @@
-using Lumenfall.Engine;
 using Lumenfall.Game.Boot;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.UI.Toolkit;

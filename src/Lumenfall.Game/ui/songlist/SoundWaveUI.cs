@@ -1,7 +1,3 @@
-using System.Numerics;
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
-
 namespace Lumenfall.Game.UI.SongList;
 
 #pragma warning disable IDE1006 // field names are the system's own

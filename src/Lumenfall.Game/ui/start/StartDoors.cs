@@ -1,4 +1,3 @@
-using Lumenfall.Engine;
 using Lumenfall.Game.UI.Imports;
 using Lumenfall.Game.UI.Meta.Challenge;
 using Lumenfall.Game.UI.Meta.Dice;

@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.UI.Toolkit;
 
 /// <summary>What a <see cref="RecyclingListView"/> shows: how many cells, each one's kind (its template) and height, and how a cell shows item i.</summary>

@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.UI.Toolkit;
 
 /// <summary>

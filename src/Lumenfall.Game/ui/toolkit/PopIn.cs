@@ -1,6 +1,3 @@
-using System.Numerics;
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.UI.Toolkit;
 
 /// <summary>Each time its pop-up is switched on, the pop-up fades in and its card grows into place with a small overshoot.</summary>

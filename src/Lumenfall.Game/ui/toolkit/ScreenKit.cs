@@ -1,6 +1,3 @@
-using System.Numerics;
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.UI.Toolkit;
 
 /// <summary>The pieces the run's screens are laid out from, on the 1080 x 1920 reference canvas.</summary>

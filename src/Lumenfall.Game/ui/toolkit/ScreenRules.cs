@@ -1,5 +1,3 @@
-using Lumenfall.Game.Data;
-
 namespace Lumenfall.Game.UI.Toolkit;
 
 /// <summary>The pure rules the run's screens are drawn from: stars of a progress, icon groups, multiplier zones, the level strip.</summary>

@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.UI.Toolkit;
 
 /// <summary>The screens' short sounds, synthesised once: a countdown tick, a star chime and a button blip.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.UI.Toolkit;
 
 #pragma warning disable IDE1006 // the animation's field names are the ones the panels set

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.UI.Toolkit;
 
 /// <summary>A notice that pops in each time it is switched on and goes away by itself after a while.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
-
 namespace Lumenfall.Game.UI.Toolkit;
 
 #pragma warning disable IDE1006 // the group's field names are the ones its owners set

@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-
 namespace Lumenfall.Game.UI.Toolkit;
 
 #pragma warning disable IDE1006 // the toggle's field names are the ones the groups use

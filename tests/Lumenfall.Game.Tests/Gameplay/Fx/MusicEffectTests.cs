@@ -1,4 +1,3 @@
-using Lumenfall.Engine;
 using Lumenfall.Game.Gameplay.Fx;
 
 namespace Lumenfall.Game.Tests.Gameplay.Fx;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lumenfall.Engine;
 using Lumenfall.Game.Gameplay.Fx;
 
 namespace Lumenfall.Game.Tests.Gameplay.Fx;

@@ -1,4 +1,3 @@
-using Lumenfall.Game.Data;
 using Lumenfall.Game.UI.Loading;
 
 namespace Lumenfall.Game.UI.Meta.Auto;

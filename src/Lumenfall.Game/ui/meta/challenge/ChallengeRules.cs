@@ -1,5 +1,3 @@
-using Lumenfall.Game.Data;
-
 namespace Lumenfall.Game.UI.Meta.Challenge;
 
 /// <summary>The daily challenge's pure rules: the tier a run reaches, what it pays, and how the tier bar shows it.</summary>

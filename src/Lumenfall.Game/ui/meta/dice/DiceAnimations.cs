@@ -1,4 +1,3 @@
-using Lumenfall.Engine;
 using static Lumenfall.Game.UI.Toolkit.NeonUi;
 
 namespace Lumenfall.Game.UI.Meta.Dice;

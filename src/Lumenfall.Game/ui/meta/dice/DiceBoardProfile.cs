@@ -1,4 +1,3 @@
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
 

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Lumenfall.Game.Data;
-
 namespace Lumenfall.Game.UI.Meta.Dice;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Lumenfall.Game.Data;
-
 namespace Lumenfall.Game.UI.Meta.Dice;
 
 #pragma warning disable IDE1006 // the record's name is the system's own

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.UI.Toolkit;
 
 namespace Lumenfall.Game.UI.Meta.Login;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Lumenfall.Engine;
 using Lumenfall.Game.UI.Toolkit;
 using static Lumenfall.Game.UI.Toolkit.NeonUi;
 

@@ -1,5 +1,3 @@
-using Lumenfall.Engine;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Platform;
 using Lumenfall.Game.UI.Hud;

@@ -1,6 +1,4 @@
-using Lumenfall.Engine;
 using Lumenfall.Game.Config;
-using Lumenfall.Game.Data;
 using Lumenfall.Game.Services;
 
 namespace Lumenfall.Game.UI.Meta.Scratch;
