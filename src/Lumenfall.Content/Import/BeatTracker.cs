@@ -59,6 +59,7 @@ public static class BeatTracker
 
     private const double ATTACK_DELAY = 0.038;
 
+
     // How much each band counts in the curve the beats are chosen on: the kick and bass carry the pulse, the hats
     // and a syncopated snare would pull the beats off it.
     private static readonly double[] bandWeights = [1.0, 1.0, 1.5, 0.5];
@@ -108,7 +109,9 @@ public static class BeatTracker
         var half = HalfBeats(onset, beatFrames);
         var kicks = HitPlaces(curves.Kick, beatFrames);
         var snares = HitPlaces(curves.Snare, beatFrames);
-        Trace?.Invoke($"    octave evidence: half-beats {half:0.00} of the beats; kicks {kicks[0]:0.00} on, {kicks[2]:0.00} halfway; snares {snares[0]:0.00} on, {snares[2]:0.00} halfway");
+        var snareAlt = Alternation(curves.Snare, beatFrames);
+        var kickAlt = Alternation(curves.Kick, beatFrames);
+        Trace?.Invoke($"    octave evidence: half-beats {half:0.00} of the beats; kicks {kicks[0]:0.00} on, {kicks[2]:0.00} halfway; snares {snares[0]:0.00} on, {snares[2]:0.00} halfway; alternation snare {snareAlt:0.00} kick {kickAlt:0.00}");
         var period = Median(periods);
         // A kick on the beat answered by a snare halfway to the next (or the other way round) is a kick and a snare
         // on beats of their own.
@@ -119,8 +122,11 @@ public static class BeatTracker
             periods = LocalPeriods(onset, curves.FrameRate, period / 2);
             beatFrames = ChoosePhase(drums, curves.Kick, TrackBeats(pull, periods), out _);
         }
-        var beats = new double[beatFrames.Length];
-        for (var i = 0; i < beats.Length; i++) beats[i] = Refine(onset, beatFrames[i]) / curves.FrameRate + ATTACK_DELAY;
+        var exact = Bridge(onset, drums, beatFrames, periods);
+        beatFrames = new int[exact.Length];
+        for (var i = 0; i < exact.Length; i++) beatFrames[i] = (int)Math.Round(exact[i]);
+        var beats = new double[exact.Length];
+        for (var i = 0; i < beats.Length; i++) beats[i] = exact[i] / curves.FrameRate + ATTACK_DELAY;
         var inBar = BarPhases(curves, beatFrames, out var downbeats, beats);
         var (onsets, strengths) = PeakOnsets(onset, curves.FrameRate, ATTACK_DELAY);
         var confidence = Confidence(onset, beatFrames);
@@ -337,6 +343,30 @@ public static class BeatTracker
         if (sum > 1e-9)
             for (var q = 0; q < 4; q++) places[q] /= sum;
         return places;
+    }
+
+    /// <summary>
+    /// How evenly a voice hits every beat of a chain against every other one, 0..1, over stretches of eight beats (so
+    /// a skipped beat only muddles its own stretch): a backbeat is near 0, a voice on every beat near 1.
+    /// </summary>
+    private static double Alternation(double[] curve, int[] beats)
+    {
+        double sum = 0, weight = 0;
+        for (var start = 0; start + 8 <= beats.Length; start += 8)
+        {
+            double even = 0, odd = 0;
+            for (var i = start; i < start + 8; i++)
+            {
+                var v = Peak(curve, beats[i], 2);
+                if ((i & 1) == 0) even += v;
+                else odd += v;
+            }
+            var top = Math.Max(even, odd);
+            if (top <= 1e-9) continue;
+            sum += Math.Min(even, odd);
+            weight += top;
+        }
+        return weight > 0 ? sum / weight : 0;
     }
 
     /// <summary>On a chain of beats: the onsets halfway between them against the onsets on them (each at its peak).</summary>
@@ -671,6 +701,129 @@ public static class BeatTracker
         }
         return moved.ToArray();
     }
+
+    /// <summary>A beat whose drums hit this hard is one the phase was chosen on.</summary>
+    private const double ANCHOR = 2.0;
+
+    /// <summary>A beat whose drums hit this share of the song's usual strong drum hit has drums.</summary>
+    private const double ANCHOR_SHARE = 0.45;
+
+    /// <summary>This many beats in a row without drums are a stretch the chain is not trusted through.</summary>
+    private const int GAP = 4;
+
+    /// <summary>
+    /// The beats in fractions of a frame. Where the drums play, each beat sits on its onset peak; through a stretch
+    /// without them (a break, an intro of pads) the chain follows whatever the bass, the chords or a pad do, and may
+    /// have slipped to the off-beat. There the chain is checked against the pulse the drums keep around the stretch:
+    /// between two drummed stretches that agree on a whole number of beats at the local period (a tempo held through
+    /// the break), a chain that strays from that pulse gives way to it; before the first drums and after the last, a
+    /// chain that runs on the off-beats of the pulse carried on from them is moved half a beat.
+    /// </summary>
+    private static double[] Bridge(double[] onset, double[] drums, int[] beatFrames, double[] periods)
+    {
+        var n = beatFrames.Length;
+        var refined = new double[n];
+        for (var i = 0; i < n; i++) refined[i] = Refine(onset, beatFrames[i]);
+        // The drums are measured against their own level in the song: the curves are scaled to the whole song, and
+        // where the drums rest a bass note or a chord makes a peak as high as a soft kick.
+        var hits = new double[n];
+        for (var i = 0; i < n; i++) hits[i] = Peak(drums, beatFrames[i], 2);
+        var sorted = (double[])hits.Clone();
+        Array.Sort(sorted);
+        var level = n > 0 ? sorted[(int)(0.75 * (n - 1))] : 0;
+        var anchors = new List<int>();
+        for (var i = 0; i < n; i++)
+            if (hits[i] >= Math.Max(ANCHOR, ANCHOR_SHARE * level)) anchors.Add(i);
+        if (anchors.Count < 2 * GAP) return refined;
+        double PeriodAt(double f) => periods[Math.Clamp((int)f, 0, periods.Length - 1)];
+        var result = new List<double>(n + 8);
+
+        // How far, in beats (0..0.5), each chain beat of a stretch lies from the nearest beat of a pulse.
+        static double Stray(double[] chain, int from, int to, List<double> pulse, Func<double, double> period)
+        {
+            if (to <= from || pulse.Count == 0) return 0;
+            var total = 0.0;
+            var j = 0;
+            for (var i = from; i < to; i++)
+            {
+                while (j + 1 < pulse.Count && Math.Abs(pulse[j + 1] - chain[i]) <= Math.Abs(pulse[j] - chain[i])) j++;
+                total += Math.Min(0.5, Math.Abs(chain[i] - pulse[j]) / period(chain[i]));
+            }
+            return total / (to - from);
+        }
+
+        // The head: the pulse carried back from the first drums; the chain beats nearest them say which side it is on.
+        var first = anchors[0];
+        var head = new List<double>();
+        for (var f = refined[first] - PeriodAt(refined[first]); f >= refined[0] - PeriodAt(refined[0]); f -= PeriodAt(f)) head.Add(f);
+        head.Reverse();
+        var offHead = first >= GAP && Stray(refined, Math.Max(0, first - 2 * GAP), first, head, PeriodAt) > OFF_BEAT;
+        Trace?.Invoke($"    head of {first} beats: {(offHead ? "moved half a beat" : "kept")}");
+        for (var i = 0; i < first; i++) result.Add(offHead ? Half(refined, i) : refined[i]);
+
+        for (var k = 0; k + 1 < anchors.Count; k++)
+        {
+            var a = anchors[k];
+            var b = anchors[k + 1];
+            result.Add(refined[a]);
+            if (b - a - 1 < GAP)
+            {
+                for (var i = a + 1; i < b; i++) result.Add(refined[i]);
+                continue;
+            }
+            var from = refined[a];
+            var to = refined[b];
+            var steps = 0.0;
+            for (var f = (int)from; f < (int)to; f++) steps += 1 / PeriodAt(f);
+            var whole = (int)Math.Round(steps);
+            var pulse = new List<double>();
+            if (whole >= 2 && Math.Abs(steps - whole) <= 0.3)
+            {
+                var next = 1;
+                var done = 0.0;
+                for (var f = (int)from; f < (int)to && next < whole; f++)
+                {
+                    var step = 1 / PeriodAt(f) * whole / steps;
+                    while (next < whole && done + step >= next)
+                    {
+                        pulse.Add(f + (next - done) / step);
+                        next++;
+                    }
+                    done += step;
+                }
+            }
+            var stray = Stray(refined, a + 1, b, pulse, PeriodAt);
+            var bridge = pulse.Count > 0 && stray > STRAY;
+            Trace?.Invoke($"    gap of {b - a - 1} beats at frame {from:0}: {steps:0.00} periods, chain strays {stray:0.00}{(bridge ? ", bridged" : "")}");
+            if (bridge) result.AddRange(pulse);
+            else
+                for (var i = a + 1; i < b; i++) result.Add(refined[i]);
+        }
+
+        var last = anchors[^1];
+        result.Add(refined[last]);
+        var tail = new List<double>();
+        for (var f = refined[last] + PeriodAt(refined[last]); f <= refined[n - 1] + PeriodAt(refined[n - 1]); f += PeriodAt(f)) tail.Add(f);
+        var offTail = n - 1 - last >= GAP && Stray(refined, last + 1, Math.Min(n, last + 1 + 2 * GAP), tail, PeriodAt) > OFF_BEAT;
+        Trace?.Invoke($"    tail of {n - 1 - last} beats: {(offTail ? "moved half a beat" : "kept")}");
+        for (var i = last + 1; i < n; i++) result.Add(offTail ? Half(refined, i) : refined[i]);
+        var kept = new List<double>(result.Count);
+        foreach (var f in result)
+            if (f >= 0 && f <= onset.Length - 1 && (kept.Count == 0 || Math.Round(f) > Math.Round(kept[^1]))) kept.Add(f);
+        return kept.ToArray();
+    }
+
+    /// <summary>A chain beat moved on by half its gap.</summary>
+    private static double Half(double[] chain, int i)
+    {
+        var gap = i + 1 < chain.Length ? chain[i + 1] - chain[i] : chain[i] - chain[i - 1];
+        return chain[i] + 0.5 * gap;
+    }
+
+    /// <summary>A chain this far from the pulse on average (in beats) has left it; this far, it runs on its off-beats.</summary>
+    private const double STRAY = 0.15;
+
+    private const double OFF_BEAT = 0.35;
 
     private static double Peak(double[] x, int at, int reach)
     {
