@@ -115,7 +115,9 @@ public static class BeatTracker
         var period = Median(periods);
         // A kick on the beat answered by a snare halfway to the next (or the other way round) is a kick and a snare
         // on beats of their own.
-        var answered = (kicks[0] >= ON_ITS_PLACE && snares[2] >= ON_ITS_PLACE) || (kicks[2] >= ON_ITS_PLACE && snares[0] >= ON_ITS_PLACE);
+        var answered = Answered(kicks, snares);
+        var answeredShare = AnsweredShare(curves.Kick, curves.Snare, beatFrames);
+        Trace?.Invoke($"    answered in {answeredShare:0.00} of the drummed bars");
         // Four on the floor is the beat itself: whatever answers the kick between its hits is syncopation.
         if (!fourOnTheFloor && (half >= HALF_STRONG || answered) && Bpm(curves.FrameRate, period / 2) <= MAX_BPM)
         {
@@ -286,9 +288,10 @@ public static class BeatTracker
         var period = GlobalPeriod(onset, frameRate);
         var first = Fold(mix, onset, frameRate, period);
         Trace?.Invoke($"    first {Bpm(frameRate, period):0.0} bpm: contrast {first.Contrast:0.00} half {first.Half:0.00}");
-        foreach (var ratio in new[] { 2.0 / 3, 1.5 })
+        var found = period;
+        foreach (var ratio in new[] { 0.5, 2.0 / 3, 1.5 })
         {
-            var other = period * ratio;
+            var other = found * ratio;
             if (!InRange(other)) continue;
             var fold = Fold(mix, onset, frameRate, other);
             Trace?.Invoke($"    other {Bpm(frameRate, other):0.0} bpm: contrast {fold.Contrast:0.00} half {fold.Half:0.00}");
@@ -369,6 +372,29 @@ public static class BeatTracker
         return weight > 0 ? sum / weight : 0;
     }
 
+    private static bool Answered(double[] kicks, double[] snares) =>
+        (kicks[0] >= ON_ITS_PLACE && snares[2] >= ON_ITS_PLACE) || (kicks[2] >= ON_ITS_PLACE && snares[0] >= ON_ITS_PLACE);
+
+    /// <summary>
+    /// Of the stretches of eight beats where both the kick and the snare play, the share where one is answered by the
+    /// other halfway between the beats: a song that keeps its tempo while its drums go half-time in one section and
+    /// straight in another shows its faster beat in the straight one.
+    /// </summary>
+    private static double AnsweredShare(double[] kick, double[] snare, int[] beats)
+    {
+        int drummed = 0, answered = 0;
+        for (var start = 0; start + 8 < beats.Length; start += 8)
+        {
+            var slice = beats[start..(start + 9)];
+            var k = HitPlaces(kick, slice);
+            var s = HitPlaces(snare, slice);
+            if (k.Sum() <= 0 || s.Sum() <= 0) continue;
+            drummed++;
+            if (Answered(k, s)) answered++;
+        }
+        return drummed > 0 ? answered / (double)drummed : 0;
+    }
+
     /// <summary>On a chain of beats: the onsets halfway between them against the onsets on them (each at its peak).</summary>
     private static double HalfBeats(double[] onset, int[] beats)
     {
@@ -422,6 +448,26 @@ public static class BeatTracker
             }
         }
         var agreeing = lags.Where(l => Math.Abs(l / best - 1) < 0.06).Order().ToList();
+        if (Trace is not null)
+        {
+            var g = agreeing[agreeing.Count / 2];
+            double Sum(double lag)
+            {
+                double t = 0, z = 0;
+                for (var start = 0; start + window <= n; start += window / 2)
+                {
+                    var at = (int)Math.Round(lag);
+                    double Ac(int l) => Acf(onset, start, start + window, l);
+                    var m = 0.0;
+                    for (var i = start; i < start + window; i++) m += onset[i];
+                    m /= window;
+                    t += Math.Max(Ac(at - 1), Math.Max(Ac(at), Ac(at + 1))) - m * m;
+                    z += Ac(0) - m * m;
+                }
+                return t / z;
+            }
+            Trace($"    acf (mean off, of zero lag): half {Sum(g / 2):0.000} at {Bpm(frameRate, g / 2):0}, one {Sum(g):0.000}, 3/2 {Sum(1.5 * g):0.000} double {Sum(2 * g):0.000} at {Bpm(frameRate, 2 * g):0}, 4x {Sum(4 * g):0.000}");
+        }
         return agreeing[agreeing.Count / 2];
     }
 
