@@ -119,7 +119,10 @@ public static class BeatTracker
         var answeredShare = AnsweredShare(curves.Kick, curves.Snare, beatFrames);
         Trace?.Invoke($"    answered in {answeredShare:0.00} of the drummed bars");
         // Four on the floor is the beat itself: whatever answers the kick between its hits is syncopation.
-        if (!fourOnTheFloor && (half >= HALF_STRONG || answered) && Bpm(curves.FrameRate, period / 2) <= MAX_BPM)
+        // A beat slower than SLOW_BPM with anything on its half-beats is a half-time feel over a faster pulse: the
+        // prior over tempi is far below its centre there, and the beat is taken at the pulse.
+        var slow = Bpm(curves.FrameRate, period) < SLOW_BPM && half >= SLOW_HALF;
+        if ((slow || (!fourOnTheFloor && (half >= HALF_STRONG || answered))) && Bpm(curves.FrameRate, period / 2) <= MAX_BPM)
         {
             periods = LocalPeriods(onset, curves.FrameRate, period / 2);
             beatFrames = ChoosePhase(drums, curves.Kick, TrackBeats(pull, periods), out _);
@@ -310,6 +313,11 @@ public static class BeatTracker
         periods = LocalPeriods(onset, frameRate, period);
         return TrackBeats(pull, periods);
     }
+
+    /// <summary>Below this tempo a beat with half-beats this strong against it is taken at twice the tempo.</summary>
+    private const double SLOW_BPM = 80;
+
+    private const double SLOW_HALF = 0.15;
 
     /// <summary>Half-beats this strong against the beats are beats.</summary>
     private const double HALF_STRONG = 0.9;
