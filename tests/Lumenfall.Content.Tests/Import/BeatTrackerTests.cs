@@ -37,6 +37,27 @@ public class BeatTrackerTests(ITestOutputHelper output)
         Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.02) > 0.95);
     }
 
+    // A build (the snare on two and four) into a half-time drop (the kick on one, the clap on three) at 150 bpm:
+    // the drop's kick and clap alternate like a straight groove at 75, and it is the longer part.
+    [Fact]
+    public void BuildIntoHalfTimeDrop_IsFoundAtTheSongsTempo_NotAtHalfOfIt()
+    {
+        var drop = SongLibrary.Get("CandyStatic") with
+        {
+            Sections =
+            [
+                new SongSection("build", 8, Layers.Kick | Layers.Snare | Layers.Hats) { Energy = 0.6f },
+                new SongSection("drop", 16, Layers.Kick | Layers.Clap | Layers.Hats | Layers.Bass | Layers.Chords) { Energy = 1f },
+            ],
+        };
+        var song = SongRenderer.Render(drop);
+        var truth = song.BeatMap.GetTrack("beat")!.Events.Select(e => e.StartSample / (double)song.BeatMap.SampleRate).ToArray();
+        var result = BeatTracker.Analyze(song.Samples, 2, song.SampleRate);
+        Report("build and half-time drop", result, truth);
+        Assert.InRange(result.Bpm, 147, 153);
+        Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.07) > 0.9);
+    }
+
     [Fact]
     public void TempoRamp_From100To130_IsFollowedBeatForBeat()
     {
