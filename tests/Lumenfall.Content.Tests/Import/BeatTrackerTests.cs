@@ -8,6 +8,13 @@ public class BeatTrackerTests(ITestOutputHelper output)
 {
     private BeatAnalysis Track(float[] mono) => BeatTracker.Analyze(mono, 1, DrumTrack.RATE);
 
+    private static (BeatAnalysis Result, double[] Truth) TrackRendered(SongDescription description)
+    {
+        var song = SongRenderer.Render(description);
+        var truth = song.BeatMap.GetTrack("beat")!.Events.Select(e => e.StartSample / (double)song.BeatMap.SampleRate).ToArray();
+        return (BeatTracker.Analyze(song.Samples, 2, song.SampleRate), truth);
+    }
+
     private void Report(string what, BeatAnalysis result, double[] truth) =>
         output.WriteLine($"{what}: {result.Bpm:F1} bpm, confidence {result.Confidence:F2}, F70 {BeatScore.FMeasure(result.Beats, truth, 0.07):F3}, F20 {BeatScore.FMeasure(result.Beats, truth, 0.02):F3}");
 
@@ -50,11 +57,25 @@ public class BeatTrackerTests(ITestOutputHelper output)
                 new SongSection("drop", 16, Layers.Kick | Layers.Clap | Layers.Hats | Layers.Bass | Layers.Chords) { Energy = 1f },
             ],
         };
-        var song = SongRenderer.Render(drop);
-        var truth = song.BeatMap.GetTrack("beat")!.Events.Select(e => e.StartSample / (double)song.BeatMap.SampleRate).ToArray();
-        var result = BeatTracker.Analyze(song.Samples, 2, song.SampleRate);
+        var (result, truth) = TrackRendered(drop);
         Report("build and half-time drop", result, truth);
         Assert.InRange(result.Bpm, 147, 153);
+        Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.07) > 0.9);
+    }
+
+    // A swung drum-and-bass drop at 170 bpm: the kick and snare repeat every two beats, and the swing moves the
+    // half-beats of that slower fold off the halfway point, so only the faster fold itself shows the tempo.
+    [Fact]
+    public void SwungDrop_IsFoundAtItsTempo_NotAtThreeQuartersOfIt()
+    {
+        var drop = SongLibrary.Get("GlassTunnel") with
+        {
+            Swing = 0.3,
+            Sections = [new SongSection("drop", 24, Layers.Kick | Layers.Snare | Layers.Hats | Layers.Bass | Layers.Pad) { Energy = 1f }],
+        };
+        var (result, truth) = TrackRendered(drop);
+        Report("swung drop", result, truth);
+        Assert.InRange(result.Bpm, 166, 174);
         Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.07) > 0.9);
     }
 
