@@ -29,8 +29,9 @@ public sealed record BeatAnalysis(
 /// tempi; each is tracked by dynamic programming over the curve with a locally drifting period (so songs that speed
 /// up, slow down or swing are followed), and the candidate whose half-beats are weakest against its beats in the kick
 /// and snare curves wins, which settles the tempo's octave. The beats are then moved, stretch by stretch, to the
-/// sixteenth where the kick and snare land, set on their onset peaks, and grouped in bars of four by where the kick
-/// falls, where the snare answers and where the harmony changes.
+/// sixteenth where the kick and snare land, set on their onset peaks (through a stretch without drums, on the pulse the
+/// drums keep around it when the chain has strayed from it), and grouped in bars of four by where the kick falls,
+/// where the snare answers and where the harmony changes.
 /// </summary>
 /// <remarks>
 /// The audio is mixed to mono and brought down to about 11 kHz before anything else: the beat lives in the lows and
@@ -109,15 +110,11 @@ public static class BeatTracker
         var half = HalfBeats(onset, beatFrames);
         var kicks = HitPlaces(curves.Kick, beatFrames);
         var snares = HitPlaces(curves.Snare, beatFrames);
-        var snareAlt = Alternation(curves.Snare, beatFrames);
-        var kickAlt = Alternation(curves.Kick, beatFrames);
-        Trace?.Invoke($"    octave evidence: half-beats {half:0.00} of the beats; kicks {kicks[0]:0.00} on, {kicks[2]:0.00} halfway; snares {snares[0]:0.00} on, {snares[2]:0.00} halfway; alternation snare {snareAlt:0.00} kick {kickAlt:0.00}");
+        Trace?.Invoke($"    octave evidence: half-beats {half:0.00} of the beats; kicks {kicks[0]:0.00} on, {kicks[2]:0.00} halfway; snares {snares[0]:0.00} on, {snares[2]:0.00} halfway");
         var period = Median(periods);
         // A kick on the beat answered by a snare halfway to the next (or the other way round) is a kick and a snare
         // on beats of their own.
-        var answered = Answered(kicks, snares);
-        var answeredShare = AnsweredShare(curves.Kick, curves.Snare, beatFrames);
-        Trace?.Invoke($"    answered in {answeredShare:0.00} of the drummed bars");
+        var answered = (kicks[0] >= ON_ITS_PLACE && snares[2] >= ON_ITS_PLACE) || (kicks[2] >= ON_ITS_PLACE && snares[0] >= ON_ITS_PLACE);
         // Four on the floor is the beat itself: whatever answers the kick between its hits is syncopation.
         // A beat slower than SLOW_BPM with anything on its half-beats is a half-time feel over a faster pulse: the
         // prior over tempi is far below its centre there, and the beat is taken at the pulse.
@@ -356,53 +353,6 @@ public static class BeatTracker
         return places;
     }
 
-    /// <summary>
-    /// How evenly a voice hits every beat of a chain against every other one, 0..1, over stretches of eight beats (so
-    /// a skipped beat only muddles its own stretch): a backbeat is near 0, a voice on every beat near 1.
-    /// </summary>
-    private static double Alternation(double[] curve, int[] beats)
-    {
-        double sum = 0, weight = 0;
-        for (var start = 0; start + 8 <= beats.Length; start += 8)
-        {
-            double even = 0, odd = 0;
-            for (var i = start; i < start + 8; i++)
-            {
-                var v = Peak(curve, beats[i], 2);
-                if ((i & 1) == 0) even += v;
-                else odd += v;
-            }
-            var top = Math.Max(even, odd);
-            if (top <= 1e-9) continue;
-            sum += Math.Min(even, odd);
-            weight += top;
-        }
-        return weight > 0 ? sum / weight : 0;
-    }
-
-    private static bool Answered(double[] kicks, double[] snares) =>
-        (kicks[0] >= ON_ITS_PLACE && snares[2] >= ON_ITS_PLACE) || (kicks[2] >= ON_ITS_PLACE && snares[0] >= ON_ITS_PLACE);
-
-    /// <summary>
-    /// Of the stretches of eight beats where both the kick and the snare play, the share where one is answered by the
-    /// other halfway between the beats: a song that keeps its tempo while its drums go half-time in one section and
-    /// straight in another shows its faster beat in the straight one.
-    /// </summary>
-    private static double AnsweredShare(double[] kick, double[] snare, int[] beats)
-    {
-        int drummed = 0, answered = 0;
-        for (var start = 0; start + 8 < beats.Length; start += 8)
-        {
-            var slice = beats[start..(start + 9)];
-            var k = HitPlaces(kick, slice);
-            var s = HitPlaces(snare, slice);
-            if (k.Sum() <= 0 || s.Sum() <= 0) continue;
-            drummed++;
-            if (Answered(k, s)) answered++;
-        }
-        return drummed > 0 ? answered / (double)drummed : 0;
-    }
-
     /// <summary>On a chain of beats: the onsets halfway between them against the onsets on them (each at its peak).</summary>
     private static double HalfBeats(double[] onset, int[] beats)
     {
@@ -456,26 +406,6 @@ public static class BeatTracker
             }
         }
         var agreeing = lags.Where(l => Math.Abs(l / best - 1) < 0.06).Order().ToList();
-        if (Trace is not null)
-        {
-            var g = agreeing[agreeing.Count / 2];
-            double Sum(double lag)
-            {
-                double t = 0, z = 0;
-                for (var start = 0; start + window <= n; start += window / 2)
-                {
-                    var at = (int)Math.Round(lag);
-                    double Ac(int l) => Acf(onset, start, start + window, l);
-                    var m = 0.0;
-                    for (var i = start; i < start + window; i++) m += onset[i];
-                    m /= window;
-                    t += Math.Max(Ac(at - 1), Math.Max(Ac(at), Ac(at + 1))) - m * m;
-                    z += Ac(0) - m * m;
-                }
-                return t / z;
-            }
-            Trace($"    acf (mean off, of zero lag): half {Sum(g / 2):0.000} at {Bpm(frameRate, g / 2):0}, one {Sum(g):0.000}, 3/2 {Sum(1.5 * g):0.000} double {Sum(2 * g):0.000} at {Bpm(frameRate, 2 * g):0}, 4x {Sum(4 * g):0.000}");
-        }
         return agreeing[agreeing.Count / 2];
     }
 
