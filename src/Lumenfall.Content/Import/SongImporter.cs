@@ -100,6 +100,10 @@ public sealed class SongImporter(ImportSettings settings)
             : null;
         if (bytes.Length == 0) return Refused(path, $"{name} is empty");
         if (extension is null) return Refused(path, $"{name} is not a sound file the game can read (WAV, Ogg Vorbis or MP3)");
+        // A file whose headers say it is too long is turned away before it is decoded: twenty minutes and more take
+        // seconds to decode and a gigabyte to hold. The check after decoding stays for headers that say too little.
+        if (AudioDecoder.DeclaredSeconds(bytes) is { } declared && declared > MAX_SECONDS)
+            return Refused(path, $"{name} is longer than {MAX_SECONDS / 60:0} minutes ({Minutes(declared)})");
         AudioClip clip;
         try
         {
