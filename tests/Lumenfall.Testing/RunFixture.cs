@@ -24,13 +24,13 @@ public sealed class RunFixture : IDisposable
 
     /// <summary>The game over sample content of <paramref name="plan"/>; <paramref name="prepareContent"/> may change its files before the boot.</summary>
     public RunFixture(SampleLevelPlan? plan = null, IPreferenceStore? store = null, DateTime? start = null,
-        Action<JsonObject>? tables = null, string? dataDirectory = null, Action<string>? prepareContent = null)
+        Action<JsonObject>? tables = null, string? dataDirectory = null, Action<string>? prepareContent = null, ISongImportBackend? songImporter = null)
         : this(null, store, start, dataDirectory, themed: false)
     {
         Content = SampleContent.Write(plan ?? new SampleLevelPlan(), null, tables);
         ownsContent = true;
         prepareContent?.Invoke(Content);
-        Boot(dataDirectory, themed: false);
+        Boot(dataDirectory, themed: false, songImporter);
     }
 
     private RunFixture(string? content, IPreferenceStore? store, DateTime? start, string? dataDirectory, bool themed)
@@ -46,9 +46,10 @@ public sealed class RunFixture : IDisposable
     /// <summary>The game over a content build, as the window plays it: the build's component types and each scene dressed by its theme.</summary>
     public static RunFixture OverBuiltContent(string folder, IPreferenceStore? store = null) => new(folder, store, null, null, themed: true);
 
-    private void Boot(string? dataDirectory, bool themed) =>
+    private void Boot(string? dataDirectory, bool themed, ISongImportBackend? songImporter = null) =>
         GameBootstrap.Start(Host.World, new GameBootstrapOptions
         {
+            SongImporter = songImporter,
             ContentFolder = Content,
             CacheFolder = cache,
             Store = Store,
