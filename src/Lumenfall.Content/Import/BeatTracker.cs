@@ -623,7 +623,9 @@ public static class BeatTracker
             for (var q = 0; q < 4; q++)
             {
                 var at = beats[i] + (int)Math.Round(q * gap / 4.0);
-                evidence[i, q] = Peak(drums, at, 2);
+                // 23 ms either way: from a chain on a swung sixteenth, the straight sixteenths lie a swing's delay off
+                // the even quarters of its gap.
+                evidence[i, q] = Peak(drums, at, 4);
                 if (Peak(kick, at, 2) < HIT) continue;
                 kicked[q]++;
                 any = true;
