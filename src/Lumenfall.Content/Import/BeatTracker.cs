@@ -60,7 +60,6 @@ public static class BeatTracker
 
     private const double ATTACK_DELAY = 0.038;
 
-
     // How much each band counts in the curve the beats are chosen on: the kick and bass carry the pulse, the hats
     // and a syncopated snare would pull the beats off it.
     private static readonly double[] bandWeights = [1.0, 1.0, 1.5, 0.5];
