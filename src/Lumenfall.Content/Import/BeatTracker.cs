@@ -288,18 +288,26 @@ public static class BeatTracker
         var first = Fold(mix, onset, frameRate, period);
         Trace?.Invoke($"    first {Bpm(frameRate, period):0.0} bpm: contrast {first.Contrast:0.00} half {first.Half:0.00}");
         var found = period;
-        foreach (var ratio in new[] { 0.5, 2.0 / 3, 1.5 })
+        var bar = BarRepeat(onset, period);
+        Trace?.Invoke($"    bar repeat at {Bpm(frameRate, period):0.0}: {bar:0.000}");
+        foreach (var ratio in new[] { 0.5, 2.0 / 3, 1.5, 0.8, 1.25 })
         {
             var other = found * ratio;
             if (!InRange(other)) continue;
             var fold = Fold(mix, onset, frameRate, other);
-            Trace?.Invoke($"    other {Bpm(frameRate, other):0.0} bpm: contrast {fold.Contrast:0.00} half {fold.Half:0.00}");
+            // Twice the tempo has a bar of two beats, which repeats about as well as a bar: the bar says nothing there.
+            var otherBar = ratio == 0.5 ? bar : BarRepeat(onset, other);
+            Trace?.Invoke($"    other {Bpm(frameRate, other):0.0} bpm: contrast {fold.Contrast:0.00} half {fold.Half:0.00} bar repeat {otherBar:0.000}");
             // A slower fold piles up more sharply by itself (it holds more beats at each of its phases): the slower
-            // choice must win by far more than the faster one.
-            if (fold.Contrast > first.Contrast * (ratio < 1 ? FASTER_MARGIN : SLOWER_MARGIN))
+            // choice must win by far more than the faster one. Either way a period whose bar of four repeats far
+            // better is the song's (a kick of three sixteenths' spacing folds well at three quarters of a beat, but
+            // its bar is no bar), and one whose bar repeats clearly worse is not.
+            var folds = fold.Contrast > first.Contrast * (ratio < 1 ? FASTER_MARGIN : SLOWER_MARGIN) && ratio is 0.5 or 2.0 / 3 or 1.5;
+            if (otherBar > bar + BAR_BETTER || (folds && otherBar >= bar - BAR_WORSE))
             {
                 period = other;
                 first = fold;
+                bar = otherBar;
             }
         }
         // The octave: a half-beat as strong as the beat in the drums (a click on every beat) means the beat is twice as fast.
@@ -309,6 +317,37 @@ public static class BeatTracker
         periods = LocalPeriods(onset, frameRate, period);
         return TrackBeats(pull, periods);
     }
+
+    /// <summary>
+    /// How strongly the curve repeats after a bar of four beats of <paramref name="period"/> frames, as its
+    /// autocorrelation there (the mean taken away) over the autocorrelation at no lag, averaged over 12-second
+    /// windows: a groove repeats bar by bar, so a period whose bar is no bar of the song repeats less.
+    /// </summary>
+    private static double BarRepeat(double[] curve, double period)
+    {
+        var n = curve.Length;
+        var bar = (int)Math.Round(4 * period);
+        var window = Math.Max(3 * bar, 2048);
+        double sum = 0;
+        var count = 0;
+        for (var start = 0; start + window <= n; start += window / 2)
+        {
+            double mean = 0;
+            for (var i = start; i < start + window; i++) mean += curve[i];
+            mean /= window;
+            var zero = Acf(curve, start, start + window, 0) - mean * mean;
+            if (zero <= 1e-12) continue;
+            var at = Math.Max(Acf(curve, start, start + window, bar - 1), Math.Max(Acf(curve, start, start + window, bar), Acf(curve, start, start + window, bar + 1)));
+            sum += (at - mean * mean) / zero;
+            count++;
+        }
+        return count > 0 ? sum / count : 0;
+    }
+
+    /// <summary>How much better a bar of four must repeat at another period to take it, and how much worse it may.</summary>
+    private const double BAR_BETTER = 0.2;
+
+    private const double BAR_WORSE = 0.1;
 
     /// <summary>Below this tempo a beat with half-beats this strong against it is taken at twice the tempo.</summary>
     private const double SLOW_BPM = 80;

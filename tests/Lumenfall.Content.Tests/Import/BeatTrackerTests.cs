@@ -79,6 +79,21 @@ public class BeatTrackerTests(ITestOutputHelper output)
         Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.07) > 0.9);
     }
 
+    // A kick three sixteenths apart under a clap on two and four at 150 bpm: it folds as well at 100 bpm, but a bar
+    // of four of those beats is no bar of the groove.
+    [Fact]
+    public void TresilloKick_IsFoundAtTheTempoWhoseBarRepeats_NotAtTwoThirdsOfIt()
+    {
+        var groove = SongLibrary.Get("IronChoir") with
+        {
+            Drums = SongLibrary.Get("IronChoir").Drums with { Kick = "x..x..x...x..x.." },
+            Sections = [new SongSection("climax", 24, Layers.Kick | Layers.Clap | Layers.OpenHat | Layers.Bass | Layers.Lead) { Energy = 1f }],
+        };
+        var (result, truth) = TrackRendered(groove);
+        Report("tresillo kick", result, truth);
+        Assert.InRange(result.Bpm, 146, 154);
+    }
+
     [Fact]
     public void TempoRamp_From100To130_IsFollowedBeatForBeat()
     {
