@@ -91,6 +91,13 @@ public static class BeatTrackingBenchmark
                 {
                     var errs = result.Beats.Select(b => b - c.Truth.MinBy(t => Math.Abs(t - b))).Order().ToArray();
                     if (errs.Length > 0) Console.WriteLine($"    error quartiles {errs[errs.Length / 4] * 1000:0} {errs[errs.Length / 2] * 1000:0} {errs[3 * errs.Length / 4] * 1000:0} ms");
+                    // Where in the song the beats go astray: the median error of each tenth.
+                    var byTenth = Enumerable.Range(0, 10).Select(k =>
+                    {
+                        var part = result.Beats.Where(b => (int)(b / c.Seconds * 10) == k).Select(b => b - c.Truth.MinBy(t => Math.Abs(t - b))).Order().ToArray();
+                        return part.Length > 0 ? $"{part[part.Length / 2] * 1000:0}" : "-";
+                    });
+                    Console.WriteLine($"    median error by tenth: {string.Join(" ", byTenth)} ms");
                 }
                 if (verbose)
                 {

@@ -28,13 +28,13 @@ public sealed class RunFixture : IDisposable
     /// </summary>
     public RunFixture(SampleLevelPlan? plan = null, IPreferenceStore? store = null, DateTime? start = null,
         Action<JsonObject>? tables = null, string? dataDirectory = null, Action<string>? prepareContent = null,
-        Action<string, IProgress<float>>? rebuild = null)
+        Action<string, IProgress<float>>? rebuild = null, ISongImportBackend? songImporter = null)
         : this(null, store, start, dataDirectory, themed: false, rebuild)
     {
         Content = SampleContent.Write(plan ?? new SampleLevelPlan(), null, tables);
         ownsContent = true;
         prepareContent?.Invoke(Content);
-        Boot(dataDirectory, themed: false);
+        Boot(dataDirectory, themed: false, songImporter);
     }
 
     private readonly Action<string, IProgress<float>>? rebuild;
@@ -55,9 +55,10 @@ public sealed class RunFixture : IDisposable
     public static RunFixture OverBuiltContent(string folder, IPreferenceStore? store = null, Action<string, IProgress<float>>? rebuild = null) =>
         new(folder, store, null, null, themed: true, rebuild);
 
-    private void Boot(string? dataDirectory, bool themed) =>
+    private void Boot(string? dataDirectory, bool themed, ISongImportBackend? songImporter = null) =>
         GameBootstrap.Start(Host.World, new GameBootstrapOptions
         {
+            SongImporter = songImporter,
             ContentFolder = Content,
             CacheFolder = cache,
             Store = Store,

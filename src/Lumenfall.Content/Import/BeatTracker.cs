@@ -29,8 +29,9 @@ public sealed record BeatAnalysis(
 /// tempi; each is tracked by dynamic programming over the curve with a locally drifting period (so songs that speed
 /// up, slow down or swing are followed), and the candidate whose half-beats are weakest against its beats in the kick
 /// and snare curves wins, which settles the tempo's octave. The beats are then moved, stretch by stretch, to the
-/// sixteenth where the kick and snare land, set on their onset peaks, and grouped in bars of four by where the kick
-/// falls, where the snare answers and where the harmony changes.
+/// sixteenth where the kick and snare land, set on their onset peaks (through a stretch without drums, on the pulse the
+/// drums keep around it when the chain has strayed from it), and grouped in bars of four by where the kick falls,
+/// where the snare answers and where the harmony changes.
 /// </summary>
 /// <remarks>
 /// The audio is mixed to mono and brought down to about 11 kHz before anything else: the beat lives in the lows and
@@ -114,13 +115,19 @@ public static class BeatTracker
         // on beats of their own.
         var answered = (kicks[0] >= ON_ITS_PLACE && snares[2] >= ON_ITS_PLACE) || (kicks[2] >= ON_ITS_PLACE && snares[0] >= ON_ITS_PLACE);
         // Four on the floor is the beat itself: whatever answers the kick between its hits is syncopation.
-        if (!fourOnTheFloor && (half >= HALF_STRONG || answered) && Bpm(curves.FrameRate, period / 2) <= MAX_BPM)
+        // A beat slower than SLOW_BPM with anything on its half-beats is a half-time feel over a faster pulse: the
+        // prior over tempi is far below its centre there, and the beat is taken at the pulse.
+        var slow = Bpm(curves.FrameRate, period) < SLOW_BPM && half >= SLOW_HALF;
+        if ((slow || (!fourOnTheFloor && (half >= HALF_STRONG || answered))) && Bpm(curves.FrameRate, period / 2) <= MAX_BPM)
         {
             periods = LocalPeriods(onset, curves.FrameRate, period / 2);
             beatFrames = ChoosePhase(drums, curves.Kick, TrackBeats(pull, periods), out _);
         }
-        var beats = new double[beatFrames.Length];
-        for (var i = 0; i < beats.Length; i++) beats[i] = Refine(onset, beatFrames[i]) / curves.FrameRate + ATTACK_DELAY;
+        var exact = Bridge(onset, drums, beatFrames, periods);
+        beatFrames = new int[exact.Length];
+        for (var i = 0; i < exact.Length; i++) beatFrames[i] = (int)Math.Round(exact[i]);
+        var beats = new double[exact.Length];
+        for (var i = 0; i < beats.Length; i++) beats[i] = exact[i] / curves.FrameRate + ATTACK_DELAY;
         var inBar = BarPhases(curves, beatFrames, out var downbeats, beats);
         var (onsets, strengths) = PeakOnsets(onset, curves.FrameRate, ATTACK_DELAY);
         var confidence = Confidence(onset, beatFrames);
@@ -280,18 +287,27 @@ public static class BeatTracker
         var period = GlobalPeriod(onset, frameRate);
         var first = Fold(mix, onset, frameRate, period);
         Trace?.Invoke($"    first {Bpm(frameRate, period):0.0} bpm: contrast {first.Contrast:0.00} half {first.Half:0.00}");
-        foreach (var ratio in new[] { 2.0 / 3, 1.5 })
+        var found = period;
+        var bar = BarRepeat(onset, period);
+        Trace?.Invoke($"    bar repeat at {Bpm(frameRate, period):0.0}: {bar:0.000}");
+        foreach (var ratio in new[] { 0.5, 2.0 / 3, 1.5, 0.8, 1.25 })
         {
-            var other = period * ratio;
+            var other = found * ratio;
             if (!InRange(other)) continue;
             var fold = Fold(mix, onset, frameRate, other);
-            Trace?.Invoke($"    other {Bpm(frameRate, other):0.0} bpm: contrast {fold.Contrast:0.00} half {fold.Half:0.00}");
+            // Twice the tempo has a bar of two beats, which repeats about as well as a bar: the bar says nothing there.
+            var otherBar = ratio == 0.5 ? bar : BarRepeat(onset, other);
+            Trace?.Invoke($"    other {Bpm(frameRate, other):0.0} bpm: contrast {fold.Contrast:0.00} half {fold.Half:0.00} bar repeat {otherBar:0.000}");
             // A slower fold piles up more sharply by itself (it holds more beats at each of its phases): the slower
-            // choice must win by far more than the faster one.
-            if (fold.Contrast > first.Contrast * (ratio < 1 ? FASTER_MARGIN : SLOWER_MARGIN))
+            // choice must win by far more than the faster one. Either way a period whose bar of four repeats far
+            // better is the song's (a kick of three sixteenths' spacing folds well at three quarters of a beat, but
+            // its bar is no bar), and one whose bar repeats clearly worse is not.
+            var folds = fold.Contrast > first.Contrast * (ratio < 1 ? FASTER_MARGIN : SLOWER_MARGIN) && ratio is 0.5 or 2.0 / 3 or 1.5;
+            if (otherBar > bar + BAR_BETTER || (folds && otherBar >= bar - BAR_WORSE))
             {
                 period = other;
                 first = fold;
+                bar = otherBar;
             }
         }
         // The octave: a half-beat as strong as the beat in the drums (a click on every beat) means the beat is twice as fast.
@@ -301,6 +317,42 @@ public static class BeatTracker
         periods = LocalPeriods(onset, frameRate, period);
         return TrackBeats(pull, periods);
     }
+
+    /// <summary>
+    /// How strongly the curve repeats after a bar of four beats of <paramref name="period"/> frames, as its
+    /// autocorrelation there (the mean taken away) over the autocorrelation at no lag, averaged over 12-second
+    /// windows: a groove repeats bar by bar, so a period whose bar is no bar of the song repeats less.
+    /// </summary>
+    private static double BarRepeat(double[] curve, double period)
+    {
+        var n = curve.Length;
+        var bar = (int)Math.Round(4 * period);
+        var window = Math.Max(3 * bar, 2048);
+        double sum = 0;
+        var count = 0;
+        for (var start = 0; start + window <= n; start += window / 2)
+        {
+            double mean = 0;
+            for (var i = start; i < start + window; i++) mean += curve[i];
+            mean /= window;
+            var zero = Acf(curve, start, start + window, 0) - mean * mean;
+            if (zero <= 1e-12) continue;
+            var at = Math.Max(Acf(curve, start, start + window, bar - 1), Math.Max(Acf(curve, start, start + window, bar), Acf(curve, start, start + window, bar + 1)));
+            sum += (at - mean * mean) / zero;
+            count++;
+        }
+        return count > 0 ? sum / count : 0;
+    }
+
+    /// <summary>How much better a bar of four must repeat at another period to take it, and how much worse it may.</summary>
+    private const double BAR_BETTER = 0.2;
+
+    private const double BAR_WORSE = 0.1;
+
+    /// <summary>Below this tempo a beat with half-beats this strong against it is taken at twice the tempo.</summary>
+    private const double SLOW_BPM = 80;
+
+    private const double SLOW_HALF = 0.15;
 
     /// <summary>Half-beats this strong against the beats are beats.</summary>
     private const double HALF_STRONG = 0.9;
@@ -609,7 +661,9 @@ public static class BeatTracker
             for (var q = 0; q < 4; q++)
             {
                 var at = beats[i] + (int)Math.Round(q * gap / 4.0);
-                evidence[i, q] = Peak(drums, at, 2);
+                // 23 ms either way: from a chain on a swung sixteenth, the straight sixteenths lie a swing's delay off
+                // the even quarters of its gap.
+                evidence[i, q] = Peak(drums, at, 4);
                 if (Peak(kick, at, 2) < HIT) continue;
                 kicked[q]++;
                 any = true;
@@ -671,6 +725,129 @@ public static class BeatTracker
         }
         return moved.ToArray();
     }
+
+    /// <summary>A beat whose drums hit this hard is one the phase was chosen on.</summary>
+    private const double ANCHOR = 2.0;
+
+    /// <summary>A beat whose drums hit this share of the song's usual strong drum hit has drums.</summary>
+    private const double ANCHOR_SHARE = 0.45;
+
+    /// <summary>This many beats in a row without drums are a stretch the chain is not trusted through.</summary>
+    private const int GAP = 4;
+
+    /// <summary>
+    /// The beats in fractions of a frame. Where the drums play, each beat sits on its onset peak; through a stretch
+    /// without them (a break, an intro of pads) the chain follows whatever the bass, the chords or a pad do, and may
+    /// have slipped to the off-beat. There the chain is checked against the pulse the drums keep around the stretch:
+    /// between two drummed stretches that agree on a whole number of beats at the local period (a tempo held through
+    /// the break), a chain that strays from that pulse gives way to it; before the first drums and after the last, a
+    /// chain that runs on the off-beats of the pulse carried on from them is moved half a beat.
+    /// </summary>
+    private static double[] Bridge(double[] onset, double[] drums, int[] beatFrames, double[] periods)
+    {
+        var n = beatFrames.Length;
+        var refined = new double[n];
+        for (var i = 0; i < n; i++) refined[i] = Refine(onset, beatFrames[i]);
+        // The drums are measured against their own level in the song: the curves are scaled to the whole song, and
+        // where the drums rest a bass note or a chord makes a peak as high as a soft kick.
+        var hits = new double[n];
+        for (var i = 0; i < n; i++) hits[i] = Peak(drums, beatFrames[i], 2);
+        var sorted = (double[])hits.Clone();
+        Array.Sort(sorted);
+        var level = n > 0 ? sorted[(int)(0.75 * (n - 1))] : 0;
+        var anchors = new List<int>();
+        for (var i = 0; i < n; i++)
+            if (hits[i] >= Math.Max(ANCHOR, ANCHOR_SHARE * level)) anchors.Add(i);
+        if (anchors.Count < 2 * GAP) return refined;
+        double PeriodAt(double f) => periods[Math.Clamp((int)f, 0, periods.Length - 1)];
+        var result = new List<double>(n + 8);
+
+        // How far, in beats (0..0.5), each chain beat of a stretch lies from the nearest beat of a pulse.
+        static double Stray(double[] chain, int from, int to, List<double> pulse, Func<double, double> period)
+        {
+            if (to <= from || pulse.Count == 0) return 0;
+            var total = 0.0;
+            var j = 0;
+            for (var i = from; i < to; i++)
+            {
+                while (j + 1 < pulse.Count && Math.Abs(pulse[j + 1] - chain[i]) <= Math.Abs(pulse[j] - chain[i])) j++;
+                total += Math.Min(0.5, Math.Abs(chain[i] - pulse[j]) / period(chain[i]));
+            }
+            return total / (to - from);
+        }
+
+        // The head: the pulse carried back from the first drums; the chain beats nearest them say which side it is on.
+        var first = anchors[0];
+        var head = new List<double>();
+        for (var f = refined[first] - PeriodAt(refined[first]); f >= refined[0] - PeriodAt(refined[0]); f -= PeriodAt(f)) head.Add(f);
+        head.Reverse();
+        var offHead = first >= GAP && Stray(refined, Math.Max(0, first - 2 * GAP), first, head, PeriodAt) > OFF_BEAT;
+        Trace?.Invoke($"    head of {first} beats: {(offHead ? "moved half a beat" : "kept")}");
+        for (var i = 0; i < first; i++) result.Add(offHead ? Half(refined, i) : refined[i]);
+
+        for (var k = 0; k + 1 < anchors.Count; k++)
+        {
+            var a = anchors[k];
+            var b = anchors[k + 1];
+            result.Add(refined[a]);
+            if (b - a - 1 < GAP)
+            {
+                for (var i = a + 1; i < b; i++) result.Add(refined[i]);
+                continue;
+            }
+            var from = refined[a];
+            var to = refined[b];
+            var steps = 0.0;
+            for (var f = (int)from; f < (int)to; f++) steps += 1 / PeriodAt(f);
+            var whole = (int)Math.Round(steps);
+            var pulse = new List<double>();
+            if (whole >= 2 && Math.Abs(steps - whole) <= 0.3)
+            {
+                var next = 1;
+                var done = 0.0;
+                for (var f = (int)from; f < (int)to && next < whole; f++)
+                {
+                    var step = 1 / PeriodAt(f) * whole / steps;
+                    while (next < whole && done + step >= next)
+                    {
+                        pulse.Add(f + (next - done) / step);
+                        next++;
+                    }
+                    done += step;
+                }
+            }
+            var stray = Stray(refined, a + 1, b, pulse, PeriodAt);
+            var bridge = pulse.Count > 0 && stray > STRAY;
+            Trace?.Invoke($"    gap of {b - a - 1} beats at frame {from:0}: {steps:0.00} periods, chain strays {stray:0.00}{(bridge ? ", bridged" : "")}");
+            if (bridge) result.AddRange(pulse);
+            else
+                for (var i = a + 1; i < b; i++) result.Add(refined[i]);
+        }
+
+        var last = anchors[^1];
+        result.Add(refined[last]);
+        var tail = new List<double>();
+        for (var f = refined[last] + PeriodAt(refined[last]); f <= refined[n - 1] + PeriodAt(refined[n - 1]); f += PeriodAt(f)) tail.Add(f);
+        var offTail = n - 1 - last >= GAP && Stray(refined, last + 1, Math.Min(n, last + 1 + 2 * GAP), tail, PeriodAt) > OFF_BEAT;
+        Trace?.Invoke($"    tail of {n - 1 - last} beats: {(offTail ? "moved half a beat" : "kept")}");
+        for (var i = last + 1; i < n; i++) result.Add(offTail ? Half(refined, i) : refined[i]);
+        var kept = new List<double>(result.Count);
+        foreach (var f in result)
+            if (f >= 0 && f <= onset.Length - 1 && (kept.Count == 0 || Math.Round(f) > Math.Round(kept[^1]))) kept.Add(f);
+        return kept.ToArray();
+    }
+
+    /// <summary>A chain beat moved on by half its gap.</summary>
+    private static double Half(double[] chain, int i)
+    {
+        var gap = i + 1 < chain.Length ? chain[i + 1] - chain[i] : chain[i] - chain[i - 1];
+        return chain[i] + 0.5 * gap;
+    }
+
+    /// <summary>A chain this far from the pulse on average (in beats) has left it; this far, it runs on its off-beats.</summary>
+    private const double STRAY = 0.15;
+
+    private const double OFF_BEAT = 0.35;
 
     private static double Peak(double[] x, int at, int reach)
     {

@@ -41,7 +41,8 @@ public sealed class ImportSettings
 /// <summary>
 /// Imports one sound file as a song of My songs: checks that it is a sound of a usable length with something in it,
 /// reads its tags, finds its beats, makes a beat map and a level from them with the level generator and plays the
-/// level with the automatic player (another layout, then an easier one, when it cannot be finished), and keeps it
+/// level with the automatic player in the normal run and the three endless passes (another layout, then an easier
+/// one, when it cannot be finished), and keeps it
 /// all under the file's SHA-256, so that the same file a second time is found at once. Every way a file can fail
 /// ends in a <see cref="ImportOutcome.Refused"/> result with a message for the player, and leaves My songs as it was.
 /// </summary>
@@ -100,6 +101,10 @@ public sealed class SongImporter(ImportSettings settings)
             : null;
         if (bytes.Length == 0) return Refused(path, $"{name} is empty");
         if (extension is null) return Refused(path, $"{name} is not a sound file the game can read (WAV, Ogg Vorbis or MP3)");
+        // A file whose headers say it is too long is turned away before it is decoded: twenty minutes and more take
+        // seconds to decode and a gigabyte to hold. The check after decoding stays for headers that say too little.
+        if (AudioDecoder.DeclaredSeconds(bytes) is { } declared && declared > MAX_SECONDS)
+            return Refused(path, $"{name} is longer than {MAX_SECONDS / 60:0} minutes ({Minutes(declared)})");
         AudioClip clip;
         try
         {
@@ -255,9 +260,9 @@ public sealed class SongImporter(ImportSettings settings)
                     }
                     File.WriteAllText(scratch, json);
                     var candidate = song with { Difficulty = difficulty, Speed = speed };
-                    // The normal run and the fastest endless pass: the two passes between go at speeds between theirs,
-                    // and leaving them out keeps a three-minute import within three seconds.
-                    var report = LevelValidator.Validate(settings.ContentFolder, song.Id, candidate.SpeedAdd, scratch, slowestAndFastest: true);
+                    // The normal run and the three endless passes, as a built-in level is proven: a pass between the
+                    // slowest and the fastest can fail where they do not (a jump that lands short at one speed only).
+                    var report = LevelValidator.Validate(settings.ContentFolder, song.Id, candidate.SpeedAdd, scratch);
                     if (report.Passed) return (candidate, json);
                     Log.Info($"My songs: level {variant + 1} of {song.Title} at difficulty {difficulty} failed ({report.Failure}), trying another");
                 }

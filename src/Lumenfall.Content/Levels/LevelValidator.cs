@@ -42,16 +42,12 @@ public static class LevelValidator
     /// <summary>
     /// Plays the level in <paramref name="levelFile"/> (the content folder's level of <paramref name="song"/> when
     /// null) with the balls of the content folder, the endless passes at the speeds of <paramref name="speedAdd"/>.
-    /// The game's process-wide state is reset on the way: not for a process that runs a game. With
-    /// <paramref name="slowestAndFastest"/> only the normal run and the last, fastest endless pass are played: the
-    /// passes between them go at speeds between theirs.
+    /// The game's process-wide state is reset on the way: not for a process that runs a game.
     /// </summary>
-    public static LevelReport Validate(string folder, string song, float[] speedAdd, string? levelFile, string skin = "1", bool slowestAndFastest = false)
+    public static LevelReport Validate(string folder, string song, float[] speedAdd, string? levelFile, string skin = "1")
     {
         var passes = new List<PassReport>();
-        var modes = slowestAndFastest
-            ? new (string Mode, bool Endless, int Lap)[] { ("normal mode", false, 0), ("endless pass 3", true, 2) }
-            : [("normal mode", false, 0), ("endless pass 1", true, 0), ("endless pass 2", true, 1), ("endless pass 3", true, 2)];
+        (string Mode, bool Endless, int Lap)[] modes = [("normal mode", false, 0), ("endless pass 1", true, 0), ("endless pass 2", true, 1), ("endless pass 3", true, 2)];
         foreach (var (mode, endless, lap) in modes)
         {
             var add = lap < speedAdd.Length ? speedAdd[lap] : 0f;

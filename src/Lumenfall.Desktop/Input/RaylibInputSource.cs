@@ -83,6 +83,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
             if (ch < 0x10000) s.AddTyped((char)ch);
+        if (Raylib.IsFileDropped()) s.Dropped.AddRange(Raylib.GetDroppedFiles());
         FindLostTap(s, area.X);
         // A tap is held for this one frame, so the engine sees it go down and, next frame, up.
         foreach (var (key, rl) in keyMap) s.KeysHeld[(int)key] = (rl != CAPTURE_KEY && Raylib.IsKeyDown(rl)) || tapped.Contains(rl);

@@ -37,7 +37,6 @@ internal sealed class GameHost : IDisposable
     private int windowedWidth;
     private int windowedHeight;
     private readonly RaylibInputSource input = new();
-    private readonly List<string> droppedFiles = new();
     private readonly SongFrames songs = new();
     private readonly StartupReport startup = new();
 
@@ -137,7 +136,6 @@ internal sealed class GameHost : IDisposable
             songPlaying = AnySourcePlaying();
             var dt = clock!.Tick();
             HandleHostKeys();
-            HandleDroppedFiles();
             if (report is not null && !playFramesOnly && frames + 1 == options.Frames && options.Screenshot is { } shot) pendingScreenshot = shot;
             // The showcase alternates blocks of batched frames with blocks of one call per tile, so that the two
             // meet the same load from the rest of the machine; a block's first frame carries the switch and is not counted.
@@ -280,19 +278,6 @@ internal sealed class GameHost : IDisposable
             var stamp = World.Clock.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             pendingScreenshot = Path.Combine(dataDir, "screenshots", $"lumenfall-{stamp}.png");
         }
-    }
-
-    /// <summary>Files dropped onto the window go to the imports; a drop before the game is up waits for it.</summary>
-    private void HandleDroppedFiles()
-    {
-        if (Raylib.IsFileDropped()) droppedFiles.AddRange(Raylib.GetDroppedFiles());
-        if (droppedFiles.Count == 0 || SongImports.Of(World) is not { } imports) return;
-        foreach (var file in droppedFiles)
-        {
-            Log.Info("dropped onto the window: " + file);
-            imports.Enqueue(file);
-        }
-        droppedFiles.Clear();
     }
 
     private void ToggleFullscreen()

@@ -53,6 +53,17 @@ public static class AudioDecoder
         };
     }
 
+    /// <summary>
+    /// How long the sound in a WAV, Ogg Vorbis or MP3 file is, from its headers and without decoding it (cheap even
+    /// for an hour of audio); null when the bytes are none of these or their headers do not tell. A damaged file may
+    /// tell more than it holds: decoding has the last word.
+    /// </summary>
+    public static double? DeclaredSeconds(ReadOnlySpan<byte> bytes) =>
+        WavCodec.LooksLikeWav(bytes) ? WavCodec.DeclaredSeconds(bytes)
+        : OggVorbisDecoder.LooksLikeOgg(bytes) ? OggVorbisDecoder.DeclaredSeconds(bytes)
+        : Mp3Decoder.LooksLikeMp3(bytes) ? Mp3Decoder.DeclaredSeconds(bytes)
+        : null;
+
     /// <summary>Like <see cref="Load"/>, but reports the problem instead of throwing.</summary>
     public static bool TryLoad(string path, out AudioClip? clip, out string? error)
     {

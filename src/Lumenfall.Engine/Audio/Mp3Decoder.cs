@@ -33,6 +33,30 @@ public static class Mp3Decoder
     public static bool LooksLikeMp3(ReadOnlySpan<byte> bytes) =>
         (bytes.Length >= 10 && bytes[..3].SequenceEqual("ID3"u8)) || (bytes.Length >= 4 && FrameLength(bytes, out _) > 0);
 
+    /// <summary>
+    /// The length in seconds of the frames the file holds, from their headers alone (each says its layer, rate and
+    /// size), without decoding; the walk stops at the first place that is no frame. Null when no frame is found.
+    /// </summary>
+    public static double? DeclaredSeconds(ReadOnlySpan<byte> bytes)
+    {
+        var pos = 0;
+        if (bytes.Length >= 10 && bytes[..3].SequenceEqual("ID3"u8))
+            pos = 10 + ((bytes[6] & 0x7F) << 21 | (bytes[7] & 0x7F) << 14 | (bytes[8] & 0x7F) << 7 | (bytes[9] & 0x7F)) + ((bytes[5] & 0x10) != 0 ? 10 : 0);
+        long samples = 0;
+        var rate = 0;
+        while (pos >= 0 && pos < bytes.Length)
+        {
+            var length = FrameLength(bytes[pos..], out var frameRate);
+            if (length <= 0 || pos + length > bytes.Length) break;
+            var version = (bytes[pos + 1] >> 3) & 3;
+            var layer = (bytes[pos + 1] >> 1) & 3;
+            samples += layer == 3 ? 384 : layer == 1 && version != 3 ? 576 : 1152;
+            rate = frameRate;
+            pos += length;
+        }
+        return rate > 0 ? samples / (double)rate : null;
+    }
+
     public static AudioClip Decode(byte[] bytes, string fileName)
     {
         ArgumentNullException.ThrowIfNull(bytes);

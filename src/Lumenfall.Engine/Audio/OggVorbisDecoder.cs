@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using NVorbis;
 
 namespace Lumenfall.Engine;
@@ -11,6 +12,29 @@ namespace Lumenfall.Engine;
 public static class OggVorbisDecoder
 {
     public static bool LooksLikeOgg(ReadOnlySpan<byte> bytes) => bytes.Length >= 4 && bytes[..4].SequenceEqual("OggS"u8);
+
+    /// <summary>
+    /// The length in seconds the file's last page gives (its granule position over the sample rate of the first
+    /// stream's identification header), without decoding; null when the pages do not tell. Of chained streams only
+    /// the last one's length is told.
+    /// </summary>
+    public static double? DeclaredSeconds(ReadOnlySpan<byte> bytes)
+    {
+        if (!LooksLikeOgg(bytes) || bytes.Length < 27) return null;
+        // The identification packet opens the first page: type 1, "vorbis", a version, the channels, the rate.
+        var data = 27 + bytes[26];
+        if (data + 16 > bytes.Length || bytes[data] != 1 || !bytes.Slice(data + 1, 6).SequenceEqual("vorbis"u8)) return null;
+        var rate = BinaryPrimitives.ReadUInt32LittleEndian(bytes[(data + 12)..]);
+        if (rate == 0) return null;
+        for (var at = bytes.Length - 27; at >= 0; at--)
+        {
+            if (bytes[at] != (byte)'O' || !bytes.Slice(at, 4).SequenceEqual("OggS"u8) || bytes[at + 4] != 0) continue;
+            var granule = BinaryPrimitives.ReadInt64LittleEndian(bytes[(at + 6)..]);
+            // −1: no packet ends on this page.
+            if (granule >= 0) return granule / (double)rate;
+        }
+        return null;
+    }
 
     public static AudioClip Decode(byte[] bytes, string fileName)
     {

@@ -24,6 +24,35 @@ public static class WavCodec
     public static bool LooksLikeWav(ReadOnlySpan<byte> bytes) =>
         bytes.Length >= 12 && bytes[..4].SequenceEqual("RIFF"u8) && bytes.Slice(8, 4).SequenceEqual("WAVE"u8);
 
+    /// <summary>
+    /// The length in seconds of the audio the file holds, from its format chunk and the size of its data chunk (no
+    /// more than the bytes there), without decoding; null when the header does not tell.
+    /// </summary>
+    public static double? DeclaredSeconds(ReadOnlySpan<byte> bytes)
+    {
+        if (!LooksLikeWav(bytes)) return null;
+        long blockAlign = 0, rate = 0;
+        var pos = 12L;
+        while (pos + 8 <= bytes.Length)
+        {
+            var id = bytes.Slice((int)pos, 4);
+            var size = (long)BinaryPrimitives.ReadUInt32LittleEndian(bytes[(int)(pos + 4)..]);
+            var body = pos + 8;
+            if (id.SequenceEqual("fmt "u8) && size >= 16 && body + 16 <= bytes.Length)
+            {
+                rate = BinaryPrimitives.ReadUInt32LittleEndian(bytes[(int)(body + 4)..]);
+                blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(bytes[(int)(body + 12)..]);
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                if (rate <= 0 || blockAlign <= 0) return null;
+                return Math.Min(size, bytes.Length - body) / blockAlign / (double)rate;
+            }
+            pos = body + size + (size & 1);
+        }
+        return null;
+    }
+
     /// <summary>Decodes a whole WAV file; throws <see cref="AudioFormatException"/> naming <paramref name="fileName"/>.</summary>
     public static AudioClip Decode(ReadOnlySpan<byte> bytes, string fileName)
     {

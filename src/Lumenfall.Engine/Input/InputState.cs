@@ -35,6 +35,9 @@ public sealed class InputSnapshot
 
     public const int MAX_TYPED = 32;
 
+    /// <summary>Paths of the files and folders dropped onto the window since the last poll (cleared before each poll).</summary>
+    public readonly List<string> Dropped = new();
+
     /// <summary>Adds a typed character; beyond <see cref="MAX_TYPED"/> in one frame the rest are dropped.</summary>
     public void AddTyped(char c)
     {
@@ -76,6 +79,7 @@ public sealed class InputState
     private bool pointerPrevious;
     private Vector2 pointerPreviousPosition;
     private bool first = true;
+    private readonly List<string> dropped = new();
 
     internal InputState(IInputSource source) => Source = source;
 
@@ -123,13 +127,27 @@ public sealed class InputState
     public bool GetPadButton(PadButton button) => current.PadButtonsHeld[(int)button];
     public bool GetPadButtonDown(PadButton button) => padDown[(int)button];
 
+    /// <summary>
+    /// The files and folders dropped onto the window since they were last taken. A drop waits here until the part of
+    /// the game that imports songs is up to take it, however many frames that is.
+    /// </summary>
+    public IReadOnlyList<string> TakeDroppedFiles()
+    {
+        if (dropped.Count == 0) return [];
+        var taken = dropped.ToArray();
+        dropped.Clear();
+        return taken;
+    }
+
     internal void Poll()
     {
         Array.Copy(current.KeysHeld, keysPrevious, keysPrevious.Length);
         Array.Copy(current.PadButtonsHeld, padPrevious, padPrevious.Length);
         pointerPrevious = current.PointerHeld;
         pointerPreviousPosition = current.PointerPosition;
+        current.Dropped.Clear();
         Source.Poll(current);
+        dropped.AddRange(current.Dropped);
         PointerPressed = current.PointerPressedEvent || current.PointerHeld && !pointerPrevious;
         PointerReleased = current.PointerReleasedEvent || !current.PointerHeld && pointerPrevious;
         PointerDelta = first ? Vector2.Zero : current.PointerPosition - pointerPreviousPosition;

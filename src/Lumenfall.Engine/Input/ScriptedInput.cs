@@ -20,6 +20,7 @@ public sealed class ScriptedInput : IInputSource
     private string typed = "";
     private int polls;
     private readonly List<Key> tappedKeys = new();
+    private readonly List<string> drops = new();
 
     public int ScreenWidth { get; set; } = 1080;
     public int ScreenHeight { get; set; } = 1920;
@@ -113,6 +114,13 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>Files or folders dropped onto the window, reported in the next frame.</summary>
+    public ScriptedInput Drop(params string[] paths)
+    {
+        drops.AddRange(paths);
+        return this;
+    }
+
     public ScriptedInput Scroll(float delta)
     {
         scroll += delta;
@@ -150,6 +158,8 @@ public sealed class ScriptedInput : IInputSource
         snapshot.TypedCount = 0;
         foreach (var c in typed) snapshot.AddTyped(c);
         typed = "";
+        snapshot.Dropped.AddRange(drops);
+        drops.Clear();
         pressedEvent = false;
         releasedEvent = false;
         scroll = 0f;

@@ -8,6 +8,13 @@ public class BeatTrackerTests(ITestOutputHelper output)
 {
     private BeatAnalysis Track(float[] mono) => BeatTracker.Analyze(mono, 1, DrumTrack.RATE);
 
+    private static (BeatAnalysis Result, double[] Truth) TrackRendered(SongDescription description)
+    {
+        var song = SongRenderer.Render(description);
+        var truth = song.BeatMap.GetTrack("beat")!.Events.Select(e => e.StartSample / (double)song.BeatMap.SampleRate).ToArray();
+        return (BeatTracker.Analyze(song.Samples, 2, song.SampleRate), truth);
+    }
+
     private void Report(string what, BeatAnalysis result, double[] truth) =>
         output.WriteLine($"{what}: {result.Bpm:F1} bpm, confidence {result.Confidence:F2}, F70 {BeatScore.FMeasure(result.Beats, truth, 0.07):F3}, F20 {BeatScore.FMeasure(result.Beats, truth, 0.02):F3}");
 
@@ -35,6 +42,56 @@ public class BeatTrackerTests(ITestOutputHelper output)
         var result = Track(DrumTrack.Render(truth, 20));
         Report("groove", result, truth);
         Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.02) > 0.95);
+    }
+
+    // A build (the snare on two and four) into a half-time drop (the kick on one, the clap on three) at 150 bpm:
+    // the drop's kick and clap alternate like a straight groove at 75, and it is the longer part.
+    [Fact]
+    public void BuildIntoHalfTimeDrop_IsFoundAtTheSongsTempo_NotAtHalfOfIt()
+    {
+        var drop = SongLibrary.Get("CandyStatic") with
+        {
+            Sections =
+            [
+                new SongSection("build", 8, Layers.Kick | Layers.Snare | Layers.Hats) { Energy = 0.6f },
+                new SongSection("drop", 16, Layers.Kick | Layers.Clap | Layers.Hats | Layers.Bass | Layers.Chords) { Energy = 1f },
+            ],
+        };
+        var (result, truth) = TrackRendered(drop);
+        Report("build and half-time drop", result, truth);
+        Assert.InRange(result.Bpm, 147, 153);
+        Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.07) > 0.9);
+    }
+
+    // A swung drum-and-bass drop at 170 bpm: the kick and snare repeat every two beats, and the swing moves the
+    // half-beats of that slower fold off the halfway point, so only the faster fold itself shows the tempo.
+    [Fact]
+    public void SwungDrop_IsFoundAtItsTempo_NotAtThreeQuartersOfIt()
+    {
+        var drop = SongLibrary.Get("GlassTunnel") with
+        {
+            Swing = 0.3,
+            Sections = [new SongSection("drop", 24, Layers.Kick | Layers.Snare | Layers.Hats | Layers.Bass | Layers.Pad) { Energy = 1f }],
+        };
+        var (result, truth) = TrackRendered(drop);
+        Report("swung drop", result, truth);
+        Assert.InRange(result.Bpm, 166, 174);
+        Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.07) > 0.9);
+    }
+
+    // A kick three sixteenths apart under a clap on two and four at 150 bpm: it folds as well at 100 bpm, but a bar
+    // of four of those beats is no bar of the groove.
+    [Fact]
+    public void TresilloKick_IsFoundAtTheTempoWhoseBarRepeats_NotAtTwoThirdsOfIt()
+    {
+        var groove = SongLibrary.Get("IronChoir") with
+        {
+            Drums = SongLibrary.Get("IronChoir").Drums with { Kick = "x..x..x...x..x.." },
+            Sections = [new SongSection("climax", 24, Layers.Kick | Layers.Clap | Layers.OpenHat | Layers.Bass | Layers.Lead) { Energy = 1f }],
+        };
+        var (result, truth) = TrackRendered(groove);
+        Report("tresillo kick", result, truth);
+        Assert.InRange(result.Bpm, 146, 154);
     }
 
     [Fact]

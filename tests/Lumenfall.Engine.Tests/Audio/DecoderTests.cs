@@ -107,6 +107,25 @@ public class DecoderTests
         Assert.Equal(ex.Message, error);
     }
 
+    // The length the headers tell, without decoding: what decoding gives (the MP3's count takes in its information
+    // frame and encoder padding), what a last page's granule claims, and nothing for bytes that are no sound.
+    [Fact]
+    public void DeclaredSeconds_ComeFromTheHeaders()
+    {
+        var wav = WavCodec.Encode(TestClips.Sine(440, 1.5, 22050, 2));
+        var ogg = File.ReadAllBytes(TestClips.FixturePath("sine440.ogg"));
+        var mp3 = File.ReadAllBytes(TestClips.FixturePath("sine440.mp3"));
+        Assert.Equal(1.5, AudioDecoder.DeclaredSeconds(wav)!.Value, 6);
+        Assert.Equal(AudioDecoder.Decode(ogg, "a.ogg").LengthSeconds, AudioDecoder.DeclaredSeconds(ogg)!.Value, 3);
+        Assert.InRange(AudioDecoder.DeclaredSeconds(mp3)!.Value, 0.25, 0.35);
+
+        var claimsLong = OggEditor.ShiftGranule(ogg, OggEditor.PageCount(ogg) - 1, 21L * 60 * 44100);
+        Assert.InRange(AudioDecoder.DeclaredSeconds(claimsLong)!.Value, 21 * 60, 21 * 60 + 1);
+        // A data chunk that says more than the file holds is told by what it holds.
+        Assert.Equal(0.75, WavCodec.DeclaredSeconds(wav.AsSpan(0, 44 + wav.Length / 2 - 22))!.Value, 2);
+        Assert.Null(AudioDecoder.DeclaredSeconds("not a sound"u8));
+    }
+
     // fixture, channels, shortest and longest length in seconds (the MP3 encoder's delay and padding are cut, as mpg123 cuts them)
     [Theory]
     [InlineData("sine440.ogg", 1, 0.25, 0.25)]

@@ -6,7 +6,7 @@ namespace Lumenfall.Game.UI.Imports;
 /// The imports on their way, over whatever screen is up: a card per file with its name, what is being done and a
 /// progress bar, which turns into the song's name and tempo, or the reason it gave no song, and fades away after a
 /// while. It lives in the boot scene, so a level that loads meanwhile neither stops an import nor hides it; it also
-/// moves the imports on each frame. The cards never take the pointer.
+/// takes the files dropped onto the window and moves the imports on each frame. The cards never take the pointer.
 /// </summary>
 public sealed class SongImportOverlay : Component
 {
@@ -49,6 +49,13 @@ public sealed class SongImportOverlay : Component
     {
         imports ??= SongImports.Of(World);
         if (imports is null) return;
+        // Files dropped onto the window become imports here; a drop made while the game was still starting waited
+        // in the input for this.
+        foreach (var file in World!.Input.TakeDroppedFiles())
+        {
+            Log.Info("dropped onto the window: " + file);
+            imports.Enqueue(file);
+        }
         imports.Poll(World!, Time.UnscaledDeltaTime);
         var jobs = imports.Jobs;
         for (var i = 0; i < cards.Count; i++) cards[i].Show(i < jobs.Count ? jobs[i] : null, Time.UnscaledDeltaTime);
