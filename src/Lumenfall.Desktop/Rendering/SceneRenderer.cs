@@ -134,11 +134,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Beyond the end of linear fog a surface is drawn in the fog colour alone; when the camera clears to that colour it
-    /// cannot be told from the background, so it is not drawn at all. Infinity when this does not hold.
+    /// cannot be told from the background, so it is not drawn at all. A picture cleared to nothing (a mirror's) is
+    /// culled there too: the main view never shows what lies past the fog against its fog-coloured sky, and a mirror
+    /// that drew it would add fog-coloured shapes the world itself hides. Infinity when neither holds.
     /// </summary>
     public static float FogCullDistance(RenderSettings? settings, Camera camera)
     {
         if (settings is not { Fog: true, FogMode: FogMode.Linear } || camera.ClearFlags != CameraClearFlags.SolidColor) return float.PositiveInfinity;
+        if (camera.BackgroundColor.A <= 0f && camera.TargetTexture is not null) return settings.FogEndDistance;
         var a = settings.FogColor;
         var b = camera.BackgroundColor;
         const float TOLERANCE = 1.5f / 255f;
