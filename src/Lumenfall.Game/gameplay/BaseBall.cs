@@ -112,7 +112,8 @@ public abstract class BaseBall : Component
 #pragma warning restore IDE1006
 
     // A dropped jump curve is kept here so the next jump reuses it instead of allocating.
-    [NonCloned] private JumpUtil? spareJumpUtil;
+    // Made with the ball, so the first jump of a run allocates nothing.
+    [NonCloned] private JumpUtil? spareJumpUtil = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitZ, 0f, 0f);
 
     public BallState CurrentState { get; private set; } = BallState.Static;
     public bool IsInvincible { get; set; }

@@ -327,7 +327,8 @@ public sealed class ADUtility : Component, IBannerAds
                 Log.Error("app open ad failed to load an ad with error : " + error);
                 return;
             }
-            Log.Info("App open ad loaded with response : " + ad.ResponseInfo);
+            // Routine, and it comes in the middle of a song: formatted only when debug lines are asked for.
+            Log.Debug($"App open ad loaded with response : {ad.ResponseInfo}");
             _expireTime = World!.Clock.Now + openAdLifetime;
             appOpenAd = ad;
             RegisterEventHandlers(ad);
