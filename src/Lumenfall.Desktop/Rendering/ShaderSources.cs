@@ -282,8 +282,8 @@ internal static class ShaderSources
                 return max(gem, -facets);
             }
             if (uShape == 18) return min(sdBox(p - vec2(0.0, -0.55), vec2(0.85, 0.2), 0.05), sdTriangle(p, vec2(-0.85, -0.4), vec2(0.85, -0.4), vec2(0.0, 0.1)) + 0.0) ;
-            if (uShape == 19) return min(sdBox(p - vec2(0.0, -0.12), vec2(0.9, 0.62), 0.1), sdBox(p - vec2(-0.42, 0.55), vec2(0.42, 0.2), 0.08));
-            if (uShape == 20) return min(sdBox(p, vec2(0.78, 0.15), 0.05), sdBox(p, vec2(0.15, 0.78), 0.05));
+            if (uShape == 20) return min(sdBox(p - vec2(0.0, -0.12), vec2(0.9, 0.62), 0.1), sdBox(p - vec2(-0.42, 0.55), vec2(0.42, 0.2), 0.08));
+            if (uShape == 21) return min(sdBox(p, vec2(0.78, 0.15), 0.05), sdBox(p, vec2(0.15, 0.78), 0.05));
             return sdBox(px, hsz, 0.0) / unit;
         }
 

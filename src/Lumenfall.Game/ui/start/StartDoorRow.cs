@@ -12,6 +12,9 @@ public sealed class StartDoorRow : Component
     /// <summary>The widest the row may be; with more doors than fit at <see cref="PITCH"/> they stand closer.</summary>
     public const float MAX_WIDTH = 1040f;
 
+    /// <summary>Reference units kept clear between neighbouring captions.</summary>
+    public const float CAPTION_GAP = 16f;
+
     public List<Button> Doors = new();
     public List<Text> Captions = new();
 
@@ -38,6 +41,12 @@ public sealed class StartDoorRow : Component
         var pitch = MathF.Min(PITCH, MAX_WIDTH / Math.Max(1, shown.Count));
         var left = -(shown.Count - 1) * pitch * 0.5f;
         for (var k = 0; k < shown.Count; k++)
-            ((RectTransform)Doors[shown[k]].Transform).AnchoredPosition = new Vector2(left + k * pitch, 0f);
+        {
+            var i = shown[k];
+            ((RectTransform)Doors[i].Transform).AnchoredPosition = new Vector2(left + k * pitch, 0f);
+            // A caption as wide as the pitch it stands at, less a gap, so that closer doors shrink their captions
+            // instead of running them into each other.
+            if (i < Captions.Count && Captions[i].Transform is RectTransform caption) caption.SetSizeWithCurrentAnchors(0, pitch - CAPTION_GAP);
+        }
     }
 }

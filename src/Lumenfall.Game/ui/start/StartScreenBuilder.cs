@@ -229,7 +229,7 @@ public static class StartScreenBuilder
             ScreenKit.Icon(face, "Ring", VectorShape.Ring, Vector2.Zero, 116f, ScreenKit.CARD_EDGE);
             ScreenKit.Icon(face, "Icon", slot.Icon, Vector2.Zero, 60f, UiFactory.CYAN);
             // Narrower than the pitch, and shrinking into it, so neighbouring captions never meet.
-            var caption = ScreenKit.Label(door, "Caption", slot.Caption, 26f, UiFactory.TEXT, new Vector2(0f, -64f), StartDoorRow.PITCH - 16f, FontStyle.Bold);
+            var caption = ScreenKit.Label(door, "Caption", slot.Caption, 26f, UiFactory.TEXT, new Vector2(0f, -64f), StartDoorRow.PITCH - StartDoorRow.CAPTION_GAP, FontStyle.Bold);
             caption.BestFit = true;
             var dot = ScreenKit.Icon(face, "RedPoint", VectorShape.Circle, new Vector2(42f, 42f), 30f, new Color(1f, 0.2f, 0.3f, 1f)).GameObject;
             dot.SetActive(false);
