@@ -4,6 +4,7 @@ using Lumenfall.Game.Config;
 using Lumenfall.Game.Services;
 using Lumenfall.Game.Services.Ads;
 using Lumenfall.Game.UI;
+using Lumenfall.Game.UI.Hud;
 using Lumenfall.Game.UI.Loading;
 
 namespace Lumenfall.Game.Gameplay;
@@ -453,6 +454,8 @@ public partial class GameControllerForRuntime : BaseGameController
             input.inputScale = GameConst.InputScale;
         }
         AudioUtility.OffsetSeconds = (PlayerSettings.Of(World)?.AudioOffsetMs ?? 0) / 1000f;
+        // The last settlement's coins land now, in the frame that sets the run up, not behind the HUD during it.
+        ScreenHud.SettleGold();
         AudioUtility.SetTimeAndPlay(0f);
         railway?.StartRailway();
         mainBall?.StartBall(true);

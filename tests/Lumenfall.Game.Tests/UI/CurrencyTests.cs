@@ -61,6 +61,25 @@ public sealed class CurrencyTests : IDisposable
         Assert.Equal(1, done);
     }
 
+    [Fact]
+    public void Settle_LandsTheCoinsInFlight_RunsTheFlightsAction_AndEndsTheCount()
+    {
+        var tokens = Tokens;
+        rig.Data.PlayerGoldUpdate(IncreaseOrDecrease.Increase, 500);
+        var done = 0;
+        tokens.GoldAnimator(new Vector3(0f, -400f, 0f), () => done++);
+        rig.Host.Step();
+
+        tokens.Settle();
+        Assert.Equal(1, done);
+        Assert.Equal("500", tokens.coinsText!.Value);
+        rig.Host.Step();
+        Assert.Single(tokens.tokenParent!.GameObject.GetComponentsInChildren<GoldMoveAnimator>(true));
+        rig.Host.StepSeconds(1.5f);
+        Assert.Equal(1, done);
+        Assert.Equal("500", tokens.coinsText.Value);
+    }
+
     /// <summary>The window's bold face: its digits are 0.696 of the font size wide.</summary>
     private sealed class BoldDigits : IFontMetrics
     {

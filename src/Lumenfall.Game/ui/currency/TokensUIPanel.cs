@@ -97,6 +97,25 @@ public sealed class TokensUIPanel : Component
         }
     }
 
+    /// <summary>
+    /// Lands the coins still flying and ends the count at once, each flight's action run as its last coin lands. A
+    /// run that starts meanwhile covers the counter, and counting on behind it would make a number a frame through
+    /// the run's first second.
+    /// </summary>
+    public void Settle()
+    {
+        if (World is not { } world || tokenParent is null) return;
+        foreach (var coin in tokenParent.GameObject.GetComponentsInChildren<GoldMoveAnimator>(true))
+        {
+            if (ReferenceEquals(coin.GameObject, goMoveGold)) continue;
+            // The burst's end starts the dive, the dive's end lands the coin, and the landing's wait removes it.
+            world.Tweens.KillTarget(coin, complete: true);
+            world.Tweens.KillTarget(coin, complete: true);
+            world.Tweens.KillTarget(coin.GameObject, complete: true);
+        }
+        countTween?.Complete();
+    }
+
     public void SettlementGoldAnimator(Vector3 startVec, Action? action) => GoldAnimator(startVec, action);
 
     public void ChallengeLevelGoldAnimator(Vector3 startVec, Action? action) => GoldAnimator(startVec, action);

@@ -31,6 +31,9 @@ public static class ScreenHud
 
     public static void HpHide() => Hud?.HpHide();
 
+    /// <summary>Lands the coins still flying into the counter and ends its count, as a run starts.</summary>
+    public static void SettleGold() => Tokens?.Settle();
+
     /// <summary>Makes the note bursts a run can need before it starts.</summary>
     public static void WarmSkillBursts() => Hud?.WarmSkillBursts();
 
