@@ -33,9 +33,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly int locShineSize, locShineRadius, locShine, locShineColor;
     private Shader? activeShader;
     private readonly List<Canvas> sorted = new(8);
-    private readonly Dictionary<Text, TextLayout> layouts = new(128, ReferenceEqualityComparer.Instance);
-    private readonly List<Text> staleLayouts = new(64);
-    private readonly Stack<TextLayout> spareLayouts = new(64);
+    // The tables are made with room for the busiest screens (the song list, a long level's HUD): one that grows
+    // does it in the frame that first needs the room, in the middle of a song as often as not.
+    private readonly Dictionary<Text, TextLayout> layouts = new(512, ReferenceEqualityComparer.Instance);
+    private readonly List<Text> staleLayouts = new(256);
+    private readonly Stack<TextLayout> spareLayouts = new(256);
     private bool shapeMode;
     private bool scissor;
     private float scale;
@@ -46,8 +48,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private int coverIndex;
     private int width;
     private RenderTexture2D layer;
-    private readonly Dictionary<Graphic, Drawn> drawn = new(256, ReferenceEqualityComparer.Instance);
-    private readonly List<Graphic> gone = new(32);
+    private readonly Dictionary<Graphic, Drawn> drawn = new(1024, ReferenceEqualityComparer.Instance);
+    private readonly List<Graphic> gone = new(128);
     private readonly List<PixelRect> dirty = new(MAX_REGIONS * 4);
     private bool redrawAll;
     private PixelRect region;
