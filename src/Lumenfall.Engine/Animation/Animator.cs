@@ -147,11 +147,8 @@ public sealed class Animator : Component
         Bind();
     }
 
-    /// <summary>
-    /// Resolves the controller's clips now, for a copy made to rest switched off in a pool: its first enable, in
-    /// the middle of play, then finds them resolved and allocates nothing.
-    /// </summary>
-    public void Prepare() => Bind();
+    /// <summary>Resolves the controller's clips now: the first enable, in the middle of play, then finds them resolved.</summary>
+    protected internal override void Prepare() => Bind();
 
     // Back to the default states with the clips' resolved targets kept, so an object switched on and off during
     // play does not resolve its paths and allocate its scratch again; a binding whose target is gone is dropped.

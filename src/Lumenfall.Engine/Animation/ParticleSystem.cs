@@ -125,11 +125,8 @@ public sealed class ParticleSystem : Component
     /// <summary>Seconds into the current play-through.</summary>
     public float PlaybackTime => playTime;
 
-    /// <summary>
-    /// Makes the particle buffer now, for a system on an object still switched off (it would make it on its first
-    /// play, which comes in the middle of a run).
-    /// </summary>
-    public void Prepare() => EnsureBuffer();
+    /// <summary>Makes the particle buffer now, rather than on the first play of a system whose object was off.</summary>
+    protected internal override void Prepare() => EnsureBuffer();
 
     /// <summary>Starts emitting from the beginning of a play-through; particles already alive live on.</summary>
     public void Play()

@@ -95,6 +95,13 @@ public abstract class Component
     /// <summary>A trigger collider of this object stopped overlapping <paramref name="other"/>.</summary>
     protected internal virtual void OnTriggerExit(Collider other) { }
 
+    /// <summary>
+    /// Makes now what the component would otherwise make on its first use (buffers, bindings, pictures), whether its
+    /// object is switched on or not: <see cref="World.Prepare"/> calls it over a level while it loads, so a part
+    /// first shown in the middle of a run (a pooled burst, the twin-ball look) allocates nothing then.
+    /// </summary>
+    protected internal virtual void Prepare() { }
+
     /// <summary>Called on the copy after <see cref="World.Instantiate(GameObject, Transform?, bool)"/> copied the fields.</summary>
     protected internal virtual void OnCloned(Component source) { }
 

@@ -463,6 +463,18 @@ public sealed partial class World
 
     internal static void FindPhases(Type type) => _ = Overrides(type);
 
+    /// <summary>Calls <see cref="Component.Prepare"/> on every live component under <paramref name="root"/>, switched off or not.</summary>
+    public void Prepare(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.IsDestroyed) return;
+        var comps = root.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+            if (!comps[i].IsDestroyed) Guard(comps[i], static c => c.Prepare());
+        var children = root.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++) Prepare(children[i].GameObject);
+    }
+
     private static (bool Update, bool LateUpdate) Overrides(Type type)
     {
         lock (overrideCache)

@@ -217,7 +217,10 @@ public partial class GameControllerForRuntime : BaseGameController
         ZeroRecord();
         Data.levelInTime = World!.Clock.Now;
         SetLook(1);
-        Fx.Reflect.PrepareAll(World);
+        // Everything the level holds, the looks not shown yet included, makes its buffers and pictures now.
+        // By index: a mirror makes its camera at the scene's root as it prepares.
+        if (GameObject.Scene is { } levelScene)
+            for (var i = 0; i < levelScene.RootObjects.Count; i++) World.Prepare(levelScene.RootObjects[i]);
         FuHuoCiShuAD = 0;
         Invincible = false;
         EnterLevelLoading();

@@ -64,8 +64,6 @@ public class GameMap : Component
             if (e is Finish f) finish = f;
         }
         BuildWindowOrder();
-        // The effects of the looks not shown yet (the twin-ball look's) make their particles now, not on their first play.
-        foreach (var ps in GameObject.GetComponentsInChildren<ParticleSystem>(true)) ps.Prepare();
         conversions.Clear();
         conversions.Capacity = Math.Max(conversions.Capacity, picks.Count + enemys.Count);
     }

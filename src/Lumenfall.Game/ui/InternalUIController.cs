@@ -543,7 +543,7 @@ public class InternalUIController : Component, IPlayHudEffects
         {
             var burst = MakeBurst(goSkillItem, skillItemParent);
             burst.SetActive(false);
-            burst.GetComponent<Animator>()?.Prepare();
+            World!.Prepare(burst);
             goSkillPool.Add(burst);
         }
     }

@@ -48,12 +48,6 @@ public sealed class Reflect : Component, IRenderCallback
         m_refMat?.SetTexture(ShaderNames.REFLECT_TEX, null);
     }
 
-    /// <summary>Prepares every mirror of <paramref name="world"/>, switched off or not.</summary>
-    public static void PrepareAll(World world)
-    {
-        foreach (var r in world.FindObjectsOfType<Reflect>(true)) r.Prepare();
-    }
-
     /// <summary>Switches every mirror of <paramref name="world"/> on or off (the player's post-processing setting).</summary>
     public static void SetAll(World world, bool on)
     {
@@ -62,11 +56,8 @@ public sealed class Reflect : Component, IRenderCallback
 
     protected override void Start() => Prepare();
 
-    /// <summary>
-    /// Makes the mirror's camera and picture. A look shown later in a run (the twin-ball look) starts its mirror
-    /// in the middle of play, so the level prepares every mirror, shown or not, while it loads.
-    /// </summary>
-    public void Prepare()
+    /// <summary>Makes the mirror's camera and picture, at its start or, for a look shown later in a run, while the level loads.</summary>
+    protected override void Prepare()
     {
         if (m_reflTex is not null) return;
         m_panel = Transform;
