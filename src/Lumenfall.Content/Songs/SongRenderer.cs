@@ -41,13 +41,15 @@ public static class SongRenderer
     public static RenderedSong Render(SongDescription description) => Render(description, long.MaxValue);
 
     /// <summary>The frames <see cref="Render(SongDescription)"/> makes, from the composition alone.</summary>
-    public static long FramesOf(SongDescription description) => Composer.Compose(description).MusicSamples + (long)(TAIL_SECONDS * Dsp.SAMPLE_RATE);
+    public static long FramesOf(SongDescription description) => FramesOf(Composer.Compose(description));
+
+    private static long FramesOf(Score score) => score.MusicSamples + (long)(TAIL_SECONDS * Dsp.SAMPLE_RATE);
 
     /// <summary>Renders only the first <paramref name="maxFrames"/> frames (with the full song's composition).</summary>
     public static RenderedSong Render(SongDescription description, long maxFrames)
     {
         var score = Composer.Compose(description);
-        var length = (int)Math.Min(maxFrames, score.MusicSamples + (long)(TAIL_SECONDS * Dsp.SAMPLE_RATE));
+        var length = (int)Math.Min(maxFrames, FramesOf(score));
         var bus = new MixBus(length);
         var samples = new float[length * 2];
         // Fresh buffers cost a page fault per 4 KiB on first touch; a spare thread takes those while the notes
