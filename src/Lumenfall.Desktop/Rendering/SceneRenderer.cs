@@ -107,6 +107,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         if (camera.ClearFlags == CameraClearFlags.Depth) Rlgl.ClearScreenBuffers();
         SetSceneUniforms(registry, camPos);
+        if (registry.Readied.Count > 0) MakeReadied(registry.Readied);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -494,6 +495,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public static Raylib_cs.Color ToRl(Color c) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
+
+    /// <summary>
+    /// Makes the programs, meshes and textures the readied renderers will draw with, under the fog in force: for every
+    /// level of detail of a built-in mesh (the flat-faced cuts take a program of their own; the meshes themselves
+    /// are made at the start), and for a mirror the plain program it shows before its first reflection as well as
+    /// its own.
+    /// </summary>
+    private void MakeReadied(List<Renderer> readied)
+    {
+        foreach (var r in readied)
+        {
+            if (r is not MeshRenderer mr || mr.IsDestroyed || mr.SharedMaterial is not { } m) continue;
+            var shader = m.ShaderName;
+            var reveal = shader == RevealShader.NAME;
+            var lit = reveal ? m.Lit : m.Lit && shader != UNLIT;
+            var textured = m.MainTexture is not null;
+            var kind = shader == ShaderNames.PULSE ? ShaderSources.SURFACE_PULSE : shader == ShaderNames.MIRROR ? ShaderSources.SURFACE_MIRROR : 0;
+            if (textured) cache.Get(m.MainTexture);
+            for (var detail = 0; detail < (mr.Mesh is null ? MeshBuilder.DETAIL_LEVELS : 1); detail++)
+            {
+                var flat = mr.Mesh is null && MeshBuilder.HasFlatFaces(mr.Primitive, detail);
+                Program(lit, textured, flat, reveal, kind);
+                if (kind == ShaderSources.SURFACE_MIRROR) Program(lit, textured, flat, reveal, 0);
+            }
+            if (mr.Mesh is not null) cache.Get(mr.Mesh);
+        }
+        readied.Clear();
+    }
 
     /// <summary>The surface program for a batch in this pass, made on first use, with the pass's uniforms set.</summary>
     private LitProgram Program(bool lit, bool textured, bool flat, bool reveal, int kind)

@@ -41,6 +41,11 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    protected internal override void Prepare()
+    {
+        if (World is { } w) RenderRegistry.Of(w).Readied.Add(this);
+    }
+
     public static Bounds PrimitiveBounds(PrimitiveMesh kind) => kind switch
     {
         PrimitiveMesh.Cylinder or PrimitiveMesh.Cone => BoundsExtensions.FromCenterSize(default, new(1f, 2f, 1f)),

@@ -115,6 +115,15 @@ public sealed class RenderRegistry
         }
     }
 
+    private readonly List<Renderer> readied = new(64);
+
+    /// <summary>
+    /// Renderers a scene has readied while it loads (<see cref="World.Prepare"/>), switched on or not, whose GPU
+    /// programs and uploads the backend makes before they first show: made on a first draw, they are a hitch and an
+    /// allocation in a frame of play. The backend empties the list as it goes through it.
+    /// </summary>
+    public List<Renderer> Readied => readied;
+
     internal void Add(Renderer r)
     {
         if (r.RegistryIndex >= 0) return;
