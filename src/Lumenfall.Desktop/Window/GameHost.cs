@@ -221,6 +221,7 @@ internal sealed class GameHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The icons are drawn while the window and its graphics context are made, which takes longer.
         var icons = Task.Run(AppIdentity.DrawWindowIcons);
+        _ = NativeStubs.PrelinkInBackground();
         AppIdentity.WithInstanceName(() => Raylib.InitWindow(options.Width, options.Height, TITLE));
         // Every later window call would dereference the window that was never made.
         if (!Raylib.IsWindowReady()) return false;

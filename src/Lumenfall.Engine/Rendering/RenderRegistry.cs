@@ -76,10 +76,22 @@ public sealed class RenderRegistry
 
     public void AddRenderCallback(IRenderCallback callback)
     {
-        if (!callbacks.Contains(callback)) callbacks.Add(callback);
+        foreach (var c in callbacks)
+            if (ReferenceEquals(c, callback)) return;
+        callbacks.Add(callback);
     }
 
-    public void RemoveRenderCallback(IRenderCallback callback) => callbacks.Remove(callback);
+    public void RemoveRenderCallback(IRenderCallback callback)
+    {
+        // By reference: List.Remove would make the interface type's equality comparer, on the first mirror
+        // switched off in a run.
+        for (var i = 0; i < callbacks.Count; i++)
+        {
+            if (!ReferenceEquals(callbacks[i], callback)) continue;
+            callbacks.RemoveAt(i);
+            return;
+        }
+    }
 
     /// <summary>
     /// Tells each callback whose renderer <paramref name="camera"/> is about to draw (enabled, on a layer the camera

@@ -151,7 +151,9 @@ public sealed class AutoScreens : IInputSource
             nextTapAt = now + TAP_GAP;
             return;
         }
-        NoteWait(target is null ? waiting : "", now);
+        // Through a run the player steers and no screen has anything to press: that is no wait worth a line.
+        var inRun = BaseGameController.theCtrl is GameControllerForRuntime { Playing: true, Running: true };
+        NoteWait(target is null && !inRun ? waiting : "", now);
         if (target is null) return;
         if (!ScreenPoint(target, snapshot, out var at)) return;
         tapAt = at;

@@ -51,6 +51,7 @@ public static class GameScenes
         ServiceHooks.DiceStep = second => GameCacheData.Instance is { } d
             ? Math.Min(second ? d.SievePlayDiceNumber : d.SieveNumber, second ? d.playDiceDatas.Count : d.monopolyDatas.Count)
             : 0;
+        ServiceHooks.IsRunInPlay = static () => BaseGameController.theCtrl is GameControllerForRuntime { Playing: true, Running: true };
         ServiceHooks.OpenAdClosed = () =>
         {
             if (BaseGameController.theCtrl is GameControllerForRuntime c) c.openAD = true;

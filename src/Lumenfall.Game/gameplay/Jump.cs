@@ -10,9 +10,11 @@ public class Jump : Tile
     public bool ifTriggerActive;
 #pragma warning restore IDE1006
 
-    // The two looks of a level, precomputed so a touch formats nothing.
-    private static readonly string[] nodePaths = [Path(1, ""), Path(2, "")];
-    private static readonly string[] effectPaths = [Path(1, "/Effect"), Path(2, "/Effect")];
+    // The two looks of a level as literals: a touch formats nothing, and the first pad of a run makes no table.
+    private const string NODE1 = "Node1/Jump";
+    private const string NODE2 = "Node2/Jump";
+    private const string EFFECT1 = NODE1 + "/Effect";
+    private const string EFFECT2 = NODE2 + "/Effect";
 
     private static string Path(int theme, string suffix) => string.Format(CultureInfo.InvariantCulture, "Node{0}/Jump", theme) + suffix;
 
@@ -33,8 +35,8 @@ public class Jump : Tile
     private void PlayJumpEffect()
     {
         var theme = BaseGameController.theCtrl?.ThemeIdx ?? 1;
-        var node = theme is 1 or 2 ? Transform.Find(nodePaths[theme - 1]) : Transform.Find(Path(theme, ""));
-        var effect = theme is 1 or 2 ? Transform.Find(effectPaths[theme - 1]) : Transform.Find(Path(theme, "/Effect"));
+        var node = Transform.Find(theme switch { 1 => NODE1, 2 => NODE2, _ => Path(theme, "") });
+        var effect = Transform.Find(theme switch { 1 => EFFECT1, 2 => EFFECT2, _ => Path(theme, "/Effect") });
         GameplayFx.PlayParticles(effect);
         // The look a level does not show keeps its art switched off; animating it would only set up its animator.
         if (node is { GameObject.ActiveInHierarchy: true }) node.GameObject.GetComponent<Animator>()?.Play("Jump", 0, 0f);

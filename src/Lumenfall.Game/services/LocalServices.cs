@@ -132,7 +132,11 @@ public sealed class LocalServicesDriver : Component
 
     protected override void Update()
     {
-        network?.Tick(Time.UnscaledDeltaTime);
+        if (network is not null)
+        {
+            network.HoldAnswers = ServiceHooks.IsRunInPlay();
+            network.Tick(Time.UnscaledDeltaTime);
+        }
         notifications?.Tick(World!.Clock.Now, appState?.IsFocused ?? true);
     }
 }

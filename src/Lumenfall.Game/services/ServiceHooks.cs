@@ -28,6 +28,12 @@ public static class ServiceHooks
     /// <summary>Tells the level controller that the mediation service's app-open advertisement was dismissed.</summary>
     public static Action OpenAdClosed { get; set; } = static () => { };
 
+    /// <summary>
+    /// A run is being played (neither paused nor over): the local services hold their answers until it is not, so
+    /// that a frame of play does no service work and allocates nothing for it.
+    /// </summary>
+    public static Func<bool> IsRunInPlay { get; set; } = static () => false;
+
     /// <summary>The HUD's hearts left, for the analytics reports; 0 without a HUD.</summary>
     public static Func<int> HudEnergy { get; set; } = static () => 0;
 

@@ -44,6 +44,36 @@ public sealed class AdTests : ServiceTestBase
     }
 
     [Fact]
+    public void LoadsThatFallDueInARun_WaitForItsEnd_ThenAnswer()
+    {
+        var inPlay = false;
+        var before = ServiceHooks.IsRunInPlay;
+        ServiceHooks.IsRunInPlay = () => inPlay;
+        try
+        {
+            Boot(settings: s =>
+            {
+                s.Ads.FillRate = 1f;
+                s.Ads.LoadLatencySeconds = 1f;
+            });
+            Assert.True(RunUntil(() => Ads.IsRewardeAdCanShow(), 10));
+            Network.ShowAd(AdFormat.Rewarded, Network.LoadRequests.Last(r => r.Format == AdFormat.Rewarded).UnitId, "test");
+            Network.CurrentShow!.Close();
+            inPlay = true;
+            Host.StepSeconds(5);
+            Assert.False(Ads.IsRewardeAdCanShow());
+            Assert.Contains(Network.LoadRequests, r => r.Format == AdFormat.Rewarded && r.Time > 1);
+
+            inPlay = false;
+            Assert.True(RunUntil(() => Ads.IsRewardeAdCanShow(), 0.5f));
+        }
+        finally
+        {
+            ServiceHooks.IsRunInPlay = before;
+        }
+    }
+
+    [Fact]
     public void RewardedAd_CountsDown_ThenPays_AndReportsItsPath()
     {
         Boot();

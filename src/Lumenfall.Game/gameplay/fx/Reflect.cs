@@ -88,6 +88,9 @@ public sealed class Reflect : Component, IRenderCallback
         var (w, h) = TextureSize(main);
         m_reflTex = new RenderTexture(w, h) { Name = "_ReflectTex " + Name };
         m_refCamera.TargetTexture = m_reflTex;
+        // The material's slot for the picture is made now, empty: made when the first picture goes in or when the
+        // mirror is switched off, in the middle of a run, it would be an allocation in a frame of play.
+        m_refMat.SetTexture(ShaderNames.REFLECT_TEX, null);
         if (IsActiveAndEnabled && !registered)
         {
             registry.AddRenderCallback(this);

@@ -65,8 +65,11 @@ public enum AdEventKind
     Collapsed,
 }
 
-/// <summary>One notification of an ad service: which unit, and for revenue the amount and the network that paid.</summary>
-public sealed record AdEvent(AdEventKind Kind, AdFormat Format, string UnitId)
+/// <summary>
+/// One notification of an ad service: which unit, and for revenue the amount and the network that paid. A value, so
+/// that a load answering in the middle of a run allocates nothing.
+/// </summary>
+public readonly record struct AdEvent(AdEventKind Kind, AdFormat Format, string UnitId)
 {
     public string Placement { get; init; } = "";
     public string NetworkName { get; init; } = "";

@@ -16,8 +16,9 @@ public sealed class HouseAdNetwork : IAdMediationService
     private readonly AdSettings settings;
     private readonly Random random;
     private readonly List<(double At, Action Action)> timers = new();
-    private readonly HashSet<(AdFormat, string)> ready = new();
-    private readonly HashSet<(AdFormat, string)> loading = new();
+    // Room for every unit the game has: a load that answers in the middle of a run must not grow a table.
+    private readonly HashSet<(AdFormat, string)> ready = new(16);
+    private readonly HashSet<(AdFormat, string)> loading = new(16);
     private readonly Dictionary<string, HouseBanner> banners = new(StringComparer.Ordinal);
     private readonly HashSet<string> mrecs = new(StringComparer.Ordinal);
     private string sdkKey = "";
@@ -252,12 +253,18 @@ public sealed class HouseAdNetwork : IAdMediationService
     /// <summary>Extra parameters set on banner units, by unit and key.</summary>
     public Dictionary<(string UnitId, string Key), string> BannerParameters { get; } = new();
 
+    /// <summary>
+    /// While set, answers that fall due (loads, delayed callbacks) wait for the first tick without it: the game holds
+    /// them through the frames of a run, where a loaded ad would only make objects nobody looks at until it ends.
+    /// </summary>
+    public bool HoldAnswers { get; set; }
+
     /// <summary>Advances the service's time: due loads answer, the card counts down, banners refresh.</summary>
     public void Tick(float seconds)
     {
         if (seconds < 0 || !float.IsFinite(seconds)) seconds = 0;
         Now += seconds;
-        for (var i = 0; i < timers.Count;)
+        for (var i = 0; i < timers.Count && !HoldAnswers;)
         {
             if (timers[i].At <= Now + 1e-9)
             {
