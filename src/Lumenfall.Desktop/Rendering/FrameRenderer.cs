@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lumenfall.Engine;
 using Raylib_cs;
 
@@ -11,7 +12,7 @@ internal sealed class FrameRenderer : IDisposable
 {
     private readonly GpuCache cache = new();
     private readonly SceneRenderer scene;
-    private readonly PostEffects post = new();
+    private readonly PostEffects post;
     private readonly UiRenderer ui;
     private readonly GuiRenderer gui;
     private readonly List<Camera> offscreen = new(4);
@@ -26,10 +27,26 @@ internal sealed class FrameRenderer : IDisposable
         Fonts = fonts;
         cache.WarmPrimitives();
         scene = new SceneRenderer(cache);
+        post = new PostEffects(ScenePixelLimit());
         ui = new UiRenderer(cache, fonts);
         renderOnRequest = RenderOnRequest;
         gui = new GuiRenderer(fonts);
     }
+
+    /// <summary>
+    /// A software rasterizer shades every pixel on the processor, and at 1080 x 1920 the 3D picture alone would take
+    /// most of a frame: there it is drawn with at most 1.3 million pixels (about 850 x 1520) and stretched, while the
+    /// interface, where sharpness shows most, keeps every pixel. A graphics card draws the picture at full size.
+    /// LUMENFALL_SCENE_PIXELS sets another limit (0 for none).
+    /// </summary>
+    private static int ScenePixelLimit()
+    {
+        if (int.TryParse(Environment.GetEnvironmentVariable("LUMENFALL_SCENE_PIXELS"), NumberStyles.None, CultureInfo.InvariantCulture, out var set)) return set;
+        var renderer = GlInfo.Renderer();
+        return GlInfo.IsSoftware(renderer) ? SOFTWARE_SCENE_PIXELS : 0;
+    }
+
+    private const int SOFTWARE_SCENE_PIXELS = 1_300_000;
 
     public FontSet Fonts { get; }
     public int DrawCalls { get; private set; }
@@ -111,7 +128,7 @@ internal sealed class FrameRenderer : IDisposable
             var target = post.SceneTarget(width, height);
             Raylib.BeginTextureMode(target);
             scene.TargetOriginX = 0;
-            scene.Draw(registry, main, width, height, true, particles);
+            scene.Draw(registry, main, target.Texture.Width, target.Texture.Height, true, particles);
             Raylib.EndTextureMode();
             CountLayers();
             StageProfile.Mark(4, "scene");

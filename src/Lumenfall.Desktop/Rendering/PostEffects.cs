@@ -14,16 +14,22 @@ internal sealed class PostEffects : IDisposable
 {
     private readonly Shader bright;
     private readonly Shader blur;
-    private readonly Composite[] composites = new Composite[4];
+    private readonly Composite[] composites = new Composite[8];
     private readonly int locThreshold, locBrightStep, locStep, locBlurVignette, locBloomScale, locBloomMix;
     private RenderTexture2D scene;
     private RenderTexture2D bloomA;
     private RenderTexture2D bloomB;
     private int width;
     private int height;
+    private readonly int scenePixels;
 
-    public PostEffects()
+    /// <param name="scenePixels">
+    /// The most pixels the 3D picture is drawn with; a larger screen gets a picture drawn smaller and stretched in the
+    /// composite, the interface still at the screen's own size. 0 for no limit.
+    /// </param>
+    public PostEffects(int scenePixels = 0)
     {
+        this.scenePixels = scenePixels;
         bright = Raylib.LoadShaderFromMemory(null, ShaderSources.BRIGHT_BLUR_FRAGMENT);
         blur = Raylib.LoadShaderFromMemory(null, ShaderSources.BLUR_FRAGMENT);
         locThreshold = Raylib.GetShaderLocation(bright, "uThreshold");
@@ -36,7 +42,10 @@ internal sealed class PostEffects : IDisposable
 
     public int DrawCalls { get; private set; }
 
-    /// <summary>The off-screen target the scene is drawn into, sized to the screen.</summary>
+    /// <summary>
+    /// The off-screen target the scene is drawn into for a screen of <paramref name="w"/> x <paramref name="h"/>:
+    /// the screen's size, or within the pixel limit at the screen's shape.
+    /// </summary>
     public RenderTexture2D SceneTarget(int w, int h)
     {
         if (w != width || h != height || scene.Id == 0)
@@ -44,16 +53,30 @@ internal sealed class PostEffects : IDisposable
             Release();
             width = w;
             height = h;
-            scene = Raylib.LoadRenderTexture(w, h);
-            var divisor = BloomDivisor(h);
-            bloomA = Raylib.LoadRenderTexture(Math.Max(1, w / divisor), Math.Max(1, h / divisor));
-            bloomB = Raylib.LoadRenderTexture(Math.Max(1, w / divisor), Math.Max(1, h / divisor));
+            var (sw, sh) = SceneSize(w, h, scenePixels);
+            scene = Raylib.LoadRenderTexture(sw, sh);
+            var divisor = BloomDivisor(sh);
+            bloomA = Raylib.LoadRenderTexture(Math.Max(1, sw / divisor), Math.Max(1, sh / divisor));
+            bloomB = Raylib.LoadRenderTexture(Math.Max(1, sw / divisor), Math.Max(1, sh / divisor));
             foreach (var t in new[] { scene.Texture, bloomA.Texture, bloomB.Texture }) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(bloomA.Texture, TextureWrap.Clamp);
             Raylib.SetTextureWrap(bloomB.Texture, TextureWrap.Clamp);
         }
         return scene;
     }
+
+    /// <summary>The scene target's size for a screen of <paramref name="w"/> x <paramref name="h"/> under a limit of <paramref name="limit"/> pixels (0: none).</summary>
+    internal static (int Width, int Height) SceneSize(int w, int h, int limit)
+    {
+        w = Math.Max(1, w);
+        h = Math.Max(1, h);
+        if (limit <= 0 || (long)w * h <= limit) return (w, h);
+        var scale = MathF.Sqrt(limit / ((float)w * h));
+        return (Math.Max(1, (int)(w * scale)), Math.Max(1, (int)(h * scale)));
+    }
+
+    /// <summary>True when the scene target is smaller than the screen it is shown on.</summary>
+    public bool Scaled => scene.Id != 0 && (scene.Texture.Width != width || scene.Texture.Height != height);
 
     /// <summary>
     /// How much smaller than the screen the bloom is worked out: a quarter up to the 960-pixel-high window, and kept
@@ -106,7 +129,7 @@ internal sealed class PostEffects : IDisposable
         var v = volume.Vignette;
         // The passes above left the viewport on the whole window.
         if (area.Pillarboxed) area.Apply();
-        var c = CompositeFor(bloomOn, v.Enabled);
+        var c = CompositeFor(bloomOn, v.Enabled, Scaled);
         Raylib.BeginShaderMode(c.Shader);
         Raylib.SetShaderValue(c.Shader, c.Scale, grade.Scale, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(c.Shader, c.Mix, grade.Mix, ShaderUniformDataType.Vec3);
@@ -145,10 +168,10 @@ internal sealed class PostEffects : IDisposable
     /// <summary>The vignette as the shaders take it: how far from the centre counts (scaled by intensity), where it starts and where it is full.</summary>
     private static Vector3 VignetteShape(VignetteSettings v, float weight) => new(1f + v.Intensity * weight, 0.8f - MathF.Max(v.Smoothness, 0.01f), 0.8f);
 
-    private Composite CompositeFor(bool bloom, bool vignette)
+    private Composite CompositeFor(bool bloom, bool vignette, bool scaled)
     {
-        var i = (bloom ? 1 : 0) | (vignette ? 2 : 0);
-        return composites[i] ??= new Composite(Raylib.LoadShaderFromMemory(null, ShaderSources.Composite(bloom, vignette)));
+        var i = (bloom ? 1 : 0) | (vignette ? 2 : 0) | (scaled ? 4 : 0);
+        return composites[i] ??= new Composite(Raylib.LoadShaderFromMemory(null, ShaderSources.Composite(bloom, vignette, scaled)));
     }
 
     private sealed class Composite(Shader shader)

@@ -443,8 +443,9 @@ internal static class ShaderSources
     /// bloom, and last the interface's layer over it all; the variants leave out what is off. Every operation here runs on every pixel of the screen, so the
     /// grade takes the form with the fewest: a scale per channel plus one weighted sum of the channels.
     /// </summary>
-    public static string Composite(bool bloom, bool vignette) => "#version 330\n"
-        + (bloom ? "#define BLOOM\n" : "") + (vignette ? "#define VIGNETTE\n" : "")
+    /// <param name="scaled">The scene was drawn smaller than the screen and is stretched, filtered, onto it.</param>
+    public static string Composite(bool bloom, bool vignette, bool scaled = false) => "#version 330\n"
+        + (bloom ? "#define BLOOM\n" : "") + (vignette ? "#define VIGNETTE\n" : "") + (scaled ? "#define SCALED\n" : "")
         + FormattableString.Invariant($"#define BLOOM_RANGE {BLOOM_RANGE:0.0###}\n") + COMPOSITE_BODY;
 
     private const string COMPOSITE_BODY = """
@@ -466,7 +467,11 @@ internal static class ShaderSources
         void main()
         {
             ivec2 texel = ivec2(gl_FragCoord.xy - uOrigin);
+        #ifdef SCALED
+            vec3 s = texture(texture0, fragTexCoord).rgb;
+        #else
             vec3 s = texelFetch(texture0, texel, 0).rgb;
+        #endif
         #ifdef BLOOM
             vec4 bloom = texture(uBloom, fragTexCoord);
             vec3 c = uScale * s + dot(uMix, s) + (bloom.rgb * BLOOM_RANGE + uOffset);

@@ -787,7 +787,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         public HorizontalWrapMode Wrap;
         public bool BestFit, Rich;
         public int LastFrame;
-        public readonly List<TextLine> Lines = new();
-        public readonly List<TextRun> Runs = new();
+        // Room for the labels a run shows (a combo, a bonus, a few lines of a notice): a layout taken from the
+        // spares in the middle of a run must not grow its lists for its first text.
+        public readonly List<TextLine> Lines = new(8);
+        public readonly List<TextRun> Runs = new(8);
     }
 }

@@ -20,6 +20,12 @@ internal sealed class SongFrames
     /// <summary>True when the frame just made was a play frame: a run going, neither paused nor over.</summary>
     public bool InPlay => inPlay;
 
+    /// <summary>
+    /// True when the frame just made was a play frame after the one that set its run up (the press of play, which
+    /// builds the run's state): the frames the run's own figures count.
+    /// </summary>
+    public bool Counted { get; private set; }
+
     /// <summary>Runs seen to their end (won, lost or left).</summary>
     public int Finished { get; private set; }
 
@@ -35,6 +41,7 @@ internal sealed class SongFrames
             bytes = worst = 0;
             collectionsAtStart = Collections();
         }
+        Counted = now && inPlay;
         if (now)
         {
             // The frame that starts a run sets it up; the frames after it are the ones that must not allocate.

@@ -44,6 +44,21 @@ public abstract class Collider : Component
     {
     }
 
+    /// <summary>
+    /// A collider much larger than a tile (a catch under the whole track) may touch many falling things at once:
+    /// its contact list gets room for them while the level loads, by how much ground it covers.
+    /// </summary>
+    protected internal override void Prepare()
+    {
+        ComputeWorld();
+        var size = WorldBounds.Max - WorldBounds.Min;
+        var ground = size.X * size.Z;
+        if (float.IsFinite(ground)) Contacts.EnsureCapacity(Math.Clamp((int)(ground / GROUND_PER_CONTACT), Contacts.Capacity, MAX_RESERVED_CONTACTS));
+    }
+
+    private const float GROUND_PER_CONTACT = 16f;
+    private const int MAX_RESERVED_CONTACTS = 256;
+
     /// <summary>The world-space bounds as of the last physics step.</summary>
     public Bounds WorldBounds { get; internal set; }
 
