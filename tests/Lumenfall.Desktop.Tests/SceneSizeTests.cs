@@ -27,3 +27,22 @@ public class SceneSizeTests
     public void SoftwareRasterizers_AreToldFromGraphicsCards(string renderer, bool software) =>
         Assert.Equal(software, GlInfo.IsSoftware(renderer));
 }
+
+public class InterfaceBandTests
+{
+    [Theory]
+    // box y, box height, screen height, first band, last band (-1: none)
+    [InlineData(0, 10, 960, 0, 0)]
+    [InlineData(100, 50, 960, 6, 10)]
+    [InlineData(950, 100, 960, 63, 63)]
+    [InlineData(-50, 20, 960, -1, -1)]
+    [InlineData(970, 20, 960, -1, -1)]
+    [InlineData(0, 960, 960, 0, 63)]
+    [InlineData(0, 5000, 1920, 0, 63)]
+    public void ABox_MarksTheBandsItReaches_WithAFewPixelsToSpare(int y, int h, int height, int first, int last)
+    {
+        var bands = UiRenderer.BandsOf(new PixelRect(10, y, 100, h), height);
+        for (var b = 0; b < UiRenderer.BANDS; b++)
+            Assert.Equal(first >= 0 && b >= first && b <= last, (bands >> b & 1) != 0);
+    }
+}

@@ -132,7 +132,7 @@ internal sealed class FrameRenderer : IDisposable
             Raylib.EndTextureMode();
             CountLayers();
             StageProfile.Mark(4, "scene");
-            post.Resolve(volume, area, ui.Layer);
+            post.Resolve(volume, area, ui.Layer, ui.Bands);
             StageProfile.Mark(6, "composite");
             DrawCalls += scene.DrawCalls + post.DrawCalls;
             VisibleRenderers = scene.VisibleRenderers;

@@ -14,7 +14,7 @@ internal sealed class PostEffects : IDisposable
 {
     private readonly Shader bright;
     private readonly Shader blur;
-    private readonly Composite[] composites = new Composite[8];
+    private readonly Composite[] composites = new Composite[16];
     private readonly int locThreshold, locBrightStep, locStep, locBlurVignette, locBloomScale, locBloomMix;
     private RenderTexture2D scene;
     private RenderTexture2D bloomA;
@@ -91,7 +91,12 @@ internal sealed class PostEffects : IDisposable
     /// Runs the effects of <paramref name="volume"/> on the scene target and composites the result, with the
     /// interface layer <paramref name="ui"/> over it, into <paramref name="area"/> of the window.
     /// </summary>
-    public void Resolve(PostProcessVolume volume, ScreenArea area, Texture2D ui)
+    /// <remarks>
+    /// <paramref name="uiBands"/> says which horizontal bands of the screen (<see cref="UiRenderer.BANDS"/>, from the
+    /// top) the interface draws in; the others are composited by a program that leaves the interface out, since
+    /// during play most of the screen has none and its texel is one of the three each pixel reads.
+    /// </remarks>
+    public void Resolve(PostProcessVolume volume, ScreenArea area, Texture2D ui, ulong uiBands = ulong.MaxValue)
     {
         DrawCalls = 0;
         // Every pass writes whole opaque pixels, so none of them needs the target read back for blending.
@@ -129,23 +134,43 @@ internal sealed class PostEffects : IDisposable
         var v = volume.Vignette;
         // The passes above left the viewport on the whole window.
         if (area.Pillarboxed) area.Apply();
-        var c = CompositeFor(bloomOn, v.Enabled, Scaled);
-        Raylib.BeginShaderMode(c.Shader);
-        Raylib.SetShaderValue(c.Shader, c.Scale, grade.Scale, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(c.Shader, c.Mix, grade.Mix, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(c.Shader, c.Offset, grade.Offset, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(c.Shader, c.Origin, new Vector2(area.X, 0f), ShaderUniformDataType.Vec2);
-        if (bloomOn) Raylib.SetShaderValueTexture(c.Shader, c.Bloom, bloomA.Texture);
-        Raylib.SetShaderValueTexture(c.Shader, c.Ui, ui);
-        if (v.Enabled)
+        // Runs of bands alike in having interface or not, each drawn with the program for it.
+        var band = 0;
+        while (band < UiRenderer.BANDS)
         {
-            Raylib.SetShaderValue(c.Shader, c.Vignette, VignetteShape(v, weight), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(c.Shader, c.VignetteColor, new Vector3(v.Color.R, v.Color.G, v.Color.B), ShaderUniformDataType.Vec3);
+            var withUi = (uiBands >> band & 1) != 0;
+            var end = band + 1;
+            while (end < UiRenderer.BANDS && ((uiBands >> end & 1) != 0) == withUi) end++;
+            var c = CompositeFor(bloomOn, v.Enabled, Scaled, withUi);
+            Raylib.BeginShaderMode(c.Shader);
+            Raylib.SetShaderValue(c.Shader, c.Scale, grade.Scale, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(c.Shader, c.Mix, grade.Mix, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(c.Shader, c.Offset, grade.Offset, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(c.Shader, c.Origin, new Vector2(area.X, 0f), ShaderUniformDataType.Vec2);
+            if (bloomOn) Raylib.SetShaderValueTexture(c.Shader, c.Bloom, bloomA.Texture);
+            if (withUi) Raylib.SetShaderValueTexture(c.Shader, c.Ui, ui);
+            if (v.Enabled)
+            {
+                Raylib.SetShaderValue(c.Shader, c.Vignette, VignetteShape(v, weight), ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(c.Shader, c.VignetteColor, new Vector3(v.Color.R, v.Color.G, v.Color.B), ShaderUniformDataType.Vec3);
+            }
+            BlitRows(scene.Texture, (int)((long)band * height / UiRenderer.BANDS), (int)((long)end * height / UiRenderer.BANDS));
+            Raylib.EndShaderMode();
+            band = end;
         }
-        Blit(scene.Texture, width, height);
-        Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         GlFlush.Now();
+    }
+
+    /// <summary>Rows <paramref name="top"/> to <paramref name="bottom"/> (exclusive) of the screen, from the same rows of a render target.</summary>
+    private void BlitRows(Texture2D source, int top, int bottom)
+    {
+        if (bottom <= top) return;
+        var scaleY = source.Height / (float)height;
+        // Render targets are stored upside down: the screen's top rows are the target's last ones, read flipped.
+        var src = new Rectangle(0, (height - bottom) * scaleY, source.Width, -(bottom - top) * scaleY);
+        Raylib.DrawTexturePro(source, src, new Rectangle(0, top, width, bottom - top), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        DrawCalls++;
     }
 
     /// <summary>
@@ -168,10 +193,10 @@ internal sealed class PostEffects : IDisposable
     /// <summary>The vignette as the shaders take it: how far from the centre counts (scaled by intensity), where it starts and where it is full.</summary>
     private static Vector3 VignetteShape(VignetteSettings v, float weight) => new(1f + v.Intensity * weight, 0.8f - MathF.Max(v.Smoothness, 0.01f), 0.8f);
 
-    private Composite CompositeFor(bool bloom, bool vignette, bool scaled)
+    private Composite CompositeFor(bool bloom, bool vignette, bool scaled, bool ui)
     {
-        var i = (bloom ? 1 : 0) | (vignette ? 2 : 0) | (scaled ? 4 : 0);
-        return composites[i] ??= new Composite(Raylib.LoadShaderFromMemory(null, ShaderSources.Composite(bloom, vignette, scaled)));
+        var i = (bloom ? 1 : 0) | (vignette ? 2 : 0) | (scaled ? 4 : 0) | (ui ? 8 : 0);
+        return composites[i] ??= new Composite(Raylib.LoadShaderFromMemory(null, ShaderSources.Composite(bloom, vignette, scaled, ui)));
     }
 
     private sealed class Composite(Shader shader)

@@ -444,8 +444,9 @@ internal static class ShaderSources
     /// grade takes the form with the fewest: a scale per channel plus one weighted sum of the channels.
     /// </summary>
     /// <param name="scaled">The scene was drawn smaller than the screen and is stretched, filtered, onto it.</param>
-    public static string Composite(bool bloom, bool vignette, bool scaled = false) => "#version 330\n"
-        + (bloom ? "#define BLOOM\n" : "") + (vignette ? "#define VIGNETTE\n" : "") + (scaled ? "#define SCALED\n" : "")
+    /// <param name="ui">The interface layer is laid over the picture (rows without interface leave it out).</param>
+    public static string Composite(bool bloom, bool vignette, bool scaled = false, bool ui = true) => "#version 330\n"
+        + (bloom ? "#define BLOOM\n" : "") + (vignette ? "#define VIGNETTE\n" : "") + (scaled ? "#define SCALED\n" : "") + (ui ? "#define UI\n" : "")
         + FormattableString.Invariant($"#define BLOOM_RANGE {BLOOM_RANGE:0.0###}\n") + COMPOSITE_BODY;
 
     private const string COMPOSITE_BODY = """
@@ -483,8 +484,12 @@ internal static class ShaderSources
         #elif defined(VIGNETTE)
             c = mix(c, uVignetteColor, smoothstep(uVignette.y, uVignette.z, length(fragTexCoord - 0.5) * uVignette.x));
         #endif
+        #ifdef UI
             vec4 ui = texelFetch(uUi, texel, 0);
             finalColor = vec4(c * (1.0 - ui.a) + ui.rgb, 1.0);
+        #else
+            finalColor = vec4(c, 1.0);
+        #endif
         }
         """;
 

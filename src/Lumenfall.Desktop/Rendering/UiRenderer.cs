@@ -195,6 +195,28 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (frame % 300 == 0) SweepLayouts();
     }
 
+    /// <summary>Horizontal bands of the screen, <see cref="BANDS"/> of them from the top, that the interface draws in.</summary>
+    public const int BANDS = 64;
+
+    /// <summary>
+    /// The bands (bit i for band i from the top) that hold any graphic the last <see cref="Refresh"/> drew: the rest
+    /// of the layer is clear, and the composite lays nothing of it over the picture there.
+    /// </summary>
+    public ulong Bands { get; private set; }
+
+    /// <summary>The bands <paramref name="box"/> reaches into on a screen <paramref name="height"/> high, with a few pixels to spare either way.</summary>
+    internal static ulong BandsOf(PixelRect box, int height)
+    {
+        if (height <= 0 || box.H <= 0) return 0;
+        const int SPARE = 4;
+        var top = Math.Clamp((long)(box.Y - SPARE) * BANDS / height, 0, BANDS - 1);
+        var bottom = Math.Clamp((long)(box.Y + box.H + SPARE - 1) * BANDS / height, 0, BANDS - 1);
+        if (box.Y + box.H + SPARE <= 0 || box.Y - SPARE >= height) return 0;
+        var count = (int)(bottom - top + 1);
+        var run = count >= 64 ? ulong.MaxValue : (1UL << count) - 1;
+        return run << (int)top;
+    }
+
     /// <summary>Draws the layer over the current target (when no composite pass takes it along).</summary>
     public void Present()
     {
@@ -212,6 +234,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void FindChanges()
     {
         dirty.Clear();
+        Bands = 0;
         var order = 0;
         for (var k = coverCanvas; k < sorted.Count; k++)
         {
@@ -223,6 +246,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             {
                 var g = list[i];
                 if (!Bounds(g, out var box)) continue;
+                Bands |= BandsOf(box, screenHeight);
                 var look = Look(g, order++);
                 if (drawn.TryGetValue(g, out var was))
                 {
