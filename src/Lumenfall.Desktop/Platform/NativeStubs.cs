@@ -7,7 +7,7 @@ namespace Lumenfall.Desktop.Platform;
 /// <summary>
 /// The runtime makes the stub of a native call the first time it is called, and the stub's making allocates. Some
 /// calls come first in the middle of a run (the first particle drawn, the first window event the tap watcher reads),
-/// so every stub the window may call is made at start-up, off the main thread.
+/// so every stub the window may call is made ahead, off the main thread, once the start screen is up.
 /// </summary>
 internal static class NativeStubs
 {

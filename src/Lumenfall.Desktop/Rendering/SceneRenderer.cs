@@ -502,10 +502,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// are made at the start), and for a mirror the plain program it shows before its first reflection as well as
     /// its own.
     /// </summary>
+    /// <remarks>
+    /// A few programs per pass: the level stands behind the start screen, and all of a level's programs at once held
+    /// back the start screen's first frame; a few a frame are made while the player is still there.
+    /// </remarks>
     private void MakeReadied(List<Renderer> readied)
     {
-        foreach (var r in readied)
+        var until = programsMade + READIED_PROGRAMS_PER_PASS;
+        while (readied.Count > 0 && programsMade < until)
         {
+            var r = readied[^1];
+            readied.RemoveAt(readied.Count - 1);
             if (r is not MeshRenderer mr || mr.IsDestroyed || mr.SharedMaterial is not { } m) continue;
             var shader = m.ShaderName;
             var reveal = shader == RevealShader.NAME;
@@ -521,14 +528,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (mr.Mesh is not null) cache.Get(mr.Mesh);
         }
-        readied.Clear();
     }
+
+    private const int READIED_PROGRAMS_PER_PASS = 2;
+    private int programsMade;
 
     /// <summary>The surface program for a batch in this pass, made on first use, with the pass's uniforms set.</summary>
     private LitProgram Program(bool lit, bool textured, bool flat, bool reveal, int kind)
     {
         var i = kind * 48 + (reveal ? 24 : 0) + (flat && lit ? 12 : 0) + (lit ? 6 : 0) + (textured ? 3 : 0) + fogMode;
-        var p = programs[i] ??= new LitProgram(lit, textured, fogMode, flat && lit, reveal, kind);
+        var p = programs[i];
+        if (p is null)
+        {
+            p = programs[i] = new LitProgram(lit, textured, fogMode, flat && lit, reveal, kind);
+            programsMade++;
+        }
         if (p.Pass == pass) return p;
         p.Pass = pass;
         var sh = p.Shader;

@@ -39,6 +39,8 @@ internal sealed class GameHost : IDisposable
     private readonly RaylibInputSource input = new();
     private readonly SongFrames songs = new();
     private readonly StartupReport startup = new();
+    private bool prelinked;
+    private const int PRELINK_AFTER_FRAMES = 180;
 
     /// <summary>Frames in each block of the showcase's alternating batched and one-call-per-tile frames.</summary>
     public const int COMPARE_BLOCK = 30;
@@ -147,6 +149,13 @@ internal sealed class GameHost : IDisposable
             var bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             songs.Frame(bytes);
             startup.Frame();
+            // Made once the start screen is up (or a scene without one has had its first seconds): made at once, the
+            // stubs would be made beside the start's own work and slow it.
+            if (!prelinked && (startup.Done || frames > PRELINK_AFTER_FRAMES))
+            {
+                prelinked = true;
+                _ = NativeStubs.PrelinkInBackground();
+            }
             if (report is not null)
             {
                 if (playFramesOnly) measuring = songs.Counted;
@@ -221,7 +230,6 @@ internal sealed class GameHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The icons are drawn while the window and its graphics context are made, which takes longer.
         var icons = Task.Run(AppIdentity.DrawWindowIcons);
-        _ = NativeStubs.PrelinkInBackground();
         AppIdentity.WithInstanceName(() => Raylib.InitWindow(options.Width, options.Height, TITLE));
         // Every later window call would dereference the window that was never made.
         if (!Raylib.IsWindowReady()) return false;

@@ -16,6 +16,9 @@ internal sealed class StartupReport
 
     public void WindowOpen() => windowMs = SinceStart();
 
+    /// <summary>True once the start screen has been drawn.</summary>
+    public bool Done => done;
+
     /// <summary>Call after each drawn frame.</summary>
     public void Frame()
     {
