@@ -10,8 +10,8 @@ namespace Lumenfall.Bench;
 /// The beat tracker on our own evaluation set, whose beat times are exact: the content's songs as they are and in
 /// rendered variants (swing, a syncopated kick, breaks without drums, a tempo ramp, added noise, heavy compression),
 /// scored by the F-measure at ±70 ms and ±20 ms, beside Debian's <c>aubio beat</c> on the same files in the same run.
-/// <c>run beats [--no-aubio] [--songs A,B] [--variants a,b] [--verbose]</c>; it also reports how fast the analysis runs
-/// on one core.
+/// <c>run beats [--no-aubio] [--songs A,B] [--variants a,b] [--verbose] [--trace] [--parallel]</c>; it also reports how fast
+/// the analysis runs on one core (not with --parallel, which analyses the files side by side for quicker figures).
 /// </summary>
 public static class BeatTrackingBenchmark
 {
@@ -45,14 +45,16 @@ public static class BeatTrackingBenchmark
         try
         {
             Console.WriteLine($"beats: {songs.Length} songs x {variants.Length} variants, F-measure at 70 ms and 20 ms{(useAubio ? ", against aubio beat" : "")}");
-            var cases = new List<Case>();
-            foreach (var id in songs)
-                foreach (var v in variants) cases.Add(Make(SongLibrary.Get(id), v));
-            var scores = new Score[cases.Count];
+            // Rendering is no part of what is measured: the cases are made side by side.
+            var pairs = songs.SelectMany(id => variants.Select(v => (Song: SongLibrary.Get(id), Variant: v))).ToArray();
+            var cases = new Case[pairs.Length];
+            Parallel.For(0, pairs.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
+                i => cases[i] = Make(pairs[i].Song, pairs[i].Variant));
+            var scores = new Score[cases.Length];
             // The files go to aubio side by side while our tracker runs on this thread, one case at a time.
-            var aubio = new Task<double[]>[cases.Count];
+            var aubio = new Task<double[]>[cases.Length];
             using var gate = new SemaphoreSlim(Math.Max(1, Environment.ProcessorCount / 2));
-            for (var i = 0; i < cases.Count; i++)
+            for (var i = 0; i < cases.Length; i++)
             {
                 var c = cases[i];
                 if (!useAubio)
@@ -77,13 +79,25 @@ public static class BeatTrackingBenchmark
             }
             // A warm-up, so the first song does not pay for the JIT.
             BeatTracker.Analyze(cases[0].Stereo.AsSpan(0, Math.Min(cases[0].Stereo.Length, 44100 * 2 * 10)), 2, cases[0].Rate);
-            for (var i = 0; i < cases.Count; i++)
+            // Side by side the figures come sooner, but the speed is no longer that of one core: it is not reported.
+            var parallel = args.Contains("--parallel") && BeatTracker.Trace is null;
+            var results = new (BeatAnalysis Result, double Took)[cases.Length];
+            if (parallel)
+                Parallel.For(0, cases.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+                {
+                    var start = Stopwatch.GetTimestamp();
+                    results[i] = (BeatTracker.Analyze(cases[i].Stereo, 2, cases[i].Rate), Stopwatch.GetElapsedTime(start).TotalSeconds);
+                });
+            for (var i = 0; i < cases.Length; i++)
             {
                 var c = cases[i];
                 if (BeatTracker.Trace is not null) Console.WriteLine($"{c.Song} {c.Variant}:");
-                var start = Stopwatch.GetTimestamp();
-                var result = BeatTracker.Analyze(c.Stereo, 2, c.Rate);
-                var took = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                if (!parallel)
+                {
+                    var start = Stopwatch.GetTimestamp();
+                    results[i] = (BeatTracker.Analyze(c.Stereo, 2, c.Rate), Stopwatch.GetElapsedTime(start).TotalSeconds);
+                }
+                var (result, took) = results[i];
                 var theirs = aubio[i].Result;
                 scores[i] = new Score(c.Song, c.Variant, BeatScore.FMeasure(result.Beats, c.Truth, 0.07), BeatScore.FMeasure(result.Beats, c.Truth, 0.02),
                     BeatScore.FMeasure(theirs, c.Truth, 0.07), BeatScore.FMeasure(theirs, c.Truth, 0.02), c.Seconds, took, result.Bpm);
@@ -106,7 +120,7 @@ public static class BeatTrackingBenchmark
                         + $"  {s.Bpm,6:0.0} bpm  {s.Seconds / s.AnalysisSeconds,5:0}x");
                 }
             }
-            Report(scores, variants, useAubio);
+            Report(scores, variants, useAubio, !parallel);
             return 0;
         }
         finally
@@ -116,7 +130,7 @@ public static class BeatTrackingBenchmark
         }
     }
 
-    private static void Report(Score[] scores, string[] variants, bool useAubio)
+    private static void Report(Score[] scores, string[] variants, bool useAubio, bool timed)
     {
         Console.WriteLine();
         Console.WriteLine(useAubio ? "category      files   ours F70  F20     aubio F70  F20    better" : "category      files   ours F70  F20");
@@ -144,7 +158,8 @@ public static class BeatTrackingBenchmark
         Console.WriteLine($"average F70 {all70:0.000} (target >= {F_TARGET_70}), F20 {all20:0.000} (target >= {F_TARGET_20}){(useAubio ? $"; ahead of aubio in every category: {(beatsAll ? "yes" : "no")}" : "")}");
         var audio = scores.Sum(s => s.Seconds);
         var analysis = scores.Sum(s => s.AnalysisSeconds);
-        Console.WriteLine($"analysis on one core: {audio:0} s of audio in {analysis:0.00} s, {audio / analysis:0}x real time (target >= 200x)");
+        if (timed) Console.WriteLine($"analysis on one core: {audio:0} s of audio in {analysis:0.00} s, {audio / analysis:0}x real time (target >= 200x)");
+        else Console.WriteLine("analysis ran side by side: its speed is measured only without --parallel");
         foreach (var worst in scores.OrderBy(s => s.F70).Take(5))
             Console.WriteLine($"  weakest: {worst.Song} {worst.Variant}: F70 {worst.F70:0.000}, F20 {worst.F20:0.000}, {worst.Bpm:0.0} bpm");
     }
