@@ -20,7 +20,7 @@ public static class BeatTrackingBenchmark
     private const double F_TARGET_70 = 0.95;
     private const double F_TARGET_20 = 0.85;
 
-    private sealed record Case(string Song, string Variant, float[] Stereo, int Rate, double[] Truth)
+    private sealed record Case(string Song, string Variant, float[] Stereo, int Rate, double[] Truth, SongDescription Played)
     {
         public double Seconds => Stereo.Length / 2.0 / Rate;
     }
@@ -112,6 +112,22 @@ public static class BeatTrackingBenchmark
                         return part.Length > 0 ? $"{part[part.Length / 2] * 1000:0}" : "-";
                     });
                     Console.WriteLine($"    median error by tenth: {string.Join(" ", byTenth)} ms");
+                    // And by section, beside what plays in it: the true beats of its bars, the found beats among them.
+                    var first = 0;
+                    var parts = new List<string>();
+                    foreach (var section in c.Played.Sections)
+                    {
+                        var last = Math.Min(c.Truth.Length, first + 4 * section.Bars);
+                        if (first >= last) break;
+                        var from = c.Truth[first] - 0.1;
+                        var to = last < c.Truth.Length ? c.Truth[last] - 0.1 : double.MaxValue;
+                        var part = result.Beats.Where(b => b >= from && b < to).Select(b => b - c.Truth.MinBy(t => Math.Abs(t - b))).Order().ToArray();
+                        var truths = last - first;
+                        var hit = part.Count(e => Math.Abs(e) <= 0.07);
+                        parts.Add($"{section.Name}[{Layered(section.Layers)}] {hit}/{truths}/{part.Length} {(part.Length > 0 ? $"{part[part.Length / 2] * 1000:0}" : "-")}");
+                        first = last;
+                    }
+                    Console.WriteLine($"    by section (hit/true/found, median ms): {string.Join("; ", parts)}");
                 }
                 if (verbose)
                 {
@@ -128,6 +144,62 @@ public static class BeatTrackingBenchmark
             try { Directory.Delete(temp, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// What the tracker's curves look like on the true grid: each curve's mean peak at the sixteen sixteenths of a bar,
+    /// per section. <c>run beat-patterns --songs A --variants v</c>; for looking into why a phase was missed.
+    /// </summary>
+    [QuickBenchmark("beat-patterns")]
+    public static int Patterns(string[] args)
+    {
+        var songs = Option(args, "--songs")?.Split(',') ?? SongLibrary.All.Select(s => s.Id).ToArray();
+        var variants = Option(args, "--variants")?.Split(',') ?? ["original"];
+        foreach (var id in songs)
+            foreach (var v in variants)
+            {
+                var c = Make(SongLibrary.Get(id), v);
+                var factor = Math.Max(1, c.Rate / 11025);
+                var curves = BeatTracker.Measure(BeatTracker.Downmix(c.Stereo, 2, factor), c.Rate / (double)factor);
+                Console.WriteLine($"{id} {v}");
+                var first = 0;
+                foreach (var section in c.Played.Sections)
+                {
+                    var last = Math.Min(c.Truth.Length - 1, first + 4 * section.Bars);
+                    if (first >= last) break;
+                    Console.WriteLine($"  {section.Name} [{Layered(section.Layers)}]");
+                    foreach (var (name, curve) in new[] { ("kick", curves.Kick), ("snare", curves.Snare), ("onset", curves.Onset), ("low", curves.Low) })
+                    {
+                        var sums = new double[16];
+                        var counts = new int[16];
+                        for (var b = first; b < last; b++)
+                            for (var q = 0; q < 4; q++)
+                            {
+                                var t = c.Truth[b] + q * (c.Truth[b + 1] - c.Truth[b]) / 4 - 0.038;
+                                var f = (int)Math.Round(t * curves.FrameRate);
+                                if (f < 2 || f >= curve.Length - 2) continue;
+                                var peak = 0.0;
+                                for (var k = f - 2; k <= f + 2; k++) peak = Math.Max(peak, curve[k]);
+                                var slot = ((b - first) % 4) * 4 + q;
+                                sums[slot] += peak;
+                                counts[slot]++;
+                            }
+                        Console.WriteLine($"    {name,-6}" + string.Concat(Enumerable.Range(0, 16).Select(k => $"{(k % 4 == 0 ? " |" : " ")}{(counts[k] > 0 ? sums[k] / counts[k] : 0),4:0.0}")));
+                    }
+                    first = last;
+                }
+            }
+        return 0;
+    }
+
+    private static string Layered(Layers layers)
+    {
+        var names = new (Layers Layer, char Letter)[]
+        {
+            (Layers.Kick, 'K'), (Layers.Snare, 'S'), (Layers.Clap, 'C'), (Layers.Hats, 'h'), (Layers.OpenHat, 'o'), (Layers.Perc, 'p'),
+            (Layers.Bass, 'B'), (Layers.Chords, 'c'), (Layers.Lead, 'l'), (Layers.Arp, 'a'), (Layers.Pad, 'd'),
+        };
+        return new string(names.Where(n => layers.HasFlag(n.Layer)).Select(n => n.Letter).ToArray());
     }
 
     private static void Report(Score[] scores, string[] variants, bool useAubio, bool timed)
@@ -197,7 +269,7 @@ public static class BeatTrackingBenchmark
     {
         var r = SongRenderer.Render(song);
         var truth = r.BeatMap.GetTrack("beat")!.Events.Select(e => e.StartSample / (double)r.SampleRate).ToArray();
-        return new Case(id.Id, variant, r.Samples, r.SampleRate, truth);
+        return new Case(id.Id, variant, r.Samples, r.SampleRate, truth, song);
     }
 
     /// <summary>

@@ -136,7 +136,7 @@ public static class BeatTracker
         return new BeatAnalysis(beats, inBar, downbeats, bpm, confidence, onsets, strengths, seconds, loudness, accent);
     }
 
-    private static float[] Downmix(ReadOnlySpan<float> interleaved, int channels, int factor)
+    internal static float[] Downmix(ReadOnlySpan<float> interleaved, int channels, int factor)
     {
         var frames = interleaved.Length / channels;
         var n = frames / factor;
