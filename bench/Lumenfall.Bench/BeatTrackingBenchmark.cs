@@ -92,6 +92,12 @@ public static class BeatTrackingBenchmark
             {
                 var c = cases[i];
                 if (BeatTracker.Trace is not null) Console.WriteLine($"{c.Song} {c.Variant}:");
+                if (BeatTracker.Trace is not null)
+                    BeatTracker.TraceBeats = (stage, beats) =>
+                    {
+                        var errs = beats.Select(b => b - c.Truth.MinBy(t => Math.Abs(t - b))).Order().ToArray();
+                        Console.WriteLine($"    after {stage}: F70 {BeatScore.FMeasure(beats, c.Truth, 0.07):0.000}, error quartiles {errs[errs.Length / 4] * 1000:0} {errs[errs.Length / 2] * 1000:0} {errs[3 * errs.Length / 4] * 1000:0} ms");
+                    };
                 if (!parallel)
                 {
                     var start = Stopwatch.GetTimestamp();

@@ -82,6 +82,15 @@ public static class BeatTracker
     /// <summary>Hears how each tempo candidate scored, for the evaluation's diagnostics.</summary>
     internal static Action<string>? Trace;
 
+    /// <summary>Hears the beats (in seconds) after each stage, for the evaluation's diagnostics.</summary>
+    internal static Action<string, double[]>? TraceBeats;
+
+    private static void Stage(string name, int[] frames, double frameRate)
+    {
+        if (TraceBeats is null) return;
+        TraceBeats(name, frames.Select(f => f / frameRate + ATTACK_DELAY).ToArray());
+    }
+
     public static BeatAnalysis Analyze(ReadOnlySpan<float> interleaved, int channels, int sampleRate)
     {
         if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
@@ -102,7 +111,9 @@ public static class BeatTracker
         for (var f = 0; f < pull.Length; f++) pull[f] = onset[f] + DRUM_PULL * drums[f];
 
         var beatFrames = ChooseTempo(curves, drums, pull, out var periods);
+        Stage("chain", beatFrames, curves.FrameRate);
         beatFrames = ChoosePhase(drums, curves.Kick, beatFrames, out var fourOnTheFloor);
+        Stage("phase", beatFrames, curves.FrameRate);
         // The octave, once more, on beats that now sit where the drums do: half-beats as strong as the beats (a click
         // on every beat, heard at half its tempo) mean a beat twice as fast. Every other beat being weaker says
         // nothing: a half-time groove has its kick and snare on every other beat and its hats on the rest.
@@ -121,9 +132,13 @@ public static class BeatTracker
         if ((slow || (!fourOnTheFloor && (half >= HALF_STRONG || answered))) && Bpm(curves.FrameRate, period / 2) <= MAX_BPM)
         {
             periods = LocalPeriods(onset, curves.FrameRate, period / 2);
-            beatFrames = ChoosePhase(drums, curves.Kick, TrackBeats(pull, periods), out _);
+            beatFrames = TrackBeats(pull, periods);
+            Stage("doubled chain", beatFrames, curves.FrameRate);
+            beatFrames = ChoosePhase(drums, curves.Kick, beatFrames, out _);
+            Stage("doubled phase", beatFrames, curves.FrameRate);
         }
         var exact = Bridge(onset, drums, beatFrames, periods);
+        if (TraceBeats is not null) TraceBeats("bridge", exact.Select(f => f / curves.FrameRate + ATTACK_DELAY).ToArray());
         beatFrames = new int[exact.Length];
         for (var i = 0; i < exact.Length; i++) beatFrames[i] = (int)Math.Round(exact[i]);
         var beats = new double[exact.Length];
