@@ -56,7 +56,7 @@ public static class BeatTracker
     private const double DRUM_PULL = 0.8;
 
     /// <summary>What moving the beats by a sixteenth from one beat to the next costs, in units of the drum curves.</summary>
-    private const double PHASE_SWITCH = 6;
+    private const double PHASE_SWITCH = 1000;
 
     private const double ATTACK_DELAY = 0.038;
 
@@ -112,6 +112,8 @@ public static class BeatTracker
 
         var beatFrames = ChooseTempo(curves, drums, pull, out var periods);
         Stage("chain", beatFrames, curves.FrameRate);
+        beatFrames = Unslip(beatFrames, periods);
+        Stage("unslip", beatFrames, curves.FrameRate);
         beatFrames = ChoosePhase(drums, curves.Kick, beatFrames, out var fourOnTheFloor);
         Stage("phase", beatFrames, curves.FrameRate);
         // The octave, once more, on beats that now sit where the drums do: half-beats as strong as the beats (a click
@@ -134,6 +136,7 @@ public static class BeatTracker
             periods = LocalPeriods(onset, curves.FrameRate, period / 2);
             beatFrames = TrackBeats(pull, periods);
             Stage("doubled chain", beatFrames, curves.FrameRate);
+            beatFrames = Unslip(beatFrames, periods);
             beatFrames = ChoosePhase(drums, curves.Kick, beatFrames, out _);
             Stage("doubled phase", beatFrames, curves.FrameRate);
         }
@@ -654,6 +657,121 @@ public static class BeatTracker
     }
 
     // ---- Phase and bars ------------------------------------------------------------------------------------------
+
+    /// <summary>Beats either side of a point over which the chain's place against the pulse is compared.</summary>
+    private const int SLIP_WINDOW = 8;
+
+    /// <summary>A change of place against the pulse this large (in beats) is a slip.</summary>
+    private const double SLIP = 0.15;
+
+    /// <summary>Beats either way whose gaps give the pulse's period at a beat.</summary>
+    private const int REFERENCE_REACH = 16;
+
+    /// <summary>
+    /// A chain of beats by dynamic programming can slip a quarter or half a beat where one stretch of the song puts
+    /// its onsets elsewhere than the stretch before it (a break whose bass plays the off-beats): the chain eases over
+    /// to them within a few beats, for little cost. The tempo from the onsets' periodicity takes no notice of where
+    /// the onsets fall, so against the pulse it keeps a slip stands out as a step in the chain's place: here the steps
+    /// of a quarter beat or more are undone (the chain after a step moved back by it, the beats across it laid evenly
+    /// on the pulse), so that the phase is then decided once for the song rather than stretch by stretch. A step of
+    /// no whole number of quarters (a pause, a change of metre) is the music's own and is kept.
+    /// </summary>
+    private static int[] Unslip(int[] chain, double[] periods)
+    {
+        var n = chain.Length;
+        if (n < 4 * SLIP_WINDOW) return chain;
+        // The pulse's period at each beat: the median of the chain's own gaps over 16 beats either way, which follows
+        // a tempo that drifts or ramps but not a slip's few stretched gaps.
+        var gaps = new double[n - 1];
+        for (var i = 0; i + 1 < n; i++) gaps[i] = chain[i + 1] - chain[i];
+        var reference = new double[n - 1];
+        var span = new List<double>(2 * REFERENCE_REACH + 1);
+        for (var i = 0; i + 1 < n; i++)
+        {
+            span.Clear();
+            for (var k = Math.Max(0, i - REFERENCE_REACH); k <= Math.Min(n - 2, i + REFERENCE_REACH); k++) span.Add(gaps[k]);
+            span.Sort();
+            reference[i] = span[span.Count / 2];
+        }
+        var psi = new double[n];
+        for (var i = 1; i < n; i++) psi[i] = psi[i - 1] + gaps[i - 1] / reference[i - 1] - 1;
+        var window = new double[SLIP_WINDOW];
+        double MedianOf(int from)
+        {
+            for (var k = 0; k < SLIP_WINDOW; k++) window[k] = psi[from + k];
+            Array.Sort(window);
+            return 0.5 * (window[SLIP_WINDOW / 2 - 1] + window[SLIP_WINDOW / 2]);
+        }
+        var step = new double[n];
+        for (var i = SLIP_WINDOW; i + SLIP_WINDOW <= n; i++) step[i] = MedianOf(i) - MedianOf(i - SLIP_WINDOW);
+        var slips = new List<(int At, int Quarters, double Before, double After)>();
+        var taken = new bool[n];
+        while (true)
+        {
+            var at = -1;
+            for (var i = SLIP_WINDOW; i + SLIP_WINDOW <= n; i++)
+                if (!taken[i] && Math.Abs(step[i]) >= SLIP && (at < 0 || Math.Abs(step[i]) > Math.Abs(step[at]))) at = i;
+            if (at < 0) break;
+            for (var k = Math.Max(0, at - SLIP_WINDOW); k < Math.Min(n, at + SLIP_WINDOW); k++) taken[k] = true;
+            var quarters = (int)Math.Round(4 * step[at]);
+            if (Math.Abs(4 * step[at] - quarters) > 0.35) continue;
+            slips.Add((at, quarters, MedianOf(at - SLIP_WINDOW), MedianOf(at)));
+        }
+        if (slips.Count == 0) return chain;
+        slips.Sort((a, b) => a.At.CompareTo(b.At));
+        // Each beat's shift in beats, and the beats of each slip's middle that sit at neither side's place.
+        var shift = new double[n];
+        var loose = new bool[n];
+        var total = 0.0;
+        var next = 0;
+        for (var i = 0; i < n; i++)
+        {
+            while (next < slips.Count && slips[next].At <= i)
+            {
+                // Moved by the nearest of the step's equals a whole beat apart: the same places, one beat on.
+                var q = ((slips[next].Quarters % 4) + 4) % 4;
+                if (q > 2) q -= 4;
+                total += q / 4.0;
+                next++;
+            }
+            shift[i] = total;
+        }
+        foreach (var (at, _, before, after) in slips)
+        {
+            for (var j = at - 1; j >= Math.Max(0, at - SLIP_WINDOW) && Math.Abs(psi[j] - before) > 0.08; j--) loose[j] = true;
+            for (var j = at; j < Math.Min(n, at + SLIP_WINDOW) && Math.Abs(psi[j] - after) > 0.08; j++) loose[j] = true;
+        }
+        Trace?.Invoke($"    slips undone: {string.Join(", ", slips.Select(s => $"{s.Quarters}/4 at beat {s.At}"))}");
+        var result = new List<int>(n + 8);
+        for (var i = 0; i < n; )
+        {
+            if (!loose[i])
+            {
+                var f = chain[i] - shift[i] * reference[Math.Min(i, n - 2)];
+                result.Add((int)Math.Round(f));
+                i++;
+                continue;
+            }
+            // The beats between the last sure one before and the first after, evenly on the pulse.
+            var end = i;
+            while (end < n && loose[end]) end++;
+            if (result.Count == 0 || end >= n)
+            {
+                i = end;
+                continue;
+            }
+            var from = result[^1];
+            var to = chain[end] - shift[end] * reference[Math.Min(end, n - 2)];
+            var beats = Math.Max(1, (int)Math.Round((to - from) / reference[Math.Min(end, n - 2)]));
+            for (var k = 1; k < beats; k++) result.Add((int)Math.Round(from + k * (to - from) / beats));
+            i = end;
+        }
+        var kept = new List<int>(result.Count);
+        foreach (var f in result)
+            if (f >= 0 && f < periods.Length && (kept.Count == 0 || f > kept[^1])) kept.Add(f);
+        return kept.ToArray();
+    }
+
 
     /// <summary>
     /// The chain of beats may run on the off-beats or a sixteenth away from the beat where the hats, an off-beat bass
