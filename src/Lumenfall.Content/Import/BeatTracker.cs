@@ -56,7 +56,7 @@ public static class BeatTracker
     private const double DRUM_PULL = 0.8;
 
     /// <summary>What moving the beats by a sixteenth from one beat to the next costs, in units of the drum curves.</summary>
-    private const double PHASE_SWITCH = 1000;
+    private const double PHASE_SWITCH = 60;
 
     private const double ATTACK_DELAY = 0.038;
 
@@ -74,6 +74,10 @@ public static class BeatTracker
         public required double[] Kick;
         public required double[] Snare;
         public required double[] Low;
+        public required double[] Noise;
+        public required double[] Thump;
+        public required double[] Noise25;
+        public required double[] NoiseHi;
         public required float[] Chroma;
         public required double FrameRate;
         public int Frames => Onset.Length;
@@ -114,7 +118,10 @@ public static class BeatTracker
         Stage("chain", beatFrames, curves.FrameRate);
         beatFrames = Unslip(beatFrames, periods);
         Stage("unslip", beatFrames, curves.FrameRate);
-        beatFrames = ChoosePhase(drums, curves.Kick, beatFrames, out var fourOnTheFloor);
+        if (TraceBeats is not null) PhaseDiagnostics(curves, beatFrames);
+        bool fourOnTheFloor;
+        if (Knob("PHASEV", 0) == 1) beatFrames = ChoosePhase(curves, beatFrames, out fourOnTheFloor);
+        else beatFrames = ChoosePhaseOld(drums, curves.Kick, beatFrames, out fourOnTheFloor);
         Stage("phase", beatFrames, curves.FrameRate);
         // The octave, once more, on beats that now sit where the drums do: half-beats as strong as the beats (a click
         // on every beat, heard at half its tempo) mean a beat twice as fast. Every other beat being weaker says
@@ -137,7 +144,8 @@ public static class BeatTracker
             beatFrames = TrackBeats(pull, periods);
             Stage("doubled chain", beatFrames, curves.FrameRate);
             beatFrames = Unslip(beatFrames, periods);
-            beatFrames = ChoosePhase(drums, curves.Kick, beatFrames, out _);
+            if (Knob("PHASEV", 0) == 1) beatFrames = ChoosePhase(curves, beatFrames, out _);
+            else beatFrames = ChoosePhaseOld(drums, curves.Kick, beatFrames, out _);
             Stage("doubled phase", beatFrames, curves.FrameRate);
         }
         var exact = Bridge(onset, drums, beatFrames, periods);
@@ -154,23 +162,71 @@ public static class BeatTracker
         return new BeatAnalysis(beats, inBar, downbeats, bpm, confidence, onsets, strengths, seconds, loudness, accent);
     }
 
+    /// <summary>Taps of the decimating low-pass per step of the factor.</summary>
+    private const int TAPS_PER_STEP = 16;
+
     internal static float[] Downmix(ReadOnlySpan<float> interleaved, int channels, int factor)
     {
         var frames = interleaved.Length / channels;
-        var n = frames / factor;
-        var mono = new float[n];
-        var scale = 1f / (channels * factor);
-        // A box average before keeping every factor-th sample: a cheap low-pass that keeps the alias of the hats
-        // weak enough not to matter to an onset curve.
-        for (var i = 0; i < n; i++)
+        var full = new float[frames];
+        var scale = 1f / channels;
+        for (var i = 0; i < frames; i++)
         {
             var sum = 0f;
-            var start = i * factor * channels;
-            var end = start + factor * channels;
-            for (var k = start; k < end; k++) sum += interleaved[k];
-            mono[i] = sum * scale;
+            var start = i * channels;
+            for (var c = 0; c < channels; c++) sum += interleaved[start + c];
+            full[i] = sum * scale;
+        }
+        if (factor == 1) return full;
+        // A windowed-sinc low-pass below the new half rate before keeping every factor-th sample. A plain average
+        // lets the hats (7 to 16 kHz) fold down into every band at -10 to -20 dB, where the log compression makes
+        // them onsets of the kick and the snare.
+        var taps = TAPS_PER_STEP * factor + 1;
+        var kernel = new float[taps];
+        var cutoff = 0.42 / factor;
+        double total = 0;
+        for (var k = 0; k < taps; k++)
+        {
+            var x = k - (taps - 1) / 2.0;
+            var sinc = x == 0 ? 2 * cutoff : Math.Sin(2 * Math.PI * cutoff * x) / (Math.PI * x);
+            var blackman = 0.42 - 0.5 * Math.Cos(2 * Math.PI * k / (taps - 1)) + 0.08 * Math.Cos(4 * Math.PI * k / (taps - 1));
+            kernel[k] = (float)(sinc * blackman);
+            total += kernel[k];
+        }
+        for (var k = 0; k < taps; k++) kernel[k] = (float)(kernel[k] / total);
+        var n = frames / factor;
+        var mono = new float[n];
+        var half = (taps - 1) / 2;
+        for (var i = 0; i < n; i++)
+        {
+            var centre = i * factor;
+            var from = centre - half;
+            if (from >= 0 && from + taps <= frames)
+                mono[i] = Dot(full.AsSpan(from, taps), kernel);
+            else
+            {
+                var sum = 0f;
+                for (var k = 0; k < taps; k++)
+                {
+                    var j = from + k;
+                    if (j >= 0 && j < frames) sum += full[j] * kernel[k];
+                }
+                mono[i] = sum;
+            }
         }
         return mono;
+    }
+
+    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        var width = System.Numerics.Vector<float>.Count;
+        var acc = System.Numerics.Vector<float>.Zero;
+        var k = 0;
+        for (; k + width <= a.Length; k += width)
+            acc += new System.Numerics.Vector<float>(a.Slice(k, width)) * new System.Numerics.Vector<float>(b.Slice(k, width));
+        var sum = System.Numerics.Vector.Sum(acc);
+        for (; k < a.Length; k++) sum += a[k] * b[k];
+        return sum;
     }
 
     /// <summary>
@@ -207,6 +263,15 @@ public static class BeatTracker
         for (var k = 0; k < bands; k++) linear[k] = new double[frames];
         var prevMag = new float[bins];
         var linSums = new double[bands];
+        int Bin(double hz) => (int)Math.Round(hz * FFT_SIZE / rate);
+        var (noiseLo, noiseHi) = (Bin(700), Math.Min(bins - 1, Bin(3500)));
+        var (thumpLo, thumpHi) = (Math.Max(1, Bin(30)), Bin(160));
+        var rises = new float[bins];
+        var noiseRaw = new double[frames];
+        var thumpRaw = new double[frames];
+        var noise25Raw = new double[frames];
+        var noiseHiRaw = new double[frames];
+        var (hiLo, hiHi) = (Bin(2000), Math.Min(bins - 1, Bin(5000)));
         for (var f = 0; f < frames; f++)
         {
             var off = f * HOP;
@@ -228,6 +293,20 @@ public static class BeatTracker
                 var d = v - prev[b];
                 if (d > 0) sums[bandOf[b]] += d;
                 if (pitchOf[b] >= 0) chroma[c + pitchOf[b]] += v;
+            }
+            if (f > 0)
+            {
+                for (var b = 0; b < bins; b++) rises[b] = Math.Max(0, cur[b] - prev[b]);
+                var span = rises.AsSpan(noiseLo, noiseHi - noiseLo + 1);
+                span.Sort();
+                noiseRaw[f] = span[span.Length / 2];
+                noise25Raw[f] = span[span.Length / 4];
+                span = rises.AsSpan(hiLo, hiHi - hiLo + 1);
+                span.Sort();
+                noiseHiRaw[f] = span[span.Length / 2];
+                span = rises.AsSpan(thumpLo, thumpHi - thumpLo + 1);
+                span.Sort();
+                thumpRaw[f] = span[span.Length / 2];
             }
             if (f > 0)
                 for (var k = 0; k < bands; k++)
@@ -255,6 +334,10 @@ public static class BeatTracker
             Kick = Normalise(kick),
             Snare = Normalise(snare),
             Low = norm[0],
+            Noise = Normalise(noiseRaw),
+            Thump = Normalise(thumpRaw),
+            Noise25 = Normalise(noise25Raw),
+            NoiseHi = Normalise(noiseHiRaw),
             Chroma = chroma,
             FrameRate = rate / HOP,
         };
@@ -658,6 +741,49 @@ public static class BeatTracker
 
     // ---- Phase and bars ------------------------------------------------------------------------------------------
 
+    private static void PhaseDiagnostics(Curves curves, int[] beats)
+    {
+        var n = beats.Length;
+        if (n < 16) return;
+        double At(int j)
+        {
+            var i = Math.Min(j / 4, n - 1);
+            var q = j - 4 * i;
+            var gap = i + 1 < n ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
+            return beats[i] + q * gap / 4.0;
+        }
+        double PeakAt(double[] x, int j)
+        {
+            var i = Math.Min(j / 4, n - 1);
+            var gap = i + 1 < n ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
+            return Peak(x, (int)Math.Round(At(j)), Math.Max(2, (int)Math.Round(0.1 * gap)));
+        }
+        var named = new (string Name, double[] Curve)[] { ("kick", curves.Kick), ("snare", curves.Snare), ("onset", curves.Onset), ("noise", curves.Noise), ("thump", curves.Thump) };
+        for (var q = 0; q < 4; q++)
+        {
+            var moved = new int[n - 1];
+            for (var i = 0; i + 1 < n; i++) moved[i] = (int)Math.Round(At(4 * i + q));
+            TraceBeats!($"q={q}", moved.Select(f => f / curves.FrameRate + ATTACK_DELAY).ToArray());
+            var line = new List<string>();
+            foreach (var (name, curve) in named)
+            {
+                double on = 0, alt = double.NegativeInfinity;
+                var byBar = new double[4];
+                for (var i = 0; i + 1 < n; i++)
+                {
+                    var v = PeakAt(curve, 4 * i + q);
+                    on += v;
+                    byBar[i % 4] += v;
+                }
+                // The backbeat: the best of the two ways to pair alternate beats.
+                alt = Math.Abs((byBar[1] + byBar[3]) - (byBar[0] + byBar[2]));
+                line.Add($"{name} {on / n:0.00}/{alt / n:0.00}");
+            }
+            Trace?.Invoke($"      q={q}: " + string.Join("  ", line));
+        }
+    }
+
+
     /// <summary>Beats either side of a point over which the chain's place against the pulse is compared.</summary>
     private const int SLIP_WINDOW = 8;
 
@@ -779,7 +905,7 @@ public static class BeatTracker
     /// quarter of its gap (0, 1/4, 1/2 or 3/4), and the moves are chosen by a Viterbi pass that makes a change of move
     /// from one beat to the next costly, so a stretch moves as one.
     /// </summary>
-    private static int[] ChoosePhase(double[] drums, double[] kick, int[] beats, out bool fourOnTheFloor)
+    private static int[] ChoosePhaseOld(double[] drums, double[] kick, int[] beats, out bool fourOnTheFloor)
     {
         fourOnTheFloor = false;
         var n = beats.Length;
@@ -855,6 +981,124 @@ public static class BeatTracker
             var gap = i + 1 < n ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
             var f = beats[i] + (int)Math.Round(moves[i] * gap / 4.0);
             if (f < drums.Length && (moved.Count == 0 || f > moved[^1])) moved.Add(f);
+        }
+        return moved.ToArray();
+    }
+
+    internal static double Knob(string name, double fallback) =>
+        double.TryParse(Environment.GetEnvironmentVariable("BT_" + name), System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+    /// <summary>
+    /// The beat's place in the chain's sixteenths and each beat's place in its bar, chosen together by a Viterbi pass
+    /// over the whole song: the kick lands on the beats (on one and three above all), the snare on two and four and not
+    /// on one and three, and the onsets on the beats more than halfway between them. A change of the beat's place from
+    /// one beat to the next (the chain slipping) costs much, a bar that skips a beat less.
+    /// </summary>
+    private static int[] ChoosePhase(Curves curves, int[] beats, out bool fourOnTheFloor)
+    {
+        ChoosePhaseOld(curves.Kick, curves.Kick, beats, out fourOnTheFloor);
+        beats = (int[])beats.Clone();
+        var n = beats.Length;
+        if (n < 8) return beats;
+        var wK = Knob("WK", 1.0);
+        var wS = Knob("WS", 1.0);
+        var wO = Knob("WO", 0.3);
+        var slip = Knob("SLIP", 6);
+        var skip = Knob("SKIP", 3);
+        double[] kt = [1, Knob("K1", 0.3), Knob("K2", 0.7), Knob("K3", 0.3)];
+        double[] st = [-1, 1, -1, 1];
+        var feat = Knob("FEAT", 0);
+        var kick = feat == 1 ? curves.Kick : curves.Thump;
+        var snare = feat == 1 ? curves.Snare : curves.Noise;
+        var onset = curves.Onset;
+        // The frame of the chain's sixteenth j (four to a beat), the last beat's gap carried on past the end.
+        double At(int j)
+        {
+            var i = Math.Min(j / 4, n - 1);
+            var q = j - 4 * i;
+            var gap = i + 1 < n ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
+            return beats[i] + q * gap / 4.0;
+        }
+        // Each sixteenth's strongest hit within a fifth of a sixteenth either way: a chain on a swung sixteenth has the
+        // straight ones a swing's delay off the even quarters of its gaps.
+        var reachFraction = Knob("REACH", 0.1);
+        double PeakAt(double[] x, int j)
+        {
+            var i = Math.Min(j / 4, n - 1);
+            var gap = i + 1 < n ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
+            return Peak(x, (int)Math.Round(At(j)), Math.Max(2, (int)Math.Round(reachFraction * gap)));
+        }
+        var count = 4 * n + 4;
+        var kicks = new double[count];
+        var snares = new double[count];
+        var onsets = new double[count];
+        for (var j = 0; j < count; j++)
+        {
+            kicks[j] = PeakAt(kick, j);
+            snares[j] = PeakAt(snare, j);
+            onsets[j] = PeakAt(onset, j);
+        }
+        const int STATES = 16;
+        var score = new double[STATES];
+        var next = new double[STATES];
+        var from = new int[n, STATES];
+        double Emit(int i, int q, int m)
+        {
+            var j = 4 * i + q;
+            return wK * kicks[j] * kt[m] + wS * snares[j] * st[m] + wO * (onsets[j] - onsets[j + 2]);
+        }
+        for (var state = 0; state < STATES; state++) score[state] = Emit(0, state / 4, state % 4);
+        if (Trace is not null)
+        {
+            var totals = new double[STATES];
+            for (var i = 0; i < n; i++)
+                for (var state = 0; state < STATES; state++) totals[state] += Emit(i, state / 4, (state % 4 + i) % 4);
+            var parts = new double[3, 4];
+            for (var i = 0; i < n; i++)
+                for (var q = 0; q < 4; q++)
+                {
+                    var j = 4 * i + q;
+                    parts[0, q] += kicks[j];
+                    parts[1, q] += snares[j];
+                    parts[2, q] += onsets[j];
+                }
+            Trace($"    phase totals (q,m): {string.Join(" ", totals.Select((t, k) => $"{k / 4}{k % 4}:{t / n:0.00}"))}");
+            Trace($"    per place kick {string.Join(" ", Enumerable.Range(0, 4).Select(q => $"{parts[0, q] / n:0.0}"))} snare {string.Join(" ", Enumerable.Range(0, 4).Select(q => $"{parts[1, q] / n:0.0}"))} onset {string.Join(" ", Enumerable.Range(0, 4).Select(q => $"{parts[2, q] / n:0.0}"))}");
+        }
+        for (var i = 1; i < n; i++)
+        {
+            for (var state = 0; state < STATES; state++)
+            {
+                var q = state / 4;
+                var m = state % 4;
+                var best = double.NegativeInfinity;
+                for (var prev = 0; prev < STATES; prev++)
+                {
+                    var s = score[prev] - (prev / 4 == q ? 0 : slip) - ((prev % 4 + 1) % 4 == m ? 0 : skip);
+                    if (s > best)
+                    {
+                        best = s;
+                        from[i, state] = prev;
+                    }
+                }
+                next[state] = best + Emit(i, q, m);
+            }
+            (score, next) = (next, score);
+        }
+        var end = 0;
+        for (var state = 1; state < STATES; state++)
+            if (score[state] > score[end]) end = state;
+        var moves = new int[n];
+        for (var i = n - 1; i >= 0; i--)
+        {
+            moves[i] = end / 4;
+            if (i > 0) end = from[i, end];
+        }
+        var moved = new List<int>(n);
+        for (var i = 0; i < n; i++)
+        {
+            var f = (int)Math.Round(At(4 * i + moves[i]));
+            if (f < onset.Length && (moved.Count == 0 || f > moved[^1])) moved.Add(f);
         }
         return moved.ToArray();
     }
