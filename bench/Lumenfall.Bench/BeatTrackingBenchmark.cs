@@ -174,6 +174,25 @@ public static class BeatTrackingBenchmark
                     var last = Math.Min(c.Truth.Length - 1, first + 4 * section.Bars);
                     if (first >= last) break;
                     Console.WriteLine($"  {section.Name} [{Layered(section.Layers)}]");
+                    if (args.Contains("--fine"))
+                    {
+                        // The mean of each curve frame by frame around the true beats, from 6 frames before to 12 after.
+                        foreach (var (name, curve) in new[] { ("kick", curves.Kick), ("snare", curves.Snare), ("onset", curves.Onset), ("low", curves.Low) })
+                        {
+                            var sums = new double[19];
+                            var counts = 0;
+                            for (var b = first; b < last; b++)
+                            {
+                                var f = (int)Math.Round((c.Truth[b] - 0.038) * curves.FrameRate);
+                                if (f < 6 || f + 12 >= curve.Length) continue;
+                                for (var k = -6; k <= 12; k++) sums[k + 6] += curve[f + k];
+                                counts++;
+                            }
+                            Console.WriteLine($"    {name,-6}" + string.Concat(sums.Select((v, k) => $"{(k == 6 ? " |" : " ")}{v / Math.Max(1, counts),4:0.0}")));
+                        }
+                        first = last;
+                        continue;
+                    }
                     foreach (var (name, curve) in new[] { ("kick", curves.Kick), ("snare", curves.Snare), ("onset", curves.Onset), ("low", curves.Low) })
                     {
                         var sums = new double[16];

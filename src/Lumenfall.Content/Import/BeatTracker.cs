@@ -148,7 +148,13 @@ public static class BeatTracker
             else beatFrames = ChoosePhaseOld(drums, curves.Kick, beatFrames, out _);
             Stage("doubled phase", beatFrames, curves.FrameRate);
         }
-        var exact = Bridge(onset, drums, beatFrames, periods);
+        double[] exact;
+        if (Knob("NOBRIDGE", 0) == 1)
+        {
+            exact = new double[beatFrames.Length];
+            for (var i = 0; i < exact.Length; i++) exact[i] = Refine(onset, beatFrames[i]);
+        }
+        else exact = Bridge(onset, drums, beatFrames, periods);
         if (TraceBeats is not null) TraceBeats("bridge", exact.Select(f => f / curves.FrameRate + ATTACK_DELAY).ToArray());
         beatFrames = new int[exact.Length];
         for (var i = 0; i < exact.Length; i++) beatFrames[i] = (int)Math.Round(exact[i]);
@@ -162,71 +168,23 @@ public static class BeatTracker
         return new BeatAnalysis(beats, inBar, downbeats, bpm, confidence, onsets, strengths, seconds, loudness, accent);
     }
 
-    /// <summary>Taps of the decimating low-pass per step of the factor.</summary>
-    private const int TAPS_PER_STEP = 16;
-
     internal static float[] Downmix(ReadOnlySpan<float> interleaved, int channels, int factor)
     {
         var frames = interleaved.Length / channels;
-        var full = new float[frames];
-        var scale = 1f / channels;
-        for (var i = 0; i < frames; i++)
-        {
-            var sum = 0f;
-            var start = i * channels;
-            for (var c = 0; c < channels; c++) sum += interleaved[start + c];
-            full[i] = sum * scale;
-        }
-        if (factor == 1) return full;
-        // A windowed-sinc low-pass below the new half rate before keeping every factor-th sample. A plain average
-        // lets the hats (7 to 16 kHz) fold down into every band at -10 to -20 dB, where the log compression makes
-        // them onsets of the kick and the snare.
-        var taps = TAPS_PER_STEP * factor + 1;
-        var kernel = new float[taps];
-        var cutoff = 0.42 / factor;
-        double total = 0;
-        for (var k = 0; k < taps; k++)
-        {
-            var x = k - (taps - 1) / 2.0;
-            var sinc = x == 0 ? 2 * cutoff : Math.Sin(2 * Math.PI * cutoff * x) / (Math.PI * x);
-            var blackman = 0.42 - 0.5 * Math.Cos(2 * Math.PI * k / (taps - 1)) + 0.08 * Math.Cos(4 * Math.PI * k / (taps - 1));
-            kernel[k] = (float)(sinc * blackman);
-            total += kernel[k];
-        }
-        for (var k = 0; k < taps; k++) kernel[k] = (float)(kernel[k] / total);
         var n = frames / factor;
         var mono = new float[n];
-        var half = (taps - 1) / 2;
+        var scale = 1f / (channels * factor);
+        // A box average before keeping every factor-th sample: a cheap low-pass that keeps the alias of the hats
+        // weak enough not to matter to an onset curve.
         for (var i = 0; i < n; i++)
         {
-            var centre = i * factor;
-            var from = centre - half;
-            if (from >= 0 && from + taps <= frames)
-                mono[i] = Dot(full.AsSpan(from, taps), kernel);
-            else
-            {
-                var sum = 0f;
-                for (var k = 0; k < taps; k++)
-                {
-                    var j = from + k;
-                    if (j >= 0 && j < frames) sum += full[j] * kernel[k];
-                }
-                mono[i] = sum;
-            }
+            var sum = 0f;
+            var start = i * factor * channels;
+            var end = start + factor * channels;
+            for (var k = start; k < end; k++) sum += interleaved[k];
+            mono[i] = sum * scale;
         }
         return mono;
-    }
-
-    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
-    {
-        var width = System.Numerics.Vector<float>.Count;
-        var acc = System.Numerics.Vector<float>.Zero;
-        var k = 0;
-        for (; k + width <= a.Length; k += width)
-            acc += new System.Numerics.Vector<float>(a.Slice(k, width)) * new System.Numerics.Vector<float>(b.Slice(k, width));
-        var sum = System.Numerics.Vector.Sum(acc);
-        for (; k < a.Length; k++) sum += a[k] * b[k];
-        return sum;
     }
 
     /// <summary>
@@ -328,11 +286,12 @@ public static class BeatTracker
         var snareFlux = new double[frames];
         for (var f = 0; f < frames; f++) snareFlux[f] = linear[2][f] + linear[3][f];
         var snare = Normalise(snareFlux);
+        var ahead = (int)Knob("AHEAD", 0);
         return new Curves
         {
             Onset = Normalise(onset),
-            Kick = Normalise(kick),
-            Snare = Normalise(snare),
+            Kick = Ahead(Normalise(kick), ahead),
+            Snare = Ahead(Normalise(snare), ahead),
             Low = norm[0],
             Noise = Normalise(noiseRaw),
             Thump = Normalise(thumpRaw),
@@ -341,6 +300,20 @@ public static class BeatTracker
             Chroma = chroma,
             FrameRate = rate / HOP,
         };
+    }
+
+    /// <summary>Each frame's value is the curve's largest over the next <paramref name="frames"/> frames.</summary>
+    private static double[] Ahead(double[] x, int frames)
+    {
+        if (frames <= 0) return x;
+        var result = new double[x.Length];
+        for (var i = 0; i < x.Length; i++)
+        {
+            var v = x[i];
+            for (var k = 1; k <= frames && i + k < x.Length; k++) v = Math.Max(v, x[i + k]);
+            result[i] = v;
+        }
+        return result;
     }
 
     /// <summary>Takes away the local mean (half a second either side), keeps what rises above it, scales to unit deviation.</summary>
@@ -1237,7 +1210,9 @@ public static class BeatTracker
     private static double Refine(double[] onset, int frame)
     {
         var best = frame;
-        for (var f = Math.Max(1, frame - 3); f <= Math.Min(onset.Length - 2, frame + 3); f++)
+        var back = (int)Knob("BACK", 3);
+        var fwd = (int)Knob("FWD", 3);
+        for (var f = Math.Max(1, frame - back); f <= Math.Min(onset.Length - 2, frame + fwd); f++)
             if (onset[f] > onset[best]) best = f;
         if (best <= 0 || best >= onset.Length - 1 || onset[best] <= 0) return frame;
         return Interpolate(onset, best);
