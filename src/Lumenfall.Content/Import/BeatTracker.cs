@@ -28,9 +28,10 @@ public sealed record BeatAnalysis(
 /// have) and a snare curve. Tempo candidates come from the periodicity of the onset curve under a prior over common
 /// tempi; each is tracked by dynamic programming over the curve with a locally drifting period (so songs that speed
 /// up, slow down or swing are followed), and the candidate whose half-beats are weakest against its beats in the kick
-/// and snare curves wins, which settles the tempo's octave. The beats are then moved, stretch by stretch, to the
-/// sixteenth where the kick and snare land, set on their onset peaks (through a stretch without drums, on the pulse the
-/// drums keep around it when the chain has strayed from it), and grouped in bars of four by where the kick falls,
+/// and snare curves wins, which settles the tempo's octave. Where the chain has slipped a quarter or half a beat
+/// against its own pulse (a break whose bass keeps the off-beats), the slip is undone; the beats are then moved to the
+/// sixteenth where the kick and snare land, for the song as a whole unless a long stretch insists, set on their
+/// attacks, and grouped in bars of four by where the kick falls,
 /// where the snare answers and where the harmony changes.
 /// </summary>
 /// <remarks>
@@ -55,7 +56,11 @@ public static class BeatTracker
     /// <summary>How much the kick and snare curves draw the beats, beside the onset curve.</summary>
     private const double DRUM_PULL = 0.8;
 
-    /// <summary>What moving the beats by a sixteenth from one beat to the next costs, in units of the drum curves.</summary>
+    /// <summary>
+    /// What moving the beats by a sixteenth from one beat to the next costs, in units of the drum curves. The chain's
+    /// own slips are undone before the phase is chosen, so the phase holds for the song unless the drums of a long
+    /// stretch insist on another.
+    /// </summary>
     private const double PHASE_SWITCH = 60;
 
     private const double ATTACK_DELAY = 0.038;
@@ -74,10 +79,6 @@ public static class BeatTracker
         public required double[] Kick;
         public required double[] Snare;
         public required double[] Low;
-        public required double[] Noise;
-        public required double[] Thump;
-        public required double[] Noise25;
-        public required double[] NoiseHi;
         public required float[] Chroma;
         public required double FrameRate;
         public int Frames => Onset.Length;
@@ -118,10 +119,7 @@ public static class BeatTracker
         Stage("chain", beatFrames, curves.FrameRate);
         beatFrames = Unslip(beatFrames, periods);
         Stage("unslip", beatFrames, curves.FrameRate);
-        if (TraceBeats is not null) PhaseDiagnostics(curves, beatFrames);
-        bool fourOnTheFloor;
-        if (Knob("PHASEV", 0) == 1) beatFrames = ChoosePhase(curves, beatFrames, out fourOnTheFloor);
-        else beatFrames = ChoosePhaseOld(drums, curves.Kick, beatFrames, out fourOnTheFloor);
+        beatFrames = ChoosePhase(drums, curves.Kick, beatFrames, out var fourOnTheFloor);
         Stage("phase", beatFrames, curves.FrameRate);
         // The octave, once more, on beats that now sit where the drums do: half-beats as strong as the beats (a click
         // on every beat, heard at half its tempo) mean a beat twice as fast. Every other beat being weaker says
@@ -144,18 +142,11 @@ public static class BeatTracker
             beatFrames = TrackBeats(pull, periods);
             Stage("doubled chain", beatFrames, curves.FrameRate);
             beatFrames = Unslip(beatFrames, periods);
-            if (Knob("PHASEV", 0) == 1) beatFrames = ChoosePhase(curves, beatFrames, out _);
-            else beatFrames = ChoosePhaseOld(drums, curves.Kick, beatFrames, out _);
+            beatFrames = ChoosePhase(drums, curves.Kick, beatFrames, out _);
             Stage("doubled phase", beatFrames, curves.FrameRate);
         }
-        double[] exact;
-        if (Knob("NOBRIDGE", 0) == 1)
-        {
-            exact = new double[beatFrames.Length];
-            for (var i = 0; i < exact.Length; i++) exact[i] = Refine(onset, beatFrames[i]);
-        }
-        else exact = Bridge(onset, drums, beatFrames, periods);
-        if (TraceBeats is not null) TraceBeats("bridge", exact.Select(f => f / curves.FrameRate + ATTACK_DELAY).ToArray());
+        var exact = Place(onset, beatFrames);
+        if (TraceBeats is not null) TraceBeats("placed", exact.Select(f => f / curves.FrameRate + ATTACK_DELAY).ToArray());
         beatFrames = new int[exact.Length];
         for (var i = 0; i < exact.Length; i++) beatFrames[i] = (int)Math.Round(exact[i]);
         var beats = new double[exact.Length];
@@ -221,15 +212,6 @@ public static class BeatTracker
         for (var k = 0; k < bands; k++) linear[k] = new double[frames];
         var prevMag = new float[bins];
         var linSums = new double[bands];
-        int Bin(double hz) => (int)Math.Round(hz * FFT_SIZE / rate);
-        var (noiseLo, noiseHi) = (Bin(700), Math.Min(bins - 1, Bin(3500)));
-        var (thumpLo, thumpHi) = (Math.Max(1, Bin(30)), Bin(160));
-        var rises = new float[bins];
-        var noiseRaw = new double[frames];
-        var thumpRaw = new double[frames];
-        var noise25Raw = new double[frames];
-        var noiseHiRaw = new double[frames];
-        var (hiLo, hiHi) = (Bin(2000), Math.Min(bins - 1, Bin(5000)));
         for (var f = 0; f < frames; f++)
         {
             var off = f * HOP;
@@ -253,20 +235,6 @@ public static class BeatTracker
                 if (pitchOf[b] >= 0) chroma[c + pitchOf[b]] += v;
             }
             if (f > 0)
-            {
-                for (var b = 0; b < bins; b++) rises[b] = Math.Max(0, cur[b] - prev[b]);
-                var span = rises.AsSpan(noiseLo, noiseHi - noiseLo + 1);
-                span.Sort();
-                noiseRaw[f] = span[span.Length / 2];
-                noise25Raw[f] = span[span.Length / 4];
-                span = rises.AsSpan(hiLo, hiHi - hiLo + 1);
-                span.Sort();
-                noiseHiRaw[f] = span[span.Length / 2];
-                span = rises.AsSpan(thumpLo, thumpHi - thumpLo + 1);
-                span.Sort();
-                thumpRaw[f] = span[span.Length / 2];
-            }
-            if (f > 0)
                 for (var k = 0; k < bands; k++)
                 {
                     flux[k][f] = sums[k];
@@ -286,34 +254,15 @@ public static class BeatTracker
         var snareFlux = new double[frames];
         for (var f = 0; f < frames; f++) snareFlux[f] = linear[2][f] + linear[3][f];
         var snare = Normalise(snareFlux);
-        var ahead = (int)Knob("AHEAD", 0);
         return new Curves
         {
             Onset = Normalise(onset),
-            Kick = Ahead(Normalise(kick), ahead),
-            Snare = Ahead(Normalise(snare), ahead),
+            Kick = Normalise(kick),
+            Snare = Normalise(snare),
             Low = norm[0],
-            Noise = Normalise(noiseRaw),
-            Thump = Normalise(thumpRaw),
-            Noise25 = Normalise(noise25Raw),
-            NoiseHi = Normalise(noiseHiRaw),
             Chroma = chroma,
             FrameRate = rate / HOP,
         };
-    }
-
-    /// <summary>Each frame's value is the curve's largest over the next <paramref name="frames"/> frames.</summary>
-    private static double[] Ahead(double[] x, int frames)
-    {
-        if (frames <= 0) return x;
-        var result = new double[x.Length];
-        for (var i = 0; i < x.Length; i++)
-        {
-            var v = x[i];
-            for (var k = 1; k <= frames && i + k < x.Length; k++) v = Math.Max(v, x[i + k]);
-            result[i] = v;
-        }
-        return result;
     }
 
     /// <summary>Takes away the local mean (half a second either side), keeps what rises above it, scales to unit deviation.</summary>
@@ -714,49 +663,6 @@ public static class BeatTracker
 
     // ---- Phase and bars ------------------------------------------------------------------------------------------
 
-    private static void PhaseDiagnostics(Curves curves, int[] beats)
-    {
-        var n = beats.Length;
-        if (n < 16) return;
-        double At(int j)
-        {
-            var i = Math.Min(j / 4, n - 1);
-            var q = j - 4 * i;
-            var gap = i + 1 < n ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
-            return beats[i] + q * gap / 4.0;
-        }
-        double PeakAt(double[] x, int j)
-        {
-            var i = Math.Min(j / 4, n - 1);
-            var gap = i + 1 < n ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
-            return Peak(x, (int)Math.Round(At(j)), Math.Max(2, (int)Math.Round(0.1 * gap)));
-        }
-        var named = new (string Name, double[] Curve)[] { ("kick", curves.Kick), ("snare", curves.Snare), ("onset", curves.Onset), ("noise", curves.Noise), ("thump", curves.Thump) };
-        for (var q = 0; q < 4; q++)
-        {
-            var moved = new int[n - 1];
-            for (var i = 0; i + 1 < n; i++) moved[i] = (int)Math.Round(At(4 * i + q));
-            TraceBeats!($"q={q}", moved.Select(f => f / curves.FrameRate + ATTACK_DELAY).ToArray());
-            var line = new List<string>();
-            foreach (var (name, curve) in named)
-            {
-                double on = 0, alt = double.NegativeInfinity;
-                var byBar = new double[4];
-                for (var i = 0; i + 1 < n; i++)
-                {
-                    var v = PeakAt(curve, 4 * i + q);
-                    on += v;
-                    byBar[i % 4] += v;
-                }
-                // The backbeat: the best of the two ways to pair alternate beats.
-                alt = Math.Abs((byBar[1] + byBar[3]) - (byBar[0] + byBar[2]));
-                line.Add($"{name} {on / n:0.00}/{alt / n:0.00}");
-            }
-            Trace?.Invoke($"      q={q}: " + string.Join("  ", line));
-        }
-    }
-
-
     /// <summary>Beats either side of a point over which the chain's place against the pulse is compared.</summary>
     private const int SLIP_WINDOW = 8;
 
@@ -779,8 +685,8 @@ public static class BeatTracker
     {
         var n = chain.Length;
         if (n < 4 * SLIP_WINDOW) return chain;
-        // The pulse's period at each beat: the median of the chain's own gaps over 16 beats either way, which follows
-        // a tempo that drifts or ramps but not a slip's few stretched gaps.
+        // The pulse's period at each beat: the median of the chain's own gaps over up to 16 beats either way, which
+        // follows a tempo that drifts or ramps but not a slip's few stretched gaps.
         var gaps = new double[n - 1];
         for (var i = 0; i + 1 < n; i++) gaps[i] = chain[i + 1] - chain[i];
         var reference = new double[n - 1];
@@ -788,7 +694,9 @@ public static class BeatTracker
         for (var i = 0; i + 1 < n; i++)
         {
             span.Clear();
-            for (var k = Math.Max(0, i - REFERENCE_REACH); k <= Math.Min(n - 2, i + REFERENCE_REACH); k++) span.Add(gaps[k]);
+            // As far each way: a window cut short on one side would lean on a ramp's faster or slower end.
+            var reach = Math.Min(REFERENCE_REACH, Math.Min(i, n - 2 - i));
+            for (var k = i - reach; k <= i + reach; k++) span.Add(gaps[k]);
             span.Sort();
             reference[i] = span[span.Count / 2];
         }
@@ -812,8 +720,9 @@ public static class BeatTracker
                 if (!taken[i] && Math.Abs(step[i]) >= SLIP && (at < 0 || Math.Abs(step[i]) > Math.Abs(step[at]))) at = i;
             if (at < 0) break;
             for (var k = Math.Max(0, at - SLIP_WINDOW); k < Math.Min(n, at + SLIP_WINDOW); k++) taken[k] = true;
+            // Up to half a beat either way: a chain that steps further is not keeping any pulse there.
             var quarters = (int)Math.Round(4 * step[at]);
-            if (Math.Abs(4 * step[at] - quarters) > 0.35) continue;
+            if (Math.Abs(4 * step[at] - quarters) > 0.35 || Math.Abs(quarters) > 2) continue;
             slips.Add((at, quarters, MedianOf(at - SLIP_WINDOW), MedianOf(at)));
         }
         if (slips.Count == 0) return chain;
@@ -827,10 +736,7 @@ public static class BeatTracker
         {
             while (next < slips.Count && slips[next].At <= i)
             {
-                // Moved by the nearest of the step's equals a whole beat apart: the same places, one beat on.
-                var q = ((slips[next].Quarters % 4) + 4) % 4;
-                if (q > 2) q -= 4;
-                total += q / 4.0;
+                total += slips[next].Quarters / 4.0;
                 next++;
             }
             shift[i] = total;
@@ -878,7 +784,7 @@ public static class BeatTracker
     /// quarter of its gap (0, 1/4, 1/2 or 3/4), and the moves are chosen by a Viterbi pass that makes a change of move
     /// from one beat to the next costly, so a stretch moves as one.
     /// </summary>
-    private static int[] ChoosePhaseOld(double[] drums, double[] kick, int[] beats, out bool fourOnTheFloor)
+    private static int[] ChoosePhase(double[] drums, double[] kick, int[] beats, out bool fourOnTheFloor)
     {
         fourOnTheFloor = false;
         var n = beats.Length;
@@ -958,247 +864,6 @@ public static class BeatTracker
         return moved.ToArray();
     }
 
-    internal static double Knob(string name, double fallback) =>
-        double.TryParse(Environment.GetEnvironmentVariable("BT_" + name), System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
-
-    /// <summary>
-    /// The beat's place in the chain's sixteenths and each beat's place in its bar, chosen together by a Viterbi pass
-    /// over the whole song: the kick lands on the beats (on one and three above all), the snare on two and four and not
-    /// on one and three, and the onsets on the beats more than halfway between them. A change of the beat's place from
-    /// one beat to the next (the chain slipping) costs much, a bar that skips a beat less.
-    /// </summary>
-    private static int[] ChoosePhase(Curves curves, int[] beats, out bool fourOnTheFloor)
-    {
-        ChoosePhaseOld(curves.Kick, curves.Kick, beats, out fourOnTheFloor);
-        beats = (int[])beats.Clone();
-        var n = beats.Length;
-        if (n < 8) return beats;
-        var wK = Knob("WK", 1.0);
-        var wS = Knob("WS", 1.0);
-        var wO = Knob("WO", 0.3);
-        var slip = Knob("SLIP", 6);
-        var skip = Knob("SKIP", 3);
-        double[] kt = [1, Knob("K1", 0.3), Knob("K2", 0.7), Knob("K3", 0.3)];
-        double[] st = [-1, 1, -1, 1];
-        var feat = Knob("FEAT", 0);
-        var kick = feat == 1 ? curves.Kick : curves.Thump;
-        var snare = feat == 1 ? curves.Snare : curves.Noise;
-        var onset = curves.Onset;
-        // The frame of the chain's sixteenth j (four to a beat), the last beat's gap carried on past the end.
-        double At(int j)
-        {
-            var i = Math.Min(j / 4, n - 1);
-            var q = j - 4 * i;
-            var gap = i + 1 < n ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
-            return beats[i] + q * gap / 4.0;
-        }
-        // Each sixteenth's strongest hit within a fifth of a sixteenth either way: a chain on a swung sixteenth has the
-        // straight ones a swing's delay off the even quarters of its gaps.
-        var reachFraction = Knob("REACH", 0.1);
-        double PeakAt(double[] x, int j)
-        {
-            var i = Math.Min(j / 4, n - 1);
-            var gap = i + 1 < n ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
-            return Peak(x, (int)Math.Round(At(j)), Math.Max(2, (int)Math.Round(reachFraction * gap)));
-        }
-        var count = 4 * n + 4;
-        var kicks = new double[count];
-        var snares = new double[count];
-        var onsets = new double[count];
-        for (var j = 0; j < count; j++)
-        {
-            kicks[j] = PeakAt(kick, j);
-            snares[j] = PeakAt(snare, j);
-            onsets[j] = PeakAt(onset, j);
-        }
-        const int STATES = 16;
-        var score = new double[STATES];
-        var next = new double[STATES];
-        var from = new int[n, STATES];
-        double Emit(int i, int q, int m)
-        {
-            var j = 4 * i + q;
-            return wK * kicks[j] * kt[m] + wS * snares[j] * st[m] + wO * (onsets[j] - onsets[j + 2]);
-        }
-        for (var state = 0; state < STATES; state++) score[state] = Emit(0, state / 4, state % 4);
-        if (Trace is not null)
-        {
-            var totals = new double[STATES];
-            for (var i = 0; i < n; i++)
-                for (var state = 0; state < STATES; state++) totals[state] += Emit(i, state / 4, (state % 4 + i) % 4);
-            var parts = new double[3, 4];
-            for (var i = 0; i < n; i++)
-                for (var q = 0; q < 4; q++)
-                {
-                    var j = 4 * i + q;
-                    parts[0, q] += kicks[j];
-                    parts[1, q] += snares[j];
-                    parts[2, q] += onsets[j];
-                }
-            Trace($"    phase totals (q,m): {string.Join(" ", totals.Select((t, k) => $"{k / 4}{k % 4}:{t / n:0.00}"))}");
-            Trace($"    per place kick {string.Join(" ", Enumerable.Range(0, 4).Select(q => $"{parts[0, q] / n:0.0}"))} snare {string.Join(" ", Enumerable.Range(0, 4).Select(q => $"{parts[1, q] / n:0.0}"))} onset {string.Join(" ", Enumerable.Range(0, 4).Select(q => $"{parts[2, q] / n:0.0}"))}");
-        }
-        for (var i = 1; i < n; i++)
-        {
-            for (var state = 0; state < STATES; state++)
-            {
-                var q = state / 4;
-                var m = state % 4;
-                var best = double.NegativeInfinity;
-                for (var prev = 0; prev < STATES; prev++)
-                {
-                    var s = score[prev] - (prev / 4 == q ? 0 : slip) - ((prev % 4 + 1) % 4 == m ? 0 : skip);
-                    if (s > best)
-                    {
-                        best = s;
-                        from[i, state] = prev;
-                    }
-                }
-                next[state] = best + Emit(i, q, m);
-            }
-            (score, next) = (next, score);
-        }
-        var end = 0;
-        for (var state = 1; state < STATES; state++)
-            if (score[state] > score[end]) end = state;
-        var moves = new int[n];
-        for (var i = n - 1; i >= 0; i--)
-        {
-            moves[i] = end / 4;
-            if (i > 0) end = from[i, end];
-        }
-        var moved = new List<int>(n);
-        for (var i = 0; i < n; i++)
-        {
-            var f = (int)Math.Round(At(4 * i + moves[i]));
-            if (f < onset.Length && (moved.Count == 0 || f > moved[^1])) moved.Add(f);
-        }
-        return moved.ToArray();
-    }
-
-    /// <summary>A beat whose drums hit this hard is one the phase was chosen on.</summary>
-    private const double ANCHOR = 2.0;
-
-    /// <summary>A beat whose drums hit this share of the song's usual strong drum hit has drums.</summary>
-    private const double ANCHOR_SHARE = 0.45;
-
-    /// <summary>This many beats in a row without drums are a stretch the chain is not trusted through.</summary>
-    private const int GAP = 4;
-
-    /// <summary>
-    /// The beats in fractions of a frame. Where the drums play, each beat sits on its onset peak; through a stretch
-    /// without them (a break, an intro of pads) the chain follows whatever the bass, the chords or a pad do, and may
-    /// have slipped to the off-beat. There the chain is checked against the pulse the drums keep around the stretch:
-    /// between two drummed stretches that agree on a whole number of beats at the local period (a tempo held through
-    /// the break), a chain that strays from that pulse gives way to it; before the first drums and after the last, a
-    /// chain that runs on the off-beats of the pulse carried on from them is moved half a beat.
-    /// </summary>
-    private static double[] Bridge(double[] onset, double[] drums, int[] beatFrames, double[] periods)
-    {
-        var n = beatFrames.Length;
-        var refined = new double[n];
-        for (var i = 0; i < n; i++) refined[i] = Refine(onset, beatFrames[i]);
-        // The drums are measured against their own level in the song: the curves are scaled to the whole song, and
-        // where the drums rest a bass note or a chord makes a peak as high as a soft kick.
-        var hits = new double[n];
-        for (var i = 0; i < n; i++) hits[i] = Peak(drums, beatFrames[i], 2);
-        var sorted = (double[])hits.Clone();
-        Array.Sort(sorted);
-        var level = n > 0 ? sorted[(int)(0.75 * (n - 1))] : 0;
-        var anchors = new List<int>();
-        for (var i = 0; i < n; i++)
-            if (hits[i] >= Math.Max(ANCHOR, ANCHOR_SHARE * level)) anchors.Add(i);
-        if (anchors.Count < 2 * GAP) return refined;
-        double PeriodAt(double f) => periods[Math.Clamp((int)f, 0, periods.Length - 1)];
-        var result = new List<double>(n + 8);
-
-        // How far, in beats (0..0.5), each chain beat of a stretch lies from the nearest beat of a pulse.
-        static double Stray(double[] chain, int from, int to, List<double> pulse, Func<double, double> period)
-        {
-            if (to <= from || pulse.Count == 0) return 0;
-            var total = 0.0;
-            var j = 0;
-            for (var i = from; i < to; i++)
-            {
-                while (j + 1 < pulse.Count && Math.Abs(pulse[j + 1] - chain[i]) <= Math.Abs(pulse[j] - chain[i])) j++;
-                total += Math.Min(0.5, Math.Abs(chain[i] - pulse[j]) / period(chain[i]));
-            }
-            return total / (to - from);
-        }
-
-        // The head: the pulse carried back from the first drums; the chain beats nearest them say which side it is on.
-        var first = anchors[0];
-        var head = new List<double>();
-        for (var f = refined[first] - PeriodAt(refined[first]); f >= refined[0] - PeriodAt(refined[0]); f -= PeriodAt(f)) head.Add(f);
-        head.Reverse();
-        var offHead = first >= GAP && Stray(refined, Math.Max(0, first - 2 * GAP), first, head, PeriodAt) > OFF_BEAT;
-        Trace?.Invoke($"    head of {first} beats: {(offHead ? "moved half a beat" : "kept")}");
-        for (var i = 0; i < first; i++) result.Add(offHead ? Half(refined, i) : refined[i]);
-
-        for (var k = 0; k + 1 < anchors.Count; k++)
-        {
-            var a = anchors[k];
-            var b = anchors[k + 1];
-            result.Add(refined[a]);
-            if (b - a - 1 < GAP)
-            {
-                for (var i = a + 1; i < b; i++) result.Add(refined[i]);
-                continue;
-            }
-            var from = refined[a];
-            var to = refined[b];
-            var steps = 0.0;
-            for (var f = (int)from; f < (int)to; f++) steps += 1 / PeriodAt(f);
-            var whole = (int)Math.Round(steps);
-            var pulse = new List<double>();
-            if (whole >= 2 && Math.Abs(steps - whole) <= 0.3)
-            {
-                var next = 1;
-                var done = 0.0;
-                for (var f = (int)from; f < (int)to && next < whole; f++)
-                {
-                    var step = 1 / PeriodAt(f) * whole / steps;
-                    while (next < whole && done + step >= next)
-                    {
-                        pulse.Add(f + (next - done) / step);
-                        next++;
-                    }
-                    done += step;
-                }
-            }
-            var stray = Stray(refined, a + 1, b, pulse, PeriodAt);
-            var bridge = pulse.Count > 0 && stray > STRAY;
-            Trace?.Invoke($"    gap of {b - a - 1} beats at frame {from:0}: {steps:0.00} periods, chain strays {stray:0.00}{(bridge ? ", bridged" : "")}");
-            if (bridge) result.AddRange(pulse);
-            else
-                for (var i = a + 1; i < b; i++) result.Add(refined[i]);
-        }
-
-        var last = anchors[^1];
-        result.Add(refined[last]);
-        var tail = new List<double>();
-        for (var f = refined[last] + PeriodAt(refined[last]); f <= refined[n - 1] + PeriodAt(refined[n - 1]); f += PeriodAt(f)) tail.Add(f);
-        var offTail = n - 1 - last >= GAP && Stray(refined, last + 1, Math.Min(n, last + 1 + 2 * GAP), tail, PeriodAt) > OFF_BEAT;
-        Trace?.Invoke($"    tail of {n - 1 - last} beats: {(offTail ? "moved half a beat" : "kept")}");
-        for (var i = last + 1; i < n; i++) result.Add(offTail ? Half(refined, i) : refined[i]);
-        var kept = new List<double>(result.Count);
-        foreach (var f in result)
-            if (f >= 0 && f <= onset.Length - 1 && (kept.Count == 0 || Math.Round(f) > Math.Round(kept[^1]))) kept.Add(f);
-        return kept.ToArray();
-    }
-
-    /// <summary>A chain beat moved on by half its gap.</summary>
-    private static double Half(double[] chain, int i)
-    {
-        var gap = i + 1 < chain.Length ? chain[i + 1] - chain[i] : chain[i] - chain[i - 1];
-        return chain[i] + 0.5 * gap;
-    }
-
-    /// <summary>A chain this far from the pulse on average (in beats) has left it; this far, it runs on its off-beats.</summary>
-    private const double STRAY = 0.15;
-
-    private const double OFF_BEAT = 0.35;
-
     private static double Peak(double[] x, int at, int reach)
     {
         var v = 0.0;
@@ -1206,16 +871,30 @@ public static class BeatTracker
         return v;
     }
 
-    /// <summary>The onset peak nearest a beat frame (within a few frames), to a fraction of a frame.</summary>
-    private static double Refine(double[] onset, int frame)
+    /// <summary>How far before the chain's beat (frames, 40 ms) and after it (12 ms) its attack is looked for.</summary>
+    private const int ATTACK_BEFORE = 7;
+
+    private const int ATTACK_AFTER = 2;
+
+    /// <summary>
+    /// Each beat in fractions of a frame, on its attack: the strongest onset peak from a little before the chain's beat
+    /// to just after it. The chain follows the kick and snare curves as well as the onsets, and a drum's body swells in
+    /// those (its magnitude grows for a few frames) after its attack has shown in the log-compressed onsets; a pumping
+    /// bass or pad coming back after the kick swells later still.
+    /// </summary>
+    private static double[] Place(double[] onset, int[] beatFrames)
     {
-        var best = frame;
-        var back = (int)Knob("BACK", 3);
-        var fwd = (int)Knob("FWD", 3);
-        for (var f = Math.Max(1, frame - back); f <= Math.Min(onset.Length - 2, frame + fwd); f++)
-            if (onset[f] > onset[best]) best = f;
-        if (best <= 0 || best >= onset.Length - 1 || onset[best] <= 0) return frame;
-        return Interpolate(onset, best);
+        var placed = new List<double>(beatFrames.Length);
+        foreach (var frame in beatFrames)
+        {
+            var best = frame;
+            for (var f = Math.Max(1, frame - ATTACK_BEFORE); f <= Math.Min(onset.Length - 2, frame + ATTACK_AFTER); f++)
+                if (onset[f] > onset[best]) best = f;
+            var at = best <= 0 || best >= onset.Length - 1 || onset[best] <= 0 ? frame : Interpolate(onset, best);
+            // Two beats a short way apart that found the same attack are one.
+            if (placed.Count == 0 || at > placed[^1] + 1) placed.Add(at);
+        }
+        return placed.ToArray();
     }
 
     /// <summary>
@@ -1328,12 +1007,33 @@ public static class BeatTracker
         others.Sort();
         var baseline = others.Count > 0 ? others[others.Count / 2] : 0;
         var peak = atBeat - baseline;
-        Trace?.Invoke($"    confidence: at the beat {atBeat:0.00}, elsewhere {baseline:0.00}");
-        return Math.Clamp(Math.Sqrt(Math.Max(0, peak) / CLEAR_PEAK), 0, 1);
+        // A beat keeps its gaps: the share of them within a tenth of the gaps around them. The chain through noise
+        // wanders a quarter either way, and the autocorrelation at its gap is the highest of many by chance.
+        var steady = 0;
+        var around = new List<double>();
+        for (var i = 0; i < gaps.Length; i++)
+        {
+            around.Clear();
+            for (var k = Math.Max(0, i - STEADY_REACH); k <= Math.Min(gaps.Length - 1, i + STEADY_REACH); k++) around.Add(gaps[k]);
+            around.Sort();
+            if (Math.Abs(gaps[i] / around[around.Count / 2] - 1) <= 0.1) steady++;
+        }
+        var share = steady / (double)gaps.Length;
+        Trace?.Invoke($"    confidence: at the beat {atBeat:0.00}, elsewhere {baseline:0.00}; {share:0.00} of the gaps kept");
+        var kept = Math.Clamp((share - KEPT_NONE) / (KEPT_ALL - KEPT_NONE), 0, 1);
+        return Math.Clamp(Math.Sqrt(Math.Max(0, peak) / CLEAR_PEAK), 0, 1) * kept;
     }
 
     /// <summary>An autocorrelation this far above its baseline at the beat's gap is a beat beyond doubt.</summary>
     private const double CLEAR_PEAK = 0.25;
+
+    /// <summary>Gaps either way a beat's gap is held against.</summary>
+    private const int STEADY_REACH = 8;
+
+    /// <summary>Below this share of gaps kept the beat is not steady at all, above the other fully.</summary>
+    private const double KEPT_NONE = 0.6;
+
+    private const double KEPT_ALL = 0.85;
 
     /// <summary>Per beat: the RMS from it to the next beat, and the snare band's peak on it over its 95th percentile.</summary>
     private static (double[] Loudness, double[] Accent) BeatFeatures(float[] mono, double rate, double[] beats, double[] snare, int[] beatFrames)
