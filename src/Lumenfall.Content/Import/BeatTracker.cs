@@ -30,8 +30,8 @@ public sealed record BeatAnalysis(
 /// up, slow down or swing are followed), and the candidate whose half-beats are weakest against its beats in the kick
 /// and snare curves wins, which settles the tempo's octave. Where the chain has slipped a quarter or half a beat
 /// against its own pulse (a break whose bass keeps the off-beats), the slip is undone; the beats are then moved to the
-/// sixteenth where the kick and snare land, for the song as a whole unless a long stretch insists, set on their
-/// attacks, and grouped in bars of four by where the kick falls,
+/// sixteenth where the kick (told from a bass note by its falling pitch) and the snare land, for the song as a whole
+/// unless a long stretch insists, set on their attacks, and grouped in bars of four by where the kick falls,
 /// where the snare answers and where the harmony changes.
 /// </summary>
 /// <remarks>
@@ -61,9 +61,14 @@ public static class BeatTracker
     /// own slips are undone before the phase is chosen, so the phase holds for the song unless the drums of a long
     /// stretch insist on another.
     /// </summary>
-    private const double PHASE_SWITCH = 60;
+    private const double PHASE_SWITCH = 150;
 
     private const double ATTACK_DELAY = 0.038;
+
+    /// <summary>The lows whose mean frequency tells a kick's falling pitch, and how long it is watched falling (46 ms).</summary>
+    private const double SWEEP_TOP_HZ = 300;
+
+    private const int SWEEP_FRAMES = 8;
 
     // How much each band counts in the curve the beats are chosen on: the kick and bass carry the pulse, the hats
     // and a syncopated snare would pull the beats off it.
@@ -79,6 +84,8 @@ public static class BeatTracker
         public required double[] Kick;
         public required double[] Snare;
         public required double[] Low;
+        /// <summary>The kick curve where the lows' pitch falls after the onset, as a kick's does and a bass note's does not.</summary>
+        public required double[] Sweep;
         public required float[] Chroma;
         public required double FrameRate;
         public int Frames => Onset.Length;
@@ -116,10 +123,14 @@ public static class BeatTracker
         for (var f = 0; f < pull.Length; f++) pull[f] = onset[f] + DRUM_PULL * drums[f];
 
         var beatFrames = ChooseTempo(curves, drums, pull, out var periods);
+        // The phase is chosen on the kicks whose pitch falls, which a bass note's does not: a bass that plays the
+        // off-beats through a break otherwise reads as a kick there.
+        var phaseDrums = new double[drums.Length];
+        for (var f = 0; f < drums.Length; f++) phaseDrums[f] = curves.Sweep[f] + curves.Snare[f];
         Stage("chain", beatFrames, curves.FrameRate);
         beatFrames = Unslip(beatFrames, periods);
         Stage("unslip", beatFrames, curves.FrameRate);
-        beatFrames = ChoosePhase(drums, curves.Kick, beatFrames, out var fourOnTheFloor);
+        beatFrames = ChoosePhase(phaseDrums, curves.Sweep, beatFrames, out var fourOnTheFloor);
         Stage("phase", beatFrames, curves.FrameRate);
         // The octave, once more, on beats that now sit where the drums do: half-beats as strong as the beats (a click
         // on every beat, heard at half its tempo) mean a beat twice as fast. Every other beat being weaker says
@@ -142,7 +153,7 @@ public static class BeatTracker
             beatFrames = TrackBeats(pull, periods);
             Stage("doubled chain", beatFrames, curves.FrameRate);
             beatFrames = Unslip(beatFrames, periods);
-            beatFrames = ChoosePhase(drums, curves.Kick, beatFrames, out _);
+            beatFrames = ChoosePhase(phaseDrums, curves.Sweep, beatFrames, out _);
             Stage("doubled phase", beatFrames, curves.FrameRate);
         }
         var exact = Place(onset, beatFrames);
@@ -212,6 +223,9 @@ public static class BeatTracker
         for (var k = 0; k < bands; k++) linear[k] = new double[frames];
         var prevMag = new float[bins];
         var linSums = new double[bands];
+        // The power-weighted mean frequency of the lows, frame by frame, in bins.
+        var centroid = new double[frames];
+        var lowTop = Math.Max(2, (int)Math.Round(SWEEP_TOP_HZ * FFT_SIZE / rate));
         for (var f = 0; f < frames; f++)
         {
             var off = f * HOP;
@@ -234,6 +248,13 @@ public static class BeatTracker
                 if (d > 0) sums[bandOf[b]] += d;
                 if (pitchOf[b] >= 0) chroma[c + pitchOf[b]] += v;
             }
+            double cw = 0, cs = 0;
+            for (var b = 1; b <= lowTop; b++)
+            {
+                cw += b * (double)power[b];
+                cs += power[b];
+            }
+            centroid[f] = cs > 0 ? cw / cs : 0;
             if (f > 0)
                 for (var k = 0; k < bands; k++)
                 {
@@ -254,12 +275,24 @@ public static class BeatTracker
         var snareFlux = new double[frames];
         for (var f = 0; f < frames; f++) snareFlux[f] = linear[2][f] + linear[3][f];
         var snare = Normalise(snareFlux);
+        // A kick's pitch falls within its first few tens of milliseconds, a bass note holds its pitch: the low onset
+        // counts as a kick by the share its lows' mean frequency falls by over the next SWEEP_FRAMES.
+        var sweepRaw = new double[frames];
+        var lowFlux = Normalise(linear[0]);
+        for (var f = 0; f + SWEEP_FRAMES < frames; f++)
+        {
+            var early = Math.Max(centroid[f], centroid[f + 1]);
+            var late = centroid[f + SWEEP_FRAMES];
+            var drop = early > 0 ? Math.Clamp((early - late) / early, 0, 1) : 0;
+            sweepRaw[f] = lowFlux[f] * drop;
+        }
         return new Curves
         {
             Onset = Normalise(onset),
             Kick = Normalise(kick),
             Snare = Normalise(snare),
             Low = norm[0],
+            Sweep = Normalise(sweepRaw),
             Chroma = chroma,
             FrameRate = rate / HOP,
         };
