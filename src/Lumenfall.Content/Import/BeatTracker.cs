@@ -579,9 +579,17 @@ public static class BeatTracker
     }
 
     /// <summary>
+    /// What a change of tempo from one window to the next costs, per squared log of its ratio, in units of the windows'
+    /// normalised autocorrelation: a jump of a fifth costs five windows that repeat a tenth better at the new tempo,
+    /// a ramp of a tenth over a song almost nothing.
+    /// </summary>
+    private const double TEMPO_CHANGE = 100;
+
+    /// <summary>
     /// The period around each frame, from 8-second windows every 2 seconds: near the global period (within about a
-    /// quarter) wherever the window repeats clearly, so a tempo that drifts is followed but never jumps an octave; a
-    /// window that hardly repeats (a break without drums) takes the period of the windows around it.
+    /// quarter), chosen window by window for how well the window repeats at it and how little it moves from the
+    /// window before, so a tempo that drifts or ramps is followed but a pattern that repeats at another lag for a
+    /// while (or a break that hardly repeats at all) does not move it.
     /// </summary>
     private static double[] LocalPeriods(double[] onset, double frameRate, double global)
     {
@@ -594,31 +602,60 @@ public static class BeatTracker
             Array.Fill(periods, global);
             return periods;
         }
-        var centres = new List<(int Centre, double Period, double Clarity)>();
+        var centres = new List<int>();
         var lo = Math.Max(2, (int)Math.Floor(global * 0.8));
         var hi = (int)Math.Ceiling(global * 1.25);
-        var scores = new double[hi + 2];
+        var lags = hi - lo + 1;
+        var tables = new List<double[]>();
         for (var start = 0; start + window <= n; start += step)
         {
             var zero = Acf(onset, start, start + window, 0);
-            for (var lag = lo - 1; lag <= hi + 1; lag++) scores[lag] = Acf(onset, start, start + window, lag);
-            var bestLag = lo;
-            for (var lag = lo; lag <= hi; lag++)
-                if (scores[lag] > scores[bestLag]) bestLag = lag;
-            centres.Add((start + window / 2, Interpolate(scores, bestLag), zero > 0 ? scores[bestLag] / zero : 0));
+            var scores = new double[hi + 2];
+            for (var lag = lo - 1; lag <= hi + 1; lag++) scores[lag] = zero > 0 ? Acf(onset, start, start + window, lag) / zero : 0;
+            tables.Add(scores);
+            centres.Add(start + window / 2);
         }
-        // Clear windows are kept; the others take the nearest clear ones' periods, then a median of three smooths
-        // out a window that locked onto a fill.
-        var raw = new double[centres.Count];
-        var clear = centres.Count > 0 ? centres.Max(c => c.Clarity) * 0.5 : 0;
-        for (var i = 0; i < centres.Count; i++) raw[i] = centres[i].Clarity >= clear ? centres[i].Period : double.NaN;
-        for (var i = 0; i < raw.Length; i++)
+        // The lag of each window by a Viterbi pass: its own periodicity, less a cost for a change of tempo from one
+        // window to the next. A tempo moves smoothly; a window whose pattern repeats better at four fifths or five
+        // quarters of the beat (a kick five sixteenths apart) does not make the song change tempo for it.
+        var count = tables.Count;
+        var total = new double[lags];
+        var next = new double[lags];
+        var from = new int[count, lags];
+        var cost = new double[lags, lags];
+        for (var k = 0; k < lags; k++)
+            for (var j = 0; j < lags; j++)
+            {
+                var r = Math.Log((lo + k) / (double)(lo + j));
+                cost[k, j] = TEMPO_CHANGE * r * r;
+            }
+        for (var k = 0; k < lags; k++) total[k] = tables[0][lo + k];
+        for (var w = 1; w < count; w++)
         {
-            if (!double.IsNaN(raw[i])) continue;
-            double left = double.NaN, right = double.NaN;
-            for (var k = i - 1; k >= 0; k--) if (centres[k].Clarity >= clear) { left = centres[k].Period; break; }
-            for (var k = i + 1; k < raw.Length; k++) if (centres[k].Clarity >= clear) { right = centres[k].Period; break; }
-            raw[i] = double.IsNaN(left) ? double.IsNaN(right) ? global : right : double.IsNaN(right) ? left : 0.5 * (left + right);
+            for (var k = 0; k < lags; k++)
+            {
+                var best = double.NegativeInfinity;
+                for (var j = 0; j < lags; j++)
+                {
+                    var v = total[j] - cost[k, j];
+                    if (v > best)
+                    {
+                        best = v;
+                        from[w, k] = j;
+                    }
+                }
+                next[k] = best + tables[w][lo + k];
+            }
+            (total, next) = (next, total);
+        }
+        var state = 0;
+        for (var k = 1; k < lags; k++)
+            if (total[k] > total[state]) state = k;
+        var raw = new double[count];
+        for (var w = count - 1; w >= 0; w--)
+        {
+            raw[w] = Interpolate(tables[w], lo + state);
+            if (w > 0) state = from[w, state];
         }
         var smooth = new double[raw.Length];
         for (var i = 0; i < raw.Length; i++)
@@ -631,12 +668,12 @@ public static class BeatTracker
         var k2 = 0;
         for (var f = 0; f < n; f++)
         {
-            while (k2 < centres.Count - 1 && centres[k2 + 1].Centre <= f) k2++;
-            if (f <= centres[0].Centre) periods[f] = smooth[0];
+            while (k2 < centres.Count - 1 && centres[k2 + 1] <= f) k2++;
+            if (f <= centres[0]) periods[f] = smooth[0];
             else if (k2 >= centres.Count - 1) periods[f] = smooth[^1];
             else
             {
-                var t = (f - centres[k2].Centre) / (double)(centres[k2 + 1].Centre - centres[k2].Centre);
+                var t = (f - centres[k2]) / (double)(centres[k2 + 1] - centres[k2]);
                 periods[f] = smooth[k2] + t * (smooth[k2 + 1] - smooth[k2]);
             }
         }
@@ -1014,8 +1051,9 @@ public static class BeatTracker
 
     /// <summary>
     /// How sure the tracker is, 0..1: how far the curve's autocorrelation (its mean taken away) at the beat's gap stands
-    /// above its autocorrelation at gaps that are no multiple of it. Noise correlates with itself no more at one gap
-    /// than at another and scores nothing; free-time music, whose onsets keep no gap, little.
+    /// above its autocorrelation at gaps that are no multiple of it, measured in the time of the beats' smoothed pulse
+    /// and against how far an autocorrelation of noise strays over as many frames. Noise correlates with itself no more at one gap
+    /// than at another; free-time music, whose onsets keep no gap, little.
     /// </summary>
     private static double Confidence(double[] onset, int[] beatFrames)
     {
@@ -1023,50 +1061,74 @@ public static class BeatTracker
         var gaps = new double[beatFrames.Length - 1];
         for (var i = 0; i < gaps.Length; i++) gaps[i] = beatFrames[i + 1] - beatFrames[i];
         var period = Median(gaps);
-        var n = onset.Length;
+        var p = Math.Max(2, (int)Math.Round(period));
+        // The curve in the time of the chain's smoothed pulse (each beat where a line through the beats around it puts
+        // it, each gap stretched to the median): a tempo that ramps keeps one lag there, where in the frames' own time
+        // its autocorrelation smears over a tenth of the lags. The pulse is smoothed so that the chain's own choice of
+        // peaks, which wanders through noise, is not what repeats.
+        var count = beatFrames.Length;
+        var pulse = new double[count];
+        for (var i = 0; i < count; i++)
+        {
+            var from = Math.Max(0, i - PULSE_REACH);
+            var to = Math.Min(count - 1, i + PULSE_REACH);
+            double sk = 0, sb = 0, skk = 0, skb = 0;
+            var m = to - from + 1;
+            for (var k = from; k <= to; k++)
+            {
+                sk += k;
+                sb += beatFrames[k];
+                skk += (double)k * k;
+                skb += (double)k * beatFrames[k];
+            }
+            var slope = (m * skb - sk * sb) / Math.Max(1e-9, m * skk - sk * sk);
+            pulse[i] = (sb - slope * sk) / m + slope * i;
+        }
+        var warped = new double[p * (count - 1)];
+        for (var i = 0; i + 1 < count; i++)
+            for (var k = 0; k < p; k++)
+            {
+                var at = pulse[i] + k * (pulse[i + 1] - pulse[i]) / p;
+                var f = Math.Clamp((int)at, 0, onset.Length - 2);
+                var t = Math.Clamp(at - f, 0, 1);
+                warped[i * p + k] = onset[f] * (1 - t) + onset[f + 1] * t;
+            }
+        var n = warped.Length;
         double mean = 0;
-        foreach (var v in onset) mean += v;
+        foreach (var v in warped) mean += v;
         mean /= n;
         var centred = new double[n];
-        for (var f = 0; f < n; f++) centred[f] = onset[f] - mean;
+        for (var f = 0; f < n; f++) centred[f] = warped[f] - mean;
         var zero = Acf(centred, 0, n, 0);
         if (zero <= 1e-12) return 0;
         double R(int lag) => lag > 0 && lag < n ? Acf(centred, 0, n, lag) / zero : 0;
-        var p = (int)Math.Round(period);
-        var atBeat = Math.Max(R(p - 1), Math.Max(R(p), R(p + 1)));
+        // At the beat's gap, or at two or four of them: a pattern that repeats every other beat or bar by bar (a
+        // swung drum-and-bass loop) keeps the beat as steadily as one that repeats every beat.
+        double Near(int lag) => Math.Max(R(lag - 1), Math.Max(R(lag), R(lag + 1)));
+        var atBeat = Math.Max(Near(p), Math.Max(Near(2 * p), Near(4 * p)));
         var others = new List<double>();
-        for (var lag = (int)(0.55 * period); lag <= (int)(0.8 * period); lag++) others.Add(R(lag));
-        for (var lag = (int)(1.2 * period); lag <= (int)(1.45 * period); lag++) others.Add(R(lag));
+        for (var lag = (int)(0.55 * p); lag <= (int)(0.8 * p); lag++) others.Add(R(lag));
+        for (var lag = (int)(1.2 * p); lag <= (int)(1.45 * p); lag++) others.Add(R(lag));
         others.Sort();
         var baseline = others.Count > 0 ? others[others.Count / 2] : 0;
-        var peak = atBeat - baseline;
-        // A beat keeps its gaps: the share of them within a tenth of the gaps around them. The chain through noise
-        // wanders a quarter either way, and the autocorrelation at its gap is the highest of many by chance.
-        var steady = 0;
-        var around = new List<double>();
-        for (var i = 0; i < gaps.Length; i++)
-        {
-            around.Clear();
-            for (var k = Math.Max(0, i - STEADY_REACH); k <= Math.Min(gaps.Length - 1, i + STEADY_REACH); k++) around.Add(gaps[k]);
-            around.Sort();
-            if (Math.Abs(gaps[i] / around[around.Count / 2] - 1) <= 0.1) steady++;
-        }
-        var share = steady / (double)gaps.Length;
-        Trace?.Invoke($"    confidence: at the beat {atBeat:0.00}, elsewhere {baseline:0.00}; {share:0.00} of the gaps kept");
-        var kept = Math.Clamp((share - KEPT_NONE) / (KEPT_ALL - KEPT_NONE), 0, 1);
-        return Math.Clamp(Math.Sqrt(Math.Max(0, peak) / CLEAR_PEAK), 0, 1) * kept;
+        // An autocorrelation from n frames of noise strays by about the root of (its frames of overlap / n): noise
+        // stays within one such stray of its baseline at the chain's gap, a song's beat stands many above it.
+        var floor = Math.Sqrt((double)FFT_SIZE / HOP / n);
+        var z = (atBeat - baseline) / floor;
+        Trace?.Invoke($"    confidence: at the beat {atBeat:0.000}, elsewhere {baseline:0.000}, {z:0.0} times the noise's stray");
+        return Math.Clamp((z - NOISE_STRAYS) / (CLEAR_STRAYS - NOISE_STRAYS), 0, 1);
     }
 
-    /// <summary>An autocorrelation this far above its baseline at the beat's gap is a beat beyond doubt.</summary>
-    private const double CLEAR_PEAK = 0.25;
+    /// <summary>
+    /// How far above its baseline (in the noise's strays) the autocorrelation at the beat's gap stands in noise at
+    /// most, and where a beat is beyond doubt.
+    /// </summary>
+    private const double NOISE_STRAYS = 2;
 
-    /// <summary>Gaps either way a beat's gap is held against.</summary>
-    private const int STEADY_REACH = 8;
+    private const double CLEAR_STRAYS = 6;
 
-    /// <summary>Below this share of gaps kept the beat is not steady at all, above the other fully.</summary>
-    private const double KEPT_NONE = 0.6;
-
-    private const double KEPT_ALL = 0.85;
+    /// <summary>Beats either way a line is put through for the smoothed pulse.</summary>
+    private const int PULSE_REACH = 8;
 
     /// <summary>Per beat: the RMS from it to the next beat, and the snare band's peak on it over its 95th percentile.</summary>
     private static (double[] Loudness, double[] Accent) BeatFeatures(float[] mono, double rate, double[] beats, double[] snare, int[] beatFrames)
