@@ -575,7 +575,8 @@ public static class BeatTracker
         var b = y[i];
         var c = y[i + 1];
         var d = a - 2 * b + c;
-        return Math.Abs(d) < 1e-12 ? i : i + 0.5 * (a - c) / d;
+        // Only a peak has a vertex between its neighbours; elsewhere the parabola's lies anywhere.
+        return d > -1e-12 || b < a || b < c ? i : i + 0.5 * (a - c) / d;
     }
 
     /// <summary>
