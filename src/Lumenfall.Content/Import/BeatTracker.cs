@@ -149,7 +149,7 @@ public static class BeatTracker
         var slow = Bpm(curves.FrameRate, period) < SLOW_BPM && half >= SLOW_HALF;
         if ((slow || (!fourOnTheFloor && (half >= HALF_STRONG || answered))) && Bpm(curves.FrameRate, period / 2) <= MAX_BPM)
         {
-            periods = LocalPeriods(onset, curves.FrameRate, period / 2);
+            periods = LocalPeriods(onset, curves.FrameRate, period / 2, TRACK_SPREAD);
             beatFrames = TrackBeats(pull, periods);
             Stage("doubled chain", beatFrames, curves.FrameRate);
             beatFrames = Unslip(beatFrames, periods);
@@ -370,7 +370,7 @@ public static class BeatTracker
         var here = Fold(drums, onset, frameRate, period);
         Trace?.Invoke($"    half-beats at {Bpm(frameRate, period):0.0} bpm: {here.Half:0.00}");
         if (here.Half >= EVEN && InRange(period / 2)) period /= 2;
-        periods = LocalPeriods(onset, frameRate, period);
+        periods = LocalPeriods(onset, frameRate, period, TRACK_SPREAD);
         return TrackBeats(pull, periods);
     }
 
@@ -587,12 +587,21 @@ public static class BeatTracker
     private const double TEMPO_CHANGE = 100;
 
     /// <summary>
-    /// The period around each frame, from 8-second windows every 2 seconds: near the global period (within about a
-    /// quarter), chosen window by window for how well the window repeats at it and how little it moves from the
+    /// How far from the song's tempo (as a factor) a window's may lie: for judging a tempo, a quarter either way; for
+    /// the tempo the beats are tracked at, enough for a ramp of a tenth either way but not for the four fifths or five
+    /// quarters of the beat that a syncopated drop repeats at (a kick and chords three sixteenths apart).
+    /// </summary>
+    private const double FOLD_SPREAD = 1.25;
+
+    private const double TRACK_SPREAD = 1.15;
+
+    /// <summary>
+    /// The period around each frame, from 8-second windows every 2 seconds: near the global period (within
+    /// <paramref name="spread"/>), chosen window by window for how well the window repeats at it and how little it moves from the
     /// window before, so a tempo that drifts or ramps is followed but a pattern that repeats at another lag for a
     /// while (or a break that hardly repeats at all) does not move it.
     /// </summary>
-    private static double[] LocalPeriods(double[] onset, double frameRate, double global)
+    private static double[] LocalPeriods(double[] onset, double frameRate, double global, double spread = FOLD_SPREAD)
     {
         var n = onset.Length;
         var window = (int)(8 * frameRate);
@@ -604,8 +613,8 @@ public static class BeatTracker
             return periods;
         }
         var centres = new List<int>();
-        var lo = Math.Max(2, (int)Math.Floor(global * 0.8));
-        var hi = (int)Math.Ceiling(global * 1.25);
+        var lo = Math.Max(2, (int)Math.Floor(global / spread));
+        var hi = (int)Math.Ceiling(global * spread);
         var lags = hi - lo + 1;
         var tables = new List<double[]>();
         for (var start = 0; start + window <= n; start += step)
