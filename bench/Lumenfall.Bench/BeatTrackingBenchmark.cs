@@ -10,8 +10,8 @@ namespace Lumenfall.Bench;
 /// The beat tracker on our own evaluation set, whose beat times are exact: the content's songs as they are and in
 /// rendered variants (swing, a syncopated kick, breaks without drums, a tempo ramp, added noise, heavy compression),
 /// scored by the F-measure at ±70 ms and ±20 ms, beside Debian's <c>aubio beat</c> on the same files in the same run.
-/// <c>run beats [--no-aubio] [--songs A,B] [--variants a,b] [--verbose]</c>; it also reports how fast the analysis runs
-/// on one core.
+/// <c>run beats [--no-aubio] [--songs A,B] [--variants a,b] [--verbose] [--trace] [--parallel]</c>; it also reports how fast
+/// the analysis runs on one core (not with --parallel, which analyses the files side by side for quicker figures).
 /// </summary>
 public static class BeatTrackingBenchmark
 {
@@ -20,7 +20,7 @@ public static class BeatTrackingBenchmark
     private const double F_TARGET_70 = 0.95;
     private const double F_TARGET_20 = 0.85;
 
-    private sealed record Case(string Song, string Variant, float[] Stereo, int Rate, double[] Truth)
+    private sealed record Case(string Song, string Variant, float[] Stereo, int Rate, double[] Truth, SongDescription Played)
     {
         public double Seconds => Stereo.Length / 2.0 / Rate;
     }
@@ -45,14 +45,16 @@ public static class BeatTrackingBenchmark
         try
         {
             Console.WriteLine($"beats: {songs.Length} songs x {variants.Length} variants, F-measure at 70 ms and 20 ms{(useAubio ? ", against aubio beat" : "")}");
-            var cases = new List<Case>();
-            foreach (var id in songs)
-                foreach (var v in variants) cases.Add(Make(SongLibrary.Get(id), v));
-            var scores = new Score[cases.Count];
+            // Rendering is no part of what is measured: the cases are made side by side.
+            var pairs = songs.SelectMany(id => variants.Select(v => (Song: SongLibrary.Get(id), Variant: v))).ToArray();
+            var cases = new Case[pairs.Length];
+            Parallel.For(0, pairs.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
+                i => cases[i] = Make(pairs[i].Song, pairs[i].Variant));
+            var scores = new Score[cases.Length];
             // The files go to aubio side by side while our tracker runs on this thread, one case at a time.
-            var aubio = new Task<double[]>[cases.Count];
+            var aubio = new Task<double[]>[cases.Length];
             using var gate = new SemaphoreSlim(Math.Max(1, Environment.ProcessorCount / 2));
-            for (var i = 0; i < cases.Count; i++)
+            for (var i = 0; i < cases.Length; i++)
             {
                 var c = cases[i];
                 if (!useAubio)
@@ -77,13 +79,31 @@ public static class BeatTrackingBenchmark
             }
             // A warm-up, so the first song does not pay for the JIT.
             BeatTracker.Analyze(cases[0].Stereo.AsSpan(0, Math.Min(cases[0].Stereo.Length, 44100 * 2 * 10)), 2, cases[0].Rate);
-            for (var i = 0; i < cases.Count; i++)
+            // Side by side the figures come sooner, but the speed is no longer that of one core: it is not reported.
+            var parallel = args.Contains("--parallel") && BeatTracker.Trace is null;
+            var results = new (BeatAnalysis Result, double Took)[cases.Length];
+            if (parallel)
+                Parallel.For(0, cases.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+                {
+                    var start = Stopwatch.GetTimestamp();
+                    results[i] = (BeatTracker.Analyze(cases[i].Stereo, 2, cases[i].Rate), Stopwatch.GetElapsedTime(start).TotalSeconds);
+                });
+            for (var i = 0; i < cases.Length; i++)
             {
                 var c = cases[i];
                 if (BeatTracker.Trace is not null) Console.WriteLine($"{c.Song} {c.Variant}:");
-                var start = Stopwatch.GetTimestamp();
-                var result = BeatTracker.Analyze(c.Stereo, 2, c.Rate);
-                var took = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                if (BeatTracker.Trace is not null)
+                    BeatTracker.TraceBeats = (stage, beats) =>
+                    {
+                        var errs = beats.Select(b => b - c.Truth.MinBy(t => Math.Abs(t - b))).Order().ToArray();
+                        Console.WriteLine($"    after {stage}: F70 {BeatScore.FMeasure(beats, c.Truth, 0.07):0.000}, error quartiles {errs[errs.Length / 4] * 1000:0} {errs[errs.Length / 2] * 1000:0} {errs[3 * errs.Length / 4] * 1000:0} ms");
+                    };
+                if (!parallel)
+                {
+                    var start = Stopwatch.GetTimestamp();
+                    results[i] = (BeatTracker.Analyze(c.Stereo, 2, c.Rate), Stopwatch.GetElapsedTime(start).TotalSeconds);
+                }
+                var (result, took) = results[i];
                 var theirs = aubio[i].Result;
                 scores[i] = new Score(c.Song, c.Variant, BeatScore.FMeasure(result.Beats, c.Truth, 0.07), BeatScore.FMeasure(result.Beats, c.Truth, 0.02),
                     BeatScore.FMeasure(theirs, c.Truth, 0.07), BeatScore.FMeasure(theirs, c.Truth, 0.02), c.Seconds, took, result.Bpm);
@@ -98,6 +118,22 @@ public static class BeatTrackingBenchmark
                         return part.Length > 0 ? $"{part[part.Length / 2] * 1000:0}" : "-";
                     });
                     Console.WriteLine($"    median error by tenth: {string.Join(" ", byTenth)} ms");
+                    // And by section, beside what plays in it: the true beats of its bars, the found beats among them.
+                    var first = 0;
+                    var parts = new List<string>();
+                    foreach (var section in c.Played.Sections)
+                    {
+                        var last = Math.Min(c.Truth.Length, first + 4 * section.Bars);
+                        if (first >= last) break;
+                        var from = c.Truth[first] - 0.1;
+                        var to = last < c.Truth.Length ? c.Truth[last] - 0.1 : double.MaxValue;
+                        var part = result.Beats.Where(b => b >= from && b < to).Select(b => b - c.Truth.MinBy(t => Math.Abs(t - b))).Order().ToArray();
+                        var truths = last - first;
+                        var hit = part.Count(e => Math.Abs(e) <= 0.07);
+                        parts.Add($"{section.Name}[{Layered(section.Layers)}] {hit}/{truths}/{part.Length} {(part.Length > 0 ? $"{part[part.Length / 2] * 1000:0}" : "-")}");
+                        first = last;
+                    }
+                    Console.WriteLine($"    by section (hit/true/found, median ms): {string.Join("; ", parts)}");
                 }
                 if (verbose)
                 {
@@ -106,7 +142,7 @@ public static class BeatTrackingBenchmark
                         + $"  {s.Bpm,6:0.0} bpm  {s.Seconds / s.AnalysisSeconds,5:0}x");
                 }
             }
-            Report(scores, variants, useAubio);
+            Report(scores, variants, useAubio, !parallel);
             return 0;
         }
         finally
@@ -116,7 +152,82 @@ public static class BeatTrackingBenchmark
         }
     }
 
-    private static void Report(Score[] scores, string[] variants, bool useAubio)
+    /// <summary>
+    /// What the tracker's curves look like on the true grid: each curve's mean peak at the sixteen sixteenths of a bar,
+    /// per section. <c>run beat-patterns --songs A --variants v</c>; for looking into why a phase was missed.
+    /// </summary>
+    [QuickBenchmark("beat-patterns")]
+    public static int Patterns(string[] args)
+    {
+        var songs = Option(args, "--songs")?.Split(',') ?? SongLibrary.All.Select(s => s.Id).ToArray();
+        var variants = Option(args, "--variants")?.Split(',') ?? ["original"];
+        foreach (var id in songs)
+            foreach (var v in variants)
+            {
+                var c = Make(SongLibrary.Get(id), v);
+                var factor = Math.Max(1, c.Rate / 11025);
+                var curves = BeatTracker.Measure(BeatTracker.Downmix(c.Stereo, 2, factor), c.Rate / (double)factor);
+                Console.WriteLine($"{id} {v}");
+                var first = 0;
+                foreach (var section in c.Played.Sections)
+                {
+                    var last = Math.Min(c.Truth.Length - 1, first + 4 * section.Bars);
+                    if (first >= last) break;
+                    Console.WriteLine($"  {section.Name} [{Layered(section.Layers)}]");
+                    if (args.Contains("--fine"))
+                    {
+                        // The mean of each curve frame by frame around the true beats, from 6 frames before to 12 after.
+                        foreach (var (name, curve) in new[] { ("kick", curves.Kick), ("snare", curves.Snare), ("onset", curves.Onset), ("low", curves.Low) })
+                        {
+                            var sums = new double[19];
+                            var counts = 0;
+                            for (var b = first; b < last; b++)
+                            {
+                                var f = (int)Math.Round((c.Truth[b] - 0.038) * curves.FrameRate);
+                                if (f < 6 || f + 12 >= curve.Length) continue;
+                                for (var k = -6; k <= 12; k++) sums[k + 6] += curve[f + k];
+                                counts++;
+                            }
+                            Console.WriteLine($"    {name,-6}" + string.Concat(sums.Select((v, k) => $"{(k == 6 ? " |" : " ")}{v / Math.Max(1, counts),4:0.0}")));
+                        }
+                        first = last;
+                        continue;
+                    }
+                    foreach (var (name, curve) in new[] { ("kick", curves.Kick), ("snare", curves.Snare), ("onset", curves.Onset), ("low", curves.Low) })
+                    {
+                        var sums = new double[16];
+                        var counts = new int[16];
+                        for (var b = first; b < last; b++)
+                            for (var q = 0; q < 4; q++)
+                            {
+                                var t = c.Truth[b] + q * (c.Truth[b + 1] - c.Truth[b]) / 4 - 0.038;
+                                var f = (int)Math.Round(t * curves.FrameRate);
+                                if (f < 2 || f >= curve.Length - 2) continue;
+                                var peak = 0.0;
+                                for (var k = f - 2; k <= f + 2; k++) peak = Math.Max(peak, curve[k]);
+                                var slot = ((b - first) % 4) * 4 + q;
+                                sums[slot] += peak;
+                                counts[slot]++;
+                            }
+                        Console.WriteLine($"    {name,-6}" + string.Concat(Enumerable.Range(0, 16).Select(k => $"{(k % 4 == 0 ? " |" : " ")}{(counts[k] > 0 ? sums[k] / counts[k] : 0),4:0.0}")));
+                    }
+                    first = last;
+                }
+            }
+        return 0;
+    }
+
+    private static string Layered(Layers layers)
+    {
+        var names = new (Layers Layer, char Letter)[]
+        {
+            (Layers.Kick, 'K'), (Layers.Snare, 'S'), (Layers.Clap, 'C'), (Layers.Hats, 'h'), (Layers.OpenHat, 'o'), (Layers.Perc, 'p'),
+            (Layers.Bass, 'B'), (Layers.Chords, 'c'), (Layers.Lead, 'l'), (Layers.Arp, 'a'), (Layers.Pad, 'd'),
+        };
+        return new string(names.Where(n => layers.HasFlag(n.Layer)).Select(n => n.Letter).ToArray());
+    }
+
+    private static void Report(Score[] scores, string[] variants, bool useAubio, bool timed)
     {
         Console.WriteLine();
         Console.WriteLine(useAubio ? "category      files   ours F70  F20     aubio F70  F20    better" : "category      files   ours F70  F20");
@@ -144,7 +255,8 @@ public static class BeatTrackingBenchmark
         Console.WriteLine($"average F70 {all70:0.000} (target >= {F_TARGET_70}), F20 {all20:0.000} (target >= {F_TARGET_20}){(useAubio ? $"; ahead of aubio in every category: {(beatsAll ? "yes" : "no")}" : "")}");
         var audio = scores.Sum(s => s.Seconds);
         var analysis = scores.Sum(s => s.AnalysisSeconds);
-        Console.WriteLine($"analysis on one core: {audio:0} s of audio in {analysis:0.00} s, {audio / analysis:0}x real time (target >= 200x)");
+        if (timed) Console.WriteLine($"analysis on one core: {audio:0} s of audio in {analysis:0.00} s, {audio / analysis:0}x real time (target >= 200x)");
+        else Console.WriteLine("analysis ran side by side: its speed is measured only without --parallel");
         foreach (var worst in scores.OrderBy(s => s.F70).Take(5))
             Console.WriteLine($"  weakest: {worst.Song} {worst.Variant}: F70 {worst.F70:0.000}, F20 {worst.F20:0.000}, {worst.Bpm:0.0} bpm");
     }
@@ -182,7 +294,7 @@ public static class BeatTrackingBenchmark
     {
         var r = SongRenderer.Render(song);
         var truth = r.BeatMap.GetTrack("beat")!.Events.Select(e => e.StartSample / (double)r.SampleRate).ToArray();
-        return new Case(id.Id, variant, r.Samples, r.SampleRate, truth);
+        return new Case(id.Id, variant, r.Samples, r.SampleRate, truth, song);
     }
 
     /// <summary>

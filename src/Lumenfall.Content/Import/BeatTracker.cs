@@ -28,9 +28,10 @@ public sealed record BeatAnalysis(
 /// have) and a snare curve. Tempo candidates come from the periodicity of the onset curve under a prior over common
 /// tempi; each is tracked by dynamic programming over the curve with a locally drifting period (so songs that speed
 /// up, slow down or swing are followed), and the candidate whose half-beats are weakest against its beats in the kick
-/// and snare curves wins, which settles the tempo's octave. The beats are then moved, stretch by stretch, to the
-/// sixteenth where the kick and snare land, set on their onset peaks (through a stretch without drums, on the pulse the
-/// drums keep around it when the chain has strayed from it), and grouped in bars of four by where the kick falls,
+/// and snare curves wins, which settles the tempo's octave. Where the chain has slipped a quarter or half a beat
+/// against its own pulse (a break whose bass keeps the off-beats), the slip is undone; the beats are then moved to the
+/// sixteenth where the kick (told from a bass note by its falling pitch) and the snare land, for the song as a whole
+/// unless a long stretch insists, set on their attacks, and grouped in bars of four by where the kick falls,
 /// where the snare answers and where the harmony changes.
 /// </summary>
 /// <remarks>
@@ -55,10 +56,19 @@ public static class BeatTracker
     /// <summary>How much the kick and snare curves draw the beats, beside the onset curve.</summary>
     private const double DRUM_PULL = 0.8;
 
-    /// <summary>What moving the beats by a sixteenth from one beat to the next costs, in units of the drum curves.</summary>
-    private const double PHASE_SWITCH = 6;
+    /// <summary>
+    /// What moving the beats by a sixteenth from one beat to the next costs, in units of the drum curves. The chain's
+    /// own slips are undone before the phase is chosen, so the phase holds for the song unless the drums of a long
+    /// stretch insist on another.
+    /// </summary>
+    private const double PHASE_SWITCH = 150;
 
     private const double ATTACK_DELAY = 0.038;
+
+    /// <summary>The lows whose mean frequency tells a kick's falling pitch, and how long it is watched falling (46 ms).</summary>
+    private const double SWEEP_TOP_HZ = 300;
+
+    private const int SWEEP_FRAMES = 8;
 
     // How much each band counts in the curve the beats are chosen on: the kick and bass carry the pulse, the hats
     // and a syncopated snare would pull the beats off it.
@@ -74,6 +84,8 @@ public static class BeatTracker
         public required double[] Kick;
         public required double[] Snare;
         public required double[] Low;
+        /// <summary>The kick curve where the lows' pitch falls after the onset, as a kick's does and a bass note's does not.</summary>
+        public required double[] Sweep;
         public required float[] Chroma;
         public required double FrameRate;
         public int Frames => Onset.Length;
@@ -81,6 +93,15 @@ public static class BeatTracker
 
     /// <summary>Hears how each tempo candidate scored, for the evaluation's diagnostics.</summary>
     internal static Action<string>? Trace;
+
+    /// <summary>Hears the beats (in seconds) after each stage, for the evaluation's diagnostics.</summary>
+    internal static Action<string, double[]>? TraceBeats;
+
+    private static void Stage(string name, int[] frames, double frameRate)
+    {
+        if (TraceBeats is null) return;
+        TraceBeats(name, frames.Select(f => f / frameRate + ATTACK_DELAY).ToArray());
+    }
 
     public static BeatAnalysis Analyze(ReadOnlySpan<float> interleaved, int channels, int sampleRate)
     {
@@ -102,7 +123,15 @@ public static class BeatTracker
         for (var f = 0; f < pull.Length; f++) pull[f] = onset[f] + DRUM_PULL * drums[f];
 
         var beatFrames = ChooseTempo(curves, drums, pull, out var periods);
-        beatFrames = ChoosePhase(drums, curves.Kick, beatFrames, out var fourOnTheFloor);
+        // The phase is chosen on the kicks whose pitch falls, which a bass note's does not: a bass that plays the
+        // off-beats through a break otherwise reads as a kick there.
+        var phaseDrums = new double[drums.Length];
+        for (var f = 0; f < drums.Length; f++) phaseDrums[f] = curves.Sweep[f] + curves.Snare[f];
+        Stage("chain", beatFrames, curves.FrameRate);
+        beatFrames = Unslip(beatFrames, periods);
+        Stage("unslip", beatFrames, curves.FrameRate);
+        beatFrames = ChoosePhase(phaseDrums, curves.Sweep, beatFrames, out var fourOnTheFloor);
+        Stage("phase", beatFrames, curves.FrameRate);
         // The octave, once more, on beats that now sit where the drums do: half-beats as strong as the beats (a click
         // on every beat, heard at half its tempo) mean a beat twice as fast. Every other beat being weaker says
         // nothing: a half-time groove has its kick and snare on every other beat and its hats on the rest.
@@ -120,10 +149,15 @@ public static class BeatTracker
         var slow = Bpm(curves.FrameRate, period) < SLOW_BPM && half >= SLOW_HALF;
         if ((slow || (!fourOnTheFloor && (half >= HALF_STRONG || answered))) && Bpm(curves.FrameRate, period / 2) <= MAX_BPM)
         {
-            periods = LocalPeriods(onset, curves.FrameRate, period / 2);
-            beatFrames = ChoosePhase(drums, curves.Kick, TrackBeats(pull, periods), out _);
+            periods = LocalPeriods(onset, curves.FrameRate, period / 2, TRACK_SPREAD);
+            beatFrames = TrackBeats(pull, periods);
+            Stage("doubled chain", beatFrames, curves.FrameRate);
+            beatFrames = Unslip(beatFrames, periods);
+            beatFrames = ChoosePhase(phaseDrums, curves.Sweep, beatFrames, out _);
+            Stage("doubled phase", beatFrames, curves.FrameRate);
         }
-        var exact = Bridge(onset, drums, beatFrames, periods);
+        var exact = Place(onset, beatFrames);
+        if (TraceBeats is not null) TraceBeats("placed", exact.Select(f => f / curves.FrameRate + ATTACK_DELAY).ToArray());
         beatFrames = new int[exact.Length];
         for (var i = 0; i < exact.Length; i++) beatFrames[i] = (int)Math.Round(exact[i]);
         var beats = new double[exact.Length];
@@ -136,7 +170,7 @@ public static class BeatTracker
         return new BeatAnalysis(beats, inBar, downbeats, bpm, confidence, onsets, strengths, seconds, loudness, accent);
     }
 
-    private static float[] Downmix(ReadOnlySpan<float> interleaved, int channels, int factor)
+    internal static float[] Downmix(ReadOnlySpan<float> interleaved, int channels, int factor)
     {
         var frames = interleaved.Length / channels;
         var n = frames / factor;
@@ -189,6 +223,9 @@ public static class BeatTracker
         for (var k = 0; k < bands; k++) linear[k] = new double[frames];
         var prevMag = new float[bins];
         var linSums = new double[bands];
+        // The power-weighted mean frequency of the lows, frame by frame, in bins.
+        var centroid = new double[frames];
+        var lowTop = Math.Max(2, (int)Math.Round(SWEEP_TOP_HZ * FFT_SIZE / rate));
         for (var f = 0; f < frames; f++)
         {
             var off = f * HOP;
@@ -211,6 +248,13 @@ public static class BeatTracker
                 if (d > 0) sums[bandOf[b]] += d;
                 if (pitchOf[b] >= 0) chroma[c + pitchOf[b]] += v;
             }
+            double cw = 0, cs = 0;
+            for (var b = 1; b <= lowTop; b++)
+            {
+                cw += b * (double)power[b];
+                cs += power[b];
+            }
+            centroid[f] = cs > 0 ? cw / cs : 0;
             if (f > 0)
                 for (var k = 0; k < bands; k++)
                 {
@@ -231,12 +275,24 @@ public static class BeatTracker
         var snareFlux = new double[frames];
         for (var f = 0; f < frames; f++) snareFlux[f] = linear[2][f] + linear[3][f];
         var snare = Normalise(snareFlux);
+        // A kick's pitch falls within its first few tens of milliseconds, a bass note holds its pitch: the low onset
+        // counts as a kick by the share its lows' mean frequency falls by over the next SWEEP_FRAMES.
+        var sweepRaw = new double[frames];
+        var lowFlux = Normalise(linear[0]);
+        for (var f = 0; f + SWEEP_FRAMES < frames; f++)
+        {
+            var early = Math.Max(centroid[f], centroid[f + 1]);
+            var late = centroid[f + SWEEP_FRAMES];
+            var drop = early > 0 ? Math.Clamp((early - late) / early, 0, 1) : 0;
+            sweepRaw[f] = lowFlux[f] * drop;
+        }
         return new Curves
         {
             Onset = Normalise(onset),
             Kick = Normalise(kick),
             Snare = Normalise(snare),
             Low = norm[0],
+            Sweep = Normalise(sweepRaw),
             Chroma = chroma,
             FrameRate = rate / HOP,
         };
@@ -314,7 +370,7 @@ public static class BeatTracker
         var here = Fold(drums, onset, frameRate, period);
         Trace?.Invoke($"    half-beats at {Bpm(frameRate, period):0.0} bpm: {here.Half:0.00}");
         if (here.Half >= EVEN && InRange(period / 2)) period /= 2;
-        periods = LocalPeriods(onset, frameRate, period);
+        periods = LocalPeriods(onset, frameRate, period, TRACK_SPREAD);
         return TrackBeats(pull, periods);
     }
 
@@ -519,15 +575,33 @@ public static class BeatTracker
         var b = y[i];
         var c = y[i + 1];
         var d = a - 2 * b + c;
-        return Math.Abs(d) < 1e-12 ? i : i + 0.5 * (a - c) / d;
+        // Only a peak has a vertex between its neighbours; elsewhere the parabola's lies anywhere.
+        return d > -1e-12 || b < a || b < c ? i : i + 0.5 * (a - c) / d;
     }
 
     /// <summary>
-    /// The period around each frame, from 8-second windows every 2 seconds: near the global period (within about a
-    /// quarter) wherever the window repeats clearly, so a tempo that drifts is followed but never jumps an octave; a
-    /// window that hardly repeats (a break without drums) takes the period of the windows around it.
+    /// What a change of tempo from one window to the next costs, per squared log of its ratio, in units of the windows'
+    /// normalised autocorrelation: a jump of a fifth costs five windows that repeat a tenth better at the new tempo,
+    /// a ramp of a tenth over a song almost nothing.
     /// </summary>
-    private static double[] LocalPeriods(double[] onset, double frameRate, double global)
+    private const double TEMPO_CHANGE = 100;
+
+    /// <summary>
+    /// How far from the song's tempo (as a factor) a window's may lie: for judging a tempo, a quarter either way; for
+    /// the tempo the beats are tracked at, enough for a ramp of a tenth either way but not for the four fifths or five
+    /// quarters of the beat that a syncopated drop repeats at (a kick and chords three sixteenths apart).
+    /// </summary>
+    private const double FOLD_SPREAD = 1.25;
+
+    private const double TRACK_SPREAD = 1.15;
+
+    /// <summary>
+    /// The period around each frame, from 8-second windows every 2 seconds: near the global period (within
+    /// <paramref name="spread"/>), chosen window by window for how well the window repeats at it and how little it moves from the
+    /// window before, so a tempo that drifts or ramps is followed but a pattern that repeats at another lag for a
+    /// while (or a break that hardly repeats at all) does not move it.
+    /// </summary>
+    private static double[] LocalPeriods(double[] onset, double frameRate, double global, double spread = FOLD_SPREAD)
     {
         var n = onset.Length;
         var window = (int)(8 * frameRate);
@@ -538,31 +612,60 @@ public static class BeatTracker
             Array.Fill(periods, global);
             return periods;
         }
-        var centres = new List<(int Centre, double Period, double Clarity)>();
-        var lo = Math.Max(2, (int)Math.Floor(global * 0.8));
-        var hi = (int)Math.Ceiling(global * 1.25);
-        var scores = new double[hi + 2];
+        var centres = new List<int>();
+        var lo = Math.Max(2, (int)Math.Floor(global / spread));
+        var hi = (int)Math.Ceiling(global * spread);
+        var lags = hi - lo + 1;
+        var tables = new List<double[]>();
         for (var start = 0; start + window <= n; start += step)
         {
             var zero = Acf(onset, start, start + window, 0);
-            for (var lag = lo - 1; lag <= hi + 1; lag++) scores[lag] = Acf(onset, start, start + window, lag);
-            var bestLag = lo;
-            for (var lag = lo; lag <= hi; lag++)
-                if (scores[lag] > scores[bestLag]) bestLag = lag;
-            centres.Add((start + window / 2, Interpolate(scores, bestLag), zero > 0 ? scores[bestLag] / zero : 0));
+            var scores = new double[hi + 2];
+            for (var lag = lo - 1; lag <= hi + 1; lag++) scores[lag] = zero > 0 ? Acf(onset, start, start + window, lag) / zero : 0;
+            tables.Add(scores);
+            centres.Add(start + window / 2);
         }
-        // Clear windows are kept; the others take the nearest clear ones' periods, then a median of three smooths
-        // out a window that locked onto a fill.
-        var raw = new double[centres.Count];
-        var clear = centres.Count > 0 ? centres.Max(c => c.Clarity) * 0.5 : 0;
-        for (var i = 0; i < centres.Count; i++) raw[i] = centres[i].Clarity >= clear ? centres[i].Period : double.NaN;
-        for (var i = 0; i < raw.Length; i++)
+        // The lag of each window by a Viterbi pass: its own periodicity, less a cost for a change of tempo from one
+        // window to the next. A tempo moves smoothly; a window whose pattern repeats better at four fifths or five
+        // quarters of the beat (a kick five sixteenths apart) does not make the song change tempo for it.
+        var count = tables.Count;
+        var total = new double[lags];
+        var next = new double[lags];
+        var from = new int[count, lags];
+        var cost = new double[lags, lags];
+        for (var k = 0; k < lags; k++)
+            for (var j = 0; j < lags; j++)
+            {
+                var r = Math.Log((lo + k) / (double)(lo + j));
+                cost[k, j] = TEMPO_CHANGE * r * r;
+            }
+        for (var k = 0; k < lags; k++) total[k] = tables[0][lo + k];
+        for (var w = 1; w < count; w++)
         {
-            if (!double.IsNaN(raw[i])) continue;
-            double left = double.NaN, right = double.NaN;
-            for (var k = i - 1; k >= 0; k--) if (centres[k].Clarity >= clear) { left = centres[k].Period; break; }
-            for (var k = i + 1; k < raw.Length; k++) if (centres[k].Clarity >= clear) { right = centres[k].Period; break; }
-            raw[i] = double.IsNaN(left) ? double.IsNaN(right) ? global : right : double.IsNaN(right) ? left : 0.5 * (left + right);
+            for (var k = 0; k < lags; k++)
+            {
+                var best = double.NegativeInfinity;
+                for (var j = 0; j < lags; j++)
+                {
+                    var v = total[j] - cost[k, j];
+                    if (v > best)
+                    {
+                        best = v;
+                        from[w, k] = j;
+                    }
+                }
+                next[k] = best + tables[w][lo + k];
+            }
+            (total, next) = (next, total);
+        }
+        var state = 0;
+        for (var k = 1; k < lags; k++)
+            if (total[k] > total[state]) state = k;
+        var raw = new double[count];
+        for (var w = count - 1; w >= 0; w--)
+        {
+            raw[w] = Interpolate(tables[w], lo + state);
+            if (w > 0) state = from[w, state];
         }
         var smooth = new double[raw.Length];
         for (var i = 0; i < raw.Length; i++)
@@ -575,12 +678,12 @@ public static class BeatTracker
         var k2 = 0;
         for (var f = 0; f < n; f++)
         {
-            while (k2 < centres.Count - 1 && centres[k2 + 1].Centre <= f) k2++;
-            if (f <= centres[0].Centre) periods[f] = smooth[0];
+            while (k2 < centres.Count - 1 && centres[k2 + 1] <= f) k2++;
+            if (f <= centres[0]) periods[f] = smooth[0];
             else if (k2 >= centres.Count - 1) periods[f] = smooth[^1];
             else
             {
-                var t = (f - centres[k2].Centre) / (double)(centres[k2 + 1].Centre - centres[k2].Centre);
+                var t = (f - centres[k2]) / (double)(centres[k2 + 1] - centres[k2]);
                 periods[f] = smooth[k2] + t * (smooth[k2 + 1] - smooth[k2]);
             }
         }
@@ -639,6 +742,121 @@ public static class BeatTracker
     }
 
     // ---- Phase and bars ------------------------------------------------------------------------------------------
+
+    /// <summary>Beats either side of a point over which the chain's place against the pulse is compared.</summary>
+    private const int SLIP_WINDOW = 8;
+
+    /// <summary>A change of place against the pulse this large (in beats) is a slip.</summary>
+    private const double SLIP = 0.15;
+
+    /// <summary>Beats either way whose gaps give the pulse's period at a beat.</summary>
+    private const int REFERENCE_REACH = 16;
+
+    /// <summary>
+    /// A chain of beats by dynamic programming can slip a quarter or half a beat where one stretch of the song puts
+    /// its onsets elsewhere than the stretch before it (a break whose bass plays the off-beats): the chain eases over
+    /// to them within a few beats, for little cost. The tempo from the onsets' periodicity takes no notice of where
+    /// the onsets fall, so against the pulse it keeps a slip stands out as a step in the chain's place: here the steps
+    /// of a quarter beat or more are undone (the chain after a step moved back by it, the beats across it laid evenly
+    /// on the pulse), so that the phase is then decided once for the song rather than stretch by stretch. A step of
+    /// no whole number of quarters (a pause, a change of metre) is the music's own and is kept.
+    /// </summary>
+    private static int[] Unslip(int[] chain, double[] periods)
+    {
+        var n = chain.Length;
+        if (n < 4 * SLIP_WINDOW) return chain;
+        // The pulse's period at each beat: the median of the chain's own gaps over up to 16 beats either way, which
+        // follows a tempo that drifts or ramps but not a slip's few stretched gaps.
+        var gaps = new double[n - 1];
+        for (var i = 0; i + 1 < n; i++) gaps[i] = chain[i + 1] - chain[i];
+        var reference = new double[n - 1];
+        var span = new List<double>(2 * REFERENCE_REACH + 1);
+        for (var i = 0; i + 1 < n; i++)
+        {
+            span.Clear();
+            // As far each way: a window cut short on one side would lean on a ramp's faster or slower end.
+            var reach = Math.Min(REFERENCE_REACH, Math.Min(i, n - 2 - i));
+            for (var k = i - reach; k <= i + reach; k++) span.Add(gaps[k]);
+            span.Sort();
+            reference[i] = span[span.Count / 2];
+        }
+        var psi = new double[n];
+        for (var i = 1; i < n; i++) psi[i] = psi[i - 1] + gaps[i - 1] / reference[i - 1] - 1;
+        var window = new double[SLIP_WINDOW];
+        double MedianOf(int from)
+        {
+            for (var k = 0; k < SLIP_WINDOW; k++) window[k] = psi[from + k];
+            Array.Sort(window);
+            return 0.5 * (window[SLIP_WINDOW / 2 - 1] + window[SLIP_WINDOW / 2]);
+        }
+        var step = new double[n];
+        for (var i = SLIP_WINDOW; i + SLIP_WINDOW <= n; i++) step[i] = MedianOf(i) - MedianOf(i - SLIP_WINDOW);
+        var slips = new List<(int At, int Quarters, double Before, double After)>();
+        var taken = new bool[n];
+        while (true)
+        {
+            var at = -1;
+            for (var i = SLIP_WINDOW; i + SLIP_WINDOW <= n; i++)
+                if (!taken[i] && Math.Abs(step[i]) >= SLIP && (at < 0 || Math.Abs(step[i]) > Math.Abs(step[at]))) at = i;
+            if (at < 0) break;
+            for (var k = Math.Max(0, at - SLIP_WINDOW); k < Math.Min(n, at + SLIP_WINDOW); k++) taken[k] = true;
+            // Up to half a beat either way: a chain that steps further is not keeping any pulse there.
+            var quarters = (int)Math.Round(4 * step[at]);
+            if (Math.Abs(4 * step[at] - quarters) > 0.35 || Math.Abs(quarters) > 2) continue;
+            slips.Add((at, quarters, MedianOf(at - SLIP_WINDOW), MedianOf(at)));
+        }
+        if (slips.Count == 0) return chain;
+        slips.Sort((a, b) => a.At.CompareTo(b.At));
+        // Each beat's shift in beats, and the beats of each slip's middle that sit at neither side's place.
+        var shift = new double[n];
+        var loose = new bool[n];
+        var total = 0.0;
+        var next = 0;
+        for (var i = 0; i < n; i++)
+        {
+            while (next < slips.Count && slips[next].At <= i)
+            {
+                total += slips[next].Quarters / 4.0;
+                next++;
+            }
+            shift[i] = total;
+        }
+        foreach (var (at, _, before, after) in slips)
+        {
+            for (var j = at - 1; j >= Math.Max(0, at - SLIP_WINDOW) && Math.Abs(psi[j] - before) > 0.08; j--) loose[j] = true;
+            for (var j = at; j < Math.Min(n, at + SLIP_WINDOW) && Math.Abs(psi[j] - after) > 0.08; j++) loose[j] = true;
+        }
+        Trace?.Invoke($"    slips undone: {string.Join(", ", slips.Select(s => $"{s.Quarters}/4 at beat {s.At}"))}");
+        var result = new List<int>(n + 8);
+        for (var i = 0; i < n; )
+        {
+            if (!loose[i])
+            {
+                var f = chain[i] - shift[i] * reference[Math.Min(i, n - 2)];
+                result.Add((int)Math.Round(f));
+                i++;
+                continue;
+            }
+            // The beats between the last sure one before and the first after, evenly on the pulse.
+            var end = i;
+            while (end < n && loose[end]) end++;
+            if (result.Count == 0 || end >= n)
+            {
+                i = end;
+                continue;
+            }
+            var from = result[^1];
+            var to = chain[end] - shift[end] * reference[Math.Min(end, n - 2)];
+            var beats = Math.Max(1, (int)Math.Round((to - from) / reference[Math.Min(end, n - 2)]));
+            for (var k = 1; k < beats; k++) result.Add((int)Math.Round(from + k * (to - from) / beats));
+            i = end;
+        }
+        var kept = new List<int>(result.Count);
+        foreach (var f in result)
+            if (f >= 0 && f < periods.Length && (kept.Count == 0 || f > kept[^1])) kept.Add(f);
+        return kept.ToArray();
+    }
+
 
     /// <summary>
     /// The chain of beats may run on the off-beats or a sixteenth away from the beat where the hats, an off-beat bass
@@ -726,129 +944,6 @@ public static class BeatTracker
         return moved.ToArray();
     }
 
-    /// <summary>A beat whose drums hit this hard is one the phase was chosen on.</summary>
-    private const double ANCHOR = 2.0;
-
-    /// <summary>A beat whose drums hit this share of the song's usual strong drum hit has drums.</summary>
-    private const double ANCHOR_SHARE = 0.45;
-
-    /// <summary>This many beats in a row without drums are a stretch the chain is not trusted through.</summary>
-    private const int GAP = 4;
-
-    /// <summary>
-    /// The beats in fractions of a frame. Where the drums play, each beat sits on its onset peak; through a stretch
-    /// without them (a break, an intro of pads) the chain follows whatever the bass, the chords or a pad do, and may
-    /// have slipped to the off-beat. There the chain is checked against the pulse the drums keep around the stretch:
-    /// between two drummed stretches that agree on a whole number of beats at the local period (a tempo held through
-    /// the break), a chain that strays from that pulse gives way to it; before the first drums and after the last, a
-    /// chain that runs on the off-beats of the pulse carried on from them is moved half a beat.
-    /// </summary>
-    private static double[] Bridge(double[] onset, double[] drums, int[] beatFrames, double[] periods)
-    {
-        var n = beatFrames.Length;
-        var refined = new double[n];
-        for (var i = 0; i < n; i++) refined[i] = Refine(onset, beatFrames[i]);
-        // The drums are measured against their own level in the song: the curves are scaled to the whole song, and
-        // where the drums rest a bass note or a chord makes a peak as high as a soft kick.
-        var hits = new double[n];
-        for (var i = 0; i < n; i++) hits[i] = Peak(drums, beatFrames[i], 2);
-        var sorted = (double[])hits.Clone();
-        Array.Sort(sorted);
-        var level = n > 0 ? sorted[(int)(0.75 * (n - 1))] : 0;
-        var anchors = new List<int>();
-        for (var i = 0; i < n; i++)
-            if (hits[i] >= Math.Max(ANCHOR, ANCHOR_SHARE * level)) anchors.Add(i);
-        if (anchors.Count < 2 * GAP) return refined;
-        double PeriodAt(double f) => periods[Math.Clamp((int)f, 0, periods.Length - 1)];
-        var result = new List<double>(n + 8);
-
-        // How far, in beats (0..0.5), each chain beat of a stretch lies from the nearest beat of a pulse.
-        static double Stray(double[] chain, int from, int to, List<double> pulse, Func<double, double> period)
-        {
-            if (to <= from || pulse.Count == 0) return 0;
-            var total = 0.0;
-            var j = 0;
-            for (var i = from; i < to; i++)
-            {
-                while (j + 1 < pulse.Count && Math.Abs(pulse[j + 1] - chain[i]) <= Math.Abs(pulse[j] - chain[i])) j++;
-                total += Math.Min(0.5, Math.Abs(chain[i] - pulse[j]) / period(chain[i]));
-            }
-            return total / (to - from);
-        }
-
-        // The head: the pulse carried back from the first drums; the chain beats nearest them say which side it is on.
-        var first = anchors[0];
-        var head = new List<double>();
-        for (var f = refined[first] - PeriodAt(refined[first]); f >= refined[0] - PeriodAt(refined[0]); f -= PeriodAt(f)) head.Add(f);
-        head.Reverse();
-        var offHead = first >= GAP && Stray(refined, Math.Max(0, first - 2 * GAP), first, head, PeriodAt) > OFF_BEAT;
-        Trace?.Invoke($"    head of {first} beats: {(offHead ? "moved half a beat" : "kept")}");
-        for (var i = 0; i < first; i++) result.Add(offHead ? Half(refined, i) : refined[i]);
-
-        for (var k = 0; k + 1 < anchors.Count; k++)
-        {
-            var a = anchors[k];
-            var b = anchors[k + 1];
-            result.Add(refined[a]);
-            if (b - a - 1 < GAP)
-            {
-                for (var i = a + 1; i < b; i++) result.Add(refined[i]);
-                continue;
-            }
-            var from = refined[a];
-            var to = refined[b];
-            var steps = 0.0;
-            for (var f = (int)from; f < (int)to; f++) steps += 1 / PeriodAt(f);
-            var whole = (int)Math.Round(steps);
-            var pulse = new List<double>();
-            if (whole >= 2 && Math.Abs(steps - whole) <= 0.3)
-            {
-                var next = 1;
-                var done = 0.0;
-                for (var f = (int)from; f < (int)to && next < whole; f++)
-                {
-                    var step = 1 / PeriodAt(f) * whole / steps;
-                    while (next < whole && done + step >= next)
-                    {
-                        pulse.Add(f + (next - done) / step);
-                        next++;
-                    }
-                    done += step;
-                }
-            }
-            var stray = Stray(refined, a + 1, b, pulse, PeriodAt);
-            var bridge = pulse.Count > 0 && stray > STRAY;
-            Trace?.Invoke($"    gap of {b - a - 1} beats at frame {from:0}: {steps:0.00} periods, chain strays {stray:0.00}{(bridge ? ", bridged" : "")}");
-            if (bridge) result.AddRange(pulse);
-            else
-                for (var i = a + 1; i < b; i++) result.Add(refined[i]);
-        }
-
-        var last = anchors[^1];
-        result.Add(refined[last]);
-        var tail = new List<double>();
-        for (var f = refined[last] + PeriodAt(refined[last]); f <= refined[n - 1] + PeriodAt(refined[n - 1]); f += PeriodAt(f)) tail.Add(f);
-        var offTail = n - 1 - last >= GAP && Stray(refined, last + 1, Math.Min(n, last + 1 + 2 * GAP), tail, PeriodAt) > OFF_BEAT;
-        Trace?.Invoke($"    tail of {n - 1 - last} beats: {(offTail ? "moved half a beat" : "kept")}");
-        for (var i = last + 1; i < n; i++) result.Add(offTail ? Half(refined, i) : refined[i]);
-        var kept = new List<double>(result.Count);
-        foreach (var f in result)
-            if (f >= 0 && f <= onset.Length - 1 && (kept.Count == 0 || Math.Round(f) > Math.Round(kept[^1]))) kept.Add(f);
-        return kept.ToArray();
-    }
-
-    /// <summary>A chain beat moved on by half its gap.</summary>
-    private static double Half(double[] chain, int i)
-    {
-        var gap = i + 1 < chain.Length ? chain[i + 1] - chain[i] : chain[i] - chain[i - 1];
-        return chain[i] + 0.5 * gap;
-    }
-
-    /// <summary>A chain this far from the pulse on average (in beats) has left it; this far, it runs on its off-beats.</summary>
-    private const double STRAY = 0.15;
-
-    private const double OFF_BEAT = 0.35;
-
     private static double Peak(double[] x, int at, int reach)
     {
         var v = 0.0;
@@ -856,14 +951,30 @@ public static class BeatTracker
         return v;
     }
 
-    /// <summary>The onset peak nearest a beat frame (within a few frames), to a fraction of a frame.</summary>
-    private static double Refine(double[] onset, int frame)
+    /// <summary>How far before the chain's beat (frames, 40 ms) and after it (12 ms) its attack is looked for.</summary>
+    private const int ATTACK_BEFORE = 7;
+
+    private const int ATTACK_AFTER = 2;
+
+    /// <summary>
+    /// Each beat in fractions of a frame, on its attack: the strongest onset peak from a little before the chain's beat
+    /// to just after it. The chain follows the kick and snare curves as well as the onsets, and a drum's body swells in
+    /// those (its magnitude grows for a few frames) after its attack has shown in the log-compressed onsets; a pumping
+    /// bass or pad coming back after the kick swells later still.
+    /// </summary>
+    private static double[] Place(double[] onset, int[] beatFrames)
     {
-        var best = frame;
-        for (var f = Math.Max(1, frame - 3); f <= Math.Min(onset.Length - 2, frame + 3); f++)
-            if (onset[f] > onset[best]) best = f;
-        if (best <= 0 || best >= onset.Length - 1 || onset[best] <= 0) return frame;
-        return Interpolate(onset, best);
+        var placed = new List<double>(beatFrames.Length);
+        foreach (var frame in beatFrames)
+        {
+            var best = frame;
+            for (var f = Math.Max(1, frame - ATTACK_BEFORE); f <= Math.Min(onset.Length - 2, frame + ATTACK_AFTER); f++)
+                if (onset[f] > onset[best]) best = f;
+            var at = best <= 0 || best >= onset.Length - 1 || onset[best] <= 0 ? frame : Interpolate(onset, best);
+            // Two beats a short way apart that found the same attack are one.
+            if (placed.Count == 0 || at > placed[^1] + 1) placed.Add(at);
+        }
+        return placed.ToArray();
     }
 
     /// <summary>
@@ -950,8 +1061,9 @@ public static class BeatTracker
 
     /// <summary>
     /// How sure the tracker is, 0..1: how far the curve's autocorrelation (its mean taken away) at the beat's gap stands
-    /// above its autocorrelation at gaps that are no multiple of it. Noise correlates with itself no more at one gap
-    /// than at another and scores nothing; free-time music, whose onsets keep no gap, little.
+    /// above its autocorrelation at gaps that are no multiple of it, measured in the time of the beats' smoothed pulse
+    /// and against how far an autocorrelation of noise strays over as many frames. Noise correlates with itself no more at one gap
+    /// than at another; free-time music, whose onsets keep no gap, little.
     /// </summary>
     private static double Confidence(double[] onset, int[] beatFrames)
     {
@@ -959,29 +1071,74 @@ public static class BeatTracker
         var gaps = new double[beatFrames.Length - 1];
         for (var i = 0; i < gaps.Length; i++) gaps[i] = beatFrames[i + 1] - beatFrames[i];
         var period = Median(gaps);
-        var n = onset.Length;
+        var p = Math.Max(2, (int)Math.Round(period));
+        // The curve in the time of the chain's smoothed pulse (each beat where a line through the beats around it puts
+        // it, each gap stretched to the median): a tempo that ramps keeps one lag there, where in the frames' own time
+        // its autocorrelation smears over a tenth of the lags. The pulse is smoothed so that the chain's own choice of
+        // peaks, which wanders through noise, is not what repeats.
+        var count = beatFrames.Length;
+        var pulse = new double[count];
+        for (var i = 0; i < count; i++)
+        {
+            var from = Math.Max(0, i - PULSE_REACH);
+            var to = Math.Min(count - 1, i + PULSE_REACH);
+            double sk = 0, sb = 0, skk = 0, skb = 0;
+            var m = to - from + 1;
+            for (var k = from; k <= to; k++)
+            {
+                sk += k;
+                sb += beatFrames[k];
+                skk += (double)k * k;
+                skb += (double)k * beatFrames[k];
+            }
+            var slope = (m * skb - sk * sb) / Math.Max(1e-9, m * skk - sk * sk);
+            pulse[i] = (sb - slope * sk) / m + slope * i;
+        }
+        var warped = new double[p * (count - 1)];
+        for (var i = 0; i + 1 < count; i++)
+            for (var k = 0; k < p; k++)
+            {
+                var at = pulse[i] + k * (pulse[i + 1] - pulse[i]) / p;
+                var f = Math.Clamp((int)at, 0, onset.Length - 2);
+                var t = Math.Clamp(at - f, 0, 1);
+                warped[i * p + k] = onset[f] * (1 - t) + onset[f + 1] * t;
+            }
+        var n = warped.Length;
         double mean = 0;
-        foreach (var v in onset) mean += v;
+        foreach (var v in warped) mean += v;
         mean /= n;
         var centred = new double[n];
-        for (var f = 0; f < n; f++) centred[f] = onset[f] - mean;
+        for (var f = 0; f < n; f++) centred[f] = warped[f] - mean;
         var zero = Acf(centred, 0, n, 0);
         if (zero <= 1e-12) return 0;
         double R(int lag) => lag > 0 && lag < n ? Acf(centred, 0, n, lag) / zero : 0;
-        var p = (int)Math.Round(period);
-        var atBeat = Math.Max(R(p - 1), Math.Max(R(p), R(p + 1)));
+        // At the beat's gap, or at two or four of them: a pattern that repeats every other beat or bar by bar (a
+        // swung drum-and-bass loop) keeps the beat as steadily as one that repeats every beat.
+        double Near(int lag) => Math.Max(R(lag - 1), Math.Max(R(lag), R(lag + 1)));
+        var atBeat = Math.Max(Near(p), Math.Max(Near(2 * p), Near(4 * p)));
         var others = new List<double>();
-        for (var lag = (int)(0.55 * period); lag <= (int)(0.8 * period); lag++) others.Add(R(lag));
-        for (var lag = (int)(1.2 * period); lag <= (int)(1.45 * period); lag++) others.Add(R(lag));
+        for (var lag = (int)(0.55 * p); lag <= (int)(0.8 * p); lag++) others.Add(R(lag));
+        for (var lag = (int)(1.2 * p); lag <= (int)(1.45 * p); lag++) others.Add(R(lag));
         others.Sort();
         var baseline = others.Count > 0 ? others[others.Count / 2] : 0;
-        var peak = atBeat - baseline;
-        Trace?.Invoke($"    confidence: at the beat {atBeat:0.00}, elsewhere {baseline:0.00}");
-        return Math.Clamp(Math.Sqrt(Math.Max(0, peak) / CLEAR_PEAK), 0, 1);
+        // An autocorrelation from n frames of noise strays by about the root of (its frames of overlap / n): noise
+        // stays within one such stray of its baseline at the chain's gap, a song's beat stands many above it.
+        var floor = Math.Sqrt((double)FFT_SIZE / HOP / n);
+        var z = (atBeat - baseline) / floor;
+        Trace?.Invoke($"    confidence: at the beat {atBeat:0.000}, elsewhere {baseline:0.000}, {z:0.0} times the noise's stray");
+        return Math.Clamp((z - NOISE_STRAYS) / (CLEAR_STRAYS - NOISE_STRAYS), 0, 1);
     }
 
-    /// <summary>An autocorrelation this far above its baseline at the beat's gap is a beat beyond doubt.</summary>
-    private const double CLEAR_PEAK = 0.25;
+    /// <summary>
+    /// How far above its baseline (in the noise's strays) the autocorrelation at the beat's gap stands in noise at
+    /// most, and where a beat is beyond doubt.
+    /// </summary>
+    private const double NOISE_STRAYS = 2;
+
+    private const double CLEAR_STRAYS = 6;
+
+    /// <summary>Beats either way a line is put through for the smoothed pulse.</summary>
+    private const int PULSE_REACH = 8;
 
     /// <summary>Per beat: the RMS from it to the next beat, and the snare band's peak on it over its 95th percentile.</summary>
     private static (double[] Loudness, double[] Accent) BeatFeatures(float[] mono, double rate, double[] beats, double[] snare, int[] beatFrames)

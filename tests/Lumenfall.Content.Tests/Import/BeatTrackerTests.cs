@@ -112,6 +112,22 @@ public class BeatTrackerTests(ITestOutputHelper output)
         Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.02) > 0.95);
     }
 
+    // A song whose climax and outro have lost their drums, the outro thereby all of its sound: the reverb dying away
+    // repeats at no lag, and the tempo through it must still come from the rest (a parabola through a flat
+    // autocorrelation once put the period anywhere, even below zero, and the chain broke off with one beat).
+    [Fact]
+    public void SongEndingInSilence_KeepsItsBeats()
+    {
+        var original = SongLibrary.Get("IronChoir");
+        var song = original with
+        {
+            Sections = original.Sections.Select((s, i) => i % 3 == 1 ? s with { Layers = s.Layers & ~Layers.Drums } : s).ToArray(),
+        };
+        var (result, truth) = TrackRendered(song);
+        Report("drums gone from the climax and the outro", result, truth);
+        Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.07) > 0.8);
+    }
+
     [Fact]
     public void NoiseAndSilence_HaveNoSteadyBeat()
     {
