@@ -409,6 +409,9 @@ public static class BeatTracker
     /// <summary>Half-beats this strong against the beats are beats.</summary>
     private const double HALF_STRONG = 0.9;
 
+    /// <summary>Beats either way over which the snare's alternation from beat to beat is summed.</summary>
+    private const int BACKBEAT_REACH = 4;
+
     /// <summary>A kick on this share of the beats that have one, at one place in them, is four on the floor.</summary>
     private const double FLOOR_SHARE = 0.8;
 
@@ -856,8 +859,8 @@ public static class BeatTracker
 
     /// <summary>
     /// The chain of beats may run on the off-beats or a sixteenth away from the beat where the hats, an off-beat bass
-    /// or a syncopated kick are strong. The beat is where the snare lands, or where a kick on every beat keeps four on
-    /// the floor: each beat may move by a quarter of its gap (0, 1/4, 1/2 or 3/4), and the moves are chosen by a
+    /// or a syncopated kick are strong. The beat is where the snare lands, above all where it lands on every other
+    /// beat (two and four), or where a kick on every beat keeps four on the floor: each beat may move by a quarter of its gap (0, 1/4, 1/2 or 3/4), and the moves are chosen by a
     /// Viterbi pass that makes a change of move from one beat to the next costly, so a stretch moves as one. A kick
     /// that keeps off the beats (a breakbeat, a syncopated drop) has no say, and the kicks are those whose pitch falls
     /// (<see cref="Curves.Sweep"/>): a bass playing the off-beats through a break is no four on the floor.
@@ -886,6 +889,19 @@ public static class BeatTracker
             }
             if (any) withKick++;
         }
+        // The backbeat: where the snare lands on every other beat and not between (two and four), the beats around
+        // alternate between a hit and none at the beat's place, where the hats and ghost notes at the other places
+        // come on every beat alike. Over two bars either way of each beat, the alternation counts beside the hits.
+        var hits = (double[,])evidence.Clone();
+        for (var i = 0; i < n; i++)
+            for (var q = 0; q < 4; q++)
+            {
+                double sum = 0;
+                var first = Math.Max(0, i - BACKBEAT_REACH);
+                var end = Math.Min(n, i + BACKBEAT_REACH);
+                for (var k = first; k < end; k++) sum += (k % 2 == 0 ? 1 : -1) * hits[k, q];
+                evidence[i, q] += Math.Abs(sum) / Math.Max(1, end - first);
+            }
         // A kick on (nearly) every beat at one place and on few elsewhere is four on the floor: that place is the beat,
         // whatever the snare and the bass do around it (a dembow, an off-beat bass).
         var floor = 0;
