@@ -123,14 +123,10 @@ public static class BeatTracker
         for (var f = 0; f < pull.Length; f++) pull[f] = onset[f] + DRUM_PULL * drums[f];
 
         var beatFrames = ChooseTempo(curves, drums, pull, out var periods);
-        // The phase is chosen on the kicks whose pitch falls, which a bass note's does not: a bass that plays the
-        // off-beats through a break otherwise reads as a kick there.
-        var phaseDrums = new double[drums.Length];
-        for (var f = 0; f < drums.Length; f++) phaseDrums[f] = curves.Sweep[f] + curves.Snare[f];
         Stage("chain", beatFrames, curves.FrameRate);
         beatFrames = Unslip(beatFrames, periods);
         Stage("unslip", beatFrames, curves.FrameRate);
-        beatFrames = ChoosePhase(phaseDrums, curves.Sweep, beatFrames, out var fourOnTheFloor);
+        beatFrames = ChoosePhase(curves.Snare, curves.Sweep, beatFrames, out var fourOnTheFloor);
         Stage("phase", beatFrames, curves.FrameRate);
         // The octave, once more, on beats that now sit where the drums do: half-beats as strong as the beats (a click
         // on every beat, heard at half its tempo) mean a beat twice as fast. Every other beat being weaker says
@@ -153,7 +149,7 @@ public static class BeatTracker
             beatFrames = TrackBeats(pull, periods);
             Stage("doubled chain", beatFrames, curves.FrameRate);
             beatFrames = Unslip(beatFrames, periods);
-            beatFrames = ChoosePhase(phaseDrums, curves.Sweep, beatFrames, out _);
+            beatFrames = ChoosePhase(curves.Snare, curves.Sweep, beatFrames, out _);
             Stage("doubled phase", beatFrames, curves.FrameRate);
         }
         var exact = Place(onset, beatFrames);
@@ -412,6 +408,9 @@ public static class BeatTracker
 
     /// <summary>Half-beats this strong against the beats are beats.</summary>
     private const double HALF_STRONG = 0.9;
+
+    /// <summary>Beats either way over which the snare's alternation from beat to beat is summed.</summary>
+    private const int BACKBEAT_REACH = 4;
 
     /// <summary>A kick on this share of the beats that have one, at one place in them, is four on the floor.</summary>
     private const double FLOOR_SHARE = 0.8;
@@ -860,11 +859,13 @@ public static class BeatTracker
 
     /// <summary>
     /// The chain of beats may run on the off-beats or a sixteenth away from the beat where the hats, an off-beat bass
-    /// or a syncopated kick are strong. The beat is where the kick and the snare land: each beat may move by a
-    /// quarter of its gap (0, 1/4, 1/2 or 3/4), and the moves are chosen by a Viterbi pass that makes a change of move
-    /// from one beat to the next costly, so a stretch moves as one.
+    /// or a syncopated kick are strong. The beat is where the snare lands, above all where it lands on every other
+    /// beat (two and four), or where a kick on every beat keeps four on the floor: each beat may move by a quarter of its gap (0, 1/4, 1/2 or 3/4), and the moves are chosen by a
+    /// Viterbi pass that makes a change of move from one beat to the next costly, so a stretch moves as one. A kick
+    /// that keeps off the beats (a breakbeat, a syncopated drop) has no say, and the kicks are those whose pitch falls
+    /// (<see cref="Curves.Sweep"/>): a bass playing the off-beats through a break is no four on the floor.
     /// </summary>
-    private static int[] ChoosePhase(double[] drums, double[] kick, int[] beats, out bool fourOnTheFloor)
+    private static int[] ChoosePhase(double[] snare, double[] kick, int[] beats, out bool fourOnTheFloor)
     {
         fourOnTheFloor = false;
         var n = beats.Length;
@@ -881,13 +882,26 @@ public static class BeatTracker
                 var at = beats[i] + (int)Math.Round(q * gap / 4.0);
                 // 23 ms either way: from a chain on a swung sixteenth, the straight sixteenths lie a swing's delay off
                 // the even quarters of its gap.
-                evidence[i, q] = Peak(drums, at, 4);
+                evidence[i, q] = Peak(snare, at, 4);
                 if (Peak(kick, at, 2) < HIT) continue;
                 kicked[q]++;
                 any = true;
             }
             if (any) withKick++;
         }
+        // The backbeat: where the snare lands on every other beat and not between (two and four), the beats around
+        // alternate between a hit and none at the beat's place, where the hats and ghost notes at the other places
+        // come on every beat alike. Over two bars either way of each beat, the alternation counts beside the hits.
+        var hits = (double[,])evidence.Clone();
+        for (var i = 0; i < n; i++)
+            for (var q = 0; q < 4; q++)
+            {
+                double sum = 0;
+                var first = Math.Max(0, i - BACKBEAT_REACH);
+                var end = Math.Min(n, i + BACKBEAT_REACH);
+                for (var k = first; k < end; k++) sum += (k % 2 == 0 ? 1 : -1) * hits[k, q];
+                evidence[i, q] += Math.Abs(sum) / Math.Max(1, end - first);
+            }
         // A kick on (nearly) every beat at one place and on few elsewhere is four on the floor: that place is the beat,
         // whatever the snare and the bass do around it (a dembow, an off-beat bass).
         var floor = 0;
@@ -939,7 +953,7 @@ public static class BeatTracker
         {
             var gap = i + 1 < n ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
             var f = beats[i] + (int)Math.Round(moves[i] * gap / 4.0);
-            if (f < drums.Length && (moved.Count == 0 || f > moved[^1])) moved.Add(f);
+            if (f < snare.Length && (moved.Count == 0 || f > moved[^1])) moved.Add(f);
         }
         return moved.ToArray();
     }
