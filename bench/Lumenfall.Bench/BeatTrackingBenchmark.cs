@@ -459,3 +459,27 @@ public static class DrumCurveCheck
         return 0;
     }
 }
+
+/// <summary>Where the tracker's time goes on one rendered song: the downmix, the curves, and the rest.</summary>
+public static class BeatTimingCheck
+{
+    [QuickBenchmark("beat-timing")]
+    public static int Check(string[] args)
+    {
+        var r = SongRenderer.Render(SongLibrary.Get(args.Length > 0 ? args[0] : "NeonCauseway"));
+        var factor = Math.Max(1, r.SampleRate / 11025);
+        for (var round = 0; round < 4; round++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            var mono = BeatTracker.Downmix(r.Samples, 2, factor);
+            var t1 = Stopwatch.GetTimestamp();
+            BeatTracker.Measure(mono, r.SampleRate / (double)factor);
+            var t2 = Stopwatch.GetTimestamp();
+            BeatTracker.Analyze(r.Samples, 2, r.SampleRate);
+            var t3 = Stopwatch.GetTimestamp();
+            double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+            Console.WriteLine($"{r.Seconds:0} s: downmix {Ms(t0, t1):0} ms, curves {Ms(t1, t2):0} ms, whole analysis {Ms(t2, t3):0} ms");
+        }
+        return 0;
+    }
+}

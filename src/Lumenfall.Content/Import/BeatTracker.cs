@@ -24,14 +24,15 @@ public sealed record BeatAnalysis(
 
 /// <summary>
 /// Finds the beats of a recording. An onset-strength curve comes from the spectral flux of log-compressed magnitudes
-/// in four bands; beside it, a kick curve (a low onset with the click of a beater above it, which a bass note does not
-/// have) and a snare curve. Tempo candidates come from the periodicity of the onset curve under a prior over common
-/// tempi; each is tracked by dynamic programming over the curve with a locally drifting period (so songs that speed
-/// up, slow down or swing are followed), and the candidate whose half-beats are weakest against its beats in the kick
-/// and snare curves wins, which settles the tempo's octave. Where the chain has slipped a quarter or half a beat
-/// against its own pulse (a break whose bass keeps the off-beats), the slip is undone; the beats are then moved to the
-/// sixteenth where the kick (told from a bass note by its falling pitch) and the snare land, for the song as a whole
-/// unless a long stretch insists, set on their attacks, and grouped in bars of four by where the kick falls,
+/// in four bands; beside it, a kick curve (the low band's flux, and the part of it whose pitch falls after the onset,
+/// which a bass note's does not) and a snare curve. Tempo candidates come from the periodicity of the onset curve under
+/// a prior over common tempi, the octave settled by how the half-beats and the bars repeat; the local tempo follows by
+/// a Viterbi pass over windows that makes a change of tempo cost (so a song that speeds up, slows down or swings is
+/// followed, and a syncopated drop that repeats at five quarters of the beat does not move it), and the beats are
+/// tracked by dynamic programming over the curve at it. Where the chain has slipped a quarter or half a beat against
+/// its own pulse (a break whose bass keeps the off-beats), the slip is undone; the beats are then moved to the
+/// sixteenth where the snare lands (on two and four above all), or a kick keeps four on the floor, for the song as a
+/// whole unless a long stretch insists, set on their attacks, and grouped in bars of four by where the kick falls,
 /// where the snare answers and where the harmony changes.
 /// </summary>
 /// <remarks>
@@ -57,7 +58,7 @@ public static class BeatTracker
     private const double DRUM_PULL = 0.8;
 
     /// <summary>
-    /// What moving the beats by a sixteenth from one beat to the next costs, in units of the drum curves. The chain's
+    /// What moving the beats by a sixteenth from one beat to the next costs, in units of the snare curve. The chain's
     /// own slips are undone before the phase is chosen, so the phase holds for the song unless the drums of a long
     /// stretch insist on another.
     /// </summary>
@@ -124,7 +125,7 @@ public static class BeatTracker
 
         var beatFrames = ChooseTempo(curves, drums, pull, out var periods);
         Stage("chain", beatFrames, curves.FrameRate);
-        beatFrames = Unslip(beatFrames, periods);
+        beatFrames = Unslip(beatFrames, onset.Length);
         Stage("unslip", beatFrames, curves.FrameRate);
         beatFrames = ChoosePhase(curves.Snare, curves.Sweep, beatFrames, out var fourOnTheFloor);
         Stage("phase", beatFrames, curves.FrameRate);
@@ -148,7 +149,7 @@ public static class BeatTracker
             periods = LocalPeriods(onset, curves.FrameRate, period / 2, TRACK_SPREAD);
             beatFrames = TrackBeats(pull, periods);
             Stage("doubled chain", beatFrames, curves.FrameRate);
-            beatFrames = Unslip(beatFrames, periods);
+            beatFrames = Unslip(beatFrames, onset.Length);
             beatFrames = ChoosePhase(curves.Snare, curves.Sweep, beatFrames, out _);
             Stage("doubled phase", beatFrames, curves.FrameRate);
         }
@@ -580,10 +581,10 @@ public static class BeatTracker
 
     /// <summary>
     /// What a change of tempo from one window to the next costs, per squared log of its ratio, in units of the windows'
-    /// normalised autocorrelation: a jump of a fifth costs five windows that repeat a tenth better at the new tempo,
-    /// a ramp of a tenth over a song almost nothing.
+    /// normalised autocorrelation: a jump of a fifth costs fifty windows that repeat a tenth better at the new tempo, a
+    /// glide to it over three windows seventeen, a ramp of a tenth over a three-minute song a fifth of one.
     /// </summary>
-    private const double TEMPO_CHANGE = 100;
+    private const double TEMPO_CHANGE = 1000;
 
     /// <summary>
     /// How far from the song's tempo (as a factor) a window's may lie: for judging a tempo, a quarter either way; for
@@ -595,10 +596,10 @@ public static class BeatTracker
     private const double TRACK_SPREAD = 1.15;
 
     /// <summary>
-    /// The period around each frame, from 8-second windows every 2 seconds: near the global period (within
-    /// <paramref name="spread"/>), chosen window by window for how well the window repeats at it and how little it moves from the
-    /// window before, so a tempo that drifts or ramps is followed but a pattern that repeats at another lag for a
-    /// while (or a break that hardly repeats at all) does not move it.
+    /// The period around each frame, from 8-second windows every 2 seconds: near the global period (within a factor
+    /// of <paramref name="spread"/>), chosen window by window for how well the window repeats at it and how little it
+    /// moves from the window before, so a tempo that drifts or ramps is followed but a pattern that repeats at another
+    /// lag for a while (or a break that hardly repeats at all) does not move it.
     /// </summary>
     private static double[] LocalPeriods(double[] onset, double frameRate, double global, double spread = FOLD_SPREAD)
     {
@@ -754,13 +755,13 @@ public static class BeatTracker
     /// <summary>
     /// A chain of beats by dynamic programming can slip a quarter or half a beat where one stretch of the song puts
     /// its onsets elsewhere than the stretch before it (a break whose bass plays the off-beats): the chain eases over
-    /// to them within a few beats, for little cost. The tempo from the onsets' periodicity takes no notice of where
-    /// the onsets fall, so against the pulse it keeps a slip stands out as a step in the chain's place: here the steps
-    /// of a quarter beat or more are undone (the chain after a step moved back by it, the beats across it laid evenly
-    /// on the pulse), so that the phase is then decided once for the song rather than stretch by stretch. A step of
-    /// no whole number of quarters (a pause, a change of metre) is the music's own and is kept.
+    /// to them within a few beats, for little cost. Against the pulse of the chain's own gaps around it (their median,
+    /// which a slip's few stretched gaps do not move) a slip stands out as a step in the chain's place: here the steps
+    /// of one or two quarters either way are undone (the chain after a step moved back by it, the beats across it laid
+    /// evenly), so that the phase is then decided once for the song rather than stretch by stretch. A step of no whole
+    /// number of quarters (a pause, a change of metre) is the music's own and is kept.
     /// </summary>
-    private static int[] Unslip(int[] chain, double[] periods)
+    private static int[] Unslip(int[] chain, int frames)
     {
         var n = chain.Length;
         if (n < 4 * SLIP_WINDOW) return chain;
@@ -852,18 +853,18 @@ public static class BeatTracker
         }
         var kept = new List<int>(result.Count);
         foreach (var f in result)
-            if (f >= 0 && f < periods.Length && (kept.Count == 0 || f > kept[^1])) kept.Add(f);
+            if (f >= 0 && f < frames && (kept.Count == 0 || f > kept[^1])) kept.Add(f);
         return kept.ToArray();
     }
-
 
     /// <summary>
     /// The chain of beats may run on the off-beats or a sixteenth away from the beat where the hats, an off-beat bass
     /// or a syncopated kick are strong. The beat is where the snare lands, above all where it lands on every other
-    /// beat (two and four), or where a kick on every beat keeps four on the floor: each beat may move by a quarter of its gap (0, 1/4, 1/2 or 3/4), and the moves are chosen by a
-    /// Viterbi pass that makes a change of move from one beat to the next costly, so a stretch moves as one. A kick
-    /// that keeps off the beats (a breakbeat, a syncopated drop) has no say, and the kicks are those whose pitch falls
-    /// (<see cref="Curves.Sweep"/>): a bass playing the off-beats through a break is no four on the floor.
+    /// beat (two and four), or where a kick on every beat keeps four on the floor: each beat may move by a quarter of
+    /// its gap (0, 1/4, 1/2 or 3/4), and the moves are chosen by a Viterbi pass that makes a change of move from one
+    /// beat to the next costly, so a stretch moves as one. A kick that keeps off the beats (a breakbeat, a syncopated
+    /// drop) has no say, and the kicks are those whose pitch falls (<see cref="Curves.Sweep"/>): a bass playing the
+    /// off-beats through a break is no four on the floor.
     /// </summary>
     private static int[] ChoosePhase(double[] snare, double[] kick, int[] beats, out bool fourOnTheFloor)
     {
@@ -970,6 +971,9 @@ public static class BeatTracker
 
     private const int ATTACK_AFTER = 2;
 
+    /// <summary>An onset peak this high (in the curve's deviations) is an attack a beat is set on.</summary>
+    private const double ATTACK_LEVEL = 1;
+
     /// <summary>
     /// Each beat in fractions of a frame, on its attack: the strongest onset peak from a little before the chain's beat
     /// to just after it. The chain follows the kick and snare curves as well as the onsets, and a drum's body swells in
@@ -984,7 +988,9 @@ public static class BeatTracker
             var best = frame;
             for (var f = Math.Max(1, frame - ATTACK_BEFORE); f <= Math.Min(onset.Length - 2, frame + ATTACK_AFTER); f++)
                 if (onset[f] > onset[best]) best = f;
-            var at = best <= 0 || best >= onset.Length - 1 || onset[best] <= 0 ? frame : Interpolate(onset, best);
+            // Where nothing strikes near the beat (a break whose bass keeps the off-beats) the beat stays where the
+            // chain put it, rather than going to a ripple.
+            var at = best <= 0 || best >= onset.Length - 1 || onset[best] < ATTACK_LEVEL ? frame : Interpolate(onset, best);
             // Two beats a short way apart that found the same attack are one.
             if (placed.Count == 0 || at > placed[^1] + 1) placed.Add(at);
         }
@@ -1076,8 +1082,8 @@ public static class BeatTracker
     /// <summary>
     /// How sure the tracker is, 0..1: how far the curve's autocorrelation (its mean taken away) at the beat's gap stands
     /// above its autocorrelation at gaps that are no multiple of it, measured in the time of the beats' smoothed pulse
-    /// and against how far an autocorrelation of noise strays over as many frames. Noise correlates with itself no more at one gap
-    /// than at another; free-time music, whose onsets keep no gap, little.
+    /// and against how far an autocorrelation of noise strays over as many frames. Noise correlates with itself no
+    /// more at one gap than at another; free-time music, whose onsets keep no gap, little.
     /// </summary>
     private static double Confidence(double[] onset, int[] beatFrames)
     {

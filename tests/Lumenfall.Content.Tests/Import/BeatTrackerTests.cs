@@ -101,6 +101,7 @@ public class BeatTrackerTests(ITestOutputHelper output)
         var result = Track(DrumTrack.Render(truth, 30));
         Report("ramp", result, truth);
         Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.07) > 0.95);
+        Assert.True(result.IsSteady);
     }
 
     [Fact]
@@ -128,13 +129,75 @@ public class BeatTrackerTests(ITestOutputHelper output)
         Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.07) > 0.8);
     }
 
+    private static double[] PatternBeats(double bpm, int bars) => Enumerable.Range(0, bars * 4).Select(i => 0.5 + i * 60 / bpm).ToArray();
+
+    // A kick three sixteenths apart under loud open hats on every off-beat, the snare on two and four: the off-beats
+    // carry most of the onsets, the snare's backbeat says where the beat is.
+    [Fact]
+    public void SyncopatedKick_UnderOffBeatHats_IsFoundOnTheSnaresBeat()
+    {
+        var truth = PatternBeats(120, 16);
+        var result = Track(DrumTrack.Pattern(120, 16, kick: "x..x..x...x..x..", snare: "....x.......x...", openHat: "..x...x...x...x."));
+        Report("syncopated kick", result, truth);
+        Assert.InRange(result.Bpm, 117, 123);
+        Assert.True(BeatScore.FMeasure(result.Beats, truth, 0.07) > 0.9);
+    }
+
+    // Eight bars of a groove, eight of a bass alone on the off-beats, eight of the groove again: through the break the
+    // beat keeps the groove's phase, not the bass's.
+    [Fact]
+    public void BreakOfOffBeatBass_KeepsTheGroovesPhase()
+    {
+        var truth = PatternBeats(124, 24);
+        var groove = DrumTrack.Pattern(124, 8, kick: "x...x...x...x...", snare: "....x.......x...", bass: "..x...x...x...x.");
+        var bass = DrumTrack.Pattern(124, 8, bass: "..x...x...x...x.");
+        var bar = 4 * 60 / 124.0;
+        var audio = new float[(int)((0.5 + 24 * bar + 1) * DrumTrack.RATE)];
+        void Add(float[] part, int fromBar)
+        {
+            // Each part starts 0.5 s in; laid so that its first bar falls at its place in the whole.
+            var offset = (int)Math.Round(fromBar * bar * DrumTrack.RATE);
+            for (var i = 0; i < part.Length && offset + i < audio.Length; i++) audio[offset + i] += part[i];
+        }
+        Add(groove, 0);
+        Add(bass, 8);
+        Add(groove, 16);
+        var result = Track(audio);
+        Report("break of off-beat bass", result, truth);
+        var inBreak = truth.Skip(32).Take(32).ToArray();
+        Assert.True(BeatScore.FMeasure(result.Beats.Where(b => b > inBreak[0] - 0.1 && b < inBreak[^1] + 0.1).ToArray(), inBreak, 0.07) > 0.9);
+    }
+
+    // Eight bars of a straight groove at 150, then sixteen of a drop whose kick and bass fall three and four sixteenths
+    // apart under a clap on three: the drop repeats at seven eighths of the beat about as well as at the beat, and the
+    // tempo must hold at the song's (it glided there over three windows and stayed).
+    [Fact]
+    public void DropRepeatingOffTheBeat_HoldsTheSongsTempo()
+    {
+        var truth = PatternBeats(150, 24);
+        var straight = DrumTrack.Pattern(150, 8, kick: "x.......x.......", snare: "....x.......x...", openHat: "..x...x...x...x.");
+        var drop = DrumTrack.Pattern(150, 16, kick: "x..x..x...x..x..", snare: "........x.......", bass: "x..x..x...x..x..");
+        var bar = 4 * 60 / 150.0;
+        var audio = new float[(int)((0.5 + 24 * bar + 1) * DrumTrack.RATE)];
+        for (var i = 0; i < straight.Length && i < audio.Length; i++) audio[i] += straight[i];
+        var offset = (int)Math.Round(8 * bar * DrumTrack.RATE);
+        for (var i = 0; i < drop.Length && offset + i < audio.Length; i++) audio[offset + i] += drop[i];
+        var result = Track(audio);
+        Report("drop repeating off the beat", result, truth);
+        Assert.InRange(result.Bpm, 147, 153);
+    }
+
     [Fact]
     public void NoiseAndSilence_HaveNoSteadyBeat()
     {
         var noise = Track(DrumTrack.Render([], 20, noise: 0.3));
+        // Two minutes: the longer the noise, the less its autocorrelation strays, so a chain's own choice of peaks
+        // must not be what makes it repeat.
+        var longNoise = Track(DrumTrack.Render([], 120, noise: 0.3));
         var silence = Track(new float[20 * DrumTrack.RATE]);
-        output.WriteLine($"noise: confidence {noise.Confidence:F2}; silence: {silence.Beats.Length} beats");
+        output.WriteLine($"noise: confidence {noise.Confidence:F2}, over two minutes {longNoise.Confidence:F2}; silence: {silence.Beats.Length} beats");
         Assert.False(noise.IsSteady);
+        Assert.False(longNoise.IsSteady);
         Assert.False(silence.IsSteady);
         Assert.Empty(silence.Beats);
     }

@@ -58,6 +58,28 @@ internal static class DrumTrack
         return beats.ToArray();
     }
 
+    /// <summary>
+    /// Bars of sixteen steps at <paramref name="bpm"/>, one character a sixteenth ('x' a hit, '.' none): a kick, a
+    /// snare, an open hat (a long hiss) and a bass (a plucked 55 Hz note), each pattern cycled, from 0.5 s on.
+    /// </summary>
+    public static float[] Pattern(double bpm, int bars, string kick = "", string snare = "", string openHat = "", string bass = "")
+    {
+        var sixteenth = 15 / bpm;
+        var data = new float[(int)((0.5 + bars * 16 * sixteenth + 1) * RATE)];
+        var rng = new Random(11);
+        for (var step = 0; step < bars * 16; step++)
+        {
+            var t = 0.5 + step * sixteenth;
+            if (On(kick, step)) Kick(data, t);
+            if (On(snare, step)) Snare(data, t, rng);
+            if (On(openHat, step)) OpenHat(data, t, rng);
+            if (On(bass, step)) Bass(data, t);
+        }
+        return data;
+    }
+
+    private static bool On(string pattern, int step) => pattern.Length > 0 && pattern[step % pattern.Length] == 'x';
+
     public static AudioClip Clip(float[] mono, string name = "drums") => new(name, mono, 1, RATE);
 
     public static byte[] Wav(float[] mono) => WavCodec.Encode(Clip(mono));
@@ -79,6 +101,33 @@ internal static class DrumTrack
         var start = (int)(t * RATE);
         for (var i = 0; i < RATE / 6 && start + i < data.Length; i++)
             data[start + i] += (float)(0.5 * Math.Exp(-i / 1200.0) * ((rng.NextDouble() * 2 - 1) + 0.4 * Math.Sin(2 * Math.PI * 190 * i / RATE)));
+    }
+
+    private static void OpenHat(float[] data, double t, Random rng)
+    {
+        var start = (int)(t * RATE);
+        var last = 0.0;
+        for (var i = 0; i < RATE / 5 && start + i < data.Length; i++)
+        {
+            var white = rng.NextDouble() * 2 - 1;
+            data[start + i] += (float)(0.3 * Math.Exp(-i / 1500.0) * (white - last));
+            last = white;
+        }
+    }
+
+    private static void Bass(float[] data, double t)
+    {
+        var start = (int)(t * RATE);
+        var length = RATE / 5;
+        for (var i = 0; i < length && start + i < data.Length; i++)
+        {
+            var phase = 2 * Math.PI * 55 * i / RATE;
+            // A saw's first three partials, plucked: the low band rises at once, and the pitch holds. The last
+            // quarter fades out, so that the note's end is no click.
+            var tone = Math.Sin(phase) + 0.5 * Math.Sin(2 * phase) + 0.33 * Math.Sin(3 * phase);
+            var release = Math.Min(1, (length - i) / (length / 4.0));
+            data[start + i] += (float)(0.5 * Math.Min(1, i / 40.0) * release * Math.Exp(-i / 3000.0) * tone);
+        }
     }
 
     private static void Hat(float[] data, double t, Random rng)
