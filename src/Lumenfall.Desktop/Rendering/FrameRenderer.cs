@@ -157,6 +157,7 @@ internal sealed class FrameRenderer : IDisposable
             var sampled = scene.SampledTargets;
             for (var i = 0; i < sampled.Count; i++) sampledLastFrame.Add(sampled[i]);
         }
+        ui.PresentOverlay();
         // The immediate-mode interface (the level editor's) changes every frame it is up, and goes straight onto the screen.
         DrawCalls += requestedDrawCalls;
         gui.Draw(world.Gui, area.X);

@@ -8,7 +8,9 @@ namespace Lumenfall.Desktop.Rendering;
 /// Where a frame's time goes, for finding what to make faster: with LUMENFALL_STAGES=1 each stage of the frame
 /// waits for the rasterizer to finish its work (so a stage's time is its own cost, at the price of the overlap the
 /// renderer normally has); with LUMENFALL_STAGES=cpu it does not, and the times show where the main thread waits.
-/// The means and the worst frames are printed when the window closes.
+/// The means and the worst frames are printed when the window closes; over the play frames alone when the host
+/// counts them (<see cref="Counting"/>), so menus and loading do not blur a run's figures. LUMENFALL_STAGES_CSV
+/// names a file that gets every kept frame's stages, a row each, for finding what the slowest frames share.
 /// </summary>
 internal static partial class StageProfile
 {
@@ -18,6 +20,12 @@ internal static partial class StageProfile
     private const int MAX = 20000;
     private static readonly double[,] perFrame = new double[MAX, 10];
     private static readonly int[] gcs = new int[MAX];
+    private static readonly bool[] counted = new bool[MAX];
+    private static readonly long[] trianglesAt = new long[MAX];
+    private static bool anyCounted;
+
+    /// <summary>Set by the host while the frames it reports on are being played.</summary>
+    public static bool Counting { get; set; }
     private static readonly string[] names = new string[10];
     private static double last;
     private static int frames;
@@ -44,7 +52,13 @@ internal static partial class StageProfile
     public static void EndFrame()
     {
         if (!On) return;
-        if (frames < MAX) gcs[frames] = GC.CollectionCount(0);
+        if (frames < MAX)
+        {
+            gcs[frames] = GC.CollectionCount(0);
+            counted[frames] = Counting;
+            trianglesAt[frames] = Triangles;
+            anyCounted |= Counting;
+        }
         frames++;
     }
 
@@ -55,15 +69,30 @@ internal static partial class StageProfile
         var n = Math.Min(frames, MAX);
         var totals = new double[n];
         for (var f = 0; f < n; f++) for (var i = 0; i < 10; i++) totals[f] += perFrame[f, i];
+        var kept = Enumerable.Range(31, Math.Max(0, n - 31)).Where(f => !anyCounted || counted[f]).ToArray();
+        Console.WriteLine(anyCounted ? $"  stages over {kept.Length} play frames:" : $"  stages over {kept.Length} frames:");
         for (var i = 0; i < 10; i++)
         {
             if (names[i] is null) continue;
             var sum = 0.0;
-            for (var f = 31; f < n; f++) sum += perFrame[f, i];
-            Console.WriteLine(string.Create(inv, $"  stage {names[i]}: {sum / Math.Max(1, n - 31):0.00} ms"));
+            foreach (var f in kept) sum += perFrame[f, i];
+            Console.WriteLine(string.Create(inv, $"  stage {names[i]}: {sum / Math.Max(1, kept.Length):0.00} ms"));
         }
         Console.WriteLine($"  stage tris/frame: {Triangles / Math.Max(1, frames)}");
-        var order = Enumerable.Range(31, Math.Max(0, n - 31)).OrderByDescending(f => totals[f]).Take(12);
+        if (Environment.GetEnvironmentVariable("LUMENFALL_STAGES_CSV") is { Length: > 0 } csv)
+        {
+            var rows = new System.Text.StringBuilder("frame,total,triangles");
+            for (var i = 0; i < 10; i++) if (names[i] is not null) rows.Append(',').Append(names[i]);
+            rows.AppendLine();
+            foreach (var f in kept)
+            {
+                rows.Append(inv, $"{f},{totals[f]:0.00},{trianglesAt[f] - (f > 0 ? trianglesAt[f - 1] : 0)}");
+                for (var i = 0; i < 10; i++) if (names[i] is not null) rows.Append(inv, $",{perFrame[f, i]:0.00}");
+                rows.AppendLine();
+            }
+            File.WriteAllText(csv, rows.ToString());
+        }
+        var order = kept.OrderByDescending(f => totals[f]).Take(12);
         foreach (var f in order)
         {
             var line = string.Create(inv, $"  worst frame {f}: {totals[f]:0.0} ms, {(f > 0 && gcs[f] != gcs[f - 1] ? "with" : "no")} collection:");

@@ -20,6 +20,13 @@ namespace Lumenfall.Desktop.Rendering;
 /// or went are cleared and drawn again. The layer goes onto the screen in the pass that composites the 3D picture,
 /// at the price of one texture read a pixel; drawing the whole interface every frame touched every pixel it covers
 /// with its shape programs (1.1 ms of a 540 x 960 frame on the software renderer, 4 ms at 1080 x 1920).
+/// <para>
+/// The topmost graphics, when they share a canvas group that is fading, are kept out of the layer: they are drawn
+/// once at the group's full alpha into an overlay of their own, and the overlay is laid over the finished picture at
+/// the group's alpha (<see cref="PresentOverlay"/>). A fade changes every pixel it covers in every frame, and the
+/// screen-wide wash of a theme change redrawn with its circles cost 5 ms a frame at 1080 x 1920. The group then fades
+/// as one picture, so where its own graphics overlap they no longer show through each other in between.
+/// </para>
 /// </remarks>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -48,6 +55,15 @@ internal sealed unsafe class UiRenderer : IDisposable
     private int coverIndex;
     private int width;
     private RenderTexture2D layer;
+    private RenderTexture2D overlay;
+    private int overlayCanvas = -1;
+    private int overlayStart;
+    private int overlayLook;
+    private bool overlayDrawn;
+    private PixelRect overlayBox;
+    private float overlayAlpha;
+    // While true, graphics are measured and drawn without their group's alpha: the overlay's picture.
+    private bool unfaded;
     private readonly Dictionary<Graphic, Drawn> drawn = new(1024, ReferenceEqualityComparer.Instance);
     private readonly List<Graphic> gone = new(128);
     private readonly List<PixelRect> dirty = new(MAX_REGIONS * 4);
@@ -100,7 +116,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (width != this.width || height != screenHeight || layer.Id == 0)
         {
             if (layer.Id != 0) Raylib.UnloadRenderTexture(layer);
+            if (overlay.Id != 0) Raylib.UnloadRenderTexture(overlay);
             layer = Raylib.LoadRenderTexture(width, height);
+            // Made with the layer, not with the first fade: a target made in the middle of a song holds up its frame.
+            overlay = Raylib.LoadRenderTexture(width, height);
+            overlayDrawn = false;
             redrawAll = true;
         }
         this.width = width;
@@ -161,6 +181,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         DrawCalls = 0;
         RedrawnPixels = 0;
         frame++;
+        FindOverlay();
         FindChanges();
         if (dirty.Count > 0)
         {
@@ -192,8 +213,104 @@ internal sealed unsafe class UiRenderer : IDisposable
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Raylib.EndTextureMode();
         }
+        RefreshOverlay();
         if (frame % 300 == 0) SweepLayouts();
     }
+
+    /// <summary>
+    /// The first of the graphics at the end of <paramref name="list"/> (from <paramref name="from"/> on) that share
+    /// one canvas group in the middle of a fade, or -1 when the last graphic is in none.
+    /// </summary>
+    internal static int FadingTail(IReadOnlyList<Graphic> list, int from)
+    {
+        if (list.Count <= from) return -1;
+        var last = list[^1];
+        if (last.Group is not { } group || last.GroupAlpha <= 0.001f || last.GroupAlpha >= 0.999f) return -1;
+        var i = list.Count - 1;
+        while (i > from && ReferenceEquals(list[i - 1].Group, group)) i--;
+        return i;
+    }
+
+    /// <summary>Finds the fading graphics on top of everything, which go to the overlay instead of the layer.</summary>
+    private void FindOverlay()
+    {
+        overlayCanvas = -1;
+        for (var k = sorted.Count - 1; k >= coverCanvas; k--)
+        {
+            var list = sorted[k].DrawList;
+            var first = k == coverCanvas ? coverIndex : 0;
+            if (list.Count <= first) continue;
+            var start = FadingTail(list, first);
+            if (start < 0) return;
+            overlayCanvas = k;
+            overlayStart = start;
+            overlayAlpha = list[start].GroupAlpha;
+            return;
+        }
+    }
+
+    /// <summary>Draws the overlay's picture again when a graphic in it changed other than by the fade.</summary>
+    private void RefreshOverlay()
+    {
+        if (overlayCanvas < 0) return;
+        var canvas = sorted[overlayCanvas];
+        var list = canvas.DrawList;
+        scale = canvas.ScaleFactor;
+        textScale = canvas.TextScale > 0f ? canvas.TextScale : 1f;
+        unfaded = true;
+        var h = new HashCode();
+        var any = false;
+        var box = default(PixelRect);
+        for (var i = overlayStart; i < list.Count; i++)
+        {
+            if (!Bounds(list[i], out var b)) continue;
+            h.Add(Look(list[i], i, ColorOf(list[i])));
+            box = any ? box.Union(b) : b;
+            any = true;
+        }
+        overlayBox = any ? box.Intersect(new PixelRect(0, 0, width, screenHeight)) : default;
+        var look = h.ToHashCode();
+        if (any && (!overlayDrawn || look != overlayLook))
+        {
+            overlayLook = look;
+            overlayDrawn = true;
+            Raylib.BeginTextureMode(overlay);
+            Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            region = new PixelRect(0, 0, width, screenHeight);
+            RedrawnPixels += region.Area;
+            scissor = false;
+            SetScissor(false, default);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            for (var i = overlayStart; i < list.Count; i++) DrawGraphic(list[i]);
+            SetShapeMode(false);
+            Rlgl.DrawRenderBatchActive();
+            DrawCalls++;
+            Raylib.EndScissorMode();
+            scissor = false;
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Raylib.EndTextureMode();
+        }
+        unfaded = false;
+        if (!any) overlayCanvas = -1;
+    }
+
+    /// <summary>Lays the fading graphics on top over the current target, at their group's alpha; nothing when there are none.</summary>
+    public void PresentOverlay()
+    {
+        if (overlayCanvas < 0 || overlayBox.Area == 0) return;
+        var b = overlayBox;
+        // Premultiplied, so the group's alpha scales colour and coverage alike.
+        var k = (byte)Math.Clamp(overlayAlpha * 255f + 0.5f, 0f, 255f);
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(overlay.Texture, new Rectangle(b.X, screenHeight - (b.Y + b.H), b.W, -b.H), new Rectangle(b.X, b.Y, b.W, b.H), Vector2.Zero, 0f, new Raylib_cs.Color(k, k, k, k));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        DrawCalls++;
+    }
+
+    /// <summary>The colour a graphic is drawn in: without its group's fade while the overlay is drawn.</summary>
+    private Color ColorOf(Graphic g) => unfaded ? g.Color * g.TransitionTint : g.DrawColor;
 
     /// <summary>Horizontal bands of the screen, <see cref="BANDS"/> of them from the top, that the interface draws in.</summary>
     public const int BANDS = 64;
@@ -242,12 +359,13 @@ internal sealed unsafe class UiRenderer : IDisposable
             scale = canvas.ScaleFactor;
             textScale = canvas.TextScale > 0f ? canvas.TextScale : 1f;
             var list = canvas.DrawList;
-            for (var i = k == coverCanvas ? coverIndex : 0; i < list.Count; i++)
+            var end = k == overlayCanvas ? overlayStart : list.Count;
+            for (var i = k == coverCanvas ? coverIndex : 0; i < end; i++)
             {
                 var g = list[i];
                 if (!Bounds(g, out var box)) continue;
                 Bands |= BandsOf(box, screenHeight);
-                var look = Look(g, order++);
+                var look = Look(g, order++, g.DrawColor);
                 if (drawn.TryGetValue(g, out var was))
                 {
                     if (was.Look != look || was.Bounds != box)
@@ -327,7 +445,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private bool Bounds(Graphic g, out PixelRect box)
     {
         box = default;
-        if (g.DrawColor.A <= 0.001f) return false;
+        if (ColorOf(g).A <= 0.001f) return false;
         var rect = g.RectTransform.CanvasRect;
         if (rect.Width <= 0f || rect.Height <= 0f) return false;
         var clipped = g.TryGetClip(out var clip);
@@ -355,11 +473,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>Everything of a graphic that changes its pixels, and its place in the drawing order, folded into one value.</summary>
-    private static int Look(Graphic g, int order)
+    private static int Look(Graphic g, int order, Color color)
     {
         var h = new HashCode();
         h.Add(order);
-        h.Add(g.DrawColor);
+        h.Add(color);
         h.Add(g.RectTransform.CanvasRect);
         if (g.TryGetClip(out var clip)) h.Add(clip);
         switch (g)
@@ -400,7 +518,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawGraphic(Graphic g)
     {
-        var color = g.DrawColor;
+        var color = ColorOf(g);
         if (color.A <= 0.001f) return;
         var rect = g.RectTransform.CanvasRect;
         if (rect.Width <= 0f || rect.Height <= 0f) return;
@@ -793,6 +911,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Dispose()
     {
         if (layer.Id != 0) Raylib.UnloadRenderTexture(layer);
+        if (overlay.Id != 0) Raylib.UnloadRenderTexture(overlay);
         Raylib.UnloadShader(shape);
         Raylib.UnloadShader(rounded);
         Raylib.UnloadShader(shine);

@@ -158,7 +158,7 @@ internal sealed class GameHost : IDisposable
             }
             if (report is not null)
             {
-                if (playFramesOnly) measuring = songs.Counted;
+                if (playFramesOnly) measuring = StageProfile.Counting = songs.Counted;
                 else if (!measuring) measuring = World.Scenes.GetSceneByName(options.Scene) is { IsLoaded: true };
                 if (measuring && !(showcase && measured++ % COMPARE_BLOCK == 0 && measured > 1)) report.Add((now - last) * 1000.0, renderer.DrawCalls, bytes, renderer.VisibleRenderers, kind, showcase ? renderer.VisibleOnLayer(ShowcaseScene.TILE_LAYER) : 0, renderer.InterfaceRedrawn);
             }

@@ -113,7 +113,7 @@ public sealed class Canvas : Component
         Visit(root, state, true);
     }
 
-    private readonly record struct LayoutState(float Alpha, bool Interactable, bool BlocksRaycasts, Rect Clip, bool Clipped);
+    private readonly record struct LayoutState(float Alpha, bool Interactable, bool BlocksRaycasts, Rect Clip, bool Clipped, CanvasGroup? Group = null);
 
     private void Visit(RectTransform node, LayoutState state, bool isRoot)
     {
@@ -125,8 +125,8 @@ public sealed class Canvas : Component
             {
                 case CanvasGroup { Enabled: true } g:
                     state = g.IgnoreParentGroups
-                        ? state with { Alpha = g.Alpha, Interactable = g.Interactable, BlocksRaycasts = g.BlocksRaycasts }
-                        : state with { Alpha = state.Alpha * g.Alpha, Interactable = state.Interactable && g.Interactable, BlocksRaycasts = state.BlocksRaycasts && g.BlocksRaycasts };
+                        ? state with { Alpha = g.Alpha, Interactable = g.Interactable, BlocksRaycasts = g.BlocksRaycasts, Group = g }
+                        : state with { Alpha = state.Alpha * g.Alpha, Interactable = state.Interactable && g.Interactable, BlocksRaycasts = state.BlocksRaycasts && g.BlocksRaycasts, Group = g };
                     break;
                 case RectMask { Enabled: true }:
                     state = state with { Clip = Rect.Intersect(state.Clip, node.CanvasRect), Clipped = true };
@@ -138,6 +138,7 @@ public sealed class Canvas : Component
             if (comps[i] is not Graphic { Enabled: true, IsDestroyed: false } graphic) continue;
             graphic.Canvas = this;
             graphic.InheritedAlpha = state.Alpha;
+            graphic.NearestGroup = state.Group;
             graphic.GroupInteractable = state.Interactable;
             graphic.GroupBlocksRaycasts = state.BlocksRaycasts;
             graphic.ClipRect = state.Clip;

@@ -44,10 +44,17 @@ public abstract class Graphic : Component, IColorTarget
     // Written by the canvas layout pass.
     [NonCloned] internal Canvas? Canvas;
     [NonCloned] internal float InheritedAlpha = 1f;
+    [NonCloned] internal CanvasGroup? NearestGroup;
     [NonCloned] internal bool GroupInteractable = true;
     [NonCloned] internal bool GroupBlocksRaycasts = true;
     [NonCloned] internal Rect ClipRect;
     [NonCloned] internal bool IsClipped;
+
+    /// <summary>The nearest enabled canvas group above this graphic when it was last laid out, or null.</summary>
+    public CanvasGroup? Group => NearestGroup;
+
+    /// <summary>The alpha of the enclosing canvas groups that <see cref="DrawColor"/> takes in.</summary>
+    public float GroupAlpha => InheritedAlpha;
 
     /// <summary>The canvas that laid this graphic out last.</summary>
     public Canvas? OwnerCanvas => Canvas;
