@@ -160,6 +160,8 @@ internal sealed class GameHost : IDisposable
             {
                 if (playFramesOnly) measuring = StageProfile.Counting = songs.Counted;
                 else if (!measuring) measuring = World.Scenes.GetSceneByName(options.Scene) is { IsLoaded: true };
+                // The showcase's stages are those of its batched frames, the ones its figure is about.
+                if (showcase) StageProfile.Counting = measuring && kind == 0;
                 if (measuring && !(showcase && measured++ % COMPARE_BLOCK == 0 && measured > 1)) report.Add((now - last) * 1000.0, renderer.DrawCalls, bytes, renderer.VisibleRenderers, kind, showcase ? renderer.VisibleOnLayer(ShowcaseScene.TILE_LAYER) : 0, renderer.InterfaceRedrawn);
             }
             last = now;
