@@ -70,7 +70,7 @@ internal static partial class StageProfile
         var totals = new double[n];
         for (var f = 0; f < n; f++) for (var i = 0; i < 10; i++) totals[f] += perFrame[f, i];
         var kept = Enumerable.Range(31, Math.Max(0, n - 31)).Where(f => !anyCounted || counted[f]).ToArray();
-        Console.WriteLine(anyCounted ? $"  stages over {kept.Length} play frames:" : $"  stages over {kept.Length} frames:");
+        Console.WriteLine(anyCounted ? $"  stages over the {kept.Length} frames the report counts:" : $"  stages over {kept.Length} frames:");
         for (var i = 0; i < 10; i++)
         {
             if (names[i] is null) continue;

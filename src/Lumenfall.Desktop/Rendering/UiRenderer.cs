@@ -277,7 +277,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             Raylib.BeginTextureMode(overlay);
             Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-            region = new PixelRect(0, 0, width, screenHeight);
+            // Only the box is ever laid over the picture, so only the box need be cleared and drawn.
+            region = overlayBox;
             RedrawnPixels += region.Area;
             scissor = false;
             SetScissor(false, default);
