@@ -58,6 +58,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     private RenderTexture2D overlay;
     private int overlayCanvas = -1;
     private int overlayStart;
+    private int overlayEnd;
+    // While true, graphics go straight onto the picture, unclipped: those above a fade.
+    private bool direct;
+
+    /// <summary>Plain graphics above a fade (coins in flight, a counter) that are drawn straight onto the picture each frame.</summary>
+    public const int MAX_ABOVE_FADE = 16;
     private int overlayLook;
     private bool overlayDrawn;
     private PixelRect overlayBox;
@@ -218,18 +224,29 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// The first of the graphics at the end of <paramref name="list"/> (from <paramref name="from"/> on) that share
-    /// one canvas group in the middle of a fade, or -1 when the last graphic is in none.
+    /// The first of the graphics near the end of <paramref name="list"/> (from <paramref name="from"/> on) that share
+    /// one canvas group in the middle of a fade, and in <paramref name="end"/> the one after its last; -1 when there is
+    /// none. A few unclipped graphics may lie above the fade (<see cref="MAX_ABOVE_FADE"/>): coins fly over a theme's
+    /// wash to their counter.
     /// </summary>
-    internal static int FadingTail(IReadOnlyList<Graphic> list, int from)
+    internal static int FadingTail(IReadOnlyList<Graphic> list, int from, out int end)
     {
-        if (list.Count <= from) return -1;
-        var last = list[^1];
-        if (last.Group is not { } group || last.GroupAlpha <= 0.001f || last.GroupAlpha >= 0.999f) return -1;
+        end = -1;
         var i = list.Count - 1;
+        var above = 0;
+        while (i >= from && !Fading(list[i]))
+        {
+            if (++above > MAX_ABOVE_FADE || list[i].TryGetClip(out _)) return -1;
+            i--;
+        }
+        if (i < from) return -1;
+        var group = list[i].Group;
+        end = i + 1;
         while (i > from && ReferenceEquals(list[i - 1].Group, group)) i--;
         return i;
     }
+
+    private static bool Fading(Graphic g) => g.Group is not null && g.GroupAlpha > 0.001f && g.GroupAlpha < 0.999f;
 
     /// <summary>Finds the fading graphics on top of everything, which go to the overlay instead of the layer.</summary>
     private void FindOverlay()
@@ -240,10 +257,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             var list = sorted[k].DrawList;
             var first = k == coverCanvas ? coverIndex : 0;
             if (list.Count <= first) continue;
-            var start = FadingTail(list, first);
+            var start = FadingTail(list, first, out var end);
             if (start < 0) return;
             overlayCanvas = k;
             overlayStart = start;
+            overlayEnd = end;
             overlayAlpha = list[start].GroupAlpha;
             return;
         }
@@ -261,7 +279,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var h = new HashCode();
         var any = false;
         var box = default(PixelRect);
-        for (var i = overlayStart; i < list.Count; i++)
+        for (var i = overlayStart; i < overlayEnd; i++)
         {
             if (!Bounds(list[i], out var b)) continue;
             h.Add(Look(list[i], i, ColorOf(list[i])));
@@ -283,7 +301,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             scissor = false;
             SetScissor(false, default);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-            for (var i = overlayStart; i < list.Count; i++) DrawGraphic(list[i]);
+            for (var i = overlayStart; i < overlayEnd; i++) DrawGraphic(list[i]);
             SetShapeMode(false);
             Rlgl.DrawRenderBatchActive();
             DrawCalls++;
@@ -293,13 +311,34 @@ internal sealed unsafe class UiRenderer : IDisposable
             Raylib.EndTextureMode();
         }
         unfaded = false;
-        if (!any) overlayCanvas = -1;
+        if (any) return;
+        overlayBox = default;
+        // Nothing of the fade shows, but what lies above it is still drawn the direct way this frame.
+        if (overlayEnd >= list.Count) overlayCanvas = -1;
     }
 
     /// <summary>Lays the fading graphics on top over the current target, at their group's alpha; nothing when there are none.</summary>
     public void PresentOverlay()
     {
-        if (overlayCanvas < 0 || overlayBox.Area == 0) return;
+        if (overlayCanvas < 0) return;
+        if (overlayBox.Area > 0) PresentFade();
+        var canvas = sorted[overlayCanvas];
+        var list = canvas.DrawList;
+        if (overlayEnd >= list.Count) return;
+        scale = canvas.ScaleFactor;
+        textScale = canvas.TextScale > 0f ? canvas.TextScale : 1f;
+        direct = true;
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        for (var i = overlayEnd; i < list.Count; i++)
+            if (Bounds(list[i], out _)) DrawGraphic(list[i]);
+        SetShapeMode(false);
+        Rlgl.DrawRenderBatchActive();
+        direct = false;
+        DrawCalls++;
+    }
+
+    private void PresentFade()
+    {
         var b = overlayBox;
         // Premultiplied, so the group's alpha scales colour and coverage alike.
         var k = (byte)Math.Clamp(overlayAlpha * 255f + 0.5f, 0f, 255f);
@@ -901,6 +940,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Clips drawing to the region being redrawn, and within it to <paramref name="clip"/> when <paramref name="on"/>.</summary>
     private void SetScissor(bool on, Rect clip)
     {
+        // Straight onto the picture only unclipped graphics are drawn, and the picture's own area bounds them.
+        if (direct) return;
         var r = on ? region.Intersect(PixelRect.Around(ToScreen(clip), 0)) : region;
         if (scissor && r == scissorPixels) return;
         scissor = true;
