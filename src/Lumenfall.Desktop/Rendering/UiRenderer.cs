@@ -191,36 +191,65 @@ internal sealed unsafe class UiRenderer : IDisposable
         FindChanges();
         if (dirty.Count > 0)
         {
-            Raylib.BeginTextureMode(layer);
-            // Colour blends as it would onto the picture, premultiplied; alpha gathers how much of the picture is covered.
-            Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
-            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            BeginRedraw(layer);
             for (var d = 0; d < dirty.Count; d++)
             {
-                region = dirty[d];
-                RedrawnPixels += (long)region.W * region.H;
-                scissor = false;
-                SetScissor(false, default);
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                ClearRegion(dirty[d]);
                 for (var k = coverCanvas; k < sorted.Count; k++)
                 {
                     var canvas = sorted[k];
-                    scale = canvas.ScaleFactor;
+                    UseCanvas(canvas);
                     var list = canvas.DrawList;
                     for (var i = k == coverCanvas ? coverIndex : 0; i < list.Count; i++)
                         if (drawn.TryGetValue(list[i], out var at) && at.Frame == frame && at.Bounds.Overlaps(region)) DrawGraphic(list[i]);
                 }
-                SetShapeMode(false);
-                Rlgl.DrawRenderBatchActive();
-                DrawCalls++;
+                FlushRegion();
             }
-            Raylib.EndScissorMode();
-            scissor = false;
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-            Raylib.EndTextureMode();
+            EndRedraw();
         }
         RefreshOverlay();
         if (frame % 300 == 0) SweepLayouts();
+    }
+
+    /// <summary>Starts drawing into <paramref name="target"/>, the layer or the overlay, a region at a time.</summary>
+    private void BeginRedraw(RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        // Colour blends as it would onto the picture, premultiplied; alpha gathers how much of the picture is covered.
+        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Clears <paramref name="r"/> and clips what follows to it.</summary>
+    private void ClearRegion(PixelRect r)
+    {
+        region = r;
+        RedrawnPixels += r.Area;
+        scissor = false;
+        SetScissor(false, default);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+    }
+
+    private void FlushRegion()
+    {
+        SetShapeMode(false);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+    }
+
+    private void EndRedraw()
+    {
+        Raylib.EndScissorMode();
+        scissor = false;
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Measures and draws in the units of <paramref name="canvas"/>.</summary>
+    private void UseCanvas(Canvas canvas)
+    {
+        scale = canvas.ScaleFactor;
+        textScale = canvas.TextScale > 0f ? canvas.TextScale : 1f;
     }
 
     /// <summary>
@@ -273,8 +302,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (overlayCanvas < 0) return;
         var canvas = sorted[overlayCanvas];
         var list = canvas.DrawList;
-        scale = canvas.ScaleFactor;
-        textScale = canvas.TextScale > 0f ? canvas.TextScale : 1f;
+        UseCanvas(canvas);
         unfaded = true;
         var h = new HashCode();
         var any = false;
@@ -292,23 +320,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             overlayLook = look;
             overlayDrawn = true;
-            Raylib.BeginTextureMode(overlay);
-            Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
-            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            BeginRedraw(overlay);
             // Only the box is ever laid over the picture, so only the box need be cleared and drawn.
-            region = overlayBox;
-            RedrawnPixels += region.Area;
-            scissor = false;
-            SetScissor(false, default);
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            ClearRegion(overlayBox);
             for (var i = overlayStart; i < overlayEnd; i++) DrawGraphic(list[i]);
-            SetShapeMode(false);
-            Rlgl.DrawRenderBatchActive();
-            DrawCalls++;
-            Raylib.EndScissorMode();
-            scissor = false;
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-            Raylib.EndTextureMode();
+            FlushRegion();
+            EndRedraw();
         }
         unfaded = false;
         if (any) return;
@@ -321,32 +338,17 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void PresentOverlay()
     {
         if (overlayCanvas < 0) return;
-        if (overlayBox.Area > 0) PresentFade();
+        if (overlayBox.Area > 0) LayOver(overlay, overlayBox, (byte)Math.Clamp(overlayAlpha * 255f + 0.5f, 0f, 255f));
         var canvas = sorted[overlayCanvas];
         var list = canvas.DrawList;
         if (overlayEnd >= list.Count) return;
-        scale = canvas.ScaleFactor;
-        textScale = canvas.TextScale > 0f ? canvas.TextScale : 1f;
+        UseCanvas(canvas);
         direct = true;
         Rlgl.SetBlendMode(BlendMode.Alpha);
         for (var i = overlayEnd; i < list.Count; i++)
             if (Bounds(list[i], out _)) DrawGraphic(list[i]);
-        SetShapeMode(false);
-        Rlgl.DrawRenderBatchActive();
+        FlushRegion();
         direct = false;
-        DrawCalls++;
-    }
-
-    private void PresentFade()
-    {
-        var b = overlayBox;
-        // Premultiplied, so the group's alpha scales colour and coverage alike.
-        var k = (byte)Math.Clamp(overlayAlpha * 255f + 0.5f, 0f, 255f);
-        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(overlay.Texture, new Rectangle(b.X, screenHeight - (b.Y + b.H), b.W, -b.H), new Rectangle(b.X, b.Y, b.W, b.H), Vector2.Zero, 0f, new Raylib_cs.Color(k, k, k, k));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        DrawCalls++;
     }
 
     /// <summary>The colour a graphic is drawn in: without its group's fade while the overlay is drawn.</summary>
@@ -375,10 +377,17 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>Draws the layer over the current target (when no composite pass takes it along).</summary>
-    public void Present()
+    public void Present() => LayOver(layer, new PixelRect(0, 0, width, screenHeight), 255);
+
+    /// <summary>
+    /// Lays <paramref name="box"/> of a premultiplied target over the same pixels of the current one, scaled by
+    /// <paramref name="alpha"/> (colour and coverage alike).
+    /// </summary>
+    private void LayOver(RenderTexture2D target, PixelRect box, byte alpha)
     {
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(layer.Texture, new Rectangle(0, 0, layer.Texture.Width, -layer.Texture.Height), new Rectangle(0, 0, width, screenHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        // Render targets are stored upside down: the screen's top rows are the target's last ones, read flipped.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(box.X, screenHeight - (box.Y + box.H), box.W, -box.H), new Rectangle(box.X, box.Y, box.W, box.H), Vector2.Zero, 0f, new Raylib_cs.Color(alpha, alpha, alpha, alpha));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         DrawCalls++;
@@ -396,8 +405,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         for (var k = coverCanvas; k < sorted.Count; k++)
         {
             var canvas = sorted[k];
-            scale = canvas.ScaleFactor;
-            textScale = canvas.TextScale > 0f ? canvas.TextScale : 1f;
+            UseCanvas(canvas);
             var list = canvas.DrawList;
             var end = k == overlayCanvas ? overlayStart : list.Count;
             for (var i = k == coverCanvas ? coverIndex : 0; i < end; i++)
